@@ -1,0 +1,543 @@
+using System.Collections;
+
+namespace Zarnok.Engine;
+
+/// <summary>
+/// The frame loop. <see cref="Tick"/> runs one frame: pending Starts; fixed steps (FixedUpdate, modules'
+/// fixed step: animators in physics mode, the physics step, contact callbacks; fixed-step routines); Update;
+/// invokes and routines; modules' frame update (animators, IK, tweens); LateUpdate; end-of-frame routines;
+/// the destruction queue; a requested scene load.
+/// </summary>
+public static class Engine
+{
+    internal enum FramePhase
+    {
+        Idle,
+        Start,
+        FixedUpdate,
+        Update,
+        Routines,
+        LateUpdate,
+        EndOfFrame,
+        Destroy,
+    }
+
+    private static readonly BehaviourList updates = new(BehaviourList.Slot.Update);
+    private static readonly BehaviourList fixedUpdates = new(BehaviourList.Slot.Fixed);
+    private static readonly BehaviourList lateUpdates = new(BehaviourList.Slot.Late);
+    private static readonly BehaviourList pendingStarts = new(BehaviourList.Slot.Start);
+    private static readonly List<Coroutine> routines = new(64);
+    private static readonly List<EngineObject> destroyQueue = new(32);
+    private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
+    private static readonly List<GameObject> deferredAwake = new(32);
+    private static readonly List<IEngineModule> modules = new();
+    private static float accumulator;
+    private static int routineHoles;
+
+    internal static bool isTicking;
+    internal static int awakeDeferral;
+    internal static FramePhase phase;
+
+    /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
+    public static int maxFixedStepsPerFrame = 8;
+
+    /// <summary>Raised when an object changes parent (physics uses it to rebuild compound bodies).</summary>
+    public static event Action<Transform>? hierarchyChanged;
+
+    /// <summary>Live behaviours that take a per-frame Update.</summary>
+    public static int UpdateCount => updates.Count;
+
+    public static int RoutineCount => routines.Count - routineHoles;
+
+    // ---- the frame
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds (scaled by Time.timeScale).</summary>
+    public static void Tick(float frameSeconds)
+    {
+        if (isTicking)
+        {
+            throw new InvalidOperationException("Engine.Tick called from inside a frame");
+        }
+        isTicking = true;
+        try
+        {
+            Time.BeginFrame(frameSeconds);
+            RunStarts();
+
+            accumulator += Time.frameDelta;
+            var fixedDt = Time.fixedDeltaTime;
+            var steps = 0;
+            while (accumulator >= fixedDt - 1e-6f && steps < maxFixedStepsPerFrame)
+            {
+                accumulator -= fixedDt;
+                steps++;
+                FixedStep(fixedDt);
+            }
+            if (steps == maxFixedStepsPerFrame && accumulator > fixedDt)
+            {
+                accumulator = 0f;
+            }
+
+            RunStarts();
+            phase = FramePhase.Update;
+            for (var i = 0; i < updates.count; i++)
+            {
+                var b = updates.items[i];
+                if (b is null || !b.started)
+                {
+                    continue;
+                }
+                try
+                {
+                    b.RunUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            updates.Compact();
+
+            phase = FramePhase.Routines;
+            Invokes.Run();
+            RunRoutines(endOfFrame: false);
+
+            var dt = Time.frameDelta;
+            for (var i = 0; i < modules.Count; i++)
+            {
+                try
+                {
+                    modules[i].Update(dt);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+
+            phase = FramePhase.LateUpdate;
+            for (var i = 0; i < lateUpdates.count; i++)
+            {
+                var b = lateUpdates.items[i];
+                if (b is null || !b.started)
+                {
+                    continue;
+                }
+                try
+                {
+                    b.RunLateUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            lateUpdates.Compact();
+
+            phase = FramePhase.EndOfFrame;
+            RunRoutines(endOfFrame: true);
+
+            phase = FramePhase.Destroy;
+            RunDestroyQueue();
+            SceneManager.RunPendingLoad();
+            RunDestroyQueue();
+        }
+        finally
+        {
+            phase = FramePhase.Idle;
+            isTicking = false;
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of game time have passed.</summary>
+    public static void Run(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var end = Time.frameTime + seconds - 1e-5f;
+        while (Time.frameTime < end)
+        {
+            Tick(frameSeconds);
+        }
+    }
+
+    private static void FixedStep(float fixedDt)
+    {
+        Time.fixedTime += fixedDt;
+        Time.inFixedStep = true;
+        phase = FramePhase.FixedUpdate;
+        try
+        {
+            for (var i = 0; i < fixedUpdates.count; i++)
+            {
+                var b = fixedUpdates.items[i];
+                if (b is null || !b.started)
+                {
+                    continue;
+                }
+                try
+                {
+                    b.RunFixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            fixedUpdates.Compact();
+            for (var i = 0; i < modules.Count; i++)
+            {
+                try
+                {
+                    modules[i].FixedStep(fixedDt);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            RunFixedRoutines();
+        }
+        finally
+        {
+            Time.inFixedStep = false;
+        }
+    }
+
+    private static void RunStarts()
+    {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+        var previous = phase;
+        phase = FramePhase.Start;
+        // Starts may enable more behaviours; they start in the same pass.
+        for (var i = 0; i < pendingStarts.count; i++)
+        {
+            var b = pendingStarts.items[i];
+            if (b is null || !b.isActiveAndEnabled)
+            {
+                continue;
+            }
+            pendingStarts.Remove(b);
+            b.RunStart();
+        }
+        pendingStarts.Compact();
+        phase = previous;
+    }
+
+    // ---- registration
+
+    internal static void Register(Behaviour b)
+    {
+        var info = b.typeInfo;
+        if (info.hasUpdate)
+        {
+            updates.Add(b);
+        }
+        if (info.hasFixedUpdate)
+        {
+            fixedUpdates.Add(b);
+        }
+        if (info.hasLateUpdate)
+        {
+            lateUpdates.Add(b);
+        }
+        if (!b.started)
+        {
+            pendingStarts.Add(b);
+        }
+    }
+
+    internal static void Unregister(Behaviour b)
+    {
+        updates.Remove(b);
+        fixedUpdates.Remove(b);
+        lateUpdates.Remove(b);
+    }
+
+    internal static void ForgetStart(Behaviour b) => pendingStarts.Remove(b);
+
+    public static void AddModule(IEngineModule module)
+    {
+        if (modules.Contains(module))
+        {
+            return;
+        }
+        var i = 0;
+        while (i < modules.Count && modules[i].Order <= module.Order)
+        {
+            i++;
+        }
+        modules.Insert(i, module);
+    }
+
+    public static void RemoveModule(IEngineModule module) => modules.Remove(module);
+
+    public static T? GetModule<T>() where T : class, IEngineModule
+    {
+        foreach (var m in modules)
+        {
+            if (m is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    // ---- creation
+
+    internal static void BeginDeferAwake() => awakeDeferral++;
+
+    internal static void EndDeferAwake()
+    {
+        if (--awakeDeferral > 0)
+        {
+            return;
+        }
+        // Objects added while flushing (created in an Awake) are flushed too.
+        for (var i = 0; i < deferredAwake.Count; i++)
+        {
+            deferredAwake[i].FlushAwake();
+        }
+        deferredAwake.Clear();
+    }
+
+    internal static void DeferAwake(GameObject go)
+    {
+        if (deferredAwake.Count == 0 || deferredAwake[^1] != go)
+        {
+            deferredAwake.Add(go);
+        }
+    }
+
+    internal static void NotifyHierarchyChanged(Transform t) => hierarchyChanged?.Invoke(t);
+
+    // ---- routines
+
+    internal static Coroutine StartRoutine(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        owner.routineCount++;
+        c.Step();
+        if (c.isDone)
+        {
+            if (!c.stoppedCounted)
+            {
+                c.stoppedCounted = true;
+                owner.routineCount--;
+            }
+            return c;
+        }
+        routines.Add(c);
+        return c;
+    }
+
+    internal static void StopRoutine(Coroutine c)
+    {
+        if (c.isDone)
+        {
+            return;
+        }
+        c.isDone = true;
+        c.stoppedCounted = true;
+        c.owner.routineCount--;
+        routineHoles++;
+    }
+
+    internal static void StopRoutine(Behaviour owner, IEnumerator routine)
+    {
+        if (owner.routineCount == 0)
+        {
+            return;
+        }
+        foreach (var c in routines)
+        {
+            if (!c.isDone && c.owner == owner && c.root == routine)
+            {
+                StopRoutine(c);
+            }
+        }
+    }
+
+    internal static void StopRoutines(Behaviour owner)
+    {
+        if (owner.routineCount == 0)
+        {
+            return;
+        }
+        foreach (var c in routines)
+        {
+            if (!c.isDone && c.owner == owner)
+            {
+                StopRoutine(c);
+            }
+        }
+    }
+
+    private static void RunRoutines(bool endOfFrame)
+    {
+        var n = routines.Count; // routines started now take their first wait from the next pass
+        for (var i = 0; i < n; i++)
+        {
+            var c = routines[i];
+            if (c.isDone)
+            {
+                continue;
+            }
+            bool ready = endOfFrame
+                ? c.wait == Coroutine.Wait.EndOfFrame && Time.frameCount >= c.resumeFrame
+                : c.wait != Coroutine.Wait.EndOfFrame && c.wait != Coroutine.Wait.FixedUpdate && c.ReadyInUpdate();
+            if (ready)
+            {
+                Resume(c);
+            }
+        }
+        CompactRoutines();
+    }
+
+    private static void RunFixedRoutines()
+    {
+        var n = routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = routines[i];
+            if (!c.isDone && c.wait == Coroutine.Wait.FixedUpdate && Time.fixedTime > c.until + 1e-6f)
+            {
+                Resume(c);
+            }
+        }
+    }
+
+    private static void Resume(Coroutine c)
+    {
+        c.Step();
+        if (c.isDone)
+        {
+            // Finished by itself (StopRoutine counts its own).
+            if (!c.stoppedCounted)
+            {
+                c.stoppedCounted = true;
+                c.owner.routineCount--;
+                routineHoles++;
+            }
+        }
+    }
+
+    private static void CompactRoutines()
+    {
+        if (routineHoles == 0)
+        {
+            return;
+        }
+        routines.RemoveAll(static c => c.isDone);
+        routineHoles = 0;
+    }
+
+    // ---- destruction
+
+    internal static void QueueDestroy(EngineObject obj)
+    {
+        if (obj.destroyRequested)
+        {
+            return;
+        }
+        obj.destroyRequested = true;
+        destroyQueue.Add(obj);
+        if (!isTicking)
+        {
+            return; // the next frame's end takes it
+        }
+    }
+
+    internal static void ScheduleDestroy(EngineObject obj, float at) => timedDestroys.Add((obj, at));
+
+    private static void RunDestroyQueue()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            for (var i = timedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, at) = timedDestroys[i];
+                if (Time.frameTime >= at - 1e-6f)
+                {
+                    timedDestroys.RemoveAt(i);
+                    QueueDestroy(obj);
+                }
+            }
+        }
+        // Destruction callbacks may destroy more; those go in this pass too.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (!obj.destroyed)
+            {
+                try
+                {
+                    obj.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        destroyQueue.Clear();
+    }
+
+    // ---- guards and reset
+
+    internal static void Guard<T>(T target, Action<T> action)
+    {
+        try
+        {
+            action(target);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>Destroys everything and starts over: scenes, objects, time, modules, prefabs. For tests and restarts.</summary>
+    public static void Reset()
+    {
+        if (isTicking)
+        {
+            throw new InvalidOperationException("Engine.Reset called from inside a frame");
+        }
+        SceneManager.Reset();
+        foreach (var m in modules.ToArray())
+        {
+            try
+            {
+                m.Reset();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        modules.Clear();
+        Resources.Reset();
+        updates.Clear();
+        fixedUpdates.Clear();
+        lateUpdates.Clear();
+        pendingStarts.Clear();
+        routines.Clear();
+        routineHoles = 0;
+        destroyQueue.Clear();
+        timedDestroys.Clear();
+        deferredAwake.Clear();
+        awakeDeferral = 0;
+        accumulator = 0f;
+        Invokes.Reset();
+        Time.Reset();
+        LayerMask.ResetNames();
+        hierarchyChanged = null;
+        resetting?.Invoke();
+    }
+
+    /// <summary>Raised at the end of <see cref="Reset"/> so statics outside the engine can clear themselves.</summary>
+    public static event Action? resetting;
+}

@@ -1,0 +1,182 @@
+namespace Zarnok.Engine;
+
+/// <summary>Named delayed and repeating calls on behaviours. Scheduling a name again replaces its pending call.</summary>
+internal static class Invokes
+{
+    private struct Entry
+    {
+        public Behaviour owner;
+        public string name;
+        public Action<object> call;
+        public float due;
+        public float repeat;
+        public bool live;
+    }
+
+    private static Entry[] entries = new Entry[16];
+    private static int count;
+    private static int liveCount;
+    private static bool running;
+
+    public static int Count => liveCount;
+
+    public static void Schedule(Behaviour owner, string name, float delay, float repeatRate)
+    {
+        if (owner.IsDestroyed)
+        {
+            return;
+        }
+        var m = MethodTable.Get(owner.GetType(), name);
+        if (m?.noArg is null)
+        {
+            Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
+            return;
+        }
+        Cancel(owner, name);
+        if (count == entries.Length)
+        {
+            if (!running)
+            {
+                Compact();
+            }
+            if (count == entries.Length)
+            {
+                Array.Resize(ref entries, count * 2);
+            }
+        }
+        entries[count++] = new Entry
+        {
+            owner = owner,
+            name = name,
+            call = m.noArg,
+            due = Time.time + MathF.Max(0f, delay),
+            repeat = repeatRate,
+            live = true,
+        };
+        liveCount++;
+        owner.invokeCount++;
+    }
+
+    public static void Cancel(Behaviour owner, string name)
+    {
+        if (owner.invokeCount == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.live && e.owner == owner && e.name == name)
+            {
+                Kill(ref e);
+            }
+        }
+    }
+
+    public static void CancelAll(Behaviour owner)
+    {
+        if (owner.invokeCount == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.live && e.owner == owner)
+            {
+                Kill(ref e);
+            }
+        }
+    }
+
+    public static bool IsInvoking(Behaviour owner, string? name)
+    {
+        if (owner.invokeCount == 0)
+        {
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if (e.live && e.owner == owner && (name is null || e.name == name))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, once per frame after Update.</summary>
+    public static void Run()
+    {
+        var now = Time.time;
+        var n = count; // calls scheduled while running wait for the next frame
+        running = true;
+        for (var i = 0; i < n; i++)
+        {
+            ref var e = ref entries[i];
+            if (!e.live || now < e.due - 1e-6f)
+            {
+                continue;
+            }
+            var owner = e.owner;
+            var call = e.call;
+            if (e.repeat > 0f)
+            {
+                e.due += e.repeat;
+                if (e.due <= now)
+                {
+                    e.due = now + e.repeat; // never a burst after a stall
+                }
+            }
+            else
+            {
+                Kill(ref e);
+            }
+            try
+            {
+                call(owner);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+        }
+        running = false;
+        if (liveCount * 2 < count)
+        {
+            Compact();
+        }
+    }
+
+    private static void Kill(ref Entry e)
+    {
+        e.live = false;
+        e.owner.invokeCount--;
+        e.owner = null!;
+        e.call = null!;
+        e.name = null!;
+        liveCount--;
+    }
+
+    private static void Compact()
+    {
+        var j = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (entries[i].live)
+            {
+                entries[j++] = entries[i];
+            }
+        }
+        Array.Clear(entries, j, count - j);
+        count = j;
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(entries);
+        count = 0;
+        liveCount = 0;
+    }
+}

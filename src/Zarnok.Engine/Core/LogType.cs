@@ -1,0 +1,9 @@
+namespace Zarnok.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}

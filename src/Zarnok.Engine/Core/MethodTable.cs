@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Zarnok.Engine;
+
+/// <summary>
+/// Methods found by name for messages and named calls: looked up once per type and name, compiled to delegates,
+/// never reflected per call.
+/// </summary>
+internal static class MethodTable
+{
+    internal sealed class Entry
+    {
+        public Action<object>? noArg;
+        public Action<object, object?>? withArg;
+        public Type? argType;
+    }
+
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Entry?>> tables = new();
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    public static Entry? Get(Type type, string name)
+    {
+        var table = tables.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Entry?>(StringComparer.Ordinal));
+        if (table.TryGetValue(name, out var entry))
+        {
+            return entry;
+        }
+        entry = Build(type, name);
+        table[name] = entry;
+        return entry;
+    }
+
+    /// <summary>Calls <paramref name="name"/> on <paramref name="target"/> if its type has it. Returns whether a method ran.</summary>
+    public static bool TryCall(object target, string name, object? value)
+    {
+        var e = Get(target.GetType(), name);
+        if (e is null)
+        {
+            return false;
+        }
+        try
+        {
+            if (e.withArg is not null && (value is null ? !e.argType!.IsValueType : e.argType!.IsInstanceOfType(value)))
+            {
+                e.withArg(target, value);
+                return true;
+            }
+            if (e.noArg is not null)
+            {
+                e.noArg(target);
+                return true;
+            }
+            if (e.withArg is not null && value is null)
+            {
+                e.withArg(target, Activator.CreateInstance(e.argType!));
+                return true;
+            }
+            Debug.LogError($"{target.GetType().Name}.{name} takes a {e.argType!.Name}, not a {value!.GetType().Name}");
+        }
+        catch (Exception ex)
+        {
+            Debug.LogException(ex);
+        }
+        return true;
+    }
+
+    private static Entry? Build(Type type, string name)
+    {
+        MethodInfo? none = null, one = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition)
+                {
+                    continue;
+                }
+                var ps = m.GetParameters();
+                if (ps.Length == 0 && none is null)
+                {
+                    none = m;
+                }
+                else if (ps.Length == 1 && one is null && !ps[0].ParameterType.IsByRef)
+                {
+                    one = m;
+                }
+            }
+        }
+        if (none is null && one is null)
+        {
+            return null;
+        }
+        var entry = new Entry();
+        var target = Expression.Parameter(typeof(object), "target");
+        if (none is not null)
+        {
+            var call = Expression.Call(Expression.Convert(target, none.DeclaringType!), none);
+            entry.noArg = Expression.Lambda<Action<object>>(call, target).Compile();
+        }
+        if (one is not null)
+        {
+            var arg = Expression.Parameter(typeof(object), "arg");
+            var pt = one.GetParameters()[0].ParameterType;
+            var call = Expression.Call(Expression.Convert(target, one.DeclaringType!), one, Expression.Convert(arg, pt));
+            entry.withArg = Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+            entry.argType = pt;
+        }
+        return entry;
+    }
+}

@@ -1,0 +1,272 @@
+namespace Zarnok.Engine;
+
+/// <summary>
+/// Scenes are registered by name with a builder. Loading one destroys every root object that was not kept
+/// with DontDestroyOnLoad, builds the new scene and raises <see cref="sceneLoaded"/>. A load asked for during a
+/// frame happens at the end of that frame; outside a frame it happens at once.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private static Scene active = new("Untitled");
+    private static readonly Scene dontDestroy = new("DontDestroyOnLoad");
+    private static readonly Scene templates = new("Templates", isTemplateStore: true);
+    private static string? pendingLoad;
+    internal static Scene? creationScene;
+
+    /// <summary>Raised after a scene has been built (with the new scene).</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    /// <summary>Raised before the old scene's objects are destroyed (with the old scene).</summary>
+    public static event Action<Scene>? sceneUnloaded;
+
+    public static Scene GetActiveScene() => active;
+
+    public static void RegisterScene(string name, Action<Scene> builder) => builders[name] = builder;
+
+    public static bool HasScene(string name) => builders.ContainsKey(name);
+
+    public static IEnumerable<string> SceneNames => builders.Keys;
+
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been registered");
+            return;
+        }
+        if (Engine.isTicking)
+        {
+            pendingLoad = name;
+            return;
+        }
+        LoadNow(name);
+    }
+
+    internal static void RunPendingLoad()
+    {
+        if (pendingLoad is null)
+        {
+            return;
+        }
+        var name = pendingLoad;
+        pendingLoad = null;
+        LoadNow(name);
+    }
+
+    private static void LoadNow(string name)
+    {
+        var old = active;
+        sceneUnloaded?.Invoke(old);
+        foreach (var root in old.roots.ToArray())
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+        old.isLoaded = false;
+        var scene = new Scene(name);
+        active = scene;
+        Engine.BeginDeferAwake();
+        try
+        {
+            builders[name](scene);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Building scene '{name}' failed: {e}");
+        }
+        finally
+        {
+            Engine.EndDeferAwake();
+        }
+        sceneLoaded?.Invoke(scene);
+    }
+
+    internal static Scene AddRoot(GameObject go, Scene? preferred)
+    {
+        var target = creationScene ?? preferred ?? active;
+        if (!target.isLoaded)
+        {
+            target = active;
+        }
+        go.scene = target;
+        target.roots.Add(go);
+        return target;
+    }
+
+    internal static Scene TemplateStore => templates;
+
+    internal static void MoveToDontDestroyOnLoad(GameObject root)
+    {
+        if (root.scene == dontDestroy || root.scene is null)
+        {
+            return;
+        }
+        root.scene.RemoveRoot(root);
+        root.scene = dontDestroy;
+        dontDestroy.roots.Add(root);
+    }
+
+    /// <summary>The scenes whose objects run: the active one and the kept objects.</summary>
+    private static IEnumerable<Scene> LiveScenes()
+    {
+        yield return active;
+        yield return dontDestroy;
+    }
+
+    internal static void Reset()
+    {
+        foreach (var s in new[] { active, dontDestroy, templates })
+        {
+            foreach (var root in s.roots.ToArray())
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+            s.roots.Clear();
+        }
+        active = new Scene("Untitled");
+        pendingLoad = null;
+        creationScene = null;
+        builders.Clear();
+        sceneLoaded = null;
+        sceneUnloaded = null;
+    }
+
+    /// <summary>Every root object of the active scene and of the kept objects, in order.</summary>
+    public static void GetAllRoots(List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var s in LiveScenes())
+        {
+            foreach (var r in s.roots)
+            {
+                if (!r.destroyed)
+                {
+                    into.Add(r);
+                }
+            }
+        }
+    }
+
+    internal static GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var trimmed = name.TrimStart('/');
+            var slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var s in LiveScenes())
+            {
+                foreach (var r in s.roots)
+                {
+                    if (r.name == rootName && r.activeInHierarchy)
+                    {
+                        var t = slash < 0 ? r.transform : r.transform.Find(trimmed[(slash + 1)..]);
+                        if (t is not null && t.gameObject.activeInHierarchy)
+                        {
+                            return t.gameObject;
+                        }
+                    }
+                }
+            }
+            return null;
+        }
+        return FindFirst(go => go.name == name);
+    }
+
+    internal static GameObject? FindWithTag(string tag) => FindFirst(go => go.CompareTag(tag));
+
+    internal static GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var s in LiveScenes())
+        {
+            foreach (var r in s.roots)
+            {
+                Collect(r, go => go.CompareTag(tag), list);
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static GameObject? FindFirst(Func<GameObject, bool> match)
+    {
+        foreach (var s in LiveScenes())
+        {
+            foreach (var r in s.roots)
+            {
+                var found = FindIn(r, match);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    {
+        if (!go.activeInHierarchy)
+        {
+            return null;
+        }
+        if (match(go))
+        {
+            return go;
+        }
+        foreach (var c in go.transform.children)
+        {
+            var found = FindIn(c.gameObject, match);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static void Collect(GameObject go, Func<GameObject, bool> match, List<GameObject> into)
+    {
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+        if (match(go))
+        {
+            into.Add(go);
+        }
+        foreach (var c in go.transform.children)
+        {
+            Collect(c.gameObject, match, into);
+        }
+    }
+
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : Component
+    {
+        foreach (var s in LiveScenes())
+        {
+            foreach (var r in s.roots)
+            {
+                var found = r.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    internal static T[] FindObjectsOfType<T>(bool includeInactive) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var s in LiveScenes())
+        {
+            foreach (var r in s.roots)
+            {
+                list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+            }
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+/// <summary>Base of all collider shapes.</summary>
+public abstract class Collider : Behaviour
+{
+}
