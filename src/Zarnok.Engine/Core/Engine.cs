@@ -534,6 +534,7 @@ public static class Engine
         Invokes.Reset();
         Time.Reset();
         LayerMask.ResetNames();
+        Camera.ResetAll();
         hierarchyChanged = null;
         resetting?.Invoke();
     }

@@ -1,0 +1,48 @@
+using Zarnok.Engine;
+
+namespace Zarnok.Engine.Tests;
+
+/// <summary>
+/// Base for tests that drive the engine: a fresh engine and manual clock per test, and the log captured. A test
+/// fails when something logs a warning or an error it did not expect (see <see cref="ExpectLog"/>).
+/// </summary>
+public abstract class EngineTest : IDisposable
+{
+    protected readonly List<(LogType type, string message)> log = new();
+    private readonly List<string> expected = new();
+
+    protected EngineTest()
+    {
+        Engine.Reset();
+        Time.UseManualClock();
+        Debug.echoToConsole = false;
+        Debug.logged += OnLog;
+    }
+
+    private void OnLog(LogType type, string message) => log.Add((type, message));
+
+    /// <summary>Declares that a warning or error containing <paramref name="fragment"/> is part of the test.</summary>
+    protected void ExpectLog(string fragment) => expected.Add(fragment);
+
+    protected IEnumerable<string> Warnings => log.Where(l => l.type != LogType.Log).Select(l => l.message);
+
+    protected void Frames(int n, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Engine.Tick(dt);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Debug.logged -= OnLog;
+        var unexpected = log.Where(l => l.type != LogType.Log && !expected.Any(e => l.message.Contains(e))).ToList();
+        Engine.Reset();
+        if (unexpected.Count > 0)
+        {
+            Assert.Fail("Unexpected log lines:\n" + string.Join("\n", unexpected.Select(u => $"{u.type}: {u.message}")));
+        }
+        GC.SuppressFinalize(this);
+    }
+}
