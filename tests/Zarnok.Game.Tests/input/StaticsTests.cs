@@ -211,3 +211,70 @@ public class StaticsTests : EngineTest
         public void UpdateFromGameData(object? msg) => got.Add(msg);
     }
 }
+
+public class StaticsTweenTests : EngineTest
+{
+    private static GameObject Panel(float alpha = 1f)
+    {
+        var go = new GameObject("panel");
+        go.AddComponent<CanvasGroup>().alpha = alpha;
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    [Fact]
+    public void AlphaTweenRunsThenStops()
+    {
+        var panel = Panel();
+        var group = panel.GetComponent<CanvasGroup>()!;
+        Statics.TweenObjAlpha(panel, 1f, 0.5f);
+        Assert.True(Statics.IsTweening(panel, "_TweenAlpha"));
+        Statics.HideObj(panel, 0.5f); // same key: replaces it
+        EngineLoop.Run(0.25f, 0.05f);
+        Assert.InRange(group.alpha, 0.45f, 0.55f);
+        EngineLoop.Run(0.3f, 0.05f);
+        Assert.Equal(0f, group.alpha);
+        Assert.False(Statics.IsTweening(panel, "_TweenAlpha"));
+        Assert.True(panel.activeSelf); // hiding only fades
+    }
+
+    [Fact]
+    public void TwoLegScaleTakesTwiceTheDurationAndEndsAtTheEndValue()
+    {
+        var panel = Panel();
+        var rect = panel.GetComponent<RectTransform>()!;
+        Statics.TweenObjScale(panel, System.Numerics.Vector3.One, new System.Numerics.Vector3(2f), new System.Numerics.Vector3(0.5f), 0.2f);
+        EngineLoop.Run(0.2f, 0.02f);
+        Assert.True(rect.localScale.X > 1.9f);
+        Assert.True(Statics.IsTweening(panel, "_TweenScale"));
+        EngineLoop.Run(0.3f, 0.02f);
+        Assert.Equal(new System.Numerics.Vector3(0.5f), rect.localScale);
+        Assert.False(Statics.IsTweening(panel, "_TweenScale"));
+    }
+
+    [Fact]
+    public void SizeAndZoomTweens()
+    {
+        var panel = Panel();
+        var rect = panel.GetComponent<RectTransform>()!;
+        Statics.TweenObjSize(panel, new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(30, 50), 0.1f, Ease.Linear);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        Statics.TweenCameraZoom(cam, 30f, 0.1f);
+        Assert.True(Statics.IsTweening(cam.gameObject, "_TweenZoom"));
+        EngineLoop.Run(0.15f, 0.02f);
+        Assert.Equal(new System.Numerics.Vector2(30, 50), rect.sizeDelta);
+        Assert.Equal(30f, cam.fieldOfView);
+    }
+
+    [Fact]
+    public void TweensWithoutTheRightComponentAreLogged()
+    {
+        ExpectLog("has no canvas group");
+        ExpectLog("has no rect transform");
+        var bare = new GameObject("bare");
+        Statics.ShowObj(bare, 0.1f);
+        Statics.TweenObjSize(bare, default, default, 0.1f, Ease.Linear);
+        Assert.False(Statics.IsTweening(bare, "_TweenAlpha"));
+    }
+}
