@@ -84,10 +84,10 @@ public sealed class GameObject : EngineObject
             return;
         }
         activeInHierarchyFlag = nowActive;
-        if (nowActive && Engine.awakeDeferral > 0)
+        if (nowActive && EngineLoop.awakeDeferral > 0)
         {
             // Awake and enable run when the prefab or scene being built is complete.
-            Engine.DeferAwake(this);
+            EngineLoop.DeferAwake(this);
             foreach (var child in transform.children)
             {
                 child.gameObject.UpdateActiveInHierarchy(nowActive && child.gameObject.activeSelfFlag);
@@ -126,7 +126,7 @@ public sealed class GameObject : EngineObject
                 }
                 if (c is Behaviour b)
                 {
-                    Engine.StopRoutines(b);
+                    EngineLoop.StopRoutines(b);
                 }
             }
         }
@@ -194,7 +194,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         c.name = name;
         components.Add(c);
-        if (activeInHierarchyFlag && Engine.awakeDeferral == 0)
+        if (activeInHierarchyFlag && EngineLoop.awakeDeferral == 0)
         {
             c.awoken = true;
             c.RunAwake();
@@ -205,7 +205,7 @@ public sealed class GameObject : EngineObject
         }
         else if (activeInHierarchyFlag)
         {
-            Engine.DeferAwake(this);
+            EngineLoop.DeferAwake(this);
         }
     }
 

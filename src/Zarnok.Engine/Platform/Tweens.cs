@@ -140,7 +140,7 @@ public static class Tweens
         }
         if (!registered)
         {
-            Engine.AddModule(module);
+            EngineLoop.AddModule(module);
             registered = true;
         }
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
@@ -155,7 +155,7 @@ public static class Tweens
         t.onComplete = onComplete;
         t.alive = true;
         t.startFrame = Time.frameCount;
-        t.startedInFrame = Engine.isTicking;
+        t.startedInFrame = EngineLoop.isTicking;
         active.Add(t);
         byKey[key] = t;
         return t;

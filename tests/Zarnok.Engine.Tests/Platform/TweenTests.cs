@@ -207,7 +207,7 @@ public sealed class TweenTests : EngineTest
     {
         var completed = false;
         Tweens.Float("k", 0f, 1f, 1f, Ease.Linear, _ => { }, () => completed = true);
-        Engine.Reset();
+        EngineLoop.Reset();
         Time.UseManualClock();
         Assert.Equal(0, Tweens.Count);
         Frames(20, Dt);

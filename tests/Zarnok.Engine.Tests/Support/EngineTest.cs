@@ -13,7 +13,7 @@ public abstract class EngineTest : IDisposable
 
     protected EngineTest()
     {
-        Engine.Reset();
+        EngineLoop.Reset();
         Time.UseManualClock();
         Debug.echoToConsole = false;
         Debug.logged += OnLog;
@@ -30,7 +30,7 @@ public abstract class EngineTest : IDisposable
     {
         for (var i = 0; i < n; i++)
         {
-            Engine.Tick(dt);
+            EngineLoop.Tick(dt);
         }
     }
 
@@ -38,7 +38,7 @@ public abstract class EngineTest : IDisposable
     {
         Debug.logged -= OnLog;
         var unexpected = log.Where(l => l.type != LogType.Log && !expected.Any(e => l.message.Contains(e))).ToList();
-        Engine.Reset();
+        EngineLoop.Reset();
         if (unexpected.Count > 0)
         {
             Assert.Fail("Unexpected log lines:\n" + string.Join("\n", unexpected.Select(u => $"{u.type}: {u.message}")));

@@ -6,9 +6,10 @@ namespace Zarnok.Engine;
 /// The frame loop. <see cref="Tick"/> runs one frame: pending Starts; fixed steps (FixedUpdate, modules'
 /// fixed step: animators in physics mode, the physics step, contact callbacks; fixed-step routines); Update;
 /// invokes and routines; modules' frame update (animators, IK, tweens); LateUpdate; end-of-frame routines;
-/// the destruction queue; a requested scene load.
+/// the destruction queue; a requested scene load. (Named EngineLoop, not Engine, so that code in other
+/// Zarnok namespaces can name it: there "Engine" means the namespace Zarnok.Engine.)
 /// </summary>
-public static class Engine
+public static class EngineLoop
 {
     internal enum FramePhase
     {
@@ -56,7 +57,7 @@ public static class Engine
     {
         if (isTicking)
         {
-            throw new InvalidOperationException("Engine.Tick called from inside a frame");
+            throw new InvalidOperationException("EngineLoop.Tick called from inside a frame");
         }
         isTicking = true;
         try
@@ -504,7 +505,7 @@ public static class Engine
     {
         if (isTicking)
         {
-            throw new InvalidOperationException("Engine.Reset called from inside a frame");
+            throw new InvalidOperationException("EngineLoop.Reset called from inside a frame");
         }
         SceneManager.Reset();
         foreach (var m in modules.ToArray())
@@ -535,6 +536,8 @@ public static class Engine
         Time.Reset();
         LayerMask.ResetNames();
         Camera.ResetAll();
+        Screen.width = 1280;
+        Screen.height = 720;
         hierarchyChanged = null;
         resetting?.Invoke();
     }

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok.Engine.Tests;
+
+public class TransformTests : EngineTest
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WorldValuesFollowParentsAndUpdateAfterChanges()
+    {
+        var p = new GameObject("p").transform;
+        var c = new GameObject("c").transform;
+        c.SetParent(p, false);
+        c.localPosition = new Vector3(0, 0, 1);
+        p.position = new Vector3(10, 0, 0);
+        p.rotation = MathUtil.FromEuler(0, 90, 0);
+        p.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(12, 0, 0), c.position); // +Z turned 90° about Y is +X, scaled by 2
+        Near(Vector3.UnitX, c.forward);
+        p.position = new Vector3(0, 5, 0);
+        Near(new Vector3(2, 5, 0), c.position);
+        c.position = new Vector3(0, 5, 4);
+        Near(new Vector3(-2, 0, 0), c.localPosition);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParentKeepsWorldOrLocalPlacement(bool worldStays)
+    {
+        var p = new GameObject("p").transform;
+        p.position = new Vector3(5, 0, 0);
+        var c = new GameObject("c").transform;
+        c.position = new Vector3(1, 2, 3);
+        c.SetParent(p, worldStays);
+        Near(worldStays ? new Vector3(1, 2, 3) : new Vector3(6, 2, 3), c.position);
+        Assert.DoesNotContain(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.name == "c");
+        c.SetParent(null);
+        Assert.Contains(SceneManager.GetActiveScene().GetRootGameObjects(), g => g.name == "c");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(350, 120, 200)]
+    [InlineData(10, 270, 0)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void PositivePitchLooksDownAndLookAtFacesTarget()
+    {
+        var t = new GameObject().transform;
+        t.eulerAngles = new Vector3(90, 0, 0);
+        Near(-Vector3.UnitY, t.forward);
+        t.position = Vector3.Zero;
+        t.LookAt(new Vector3(3, 0, 3));
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), t.forward);
+        Near(Vector3.UnitY, t.up);
+    }
+
+    [Fact]
+    public void CannotParentUnderOwnDescendant()
+    {
+        ExpectLog("its own ancestor");
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        b.SetParent(a);
+        a.SetParent(b);
+        Assert.Null(a.parent);
+        Assert.Same(a, b.parent);
+    }
+
+    [Fact]
+    public void InactiveParentMakesChildInactiveInHierarchy()
+    {
+        var p = new GameObject("p");
+        var c = new GameObject("c");
+        c.transform.SetParent(p.transform);
+        p.SetActive(false);
+        Assert.True(c.activeSelf);
+        Assert.False(c.activeInHierarchy);
+        c.transform.SetParent(null);
+        Assert.True(c.activeInHierarchy);
+    }
+}
