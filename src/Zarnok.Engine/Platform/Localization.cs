@@ -36,7 +36,7 @@ public static class Localization
 
     static Localization()
     {
-        Engine.resetting += ResetForTests;
+        EngineLoop.resetting += ResetForTests;
     }
 
     /// <summary>Raised after <see cref="currentLanguage"/> changes, with the new language.</summary>

@@ -193,7 +193,7 @@ public sealed class LocalizationTests : EngineTest
     {
         LoadTable();
         Localization.currentLanguage = "French";
-        Engine.Reset();
+        EngineLoop.Reset();
         Assert.Equal("English", Localization.currentLanguage);
         Assert.True(Localization.HasTerm("Killed By"));
         Assert.False(Localization.HasTerm("Hello"));
