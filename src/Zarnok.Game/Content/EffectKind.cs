@@ -1,0 +1,11 @@
+namespace Zarnok;
+
+public enum EffectKind
+{
+    MuzzleFlash,
+    Impact,
+    Blood,
+    Explosion,
+    Smoke,
+    Trail,
+}

@@ -1,0 +1,12 @@
+namespace Zarnok;
+
+/// <summary>The primitive a part or a piece of map geometry is drawn and collided as.</summary>
+public enum PrimitiveShape
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    /// <summary>A walkable slope: size is (width, rise, run); it climbs along its local +Z.</summary>
+    Ramp,
+}
