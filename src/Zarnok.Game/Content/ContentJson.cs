@@ -69,6 +69,16 @@ public static class ContentJson
         {
             message = message[..cut];
         }
+        var unknown = System.Text.RegularExpressions.Regex.Match(message, "The JSON property '(.+)' could not be mapped to any .NET member contained in type '(?:.*\\.)?(.+)'");
+        if (unknown.Success)
+        {
+            return $"'{unknown.Groups[1].Value}' is not a field of {unknown.Groups[2].Value} (misspelt?)";
+        }
+        var value = System.Text.RegularExpressions.Regex.Match(message, "The JSON value could not be converted to (?:.*\\.)?([^.]+)\\.?$");
+        if (value.Success)
+        {
+            return $"the value is not a valid {value.Groups[1].Value.Replace('+', '.')}";
+        }
         return message.TrimEnd('.', ' ');
     }
 }

@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+
+namespace Zarnok.Game.Tests.Content;
+
+/// <summary>Each case breaks one field of a copy of the shipped content; the check must name that file and field.</summary>
+public sealed class BrokenContentTests : IDisposable
+{
+    private readonly string folder = ContentFixtures.CopyContent();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static TheoryData<string, string, string, string, string> Cases() => new()
+    {
+        // file, path to change, new JSON value ("-" removes it), expected field, expected message fragment
+        { "models/weapons.json", "weapons[0].projectile", "\"\"", "weapons[0] (Weapon_AK).projectile", "needs a projectile" },
+        { "models/weapons.json", "weapons[1].projectile", "\"Bullet_Nope\"", "weapons[1] (Weapon_M4).projectile", "unknown projectile 'Bullet_Nope'" },
+        { "models/weapons.json", "weapons[1].projectile", "\"Grenade_Frag\"", "weapons[1] (Weapon_M4).projectile", "is a grenade" },
+        { "models/weapons.json", "weapons[12].projectile", "\"Bullet_Pistol\"", "weapons[12] (Weapon_Knife).projectile", "\"Knife\"" },
+        { "models/weapons.json", "weapons[7].projectile", "\"Bullet_Rifle\"", "weapons[7] (Weapon_RPG).projectile", "explosive" },
+        { "models/weapons.json", "weapons[0].controller", "\"\"", "weapons[0] (Weapon_AK).controller", "animator controller" },
+        { "models/weapons.json", "weapons[0].properties.damage", "0.5", "weapons[0] (Weapon_AK).properties.damage", "integer part" },
+        { "models/weapons.json", "weapons[0].properties.category", "\"Laser\"", "weapons[0].properties.category", "" },
+        { "models/weapons.json", "weapons[0].fireRat", "1", "weapons[0]", "fireRat" },
+        { "models/avatars.json", "avatars[0].parts[0].bone", "\"Tail\"", "avatars[0] (Avatar_Soldier).parts[0].bone", "unknown bone 'Tail'" },
+        { "models/avatars.json", "avatars[0].ragdoll[3].bone", "\"Wing\"", "avatars[0] (Avatar_Soldier).ragdoll[3].bone", "unknown bone 'Wing'" },
+        { "models/avatars.json", "avatars[1].name", "\"Avatar_Soldier\"", "avatars[1].name", "duplicate name 'Avatar_Soldier'" },
+        { "models/avatars.json", "avatars[0].attachments", "[]", "avatars[0] (Avatar_Soldier).attachments", "WeaponContainer" },
+        { "models/avatars.json", "avatars[0].attachments[0].bone", "\"LeftHand\"", "avatars[0] (Avatar_Soldier).attachments[0].bone", "RightHand" },
+        { "models/avatars.json", "avatars[0].ragdoll[2].bone", "\"Neck\"", "avatars[0] (Avatar_Soldier).ragdoll", "head" },
+        { "models/avatars.json", "avatars[0].ragdoll[4].connectedBone", "\"RightFoot\"", "avatars[0] (Avatar_Soldier).ragdoll[4].connectedBone", "not a ragdoll bone listed before" },
+        { "models/avatars.json", "avatars[0].ragdoll[1].joint", "-", "avatars[0] (Avatar_Soldier).ragdoll[1].joint", "joint limits" },
+        { "models/avatars.json", "avatars[7].name", "\"Avatar_Militias_Rebel\"", "avatars[7] (Avatar_Militias_Rebel).name", "lower-case" },
+        { "models/avatars.json", "weaponsContainers[0].children[0].name", "\"Holder\"", "weaponsContainers[0] (WeaponsContainer).children", "MilitiasWeaponsContainer" },
+        { "models/avatars.json", "avatars[0].parts[1].color", "\"green\"", "avatars[0] (Avatar_Soldier).parts[1].color", "not a colour" },
+        { "models/rig.json", "rigs[0].bones[4].name", "\"Skull\"", "rigs[0] (Humanoid).bones", "'Head' is missing" },
+        { "models/grenades.json", "grenades[0].despawnDelay", "2", "grenades[0] (Grenade_Frag).despawnDelay", "unexploded" },
+        { "models/projectiles.json", "projectiles[0].muzzle", "\"Blood_Hit\"", "projectiles[0] (Bullet_Rifle).muzzle", "is a Blood" },
+        { "models/projectiles.json", "projectiles[0].hit", "\"Impact_Nowhere\"", "projectiles[0] (Bullet_Rifle).hit", "unknown effect" },
+        { "models/projectiles.json", "projectiles[8].speed", "40", "projectiles[8] (Bullet_Knife).speed", "must not move" },
+        { "maps/TDM_Forest.json", "teams[0].spawns", "[]", "teams[0].spawns", "at least 4" },
+        { "maps/TDM_Forest.json", "teams[1].spawn", "null", "teams[1].spawn", "no main spawn" },
+        { "maps/TDM_Forest.json", "teams[0].spawns[0].name", "\"Foo\"", "teams[0].spawns[0].name", "Team0_Respawn1" },
+        { "maps/TDM_Forest.json", "teams[0].spawn.position", "[0, 12, -35]", "teams[0].spawn.position", "no walkable ground" },
+        { "maps/TDM_Forest.json", "teams[1].name", "\"Rangers\"", "teams[1].name", "both teams" },
+        { "maps/TDM_Forest.json", "teams", "[]", "teams", "exactly two" },
+        { "maps/TDM_Forest.json", "mapCamera", "null", "mapCamera", "MapCamera" },
+        { "maps/TDM_Forest.json", "mapCamera.position", "[1, 2]", "mapCamera.position", "three numbers" },
+        { "maps/TDM_Forest.json", "geometry[0].material", "\"Lava\"", "geometry[0].material", "unknown material 'Lava'" },
+        { "maps/TDM_Snow.json", "name", "\"TDM_Forest\"", "name", "duplicate map name 'TDM_Forest' (also in maps/TDM_Forest.json)" },
+        { "maps/TDM_Snow.json", "fog.end", "1", "fog", "must rise" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_broken_field_is_reported_with_its_file_and_field(string file, string path, string value, string field, string fragment)
+    {
+        Edit(file, path, value);
+        var problems = ContentCheck.Run(folder);
+        Assert.Contains(problems, p => p.file == file && p.field.StartsWith(field, StringComparison.Ordinal) && p.message.Contains(fragment, StringComparison.Ordinal));
+        Assert.Throws<ContentException>(() => GameContent.Load(folder));
+    }
+
+    [Fact]
+    public void A_ramp_too_steep_to_walk_is_reported()
+    {
+        var file = "maps/TDM_Forest.json";
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, file)))!;
+        var geometry = root["geometry"]!.AsArray();
+        var index = geometry.Select((g, i) => (g, i)).First(x => (string?)x.g!["shape"] == "Ramp").i;
+        geometry[index]!["size"] = JsonNode.Parse("[3, 6, 2]");
+        File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
+        Assert.Contains(ContentCheck.Run(folder), p => p.field == $"geometry[{index}].size" && p.message.Contains("steeper"));
+    }
+
+    [Fact]
+    public void A_syntax_error_names_the_file_and_line()
+    {
+        var path = Path.Combine(folder, "models/grenades.json");
+        File.WriteAllText(path, "{\n  \"grenades\": [\n    { \"name\": \"Grenade_X\", }\n    oops\n  ]\n}\n");
+        var problems = ContentCheck.Run(folder);
+        Assert.Contains(problems, p => p.file == "models/grenades.json" && p.message.Contains("line 4"));
+    }
+
+    [Fact]
+    public void A_missing_folder_is_reported_not_thrown()
+    {
+        var problems = ContentCheck.Run(Path.Combine(folder, "nowhere"));
+        Assert.Single(problems);
+        Directory.Delete(Path.Combine(folder, GameContent.MapsFolder), true);
+        Assert.Contains(ContentCheck.Run(folder), p => p.file == "maps/" && p.message.Contains("missing"));
+    }
+
+    [Fact]
+    public void Every_problem_is_listed_not_only_the_first()
+    {
+        Edit("models/weapons.json", "weapons[0].projectile", "\"\"");
+        Edit("maps/TDM_Snow.json", "teams[0].spawns", "[]");
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(folder));
+        Assert.Contains("models/weapons.json: weapons[0] (Weapon_AK).projectile", ex.Message);
+        Assert.Contains("maps/TDM_Snow.json: teams[0].spawns", ex.Message);
+    }
+
+    [Fact]
+    public void The_printed_check_ends_with_a_verdict_and_an_exit_code()
+    {
+        var clean = new StringWriter();
+        Assert.Equal(0, ContentCheck.RunAndPrint(folder, clean));
+        Assert.Contains("is clean", clean.ToString());
+        Edit("models/weapons.json", "weapons[0].projectile", "\"\"");
+        var broken = new StringWriter();
+        Assert.Equal(1, ContentCheck.RunAndPrint(folder, broken));
+        Assert.Contains("1 problem(s)", broken.ToString());
+    }
+
+    /// <summary>Sets (or with "-" removes) the value at a path such as teams[0].spawns[1].name.</summary>
+    private void Edit(string file, string path, string value)
+    {
+        var full = Path.Combine(folder, file);
+        var root = JsonNode.Parse(File.ReadAllText(full))!;
+        var steps = path.Replace("]", "").Split('.', '[');
+        JsonNode node = root;
+        for (var i = 0; i < steps.Length - 1; i++)
+        {
+            node = int.TryParse(steps[i], out var k) ? node[k]! : node[steps[i]]!;
+        }
+        var last = steps[^1];
+        var newValue = value == "-" ? null : JsonNode.Parse(value);
+        if (int.TryParse(last, out var index))
+        {
+            node.AsArray()[index] = newValue;
+        }
+        else if (value == "-")
+        {
+            node.AsObject().Remove(last);
+        }
+        else
+        {
+            node[last] = newValue;
+        }
+        File.WriteAllText(full, root.ToJsonString());
+    }
+}
