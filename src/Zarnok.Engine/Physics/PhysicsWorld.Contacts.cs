@@ -97,6 +97,10 @@ internal sealed partial class PhysicsWorld
             var p = GetPair(collisionPairs, c1, c2, false);
             ref var d1 = ref cd.Body1.Data;
             ref var d2 = ref cd.Body2.Data;
+            // Jitter's normal points from body 1 towards body 2; each side wants it pointing at itself.
+            var c1IsBody1 = (c1.owner?.body ?? c1.staticBody)?.Handle == cd.Body1;
+            var aIsBody1 = (p.a == c1) == c1IsBody1;
+            var sign = aIsBody1 ? -1f : 1f;
             if (p.stamp != stamp)
             {
                 p.stamp = stamp;
@@ -104,13 +108,11 @@ internal sealed partial class PhysicsWorld
                 p.forB.Clear();
                 var v1 = (Vector3)d1.Velocity;
                 var v2 = (Vector3)d2.Velocity;
-                // relative velocity: the other side's velocity seen from this side
-                var rel = p.a == c1 ? v2 - v1 : v1 - v2;
+                // the other side's velocity seen from this side
+                var rel = aIsBody1 ? v2 - v1 : v1 - v2;
                 p.forA.relVelocity = rel;
                 p.forB.relVelocity = -rel;
             }
-            // The contact normal pushes body 1 along it: for c1 it points from c2 towards c1.
-            var sign = p.a == c1 ? 1f : -1f;
             Vector3 pos1 = d1.Position;
             var mask = cd.UsageMask;
             if ((mask & ContactData.MaskContact0) != 0) AddContact(p, ref cd.Contact0, pos1, sign);
