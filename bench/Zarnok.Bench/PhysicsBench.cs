@@ -13,7 +13,7 @@ public static class PhysicsBench
 
     public static void Run(Action<string, string> report)
     {
-        Zarnok.Engine.Engine.Reset();
+        EngineLoop.Reset();
         Time.UseManualClock();
         var rng = new Random(1234);
         for (var i = 0; i < BoxCount; i++)
@@ -24,7 +24,7 @@ public static class PhysicsBench
             go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.PI);
             go.AddComponent<BoxCollider>().size = size;
         }
-        Zarnok.Engine.Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
 
         var origins = new Vector3[Batch];
         var directions = new Vector3[Batch];
@@ -83,7 +83,7 @@ public static class PhysicsBench
         report("physics.overlapsphere_nonalloc.median_ns", overlapNs.ToString("F0"));
         report("physics.overlapsphere_nonalloc.bytes_per_query", overlapBytes.ToString("F2"));
         report("physics.hits_checksum", hits.ToString());
-        Zarnok.Engine.Engine.Reset();
+        EngineLoop.Reset();
     }
 
     /// <summary>Median over batches of nanoseconds per query, and bytes allocated per query over all batches.</summary>

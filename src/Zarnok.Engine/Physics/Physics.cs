@@ -21,7 +21,7 @@ public static class Physics
     static Physics()
     {
         ResetSettings();
-        Engine.resetting += ResetSettings;
+        EngineLoop.resetting += ResetSettings;
     }
 
     public static Vector3 gravity { get; set; } = defaultGravity;

@@ -12,7 +12,7 @@ namespace Zarnok.Engine;
 /// <summary>
 /// The engine module over one Jitter world: keeps colliders, bodies and joints in it, keeps bodies and transforms
 /// in step, runs the fixed step and reports contacts and trigger overlaps. Created when the first collider, body
-/// or joint is enabled; dropped by <see cref="Engine.Reset"/>.
+/// or joint is enabled; dropped by <see cref="EngineLoop.Reset"/>.
 /// </summary>
 internal sealed partial class PhysicsWorld : IEngineModule
 {
@@ -52,7 +52,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
         };
         onHierarchyChanged = OnHierarchyChanged;
-        Engine.hierarchyChanged += onHierarchyChanged;
+        EngineLoop.hierarchyChanged += onHierarchyChanged;
         InitQueries();
     }
 
@@ -61,14 +61,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (instance is null)
         {
             instance = new PhysicsWorld();
-            Engine.AddModule(instance);
+            EngineLoop.AddModule(instance);
         }
         return instance;
     }
 
     public void Reset()
     {
-        Engine.hierarchyChanged -= onHierarchyChanged;
+        EngineLoop.hierarchyChanged -= onHierarchyChanged;
         foreach (var c in staticColliders)
         {
             ForgetCollider(c);

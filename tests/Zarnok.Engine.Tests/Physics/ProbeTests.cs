@@ -28,7 +28,7 @@ public class ProbeTests : EngineTest
         var rec = ball.gameObject.AddComponent<Recorder>();
         Frames(90);
         output.WriteLine($"ball at {ball.transform.position} v {rb.velocity} log {string.Join(",", rec.log.Take(3))} n {rec.normal}");
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         var hit = Zarnok.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h);
         output.WriteLine($"ray {hit} {h.collider?.name} {h.point} {h.normal} {h.distance}");
         var sc = Zarnok.Engine.Physics.SphereCast(new Vector3(3, 5, 0), 0.5f, -Vector3.UnitY, out h);
