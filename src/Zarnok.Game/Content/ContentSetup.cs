@@ -1,0 +1,18 @@
+namespace Zarnok;
+
+/// <summary>Start-up of the content: read and validate it, then register its prefabs and scenes.</summary>
+public static class ContentSetup
+{
+    /// <summary>
+    /// Loads the content folder and registers everything; throws <see cref="ContentException"/> listing every
+    /// problem, so a host refuses to start on broken content and prints why.
+    /// </summary>
+    public static GameContent Install(string contentPath)
+    {
+        var content = GameContent.Load(contentPath);
+        ContentLayers.Ensure();
+        ContentPrefabs.RegisterAll(content);
+        MapScenes.RegisterAll(content);
+        return content;
+    }
+}

@@ -1,0 +1,26 @@
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// Registers one scene per map under the map's name. The scene holds the built map; the match code adds its own
+/// objects (match manager, spawn points, camera, HUD) through <see cref="populate"/>.
+/// </summary>
+public static class MapScenes
+{
+    /// <summary>Called after the map is built in its scene, for the match objects that go with every map.</summary>
+    public static Action<Scene, MapData, GameObject>? populate;
+
+    public static void RegisterAll(GameContent content)
+    {
+        foreach (var m in content.maps)
+        {
+            var map = m;
+            SceneManager.RegisterScene(map.name, scene =>
+            {
+                var root = MapBuilder.Build(map);
+                populate?.Invoke(scene, map, root);
+            });
+        }
+    }
+}

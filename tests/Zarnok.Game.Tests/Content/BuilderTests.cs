@@ -1,0 +1,153 @@
+using System.Numerics;
+using Zarnok.Engine;
+using Zarnok.Engine.Tests;
+
+namespace Zarnok.Game.Tests.Content;
+
+public class BuilderTests : EngineTest
+{
+    private static GameContent C => ContentFixtures.Shipped;
+
+    public BuilderTests()
+    {
+        ContentLayers.Ensure();
+        ContentPrefabs.RegisterAll(C);
+        MapScenes.RegisterAll(C);
+    }
+
+    public static TheoryData<string> Avatars() => Names(C.avatars.Select(a => a.name));
+
+    public static TheoryData<string> Maps() => Names(C.maps.Select(m => m.name));
+
+    private static TheoryData<string> Names(IEnumerable<string> names)
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in names)
+        {
+            data.Add(n);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Avatars))]
+    public void An_avatar_holds_its_weapon_in_the_right_hand_and_has_an_inert_ragdoll_with_a_head(string name)
+    {
+        var avatar = EngineObject.Instantiate(Resources.Load(name)!, Vector3.Zero, Quaternion.Identity);
+        var container = Find(avatar.transform, ContentValidator.WeaponContainerName);
+        Assert.NotNull(container);
+        Assert.Equal("RightHand", container!.parent!.name);
+
+        var bodies = avatar.GetComponentsInChildren<Rigidbody>();
+        Assert.True(bodies.Length >= 10);
+        Assert.All(bodies, b => Assert.True(b.isKinematic && !b.useGravity, b.name));
+        Assert.Contains(bodies, b => b.name.Contains("Head"));
+        var joints = avatar.GetComponentsInChildren<CharacterJoint>();
+        Assert.Equal(bodies.Length - 1, joints.Length);
+        Assert.All(joints, j => Assert.NotNull(j.connectedBody));
+        Assert.All(bodies, b => Assert.Equal(ContentLayers.RagDoll, b.gameObject.layer));
+
+        // Standing at the origin, the head is about a person's height up and the feet on the ground.
+        var head = Find(avatar.transform, "Head")!.position.Y;
+        var foot = Find(avatar.transform, "LeftFoot")!.position.Y;
+        Assert.InRange(head, 1.4f, 1.75f);
+        Assert.InRange(foot, 0.0f, 0.2f);
+    }
+
+    [Fact]
+    public void A_ragdoll_switched_on_falls_to_the_ground_in_one_piece()
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        var avatar = EngineObject.Instantiate(Resources.Load("Avatar_Soldier")!, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        foreach (var b in avatar.GetComponentsInChildren<Rigidbody>())
+        {
+            b.isKinematic = false;
+            b.useGravity = true;
+        }
+        var head = Find(avatar.transform, "Head")!;
+        var chest = Find(avatar.transform, "Chest")!;
+        var hips = Find(avatar.transform, "Hips")!;
+        Frames(180, 1f / 60f);
+        Assert.True(head.position.Y < 0.8f, $"head at {head.position.Y}");
+        Assert.True(head.position.Y > -0.2f, $"head fell through the ground: {head.position.Y}");
+        Assert.True(Vector3.Distance(head.position, chest.position) < 0.7f);
+        Assert.True(Vector3.Distance(hips.position, chest.position) < 0.7f);
+    }
+
+    [Fact]
+    public void Weapons_have_a_muzzle_and_the_container_its_three_placements()
+    {
+        foreach (var w in C.weapons)
+        {
+            var go = Resources.Load(w.name)!.asset;
+            Assert.NotNull(go.transform.Find(w.muzzle.name));
+            Assert.Same(w, go.GetComponent<ContentRecord>()!.data);
+        }
+        var container = Resources.Load("WeaponsContainer")!.asset;
+        foreach (var child in WeaponsContainerData.requiredChildren)
+        {
+            Assert.NotNull(container.transform.Find(child));
+        }
+        Assert.NotNull(Resources.Load("OneShotAudio"));
+        Assert.All(C.grenades, g => Assert.NotNull(Resources.Load(g.name)!.GetComponent<Rigidbody>()));
+        Assert.NotNull(Resources.Load("Bullet_Rocket")!.asset.transform.Find(ModelBuilder.TrailChild));
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_map_scene_has_its_spawner_and_overview_camera_and_ground_under_every_spawn(string name)
+    {
+        SceneManager.LoadScene(name);
+        Frames(1);
+        var map = C.FindMap(name)!;
+        var spawner = GameObject.FindWithTag(SpawnLayout.SpawnerTag);
+        Assert.NotNull(spawner);
+        var expected = map.teams.SelectMany(t => t.spawns.Prepend(t.spawn!)).ToList();
+        Assert.Equal(expected.Count, spawner!.transform.childCount);
+        foreach (var s in expected)
+        {
+            var point = spawner.transform.Find(s.name);
+            Assert.NotNull(point);
+            Assert.Equal(s.radius, point!.GetComponent<SphereCollider>()!.radius);
+            // The match drops players from one metre above a spawn point onto the ground.
+            Assert.True(Physics.Raycast(point.position + Vector3.UnitY, -Vector3.UnitY, out var hit, 100f), $"{name} {s.name}");
+            Assert.InRange(hit.point.Y, s.position.Y - 0.6f, s.position.Y + 0.6f);
+        }
+        var camera = GameObject.FindWithTag(SpawnLayout.MapCameraTag);
+        Assert.NotNull(camera!.GetComponent<Camera>());
+        var toCenter = Vector3.Normalize(map.mapCamera!.lookAt - camera.transform.position);
+        Assert.True(Vector3.Dot(toCenter, camera.transform.forward) > 0.99f);
+    }
+
+    [Fact]
+    public void A_ramp_can_be_walked_from_its_foot_to_its_top()
+    {
+        SceneManager.LoadScene("TDM_Forest");
+        Frames(1);
+        var ramp = C.FindMap("TDM_Forest")!.geometry.First(g => g.shape == PrimitiveShape.Ramp && g.rotation == Vector3.Zero);
+        for (var f = 0.1f; f < 1f; f += 0.2f)
+        {
+            var probe = ramp.position + new Vector3(0f, 10f, ramp.size.Z * f);
+            Assert.True(Physics.Raycast(probe, -Vector3.UnitY, out var hit, 20f));
+            Assert.InRange(hit.point.Y - ramp.position.Y, ramp.size.Y * f - 0.05f, ramp.size.Y * f + 0.05f);
+        }
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.name == name)
+        {
+            return t;
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (Find(t.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}
