@@ -1053,8 +1053,20 @@ public sealed class NavMeshData
         }
     }
 
-    private bool StraightTo(int node, Vector3 from, Vector3 to, int expected) =>
-        Walk(node, from, to, out _, out var endNode) && endNode == expected;
+    private bool StraightTo(int node, Vector3 from, Vector3 to, int expected)
+    {
+        if (!Walk(node, from, to, out _, out var endNode))
+        {
+            return false;
+        }
+        if (endNode == expected)
+        {
+            return true;
+        }
+        // A point on a cell edge belongs to either cell: a neighbour on the same floor will do.
+        int a = nodeCol[endNode], b = nodeCol[expected];
+        return Math.Abs(a % width - b % width) <= 1 && Math.Abs(a / width - b / width) <= 1 && MathF.Abs(nodeY[endNode] - nodeY[expected]) <= climb;
+    }
 
     /// <summary>Walks a straight line on the mesh; <paramref name="hit"/> tells where it leaves the walkable area.</summary>
     public bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit)
