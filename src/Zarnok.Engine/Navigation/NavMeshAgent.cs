@@ -203,14 +203,15 @@ public sealed class NavMeshAgent : Behaviour
 
     private bool EnsureOnMesh()
     {
-        if (mesh != NavMesh.activeData || meshVersion != NavMesh.version)
-        {
-            Place(simulated);
-        }
-        else if (updatePosition && !IsDestroyed && Vector3.DistanceSquared(transform.position, lastWritten) > 1e-6f)
+        if (updatePosition && !IsDestroyed && Vector3.DistanceSquared(transform.position, lastWritten) > 1e-6f)
         {
             // Moved by someone else (a respawn): take it up from there.
+            lastWritten = transform.position;
             Place(transform.position - Vector3.UnitY * baseOffset);
+        }
+        else if (mesh != NavMesh.activeData || meshVersion != NavMesh.version)
+        {
+            Place(simulated);
         }
         return isOnNavMesh;
     }
