@@ -21,9 +21,27 @@ public sealed class VirtualCursor : Behaviour
 
     public static VirtualCursor? current => all.Count > 0 ? all[^1] : null;
 
-    public bool clickDown { get; private set; }
-    public bool clickUp { get; private set; }
-    public bool clickHeld { get; private set; }
+    /// <summary>The click button went down this frame on any gamepad.</summary>
+    public bool clickDown => AnyPad(0);
+
+    public bool clickUp => AnyPad(1);
+
+    public bool clickHeld => AnyPad(2);
+
+    // 0 went down, 1 went up, 2 held
+    private bool AnyPad(int query)
+    {
+        for (var i = 0; i < Input.MaxGamepads; i++)
+        {
+            var pad = Input.GetGamepad(i);
+            var hit = query switch { 0 => pad.GetButtonDown(clickButton), 1 => pad.GetButtonUp(clickButton), _ => pad.GetButton(clickButton) };
+            if (pad.connected && hit)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     protected override void OnEnable()
     {
@@ -42,7 +60,6 @@ public sealed class VirtualCursor : Behaviour
     protected override void Update()
     {
         var move = Vector2.Zero;
-        bool down = false, up = false, held = false;
         for (var i = 0; i < Input.MaxGamepads; i++)
         {
             var pad = Input.GetGamepad(i);
@@ -55,18 +72,12 @@ public sealed class VirtualCursor : Behaviour
             {
                 move += stick;
             }
-            down |= pad.GetButtonDown(clickButton);
-            up |= pad.GetButtonUp(clickButton);
-            held |= pad.GetButton(clickButton);
         }
         if (move.Length() > 1f)
         {
             move = Vector2.Normalize(move);
         }
         position = Clamp(position + move * speed * Time.unscaledDeltaTime);
-        clickDown = down;
-        clickUp = up;
-        clickHeld = held;
     }
 
     private static Vector2 Clamp(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.width - 1, Screen.height - 1));
