@@ -170,7 +170,7 @@ def forest():
     m.log("Log_B", -21, -2, 5, 0.8, "Bark", yaw=30)
     m.log("Log_C", 27, -6, 6, 0.8, "Bark", yaw=-60)
     trees = [(-18, -21, 9), (-14, -12, 10), (-35, -8, 11), (-5, -21, 8), (15, -21, 10), (30, -13, 9),
-             (24, -29, 11), (-37, -30, 10), (36, -35, 9), (11, -10, 10), (-26, -5, 9), (38, -2, 11),
+             (28, -24, 11), (-37, -30, 10), (36, -35, 9), (11, -10, 10), (-26, -5, 9), (38, -2, 11),
              (-38, -18, 10), (18, -36, 8), (-30, -37, 9)]
     for i, (x, z, h) in enumerate(trees):
         m.cyl(f"Trunk{i}", x, z, 0.6, h, "Bark")
@@ -270,16 +270,16 @@ def harbor():
     m.solid("BridgeRail_W", -15.9, 0, 0.15, 1.0, 10, "Hazard")
     m.boundary("Concrete", 5)
     # base: a loading dock (raised level) with a ramp, and a guard hut
-    m.platform("Dock", -36, -22, -36, -28, 1.4, "Concrete")
-    m.ramp("DockRamp", -20, 0, -32, -90, 3, 1.4, 4, "Asphalt")
-    m.solid("DockEdge", -29, -27.85, 14, 0.9, 0.3, "Hazard", y=1.4)
-    m.solid("GuardHut", 10, -34, 4, 2.8, 3, "Steel")
+    m.platform("Dock", -38, -27, -38, -31, 1.4, "Concrete")
+    m.ramp("DockRamp", -23, 0, -34.5, -90, 3, 1.4, 4, "Asphalt")
+    m.solid("DockEdge", -32.5, -31.15, 11, 0.9, 0.3, "Hazard", y=1.4)
+    m.solid("GuardHut", 18, -37.5, 4, 2.8, 3, "Steel")
     m.solid("Barrier_W", -4, -24, 4, 1.0, 0.6, "Hazard")
     m.solid("Barrier_E", 4, -24, 4, 1.0, 0.6, "Hazard")
     # container stacks: single (2.6 m) and double (5.2 m) make head-high and high cover and long lanes
     colors = ["ContainerRed", "ContainerBlue", "ContainerGreen", "ContainerYellow"]
     stacks = [(-26, -16, 0, 1), (-19, -17, 90, 1), (-8, -14, 0, 2), (6, -16, 90, 1), (16, -12, 0, 2),
-              (28, -18, 0, 1), (34, -8, 90, 1), (-32, -6, 0, 1), (22, -28, 90, 1), (-10, -6.5, 90, 1)]
+              (28, -18, 0, 1), (34, -8, 90, 1), (-32, -6, 0, 1), (20, -24, 90, 1), (-10, -6.5, 90, 1)]
     for i, (x, z, yaw, h) in enumerate(stacks):
         for level in range(h):
             m.solid(f"Container{i}_{level}", x, z, 2.5, 2.6, 6.1, colors[(i + level) % 4], yaw=yaw, y=2.6 * level)
@@ -294,7 +294,7 @@ def harbor():
     m.solid("CraneLeg_E", 3, 0, 1, 14, 1, "Hazard", y=-1.6, mid=True)
     m.box("CraneBeam", [0, 12.9, 0], [26, 1, 1.4], "Hazard", mid=True)
     m.lights.append(sun(12, 70, "#FFB070", 1.0))
-    m.lights.append(point("DockLamp", -29, 5, -30, "#FFD8A0", 2, 14))
+    m.lights.append(point("DockLamp", -32, 5, -33, "#FFD8A0", 2, 14))
     return m.build(
         sky={"top": "#3A4A78", "horizon": "#F0A060", "ground": "#3A3A3C", "ambient": "#8A7A80", "ambientIntensity": 0.8},
         fog={"enabled": True, "color": "#D89A7A", "start": 25, "end": 130},
@@ -317,9 +317,9 @@ def snow():
     m.flat_ground("Snow")
     m.boundary("Rockface", 7)
     # base bunker with a walkable roof reached by a ramp
-    m.platform("Bunker", -8, 8, -40, -34.5, 2.6, "Bunker")
-    m.ramp("BunkerRamp", -12, 0, -37.5, 90, 3, 2.6, 5, "Metal")
-    m.solid("BunkerParapet", 0, -34.6, 16, 0.9, 0.3, "Bunker", y=2.6)
+    m.platform("Bunker", -20, -10, -41.5, -36.5, 2.6, "Bunker")
+    m.ramp("BunkerRamp", -25, 0, -39, 90, 3, 2.6, 5, "Metal")
+    m.solid("BunkerParapet", -15, -36.65, 10, 0.9, 0.3, "Bunker", y=2.6)
     m.solid("Hesco_W", -6, -25, 4, 1.2, 1.2, "Metal")
     m.solid("Hesco_E", 6, -25, 4, 1.2, 1.2, "Metal")
     m.cyl("LampPost", 0, -31, 0.2, 4.5, "Metal")

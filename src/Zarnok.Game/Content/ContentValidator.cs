@@ -719,6 +719,34 @@ public static class ContentValidator
         {
             problems.Add(at.Problem(f + ".position", $"there is no walkable ground under {Show(s.position)}"));
         }
+        else if (Obstruction(map, s) is { } piece)
+        {
+            problems.Add(at.Problem(f + ".position", $"the spawn area (radius {s.radius}) overlaps '{piece}'; players would appear inside it"));
+        }
+    }
+
+    /// <summary>The first solid piece standing in a spawn's circle at body height, judged by bounding boxes.</summary>
+    private static string? Obstruction(MapData map, SpawnPointData s)
+    {
+        foreach (var g in map.geometry ?? new List<GeometryData>())
+        {
+            if (g is null || !g.collider)
+            {
+                continue;
+            }
+            var (min, max) = Bounds(g);
+            if (max.Y <= s.position.Y + 0.5f || min.Y >= s.position.Y + 1.8f)
+            {
+                continue; // the floor underfoot, or overhead
+            }
+            var dx = MathF.Max(MathF.Max(min.X - s.position.X, 0f), s.position.X - max.X);
+            var dz = MathF.Max(MathF.Max(min.Z - s.position.Z, 0f), s.position.Z - max.Z);
+            if (dx * dx + dz * dz < s.radius * s.radius)
+            {
+                return g.name;
+            }
+        }
+        return null;
     }
 
     /// <summary>Whether a walkable piece lies under the point within a short drop, judged by its bounding box.</summary>

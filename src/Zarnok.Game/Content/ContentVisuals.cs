@@ -3,19 +3,27 @@ using Zarnok.Engine;
 
 namespace Zarnok;
 
-/// <summary>Gives a built object its visible primitive.</summary>
+/// <summary>
+/// Gives built objects their visible primitives. The mesh is sized by the renderer's own offset, not by the
+/// object's scale, so colliders and children of the object keep true metres.
+/// </summary>
 public static class ContentVisuals
 {
-    public static PrimitivePart Add(GameObject go, PrimitiveShape shape, Vector3 size, string color, float metallic = 0f, float emission = 0f, float roughness = 0.8f)
+    private static readonly Dictionary<(string color, float metallic, float emission, float alpha), Material> materials = new();
+
+    static ContentVisuals()
     {
-        var part = go.AddComponent<PrimitivePart>();
-        part.shape = shape;
-        part.size = size;
-        part.color = ContentColor.Parse(color);
-        part.metallic = metallic;
-        part.emission = emission;
-        part.roughness = roughness;
-        return part;
+        EngineLoop.resetting += materials.Clear;
+    }
+
+    public static RigidPartRenderer Add(GameObject go, PrimitiveShape shape, Vector3 size, string color, float metallic = 0f, float emission = 0f, float alpha = -1f)
+    {
+        var renderer = go.AddComponent<RigidPartRenderer>();
+        renderer.mesh = MeshGenerator.Get(MeshFor(shape));
+        renderer.bone = go.transform;
+        renderer.offsetScale = MeshScale(shape, size);
+        renderer.sharedMaterial = MaterialFor(color, metallic, emission, alpha);
+        return renderer;
     }
 
     /// <summary>A child object for a model part, placed in its parent's space.</summary>
@@ -27,5 +35,48 @@ public static class ContentVisuals
         go.transform.localRotation = MathUtil.FromEuler(p.rotation);
         Add(go, p.shape, p.size * scale, p.color, p.metallic, p.emission);
         return go;
+    }
+
+    public static PrimitiveType MeshFor(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Sphere => PrimitiveType.Sphere,
+        PrimitiveShape.Capsule => PrimitiveType.Capsule,
+        PrimitiveShape.Cylinder => PrimitiveType.Cylinder,
+        _ => PrimitiveType.Cube,
+    };
+
+    /// <summary>The scale that gives the unit primitive the part's full size (capsules and cylinders are 2 high).</summary>
+    public static Vector3 MeshScale(PrimitiveShape shape, Vector3 size) => shape switch
+    {
+        PrimitiveShape.Capsule or PrimitiveShape.Cylinder => new Vector3(size.X, size.Y * 0.5f, size.Z),
+        _ => size,
+    };
+
+    /// <summary>One shared material per look, so equal parts draw in one batch.</summary>
+    public static Material MaterialFor(string color, float metallic, float emission, float alpha = -1f)
+    {
+        var key = (color, metallic, emission, alpha);
+        if (!materials.TryGetValue(key, out var m))
+        {
+            var c = ContentColor.Parse(color);
+            if (alpha >= 0f)
+            {
+                c.W = alpha;
+            }
+            var rgba = new Color(c.X, c.Y, c.Z, c.W);
+            m = new Material(color, rgba)
+            {
+                emission = emission > 0f ? new Color(c.X * emission, c.Y * emission, c.Z * emission) : Color.black,
+                transparent = c.W < 1f,
+            };
+            materials[key] = m;
+        }
+        return m;
+    }
+
+    public static Color ToColor(string? text)
+    {
+        var c = ContentColor.Parse(text);
+        return new Color(c.X, c.Y, c.Z, c.W);
     }
 }

@@ -6,10 +6,9 @@ public enum MapLightType
 {
     Directional,
     Point,
-    Spot,
 }
 
-/// <summary>A light of a map. Directional lights use only rotation (Euler degrees); point and spot lights sit at position.</summary>
+/// <summary>A light of a map. Directional lights use only rotation (Euler degrees); point lights sit at position and reach range.</summary>
 public sealed class LightData
 {
     public string name = "";
@@ -19,6 +18,5 @@ public sealed class LightData
     public string color = "#FFFFFF";
     public float intensity = 1f;
     public float range = 10f;
-    public float spotAngle = 45f;
     public bool shadows;
 }

@@ -22,6 +22,9 @@ public static class MapBuilder
         ContentLayers.Ensure();
         var root = new GameObject(map.name);
         root.AddComponent<ContentRecord>().data = map;
+        var environment = root.AddComponent<MapEnvironment>();
+        environment.Set(map);
+        environment.Apply();
         var materials = map.materials.ToDictionary(m => m.name, StringComparer.Ordinal);
 
         var geometry = Child(root.transform, GeometryRoot);
@@ -38,10 +41,7 @@ public static class MapBuilder
             go.layer = LayerMask.NameToLayer("Water");
             // The position is the surface; the body of water hangs below it.
             go.transform.localPosition = w.position - new Vector3(0f, w.size.Y * 0.5f, 0f);
-            var color = ContentColor.Parse(w.color);
-            color.W = w.opacity;
-            var part = ContentVisuals.Add(go, PrimitiveShape.Box, w.size, w.color, roughness: 0.1f);
-            part.color = color;
+            ContentVisuals.Add(go, PrimitiveShape.Box, w.size, w.color, alpha: w.opacity).castShadows = false;
             var trigger = go.AddComponent<BoxCollider>();
             trigger.size = w.size;
             trigger.isTrigger = true;
@@ -53,7 +53,12 @@ public static class MapBuilder
             var go = Child(lights, l.name).gameObject;
             go.transform.localPosition = l.position;
             go.transform.localRotation = MathUtil.FromEuler(l.rotation);
-            go.AddComponent<ContentRecord>().data = l;
+            var light = go.AddComponent<Light>();
+            light.type = l.type == MapLightType.Point ? LightType.Point : LightType.Directional;
+            light.color = ContentVisuals.ToColor(l.color);
+            light.intensity = l.intensity;
+            light.range = l.range;
+            light.shadows = l.shadows ? LightShadows.Soft : LightShadows.None;
         }
 
         BuildSpawner(root.transform, map);
@@ -91,7 +96,7 @@ public static class MapBuilder
         }
         go.transform.localPosition = position;
         go.transform.localRotation = rotation;
-        ContentVisuals.Add(go, shape, size, mat?.color ?? "#FF00FF", mat?.metallic ?? 0f, mat?.emission ?? 0f, mat?.roughness ?? 0.8f);
+        ContentVisuals.Add(go, shape, size, mat?.color ?? "#FF00FF", mat?.metallic ?? 0f, mat?.emission ?? 0f);
         if (g.collider)
         {
             var collider = AddStaticCollider(go, shape, size);
@@ -100,9 +105,11 @@ public static class MapBuilder
                 collider.sharedMaterial = new PhysicMaterial(mat.name) { staticFriction = mat.friction, dynamicFriction = mat.friction };
             }
         }
-        if (g.walkable)
+        if (g.collider)
         {
-            go.AddComponent<WalkableSurface>();
+            var piece = go.AddComponent<MapPiece>();
+            piece.size = size;
+            piece.walkable = g.walkable;
         }
     }
 
@@ -168,7 +175,7 @@ public static class MapBuilder
         flag.localRotation = MathUtil.FromEuler(0f, main.yaw, 0f);
         var pole = Child(flag, "Pole").gameObject;
         pole.transform.localPosition = new Vector3(0f, 2.5f, 0f);
-        ContentVisuals.Add(pole, PrimitiveShape.Cylinder, new Vector3(0.12f, 5f, 0.12f), "#C0C0C0", metallic: 0.8f);
+        ContentVisuals.Add(pole, PrimitiveShape.Cylinder, new Vector3(0.12f, 5f, 0.12f), "#C0C0C0", 0.8f);
         var cloth = Child(flag, "Cloth").gameObject;
         cloth.transform.localPosition = new Vector3(0.8f, 4.4f, 0f);
         ContentVisuals.Add(cloth, PrimitiveShape.Box, new Vector3(1.5f, 0.9f, 0.04f), team.color);
@@ -187,5 +194,6 @@ public static class MapBuilder
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = pose.fieldOfView;
         camera.farClipPlane = 400f;
+        root.GetComponent<MapEnvironment>()?.ApplyTo(camera);
     }
 }

@@ -11,6 +11,20 @@ public static class MapScenes
     /// <summary>Called after the map is built in its scene, for the match objects that go with every map.</summary>
     public static Action<Scene, MapData, GameObject>? populate;
 
+    /// <summary>Bakes the navigation mesh of the map just built from its walkable pieces (the bake logs its time).</summary>
+    public static NavMeshData BakeNavigation(MapData map) => NavMesh.BakeScene(NavSettings(map.nav));
+
+    public static NavMeshBuildSettings NavSettings(NavSettingsData nav) => new()
+    {
+        agentRadius = nav.agentRadius,
+        agentHeight = nav.agentHeight,
+        agentClimb = nav.stepHeight,
+        agentSlope = nav.maxSlope,
+        cellSize = nav.cellSize,
+        // Crate tops and the like that no one can walk up to are not part of the arena.
+        keepLargestRegionOnly = true,
+    };
+
     public static void RegisterAll(GameContent content)
     {
         foreach (var m in content.maps)
@@ -19,6 +33,7 @@ public static class MapScenes
             SceneManager.RegisterScene(map.name, scene =>
             {
                 var root = MapBuilder.Build(map);
+                BakeNavigation(map);
                 populate?.Invoke(scene, map, root);
             });
         }

@@ -73,9 +73,65 @@ public static class ModelBuilder
         body.angularDrag = 0.5f;
     }
 
+    /// <summary>
+    /// An effect: one particle system per emitter, a trail and a flash. Muzzle effects spray along the shot
+    /// (+Z); impacts, blood, blasts and smoke are placed with their up on the surface normal and spray along it.
+    /// </summary>
     public static void BuildEffect(GameObject root, EffectData data)
     {
         root.AddComponent<ContentRecord>().data = data;
+        var alongUp = data.kind is not (EffectKind.MuzzleFlash or EffectKind.Trail);
+        for (var i = 0; i < data.particles.Count; i++)
+        {
+            var host = new GameObject($"Particles{i}");
+            host.transform.SetParent(root.transform, false);
+            if (alongUp)
+            {
+                host.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            }
+            var p = data.particles[i];
+            var ps = host.AddComponent<ParticleSystem>();
+            ps.looping = false;
+            ps.playOnAwake = true;
+            ps.duration = MathF.Max(p.duration, 0.01f);
+            ps.startLifetime = p.lifetime;
+            ps.startSpeed = p.startSpeed;
+            ps.startSize = p.startSize;
+            ps.endSizeMultiplier = p.startSize > 0f ? p.endSize / p.startSize : 1f;
+            ps.startColor = ContentVisuals.ToColor(p.startColor);
+            ps.endColor = ContentVisuals.ToColor(p.endColor);
+            ps.gravityModifier = p.gravity;
+            ps.rateOverTime = p.rate;
+            if (p.burst > 0)
+            {
+                ps.bursts.Add(new ParticleBurst(0f, p.burst));
+            }
+            ps.shape = p.spread >= 90f ? ParticleShape.Sphere : ParticleShape.Cone;
+            ps.shapeAngle = p.spread;
+            ps.simulationSpace = ParticleSystemSimulationSpace.World;
+            ps.additive = data.kind is EffectKind.MuzzleFlash or EffectKind.Explosion or EffectKind.Impact;
+        }
+        if (data.trail is { } t)
+        {
+            var trail = root.AddComponent<TrailRenderer>();
+            trail.time = t.time;
+            trail.startWidth = t.startWidth;
+            trail.endWidth = t.endWidth;
+            trail.startColor = ContentVisuals.ToColor(t.startColor);
+            trail.endColor = ContentVisuals.ToColor(t.endColor);
+        }
+        if (data.light is { } l)
+        {
+            var flash = new GameObject("Flash");
+            flash.transform.SetParent(root.transform, false);
+            var light = flash.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.color = ContentVisuals.ToColor(l.color);
+            light.intensity = l.intensity;
+            light.range = l.range;
+            light.shadows = LightShadows.None;
+            flash.AddComponent<FadingLight>().duration = l.duration;
+        }
     }
 
     public static void BuildSound(GameObject root, SoundPrefabData data)

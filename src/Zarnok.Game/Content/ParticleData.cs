@@ -2,7 +2,8 @@ namespace Zarnok;
 
 /// <summary>
 /// A particle emitter: a burst at start plus a steady rate for <see cref="duration"/> seconds; each particle
-/// lives <see cref="lifetime"/> seconds, flies out in a cone of <see cref="spread"/> degrees about +Y and fades
+/// lives <see cref="lifetime"/> seconds, flies out in a cone of <see cref="spread"/> degrees (along the shot for muzzle
+/// flashes, along the surface normal for impacts and blasts; 90 or more sprays every way) and fades
 /// from the start colour and size to the end ones.
 /// </summary>
 public sealed class ParticleData

@@ -51,6 +51,7 @@ public sealed class BrokenContentTests : IDisposable
         { "maps/TDM_Forest.json", "teams[0].spawns[0].name", "\"Foo\"", "teams[0].spawns[0].name", "Team0_Respawn1" },
         { "maps/TDM_Forest.json", "teams[0].spawn.position", "[0, 12, -35]", "teams[0].spawn.position", "no walkable ground" },
         { "maps/TDM_Forest.json", "teams[1].name", "\"Rangers\"", "teams[1].name", "both teams" },
+        { "maps/TDM_Forest.json", "teams[0].spawns[0].position", "[-16, 0, -27]", "teams[0].spawns[0].position", "overlaps 'Palisade_W_A'" },
         { "maps/TDM_Forest.json", "teams", "[]", "teams", "exactly two" },
         { "maps/TDM_Forest.json", "mapCamera", "null", "mapCamera", "MapCamera" },
         { "maps/TDM_Forest.json", "mapCamera.position", "[1, 2]", "mapCamera.position", "three numbers" },

@@ -121,6 +121,35 @@ public class BuilderTests : EngineTest
         Assert.True(Vector3.Dot(toCenter, camera.transform.forward) > 0.99f);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void A_map_scene_bakes_a_navigation_mesh_joining_the_bases_and_the_raised_level(string name)
+    {
+        SceneManager.LoadScene(name);
+        var map = C.FindMap(name)!;
+        var data = NavMesh.activeData;
+        Assert.NotNull(data);
+        Assert.True(data!.bakeMilliseconds < 1000, $"{name} baked in {data.bakeMilliseconds} ms");
+        Assert.Contains(log, l => l.message.Contains("Navigation mesh baked"));
+        var spawns = map.teams.SelectMany(t => t.spawns.Prepend(t.spawn!)).ToList();
+        var from = map.teams[0].spawn!.position;
+        var path = new NavMeshPath();
+        foreach (var s in spawns)
+        {
+            Assert.True(NavMesh.SamplePosition(s.position, out var hit, 2f, NavMesh.AllAreas), $"{name} {s.name} is off the mesh");
+            Assert.True(NavMesh.CalculatePath(from, hit.position, NavMesh.AllAreas, path), $"{name}: no path to {s.name}");
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        }
+        // Every ramp's top is reachable on foot from the first base.
+        foreach (var ramp in map.geometry.Where(g => g.shape == PrimitiveShape.Ramp))
+        {
+            var top = ramp.position + Vector3.Transform(new Vector3(0f, ramp.size.Y, ramp.size.Z + 0.8f), MathUtil.FromEuler(ramp.rotation));
+            Assert.True(NavMesh.SamplePosition(top, out var hit, 1.5f, NavMesh.AllAreas), $"{name} {ramp.name}: top not on the mesh");
+            Assert.True(hit.position.Y > ramp.position.Y + ramp.size.Y - 0.6f, $"{name} {ramp.name}: sampled {hit.position} below the top");
+            Assert.True(NavMesh.CalculatePath(from, hit.position, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete, $"{name}: {ramp.name} top unreachable");
+        }
+    }
+
     [Fact]
     public void A_ramp_can_be_walked_from_its_foot_to_its_top()
     {
