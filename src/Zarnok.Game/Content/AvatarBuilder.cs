@@ -11,7 +11,7 @@ namespace Zarnok;
 /// </summary>
 public static class AvatarBuilder
 {
-    public static void Build(GameObject root, AvatarData avatar, RigData rig)
+    public static void Build(GameObject root, AvatarData avatar, RigData rig, RuntimeAnimatorController? controller = null)
     {
         ContentLayers.Ensure();
         root.AddComponent<ContentRecord>().data = avatar;
@@ -44,6 +44,14 @@ public static class AvatarBuilder
             }
         }
         BuildRagdoll(avatar, bones, s);
+        var animator = root.AddComponent<Animator>();
+        animator.avatar = Avatar.Humanoid;
+        animator.applyRootMotion = false;
+        animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
+        if (controller is not null)
+        {
+            animator.runtimeAnimatorController = controller;
+        }
     }
 
     private static void BuildRagdoll(AvatarData avatar, Dictionary<string, Transform> bones, float s)

@@ -12,6 +12,8 @@ public sealed class AvatarData
     public string name = "";
     public string category = "";
     public string rig = "Humanoid";
+    /// <summary>The controller the avatar plays until a weapon brings its own (menus, the viewer).</summary>
+    public string controller = "Controller_Rifle";
     public float scale = 1f;
     public List<PartData> parts = new();
     public List<AttachmentData> attachments = new();

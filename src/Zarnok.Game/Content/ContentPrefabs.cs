@@ -16,7 +16,8 @@ public static class ContentPrefabs
                 Debug.LogError($"avatar '{avatar.name}': unknown rig '{avatar.rig}'");
                 continue;
             }
-            Resources.Register(new Prefab(avatar.name, go => AvatarBuilder.Build(go, avatar, rig)));
+            var controller = content.animations?.GetController(avatar.controller);
+            Resources.Register(new Prefab(avatar.name, go => AvatarBuilder.Build(go, avatar, rig, controller)));
         }
         foreach (var wc in content.weaponsContainers)
         {

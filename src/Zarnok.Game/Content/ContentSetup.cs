@@ -11,6 +11,7 @@ public static class ContentSetup
     {
         var content = GameContent.Load(contentPath);
         ContentLayers.Ensure();
+        content.animations?.RegisterResources();
         ContentPrefabs.RegisterAll(content);
         MapScenes.RegisterAll(content);
         return content;

@@ -70,6 +70,74 @@ public static class ContentValidator
         {
             CheckMap(At(content, map, ""), map, problems);
         }
+        if (content.animations is { } animations)
+        {
+            CheckAnimations(content, animations, problems);
+        }
+    }
+
+    /// <summary>The animator parameters the character code sets; a controller missing one would log every frame.</summary>
+    public static readonly (string name, Zarnok.Engine.AnimatorControllerParameterType type)[] requiredParameters =
+    {
+        ("horizontal", Zarnok.Engine.AnimatorControllerParameterType.Float),
+        ("vertical", Zarnok.Engine.AnimatorControllerParameterType.Float),
+        ("move_multiply", Zarnok.Engine.AnimatorControllerParameterType.Float),
+        ("action_multiply", Zarnok.Engine.AnimatorControllerParameterType.Float),
+        ("dead", Zarnok.Engine.AnimatorControllerParameterType.Bool),
+        ("grounded", Zarnok.Engine.AnimatorControllerParameterType.Bool),
+        ("clip", Zarnok.Engine.AnimatorControllerParameterType.Float),
+        ("actif", Zarnok.Engine.AnimatorControllerParameterType.Bool),
+        ("action", Zarnok.Engine.AnimatorControllerParameterType.Trigger),
+        ("grenade", Zarnok.Engine.AnimatorControllerParameterType.Trigger),
+    };
+
+    private static void CheckAnimations(GameContent content, Zarnok.Engine.AnimationLibrary animations, List<ContentProblem> problems)
+    {
+        var file = GameContent.AnimationsFolder + "/";
+        var bones = new HashSet<string>(content.rigs.SelectMany(r => r.bones).Select(b => b.name), StringComparer.Ordinal);
+        foreach (var (name, c) in animations.clips)
+        {
+            foreach (var curve in c.curves)
+            {
+                if (bones.Count > 0 && !bones.Contains(curve.bone))
+                {
+                    problems.Add(new ContentProblem(file, $"clip '{name}'", $"unknown bone '{curve.bone}'"));
+                }
+            }
+        }
+        var used = new HashSet<string>(content.weapons.Select(w => w.controller), StringComparer.Ordinal);
+        foreach (var (name, controller) in animations.controllers)
+        {
+            var at = $"controller '{name}'";
+            foreach (var (param, type) in requiredParameters)
+            {
+                var found = controller.parameters.FirstOrDefault(p => p.name == param);
+                if (found is null)
+                {
+                    problems.Add(new ContentProblem(file, at + ".parameters", $"the parameter \"{param}\" ({type}) is missing"));
+                }
+                else if (found.type != type)
+                {
+                    problems.Add(new ContentProblem(file, at + ".parameters", $"\"{param}\" is a {found.type}, the game sets a {type}"));
+                }
+            }
+            var layers = controller.layers;
+            if (layers.Count > 0 && layers[0].FindState("Jump") < 0)
+            {
+                problems.Add(new ContentProblem(file, at + ".layers[0]", "the base layer needs the state \"Jump\""));
+            }
+            for (var i = 1; i < layers.Count; i++)
+            {
+                if (layers[i].FindState("None") < 0)
+                {
+                    problems.Add(new ContentProblem(file, $"{at}.layers[{i}]", $"layer '{layers[i].name}' needs the state \"None\" (a free character is in it)"));
+                }
+            }
+            if (used.Contains(name) && !controller.animationClips.Any(clip => clip.events.Any(e => e.functionName == "ShootBegin")))
+            {
+                problems.Add(new ContentProblem(file, at, "no clip sends \"ShootBegin\"; firing would never free the next shot early"));
+            }
+        }
     }
 
     private static Where At(GameContent content, object record, string? name)
@@ -187,6 +255,10 @@ public static class ContentValidator
         if (!(avatar.scale is >= 0.5f and <= 1.5f))
         {
             problems.Add(at.Problem("scale", $"{avatar.scale} is outside 0.5 .. 1.5"));
+        }
+        if (content.animations is { } lib && lib.GetController(avatar.controller) is null)
+        {
+            problems.Add(at.Problem("controller", $"unknown animator controller '{avatar.controller}'"));
         }
         var rig = content.FindRig(avatar.rig);
         if (rig is null)

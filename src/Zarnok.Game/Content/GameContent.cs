@@ -1,3 +1,5 @@
+using Zarnok.Engine;
+
 namespace Zarnok;
 
 /// <summary>
@@ -23,8 +25,11 @@ public sealed class GameContent
     public readonly List<EffectData> effects = new();
     public readonly List<SoundPrefabData> sounds = new();
 
-    /// <summary>Names of the animator controllers found in content/animations (filled by whoever reads them).</summary>
+    /// <summary>Names of the animator controllers found in content/animations.</summary>
     public readonly HashSet<string> controllerNames = new(StringComparer.Ordinal);
+
+    /// <summary>The clips and controllers of content/animations; null when they could not be read.</summary>
+    public AnimationLibrary? animations { get; private set; }
 
     /// <summary>Reads and validates the content folder; throws <see cref="ContentException"/> listing every problem.</summary>
     public static GameContent Load(string contentPath)
@@ -66,8 +71,47 @@ public sealed class GameContent
                 content.origins[map] = (display, "");
             }
         }
+        content.ReadAnimations(problems);
         ContentValidator.Validate(content, problems);
         return content;
+    }
+
+    private void ReadAnimations(List<ContentProblem> problems)
+    {
+        var dir = Path.Combine(contentPath, AnimationsFolder);
+        if (!Directory.Exists(dir))
+        {
+            problems.Add(new ContentProblem(AnimationsFolder + "/", "", "the folder is missing"));
+            return;
+        }
+        try
+        {
+            animations = AnimationLibrary.LoadDirectory(dir);
+            controllerNames.UnionWith(animations.controllers.Keys);
+        }
+        catch (AnimationContentException e)
+        {
+            foreach (var p in e.problems)
+            {
+                problems.Add(SplitAnimationProblem(p));
+            }
+        }
+        catch (IOException e)
+        {
+            problems.Add(new ContentProblem(AnimationsFolder + "/", "", "could not be read: " + e.Message));
+        }
+    }
+
+    /// <summary>The animation loader reports "file: field: message"; keep the same three parts as every other problem.</summary>
+    private static ContentProblem SplitAnimationProblem(string text)
+    {
+        var parts = text.Split(": ", 3);
+        return parts.Length switch
+        {
+            3 => new ContentProblem(AnimationsFolder + "/" + parts[0], parts[1], parts[2]),
+            2 => new ContentProblem(AnimationsFolder + "/" + parts[0], "", parts[1]),
+            _ => new ContentProblem(AnimationsFolder + "/", "", text),
+        };
     }
 
     /// <summary>Adds one parsed model file, remembering where each record came from for error messages.</summary>

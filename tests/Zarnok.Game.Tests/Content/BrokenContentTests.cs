@@ -58,6 +58,12 @@ public sealed class BrokenContentTests : IDisposable
         { "maps/TDM_Forest.json", "geometry[0].material", "\"Lava\"", "geometry[0].material", "unknown material 'Lava'" },
         { "maps/TDM_Snow.json", "name", "\"TDM_Forest\"", "name", "duplicate map name 'TDM_Forest' (also in maps/TDM_Forest.json)" },
         { "maps/TDM_Snow.json", "fog.end", "1", "fog", "must rise" },
+        { "models/weapons.json", "weapons[0].controller", "\"Controller_Laser\"", "weapons[0] (Weapon_AK).controller", "unknown animator controller 'Controller_Laser'" },
+        { "models/avatars.json", "avatars[0].controller", "\"Controller_Laser\"", "avatars[0] (Avatar_Soldier).controller", "unknown animator controller" },
+        { "animations/controllers.json", "controllers[1].parameters[0].type", "\"int\"", "controller 'Controller_Pistol'.parameters", "\"horizontal\" is a Int" },
+        { "animations/controllers.json", "controllers[2].layers[0].states[1].name", "\"Hop\"", "controllers[2]", "" },
+        { "animations/humanoid.json", "clips[0].bones.Tail", "{\"times\": [0], \"rotations\": [[0, 0, 0]]}", "clip 'Humanoid_Idle'", "unknown bone 'Tail'" },
+        { "animations/humanoid.json", "clips[1].length", "-1", "clips[1]", "positive" },
     };
 
     [Theory]
@@ -66,7 +72,8 @@ public sealed class BrokenContentTests : IDisposable
     {
         Edit(file, path, value);
         var problems = ContentCheck.Run(folder);
-        Assert.Contains(problems, p => p.file == file && p.field.StartsWith(field, StringComparison.Ordinal) && p.message.Contains(fragment, StringComparison.Ordinal));
+        // Checks that need several animation files at once can only name the folder.
+        Assert.Contains(problems, p => (p.file == file || p.file == "animations/") && p.field.StartsWith(field, StringComparison.Ordinal) && p.message.Contains(fragment, StringComparison.Ordinal));
         Assert.Throws<ContentException>(() => GameContent.Load(folder));
     }
 

@@ -61,6 +61,8 @@ public class BuilderTests : EngineTest
         ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         var avatar = EngineObject.Instantiate(Resources.Load("Avatar_Soldier")!, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        // As the character does it: the animator lets go of the bones.
+        avatar.GetComponent<Animator>()!.enabled = false;
         foreach (var b in avatar.GetComponentsInChildren<Rigidbody>())
         {
             b.isKinematic = false;

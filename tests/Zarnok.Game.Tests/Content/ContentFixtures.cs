@@ -20,7 +20,7 @@ internal static class ContentFixtures
     public static string CopyContent()
     {
         var target = Path.Combine(Path.GetTempPath(), "zarnok-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var folder in new[] { GameContent.MapsFolder, GameContent.ModelsFolder })
+        foreach (var folder in new[] { GameContent.MapsFolder, GameContent.ModelsFolder, GameContent.AnimationsFolder })
         {
             var from = Path.Combine(Application.contentPath, folder);
             var to = Path.Combine(target, folder);
