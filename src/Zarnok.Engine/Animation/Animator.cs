@@ -21,6 +21,7 @@ public class Animator : Behaviour
     private readonly List<AnimationClipEvent> pendingEvents = new(8);
     private bool delivering;
     private bool evaluating;
+    private int updateStamp = 1;
 
     // Bone slots: every bone a clip of the controller animates, parents before children.
     private bool bound;
@@ -443,6 +444,7 @@ public class Animator : Behaviour
                 Bind();
             }
             var dt = deltaTime * speed;
+            updateStamp = updateStamp == int.MaxValue ? 1 : updateStamp + 1;
             for (var i = 0; i < playback.Length; i++)
             {
                 StepLayer(playback[i], dt);
@@ -679,10 +681,11 @@ public class Animator : Behaviour
     private void UpdateTreeWeights(AnimatorLayerPlayback p, int stateIndex)
     {
         var w = p.treeWeights[stateIndex];
-        if (w is null)
+        if (w is null || (evaluating && p.treeStamp[stateIndex] == updateStamp))
         {
             return;
         }
+        p.treeStamp[stateIndex] = updateStamp;
         var tree = (BlendTree)p.layer.stateArray[stateIndex].motion!;
         var x = values[tree.parameterIndex];
         var y = tree.parameterIndexY >= 0 ? values[tree.parameterIndexY] : 0f;
@@ -1000,7 +1003,8 @@ public class Animator : Behaviour
             }
             var c = curves[i];
             c.Locate(t, out var a, out var b, out var f);
-            var q = a == b ? c.rotations[a] : Quaternion.Slerp(c.rotations[a], c.rotations[b], f);
+            // Neighbouring keys are close: a normalised lerp is as good as a slerp here and much cheaper.
+            var q = a == b ? c.rotations[a] : Quaternion.Lerp(c.rotations[a], c.rotations[b], f);
             var v = new Vector4(q.X, q.Y, q.Z, q.W);
             var acc = accRotations[s];
             if (accWeights[s] > 0f && Vector4.Dot(acc, v) < 0f)
