@@ -25,6 +25,9 @@ public class Animator : Behaviour
 
     // Bone slots: every bone a clip of the controller animates, parents before children.
     private bool bound;
+    private bool bindIncomplete;
+    private bool warnedMissing;
+    private int bindHierarchyVersion;
     private Transform[] slotBones = Array.Empty<Transform>();
     private Quaternion[] restRotations = Array.Empty<Quaternion>();
     private Vector3[] restPositions = Array.Empty<Vector3>();
@@ -406,6 +409,7 @@ public class Animator : Behaviour
     private void SetController(AnimatorController? value)
     {
         controller = value;
+        warnedMissing = false;
         pendingEvents.Clear();
         if (value is null)
         {
@@ -439,7 +443,7 @@ public class Animator : Behaviour
         evaluating = true;
         try
         {
-            if (!bound)
+            if (!bound || (bindIncomplete && bindHierarchyVersion != AnimationModule.hierarchyVersion))
             {
                 Bind();
             }
@@ -776,6 +780,7 @@ public class Animator : Behaviour
     private void Bind()
     {
         bound = true;
+        bindHierarchyVersion = AnimationModule.hierarchyVersion;
         var names = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var ordered = new List<Transform>();
         Collect(transform, names, ordered);
@@ -800,8 +805,10 @@ public class Animator : Behaviour
                 }
             }
         }
-        if (missing.Count > 0)
+        bindIncomplete = missing.Count > 0;
+        if (missing.Count > 0 && !warnedMissing)
         {
+            warnedMissing = true;
             Debug.LogWarning($"Animator on '{SafeName()}': controller '{controller.name}' animates bones that are not under it: {string.Join(", ", missing)}");
         }
         var slots = ordered.Where(needed.Contains).ToArray();
@@ -955,6 +962,7 @@ public class Animator : Behaviour
             var t = slotBones[s];
             if (t.IsDestroyed)
             {
+                bound = false; // the rig was rebuilt: find the bones again next time
                 continue;
             }
             if (slotHasPosition[s])

@@ -272,6 +272,39 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void ALayerWeightBlendsTheLayerOverTheOnesBelow()
+    {
+        var (a, _, rig) = Make();
+        var spine = AnimationFixture.Find(rig, "Spine");
+        a.Play("Fire", 1, 0f);
+        a.SetLayerWeight(1, 0.5f);
+        a.Update(0f);
+        Assert.Equal(15f, Euler(spine.localRotation).Y, 0); // half of the aim's 30 degrees over a standing base
+        a.SetLayerWeight(1, 0f);
+        a.Update(0f);
+        Assert.Equal(0f, AnimationFixture.AngleBetween(spine.localRotation, Quaternion.Identity), 1);
+    }
+
+    [Fact]
+    public void BonesAddedAfterTheFirstUpdateAreFoundAndTheMissingOnesNamedOnce()
+    {
+        var root = new GameObject("Late");
+        var a = root.AddComponent<Animator>();
+        a.enabled = false;
+        a.runtimeAnimatorController = library.GetController("Sample");
+        ExpectLog("animates bones that are not under it");
+        a.Update(0.1f);
+        a.Update(0.1f);
+        Assert.Single(Warnings, w => w.Contains("not under it"));
+
+        var spine = new GameObject("Spine");
+        spine.transform.SetParent(root.transform, false);
+        a.SetFloat("vertical", 1f);
+        a.Update(0.1f);
+        Assert.Equal(20f, Euler(spine.transform.localRotation).X, 1);
+    }
+
+    [Fact]
     public void TheLocomotionBlendFollowsTheTwoParametersAndPositionCurvesMoveTheHips()
     {
         var (a, _, rig) = Make();

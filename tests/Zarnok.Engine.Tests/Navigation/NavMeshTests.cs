@@ -50,6 +50,18 @@ public class NavMeshTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(60f, 0f, 50f)]
+    [InlineData(60f, 0f, float.MaxValue)]
+    [InlineData(-45f, 20f, 1000f)]
+    public void AFarPointFindsTheNearestEdgeWhenTheSearchReachesIt(float x, float z, float maxDistance)
+    {
+        NavArena.Bake();
+        Assert.True(NavMesh.SamplePosition(new Vector3(x, 0f, z), out var hit, maxDistance, NavMesh.AllAreas));
+        Assert.Equal(Math.Sign(x) * 19.5f, hit.position.X, 0); // the arena's edge, less the agent radius
+        Assert.Equal(MathF.Min(MathF.Abs(z), 19.5f) * Math.Sign(z), hit.position.Z, 0);
+    }
+
     [Fact]
     public void QueriesWithoutAMeshOrOutsideTheAreaMaskFindNothing()
     {
