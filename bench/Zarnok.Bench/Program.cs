@@ -9,3 +9,7 @@ if (only is "all" or "engine")
 {
     EngineBench.Run(Report);
 }
+if (only is "all" or "platform")
+{
+    PlatformBench.Run(Report);
+}

@@ -81,23 +81,7 @@ public static class EngineLoop
 
             RunStarts();
             phase = FramePhase.Update;
-            for (var i = 0; i < updates.count; i++)
-            {
-                var b = updates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            updates.Compact();
+            RunPhase(updates, FramePhase.Update);
 
             phase = FramePhase.Routines;
             Invokes.Run();
@@ -117,23 +101,7 @@ public static class EngineLoop
             }
 
             phase = FramePhase.LateUpdate;
-            for (var i = 0; i < lateUpdates.count; i++)
-            {
-                var b = lateUpdates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunLateUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            lateUpdates.Compact();
+            RunPhase(lateUpdates, FramePhase.LateUpdate);
 
             phase = FramePhase.EndOfFrame;
             RunRoutines(endOfFrame: true);
@@ -167,23 +135,7 @@ public static class EngineLoop
         phase = FramePhase.FixedUpdate;
         try
         {
-            for (var i = 0; i < fixedUpdates.count; i++)
-            {
-                var b = fixedUpdates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunFixedUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            fixedUpdates.Compact();
+            RunPhase(fixedUpdates, FramePhase.FixedUpdate);
             for (var i = 0; i < modules.Count; i++)
             {
                 try
@@ -201,6 +153,33 @@ public static class EngineLoop
         {
             Time.inFixedStep = false;
         }
+    }
+
+    /// <summary>Calls one frame callback on every started behaviour of the list; holes are closed afterwards.</summary>
+    private static void RunPhase(BehaviourList list, FramePhase which)
+    {
+        for (var i = 0; i < list.count; i++)
+        {
+            var b = list.items[i];
+            if (b is null || !b.started)
+            {
+                continue;
+            }
+            try
+            {
+                switch (which)
+                {
+                    case FramePhase.FixedUpdate: b.RunFixedUpdate(); break;
+                    case FramePhase.Update: b.RunUpdate(); break;
+                    default: b.RunLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        list.Compact();
     }
 
     private static void RunStarts()

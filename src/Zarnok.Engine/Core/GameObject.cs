@@ -96,24 +96,7 @@ public sealed class GameObject : EngineObject
         }
         if (nowActive)
         {
-            // Awake and OnEnable per component, then the children.
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.destroyed)
-                {
-                    continue;
-                }
-                if (!c.awoken)
-                {
-                    c.awoken = true;
-                    c.RunAwake();
-                }
-                if (activeInHierarchyFlag && !c.destroyed)
-                {
-                    c.OnBecameLive();
-                }
-            }
+            AwakeAndEnableComponents();
         }
         else
         {
@@ -141,11 +124,16 @@ public sealed class GameObject : EngineObject
     /// <summary>Runs Awake and OnEnable for a deferred object whose building has ended.</summary>
     internal void FlushAwake()
     {
-        if (destroyed || !activeInHierarchyFlag)
+        if (!destroyed)
         {
-            return;
+            AwakeAndEnableComponents();
         }
-        for (var i = 0; i < components.Count; i++)
+    }
+
+    /// <summary>Awake (once) and OnEnable per component, in order, while the object stays active.</summary>
+    private void AwakeAndEnableComponents()
+    {
+        for (var i = 0; i < components.Count && activeInHierarchyFlag; i++)
         {
             var c = components[i];
             if (c.destroyed)

@@ -290,24 +290,8 @@ public static class Statics
     }
 
     /// <summary>Out to <paramref name="targetScale"/> (cubic out), then back to <paramref name="endScale"/> (cubic in); each leg takes <paramref name="duration"/>.</summary>
-    public static void TweenObjScale(GameObject obj, Vector3 startScale, Vector3 targetScale, Vector3 endScale, float duration)
-    {
-        var rect = RequireRect(obj);
-        if (rect is null)
-        {
-            return;
-        }
-        var key = TweenKey(obj, TweenScale);
-        void Apply(Vector3 s)
-        {
-            if (rect)
-            {
-                rect.localScale = s;
-            }
-        }
-        Tweens.Vector3(key, startScale, targetScale, duration, Ease.CubicOut, Apply,
-            () => Tweens.Vector3(key, targetScale, endScale, duration, Ease.CubicIn, Apply));
-    }
+    public static void TweenObjScale(GameObject obj, Vector3 startScale, Vector3 targetScale, Vector3 endScale, float duration) =>
+        TwoLegs(obj, TweenScale, startScale, targetScale, endScale, duration, Tweens.Vector3, static (r, s) => r.localScale = s);
 
     public static void TweenObjSize(GameObject obj, Vector2 startSize, Vector2 endSize, float duration, EaseFunction scaleFunction)
     {
@@ -325,23 +309,28 @@ public static class Statics
         });
     }
 
-    public static void TweenObjSize(GameObject obj, Vector2 startSize, Vector2 targetSize, Vector2 endSize, float duration)
+    public static void TweenObjSize(GameObject obj, Vector2 startSize, Vector2 targetSize, Vector2 endSize, float duration) =>
+        TwoLegs(obj, TweenSize, startSize, targetSize, endSize, duration, Tweens.Vector2, static (r, s) => r.sizeDelta = s);
+
+    private delegate void StartTween<T>(string key, T from, T to, float duration, EaseFunction ease, Action<T> onUpdate, Action? onComplete);
+
+    /// <summary>Start to target with cubic ease-out; its completion starts target to end with cubic ease-in under the same key.</summary>
+    private static void TwoLegs<T>(GameObject obj, string suffix, T start, T target, T end, float duration, StartTween<T> tween, Action<RectTransform, T> write)
     {
         var rect = RequireRect(obj);
         if (rect is null)
         {
             return;
         }
-        var key = TweenKey(obj, TweenSize);
-        void Apply(Vector2 s)
+        var key = TweenKey(obj, suffix);
+        void Apply(T v)
         {
             if (rect)
             {
-                rect.sizeDelta = s;
+                write(rect, v);
             }
         }
-        Tweens.Vector2(key, startSize, targetSize, duration, Ease.CubicOut, Apply,
-            () => Tweens.Vector2(key, targetSize, endSize, duration, Ease.CubicIn, Apply));
+        tween(key, start, target, duration, Ease.CubicOut, Apply, () => tween(key, target, end, duration, Ease.CubicIn, Apply, null));
     }
 
     public static bool IsTweening(GameObject obj, string tween_function) => Tweens.IsTweening(TweenKey(obj, tween_function));
