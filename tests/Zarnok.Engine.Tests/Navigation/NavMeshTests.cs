@@ -189,6 +189,37 @@ public class NavMeshTests : EngineTest
         Assert.InRange(data.walkableArea, 70f, 100f);
     }
 
+    [Fact]
+    public void StaticCollidersAreBakedButTriggersMovingBodiesAndMaskedLayersAreNot()
+    {
+        static GameObject Box(string name, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = size;
+            return go;
+        }
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        Box("Wall", new Vector3(-6, 1.5f, 0), new Vector3(1, 3, 16));
+        Box("Zone", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 16)).GetComponent<BoxCollider>()!.isTrigger = true;
+        Box("Crate", new Vector3(6, 1.5f, 0), new Vector3(1, 3, 16)).AddComponent<Rigidbody>();
+        var glass = Box("Glass", new Vector3(3, 1.5f, 0), new Vector3(1, 3, 16));
+        glass.layer = 5;
+        var ramp = new GameObject("Ground");
+        ramp.transform.position = new Vector3(0, 0, 20);
+        ramp.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) }, new[] { 0, 2, 1, 0, 3, 2 });
+
+        NavMesh.BakeScene(new NavMeshBuildSettings { layerMask = ~(1 << 5) });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-10, 0, 0), new Vector3(-2, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(path.length > 15f); // round the static wall
+        Assert.True(NavMesh.CalculatePath(new Vector3(-2, 0, 0), new Vector3(10, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(12f, path.length, 1); // straight through the trigger, the moving crate and the masked glass
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 1, 20), out var hit, 1.5f, NavMesh.AllAreas)); // the mesh collider
+        Assert.Equal(0f, hit.position.Y, 2);
+    }
+
     private sealed class BoxSource : Behaviour, INavMeshSource
     {
         public Vector3 size = Vector3.One;
