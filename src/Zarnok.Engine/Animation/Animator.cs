@@ -305,7 +305,8 @@ public class Animator : Behaviour
     private bool LocateState(string stateName, ref int layer, out int stateIndex)
     {
         stateIndex = -1;
-        if (layer < 0)
+        var anyLayer = layer < 0;
+        if (anyLayer)
         {
             for (var i = 0; i < playback.Length && stateIndex < 0; i++)
             {
@@ -319,7 +320,7 @@ public class Animator : Behaviour
         }
         if (stateIndex < 0)
         {
-            Debug.LogWarning($"Animator on '{SafeName()}': no state '{stateName}'" + (layer >= 0 ? $" on layer {layer}" : "") +
+            Debug.LogWarning($"Animator on '{SafeName()}': no state '{stateName}'" + (anyLayer ? "" : $" on layer {layer}") +
                              (controller is null ? " (no controller)" : $" in controller '{controller.name}'"));
             return false;
         }

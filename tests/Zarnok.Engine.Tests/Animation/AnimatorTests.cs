@@ -286,6 +286,47 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void AnAdditiveLayerAddsItsTurnOnTopOfThePoseBelow()
+    {
+        static AnimationClip Pitch(string name, float degrees) =>
+            new(name, 1f, true, new[] { new BoneCurve("Spine", new[] { 0f }, new[] { MathUtil.FromEuler(degrees, 0f, 0f) }) });
+        var lean = new AnimatorControllerParameter { name = "lean", type = AnimatorControllerParameterType.Float };
+        var controller = new AnimatorController("Additive", new[] { lean }, new[]
+        {
+            new AnimatorControllerLayer("Base", new[]
+            {
+                new AnimatorState("Pose", new BlendTree("b", BlendTreeType.Simple1D, "lean", null, new[] { new ChildMotion(Pitch("Up", 0f), 0f), new ChildMotion(Pitch("Lean", 20f), 1f) })),
+            }),
+            new AnimatorControllerLayer("Breath", new[] { new AnimatorState("Breathe", Pitch("Breathe", 10f)) }, defaultWeight: 0.5f,
+                blendingMode: AnimatorLayerBlendingMode.Additive),
+        });
+        var rig = AnimationFixture.BuildRig();
+        var a = rig.AddComponent<Animator>();
+        a.enabled = false;
+        a.runtimeAnimatorController = controller;
+        var spine = AnimationFixture.Find(rig, "Spine");
+        a.Update(0.1f);
+        Assert.Equal(5f, Euler(spine.localRotation).X, 1);
+        a.SetFloat("lean", 1f);
+        a.Update(0.1f);
+        Assert.Equal(25f, Euler(spine.localRotation).X, 1);
+    }
+
+    [Fact]
+    public void CrossFadeBlendsIntoAStateOverFixedSeconds()
+    {
+        var (a, _, _) = Make();
+        a.CrossFadeInFixedTime("Fire", 0.2f, 1);
+        a.Update(0.1f);
+        Assert.True(a.IsInTransition(1));
+        Assert.Equal("Fire", Next(a, 1));
+        Assert.Equal(0.5f, a.GetTransitionProgress(1), 2);
+        a.Update(0.1f);
+        Assert.Equal("Fire", Current(a, 1));
+        Assert.False(a.IsInTransition(1));
+    }
+
+    [Fact]
     public void BonesAddedAfterTheFirstUpdateAreFoundAndTheMissingOnesNamedOnce()
     {
         var root = new GameObject("Late");
