@@ -54,7 +54,7 @@ public static class AnimationBench
                 }
             }
         }
-        var r = Measure.Run(100, 100, () => Drive(true), warmupBatches: 3);
+        var r = Measure.Run(100, 100, () => Drive(true), warmupBatches: 30);
         report("animation: 12 characters, 19 bones, 2 layers + look-at, per frame",
             $"{Measure.Ns(r.medianNs)} median, {Measure.Ns(r.p90Ns)} p90 (target < 0.10 ms), {r.bytesPerOp:0} B/frame");
 

@@ -144,6 +144,32 @@ public class NavMeshTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(2f, 8f, 0.45f, true)]    // a 14 degree ramp
+    [InlineData(2f, 1.5f, 0.45f, false)] // 53 degrees: steeper than the agent's 45
+    [InlineData(0.3f, 0f, 0.45f, true)]  // no ramp: a 0.3 m step is climbed
+    [InlineData(0.6f, 0f, 0.45f, false)] // a 0.6 m ledge is not
+    [InlineData(0.6f, 0f, 0.7f, true)]   // unless the agent climbs that high
+    public void SlopeAndStepLimitsDecideWhatIsClimbed(float rise, float run, float climb, bool reachable)
+    {
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30)),
+            NavMeshBuildSource.Box(new Vector3(0, rise / 2f, 10f), new Vector3(10, rise, 10)), // a level from z = 5 to 15
+        };
+        if (run > 0f)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan2(rise, run));
+            var normal = Vector3.Transform(Vector3.UnitY, rotation);
+            sources.Add(NavMeshBuildSource.Box(new Vector3(0, rise / 2f, 5f - run / 2f) - normal * 0.2f,
+                new Vector3(4, 0.4f, MathF.Sqrt(rise * rise + run * run)), rotation));
+        }
+        NavMesh.Bake(new NavMeshBuildSettings { agentClimb = climb }, sources);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -12), new Vector3(0, rise, 12), NavMesh.AllAreas, path));
+        Assert.Equal(reachable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial, path.status);
+    }
+
     [Fact]
     public void RaycastStopsAtTheWall()
     {
