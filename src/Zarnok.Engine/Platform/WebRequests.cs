@@ -53,7 +53,7 @@ internal static class WebRequests
 
     internal static void Start(WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
     {
-        Engine.AddModule(module);
+        EngineLoop.AddModule(module);
         request.generation = generation;
         running.Add(request);
         _ = Task.Run(() => Transfer(request, uri, content, token));
@@ -62,7 +62,7 @@ internal static class WebRequests
     /// <summary>Finishes a request that never went out (a bad address); visible at the next frame like any other.</summary>
     internal static void Complete(WebRequest request, WebRequest.Outcome outcome)
     {
-        Engine.AddModule(module);
+        EngineLoop.AddModule(module);
         request.generation = generation;
         running.Add(request);
         finished.Enqueue((request, outcome));

@@ -153,7 +153,7 @@ public class WebRequestTests : EngineTest
         using var server = LoopbackHttp.Silent();
         var request = WebRequest.Post(server.Url(), ("a", "1"));
         var op = request.SendWebRequest();
-        Engine.Reset();
+        EngineLoop.Reset();
         Assert.True(op.isDone);
         Assert.Equal("Request aborted", request.error);
         Assert.Equal(0, WebRequests.RunningCount);
