@@ -132,8 +132,13 @@ public static class AccountPage
         if (s is null || !PageSessions.TokenMatches(s, form["token"].ToString()))
         {
             // No session or a foreign token: nothing is done, the player starts over from a fresh form.
-            var fresh = s ?? Start(ctx, sessions);
-            await Send(ctx, 400, SignInPage(fresh, null, "Your session has expired. Please try again.", ""));
+            const string stale = "This form has expired. Please try again.";
+            if (s is not null && s.signedIn)
+            {
+                await Send(ctx, 400, SignedInPage(s, null, stale));
+                return;
+            }
+            await Send(ctx, 400, SignInPage(s ?? Start(ctx, sessions), null, stale, ""));
             return;
         }
         await action(s, form);
@@ -222,9 +227,9 @@ public static class AccountPage
         </form>
         """);
 
-    private static string SignedInPage(PageSessions.Session s, string? notice) => Layout("Account", $"""
+    private static string SignedInPage(PageSessions.Session s, string? notice, string? error = null) => Layout("Account", $"""
         <h1>Your account</h1>
-        {Notice(notice)}
+        {Notice(notice)}{Error(error)}
         <dl>
         <dt>Login</dt><dd>{E(s.login)}</dd>
         <dt>E-mail</dt><dd>{E(string.IsNullOrEmpty(s.email) ? "(none)" : s.email)}</dd>

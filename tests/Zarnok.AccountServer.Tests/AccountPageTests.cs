@@ -115,7 +115,8 @@ public partial class AccountPageTests
         // Wrong token from the victim's own browser.
         var (bad, badHtml) = await Post(victim, Page + "delete/confirm", ("token", "not-the-token"));
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        Assert.Contains("session has expired", badHtml);
+        Assert.Contains("This form has expired", badHtml);
+        Assert.Contains("Delete account", badHtml); // still signed in, nothing done
 
         // The right token but sent from another site.
         using var crossSite = new HttpRequestMessage(HttpMethod.Post, Page + "delete/confirm")
