@@ -15,8 +15,8 @@ public class WPDatabaseManager : Behaviour
 {
     public GameObject? LoadingPanel;
 
-    /// <summary>The text widget that shows the running request's message (it receives "SetText").</summary>
-    public Component? Log;
+    /// <summary>Shows the running request's message.</summary>
+    public Text? Log;
 
     public string RegisterPHP_URL;
     public string GetUserPHP_URL;
@@ -41,7 +41,6 @@ public class WPDatabaseManager : Behaviour
     private string errorText = "";
     private string url = "";
     private Action<bool>? OnPHPRequest_callback;
-    private string logText = "";
 
     public static WPDatabaseManager? Instance;
 
@@ -68,9 +67,6 @@ public class WPDatabaseManager : Behaviour
         user_pass = settings.testAccountPassword;
     }
 
-    /// <summary>What the <see cref="Log"/> widget was last told to show.</summary>
-    public string LogText => logText;
-
     protected override void Awake()
     {
         if (Instance is not null && Instance && Instance != this)
@@ -79,7 +75,10 @@ public class WPDatabaseManager : Behaviour
             return;
         }
         Instance = this;
-        debug = DataManager.Instance is not null && DataManager.Instance && DataManager.Instance.DebugGameDataItems;
+        if (DataManager.Instance is not null && DataManager.Instance)
+        {
+            debug = DataManager.Instance.DebugGameDataItems;
+        }
         if (LoadingPanel is not null && LoadingPanel)
         {
             LoadingPanel.SetActive(false);
@@ -235,10 +234,9 @@ public class WPDatabaseManager : Behaviour
         {
             LoadingPanel.SetActive(show);
         }
-        logText = message ?? "";
         if (Log is not null && Log)
         {
-            Log.SendMessage("SetText", logText);
+            Log.text = message ?? "";
         }
     }
 

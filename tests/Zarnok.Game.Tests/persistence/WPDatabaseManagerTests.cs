@@ -275,7 +275,7 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         {
             if (client is not null && !client.IsCallFinished())
             {
-                seen.Add((client.LoadingPanel!.activeSelf, client.LogText));
+                seen.Add((client.LoadingPanel!.activeSelf, client.Log!.text));
             }
         }
     }
@@ -290,6 +290,8 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         go.SetActive(false);
         client = go.AddComponent<WPDatabaseManager>();
         client.LoadingPanel = panel;
+        client.Log = new GameObject("Log").AddComponent<Text>();
+        client.Log.text = "stale";
         go.SetActive(true);
         Assert.False(panel.activeSelf); // hidden at creation
 
@@ -300,7 +302,7 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         Assert.True(Run(client.RegisterPHP_URL, "Connecting new online account ..."));
         Assert.Contains((true, "Connecting new online account ..."), check.seen);
         Assert.False(panel.activeSelf);
-        Assert.Equal("", client.LogText);
+        Assert.Equal("", client.Log!.text);
     }
 
     [Fact]
