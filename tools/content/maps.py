@@ -172,9 +172,22 @@ def forest():
     trees = [(-18, -21, 9), (-14, -12, 10), (-35, -8, 11), (-5, -21, 8), (15, -21, 10), (30, -13, 9),
              (28, -24, 11), (-37, -30, 10), (36, -35, 9), (11, -10, 10), (-26, -5, 9), (38, -2, 11),
              (-38, -18, 10), (18, -36, 8), (-30, -37, 9)]
+    trees += [(-22, -15, 10), (-3, -11, 9), (8, -16, 11), (22, -16, 9), (34, -9, 10), (-30, -11, 9),
+              (-12, -30, 8), (-34, -24, 10), (4, -28, 9), (-17, -1.5, 9)]
     for i, (x, z, h) in enumerate(trees):
-        m.cyl(f"Trunk{i}", x, z, 0.6, h, "Bark")
+        m.cyl(f"Trunk{i}", x, z, 1.0 if i % 3 else 1.3, h, "Bark")
         m.ball(f"Crown{i}", x, h * 0.72, z, [3.2, h * 0.55, 3.2], "Leaves" if i % 2 else "DarkLeaves")
+    m.solid("LogPile_A", 17, -3, 3.5, 1.5, 1.6, "Bark", yaw=10)
+    m.solid("LogPile_B", -36, -14, 1.6, 1.5, 3.5, "Bark")
+    m.log("FallenGiant", 29, -17, 10, 1.3, "Bark", yaw=70)
+    m.solid("ArchPillar_W", 7.5, -12, 0.8, 2.6, 0.8, "Stone")
+    m.solid("ArchPillar_E", 11.5, -12, 0.8, 2.6, 0.8, "Stone")
+    m.solid("ArchLintel", 9.5, -12, 4.8, 0.6, 0.8, "Stone", y=2.6)
+    m.solid("Rock_E", -27, -31, 2.2, 1.0, 1.8, "Rock", yaw=-25)
+    m.solid("Rock_F", 37, -17, 2.5, 2.2, 2.5, "Rock", yaw=10)
+    m.solid("Rock_G", -3, -7, 1.6, 0.9, 1.3, "Rock", yaw=65)
+    for i, (x, z) in enumerate([(-10, -19), (12, -20), (-29, -2), (25, -10), (0, -25), (-20, -31), (33, -30)]):
+        m.ball(f"Bush{i}", x, 0.6, z, [2.4, 1.4, 2.2], "DarkLeaves" if i % 2 else "Leaves")
     # the middle: a grassy knoll with a stone cairn on top
     m.platform("Knoll", -5, 5, -4, 4, 1.5, "Grass", mid=True)
     m.ramp("KnollRamp_S", 0, 0, -10, 0, 4, 1.5, 6, "Grass", mid=True)
@@ -226,6 +239,20 @@ def desert():
     m.solid("Crates_A", 33, -8, 1.6, 1.6, 1.6, "Roof", yaw=15)
     m.solid("Crates_B", 35, -10, 1.2, 1.2, 1.2, "Roof")
     m.solid("Wall_Mid_W", -12, -3.5, 7, 2.6, 0.7, "Adobe")
+    m.solid("House_D", -31, -3, 6, 3.4, 5, "Adobe")
+    m.solid("House_E", 36, -17, 4, 3.0, 6, "AdobeDark")
+    m.solid("House_F", 6, -29, 5, 2.8, 3.5, "Adobe")
+    m.solid("Tower", 22, -3.5, 3, 5.5, 3, "AdobeDark")
+    m.solid("Courtyard_N", -22, -19.5, 8, 1.2, 0.5, "Adobe")
+    m.solid("Courtyard_E", -17.7, -22, 0.5, 1.2, 4.5, "Adobe")
+    for i, (x, z) in enumerate([(-3, -10), (-1.8, -10.6), (27, -21), (-26, -24), (15, -24), (-8, -25.5)]):
+        m.cyl(f"Barrel{i}", x, z, 0.7, 1.0, "Roof")
+    for i, (x, z, w, h, yaw) in enumerate([(-15, -12, 2.5, 0.7, 20), (2, -19, 3, 0.9, -10), (29, -11, 2, 1.4, 40),
+                                          (-28, -9, 2.2, 1.0, 0), (12, -1.5, 2.6, 1.2, 15)]):
+        m.solid(f"Rubble{i}", x, z, w, h, 1.6, "AdobeDark", yaw=yaw)
+    for i, x in enumerate([-9, -5, -1, 3]):
+        m.solid(f"ArcadePillar{i}", x - 20, -0.5, 0.6, 2.8, 0.6, "Adobe")
+    m.solid("ArcadeRoof", -21, -0.5, 14, 0.4, 2, "Roof", y=2.8)
     m.solid("Wall_Low_W", -33, -12, 0.7, 1.1, 6, "Adobe")
     for i, (x, z) in enumerate([(-6, -16), (26, -2), (-36, -2), (18, -30)]):
         m.cyl(f"PalmTrunk{i}", x, z, 0.45, 7, "Palm")
@@ -289,6 +316,14 @@ def harbor():
     m.solid("Crates2", 12, -6.8, 1.2, 0.9, 1.2, "Wood", yaw=20)
     for i, x in enumerate([-30, -22, 0, 22, 30]):
         m.cyl(f"Bollard{i}", x, -5.6, 0.4, 0.7, "Steel")
+    for i, x in enumerate([-34, -26, -6, 6, 26, 34]):
+        m.solid(f"BankBarrier{i}", x, -6.4, 3, 1.0, 0.6, "Concrete")
+    m.solid("Forklift", -14, -28, 1.4, 2.2, 2.6, "ContainerYellow")
+    m.solid("ForkliftMast", -14, -26.5, 1.2, 3.0, 0.3, "Steel")
+    for i, (x, z, h) in enumerate([(-3, -18, 1.2), (-1.6, -18.3, 1.8), (30, -30, 1.2), (-36, -18, 1.6), (2, -30, 1.0)]):
+        m.solid(f"CrateStack{i}", x, z, 1.3, h, 1.3, "Wood", yaw=12 * i)
+    for i, (x, z) in enumerate([(-20, -8.5), (-18.8, -8.8), (36, -28), (14, -20)]):
+        m.cyl(f"Drum{i}", x, z, 0.7, 1.0, "ContainerBlue")
     # a crane gantry in the middle: decoration you can run under
     m.solid("CraneLeg_W", -3, 0, 1, 14, 1, "Hazard", y=-1.6, mid=True)
     m.solid("CraneLeg_E", 3, 0, 1, 14, 1, "Hazard", y=-1.6, mid=True)
@@ -337,10 +372,18 @@ def snow():
     m.solid("Barrier_A", 16, -24, 3.5, 1.2, 0.6, "Bunker", yaw=15)
     m.solid("Barrier_B", -34, -12, 0.6, 1.2, 4, "Bunker")
     m.solid("Shelter", -14, -4.5, 8, 3, 0.8, "Bunker")
+    for i, (x, z) in enumerate([(20, -8), (22.2, -8)]):
+        m.cyl(f"FuelTank{i}", x, z, 2, 2.4, "Metal")
+    for i, (x, z, w, h, yaw) in enumerate([(-2, -28, 3, 0.9, 0), (30, -34, 4, 1.1, 20), (-36, -30, 3, 1.4, -30),
+                                          (8, -30, 2.5, 1.0, 10), (-28, -28, 2.5, 0.8, 60), (14, -2, 3, 1.2, -35)]):
+        m.solid(f"SnowBank{i}", x, z, w, h, 1.8, "Drift", yaw=yaw)
+    m.solid("Crates", -8, -16, 1.5, 1.8, 1.5, "Metal", yaw=15)
+    m.solid("Crates2", -6.4, -16.8, 1.2, 1.2, 1.2, "Metal")
+    m.solid("Generator", 33, -10, 2.5, 1.8, 1.6, "Bunker")
     m.solid("ShelterEnd", -18.2, -7, 0.8, 3, 4, "Bunker")
     pines = [(-20, -26), (-36, -34), (-26, -14), (14, -18), (20, -34), (36, -24), (-38, -2), (6, -20), (-10, -22), (38, -38)]
     for i, (x, z) in enumerate(pines):
-        m.cyl(f"PineTrunk{i}", x, z, 0.5, 3, "PineTrunk")
+        m.cyl(f"PineTrunk{i}", x, z, 0.8, 3, "PineTrunk")
         m.ball(f"PineLow{i}", x, 3.4, z, [3.2, 2.6, 3.2], "Pine")
         m.ball(f"PineHigh{i}", x, 5.4, z, [2.0, 2.4, 2.0], "Pine")
     # the middle: a frozen lake, slippery and open, with a wrecked truck for cover
