@@ -323,9 +323,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Unregister(c);
         }
         DropJoints(rb);
-        world.Remove(rb.body);
-        bodies.Remove(rb);
+        var body = rb.body;
         rb.Detach();
+        world.Remove(body);
+        bodies.Remove(rb);
         foreach (var c in attached)
         {
             if (c.isActiveAndEnabled)
