@@ -42,6 +42,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Gravity = Physics.gravity,
             BroadPhaseFilter = new PairFilter(this),
         };
+        world.NarrowPhaseFilter = new MaterialFilter(this);
         world.PreStep += _ => materialsDone = false;
         world.PreSubStep += _ =>
         {
@@ -747,23 +748,52 @@ internal sealed partial class PhysicsWorld : IEngineModule
         for (var i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b))
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var a) && shapeOwners.TryGetValue(cd.Key.Key2, out var b))
             {
-                continue;
+                ApplyMaterials(ref cd, a, b);
             }
-            var ma = a.effectiveMaterial;
-            var mb = b.effectiveMaterial;
-            // One coefficient per contact: the static one while the surfaces stick, the dynamic one once they slide.
-            ref var d1 = ref cd.Body1.Data;
-            ref var d2 = ref cd.Body2.Data;
-            var rel = (Vector3)d1.Velocity - (Vector3)d2.Velocity;
-            Vector3 n = cd.Contact0.Normal;
-            var tangential = rel - n * Vector3.Dot(rel, n);
-            var sliding = tangential.LengthSquared() > 0.01f;
-            var fa = sliding ? ma.dynamicFriction : ma.staticFriction;
-            var fb = sliding ? mb.dynamicFriction : mb.staticFriction;
-            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(fa, ma.frictionCombine, fb, mb.frictionCombine));
-            cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+        }
+    }
+
+    private static void ApplyMaterials(ref ContactData cd, Collider a, Collider b)
+    {
+        var ma = a.effectiveMaterial;
+        var mb = b.effectiveMaterial;
+        // One coefficient per contact: the static one while the surfaces stick, the dynamic one once they slide.
+        ref var d1 = ref cd.Body1.Data;
+        ref var d2 = ref cd.Body2.Data;
+        var rel = (Vector3)d1.Velocity - (Vector3)d2.Velocity;
+        Vector3 n = cd.Contact0.Normal;
+        var tangential = rel - n * Vector3.Dot(rel, n);
+        var sliding = tangential.LengthSquared() > 0.01f;
+        var fa = sliding ? ma.dynamicFriction : ma.staticFriction;
+        var fb = sliding ? mb.dynamicFriction : mb.staticFriction;
+        cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(fa, ma.frictionCombine, fb, mb.frictionCombine));
+        cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Sets each touching pair's friction and bounce before its contacts are made: the solver takes restitution
+    /// from the pair when a contact is created, so it must be right from the first contact on.
+    /// </summary>
+    private sealed class MaterialFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld w;
+
+        public MaterialFilter(PhysicsWorld w) => this.w = w;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = w.OwnerOf(shapeA);
+            var b = w.OwnerOf(shapeB);
+            if (a is null || b is null)
+            {
+                return false;
+            }
+            var (s1, s2) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
+            w.world.GetOrCreateArbiter(s1.ShapeId, s2.ShapeId, s1.RigidBody!, s2.RigidBody!, out var arbiter);
+            ApplyMaterials(ref arbiter.Handle.Data, a, b);
+            return true;
         }
     }
 
