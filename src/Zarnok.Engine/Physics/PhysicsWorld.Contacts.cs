@@ -106,10 +106,8 @@ internal sealed partial class PhysicsWorld
                 p.stamp = stamp;
                 p.forA.Clear();
                 p.forB.Clear();
-                var v1 = (Vector3)d1.Velocity;
-                var v2 = (Vector3)d2.Velocity;
-                // the other side's velocity seen from this side
-                var rel = aIsBody1 ? v2 - v1 : v1 - v2;
+                // The other side's velocity seen from this side, as the step began (the approach speed of an impact).
+                var rel = VelocityBefore(p.b) - VelocityBefore(p.a);
                 p.forA.relVelocity = rel;
                 p.forB.relVelocity = -rel;
             }
@@ -121,6 +119,8 @@ internal sealed partial class PhysicsWorld
             if ((mask & ContactData.MaskContact3) != 0) AddContact(p, ref cd.Contact3, pos1, sign);
         }
     }
+
+    private static Vector3 VelocityBefore(Collider c) => c.owner is { isKinematic: false } rb ? rb.velocityBefore : c.owner?.kinematicVelocity ?? Vector3.Zero;
 
     private static void AddContact(Pair p, ref ContactData.Contact c, Vector3 body1Position, float sign)
     {

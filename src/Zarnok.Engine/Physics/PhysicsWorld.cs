@@ -684,11 +684,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 body.Orientation = fromRot;
                 body.Velocity = move / dt;
                 body.AngularVelocity = w;
+                rb.kinematicVelocity = move / dt;
             }
             else
             {
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
+                rb.kinematicVelocity = Vector3.Zero;
             }
             return;
         }
@@ -709,6 +711,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             rb.torque = default;
             rb.forceDvAngular = default;
         }
+        rb.velocityBefore = body.Velocity;
     }
 
     private static void FinishBody(Rigidbody rb)

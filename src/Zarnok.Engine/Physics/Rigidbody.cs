@@ -38,6 +38,8 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion stepRotation = Quaternion.Identity;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation = Quaternion.Identity;
+    internal Vector3 velocityBefore;
+    internal Vector3 kinematicVelocity;
 
     public float mass
     {
