@@ -268,6 +268,71 @@ public class PhysicsQueryTests : EngineTest
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20f));
     }
 
+    [Theory]
+    [InlineData(0, 1f, 0f, 0f)]
+    [InlineData(1, 0f, 1f, 0f)]
+    [InlineData(2, 0f, 0f, 1f)]
+    public void A_capsule_lies_along_its_direction_and_scales_with_its_transform(int direction, float x, float y, float z)
+    {
+        var go = new GameObject("capsule");
+        go.transform.localScale = new Vector3(2f, 2f, 2f);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.direction = direction;
+        capsule.radius = 0.25f;
+        capsule.height = 2f;
+        var axis = new Vector3(x, y, z);
+        var side = axis.Y > 0f ? Vector3.UnitX : Vector3.UnitY;
+
+        Assert.True(Physics.Raycast(axis * 10f, -axis, out var along, 20f));
+        Assert.True(Physics.Raycast(side * 10f, -side, out var across, 20f));
+
+        Assert.Equal(8f, along.distance, 2); // half the scaled height: 2
+        Assert.Equal(9.5f, across.distance, 2); // the scaled radius: 0.5
+        Assert.Equal(axis * 2f + new Vector3(0.5f) - axis * 0.5f, capsule.bounds.extents);
+        Assert.Equal(axis * 2f, capsule.ClosestPoint(axis * 7f));
+        Assert.Equal(new Vector3(0.1f, 0.1f, 0.1f), capsule.ClosestPoint(new Vector3(0.1f, 0.1f, 0.1f)));
+    }
+
+    [Fact]
+    public void ClosestPoint_on_a_rotated_box_and_a_sphere()
+    {
+        var box = Box(new Vector3(0f, 0f, 0f), new Vector3(2f, 2f, 2f));
+        box.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var sphere = Sphere(new Vector3(10f, 0f, 0f), 1f);
+
+        var p = box.ClosestPoint(new Vector3(5f, 0f, 0f));
+        Assert.Equal(MathF.Sqrt(2f), p.X, 3);
+        Assert.Equal(new Vector3(9f, 0f, 0f), sphere.ClosestPoint(new Vector3(0f, 0f, 0f)));
+    }
+
+    private sealed class MoveThenCast : Behaviour
+    {
+        public Transform? target;
+        public float seen = -1f;
+
+        protected override void Update() => target!.position += new Vector3(0f, 0f, 1f);
+
+        protected override void LateUpdate() =>
+            seen = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 50f) ? h.distance : -1f;
+    }
+
+    [Fact]
+    public void A_body_moved_in_Update_is_where_LateUpdate_queries_find_it()
+    {
+        var target = Box(new Vector3(0f, 0f, 5f), Vector3.One);
+        Body(target, kinematic: true);
+        var probe = new GameObject("probe").AddComponent<MoveThenCast>();
+        probe.target = target.transform;
+
+        Frames(1, 0.005f); // a frame too short for a fixed step
+
+        Assert.Equal(5.5f, probe.seen, 3);
+        Physics.autoSyncTransforms = true;
+        target.transform.position = new Vector3(0f, 0f, 20f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 50f));
+        Assert.Equal(19.5f, h.distance, 3);
+    }
+
     [Fact]
     public void Queries_allocate_nothing_once_warm()
     {

@@ -92,6 +92,28 @@ public class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void A_sleeping_body_wakes_for_a_force_and_for_a_kinematic_push()
+    {
+        Ground();
+        var crate = Body(Box(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "crate"));
+        var other = Body(Box(new Vector3(5f, 0.5f, 0f), Vector3.One, name: "other"));
+        var pusher = Box(new Vector3(3f, 0.5f, 0f), new Vector3(1f, 1f, 2f), name: "pusher");
+        Body(pusher, kinematic: true);
+        Frames(150, Step);
+        Assert.True(crate.IsSleeping() && other.IsSleeping());
+
+        crate.AddForce(new Vector3(0f, 0f, 200f));
+        for (var i = 0; i < 30; i++)
+        {
+            pusher.transform.position += new Vector3(0.05f, 0f, 0f);
+            Frames(1, Step);
+        }
+
+        Assert.True(crate.position.Z > 0.05f, $"crate at {crate.position}");
+        Assert.True(other.position.X > 5.3f, $"other at {other.position}");
+    }
+
+    [Fact]
     public void MovePosition_carries_a_kinematic_body_and_its_transform_to_the_target()
     {
         var rb = Body(Box(Vector3.Zero, Vector3.One), kinematic: true);
