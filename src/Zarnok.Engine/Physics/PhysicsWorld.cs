@@ -165,9 +165,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var relRot = Quaternion.Normalize(inv * t.rotation);
             c.relPos = relPos;
             c.relRot = relRot;
-            AddShapes(c, rb.body!, relPos, relRot, c.builtScale);
+            AddShapes(c, rb.body!, relPos - rb.centerOfMassLocal, relRot, c.builtScale);
             rb.colliders.Add(c);
-            UpdateMass(rb);
+            UpdateCenterOfMass(rb);
         }
         else
         {
@@ -236,7 +236,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (rb is not null)
         {
             rb.colliders.Remove(c);
-            UpdateMass(rb);
+            if (rb.body is not null)
+            {
+                UpdateCenterOfMass(rb);
+            }
         }
     }
 
@@ -293,8 +296,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var body = world.CreateRigidBody();
         rb.Configure(body);
         rb.transformVersion = rb.transform.Version;
-        rb.stepPosition = rb.transform.position;
-        rb.stepRotation = rb.transform.rotation;
+        rb.stepPosition = body.Position;
+        rb.stepRotation = body.Orientation;
         bodies.Add(rb);
         bodiesSorted = false;
         // Colliders below that were static (or on a parent body) now belong to this one.
@@ -355,6 +358,59 @@ internal sealed partial class PhysicsWorld : IEngineModule
         }
     }
 
+    internal static Vector3 ToBody(Rigidbody rb, Vector3 transformPosition, Quaternion rotation) =>
+        transformPosition + Vector3.Transform(rb.centerOfMassLocal, rotation);
+
+    internal static Vector3 ToTransform(Rigidbody rb, Vector3 bodyPosition, Quaternion rotation) =>
+        bodyPosition - Vector3.Transform(rb.centerOfMassLocal, rotation);
+
+    /// <summary>
+    /// Puts the body's origin at the centre of mass of its solid colliders, so gravity and contacts turn it about
+    /// the right point (a ragdoll bone's transform sits at its joint, not at its middle). The transform stays put.
+    /// </summary>
+    private void UpdateCenterOfMass(Rigidbody rb)
+    {
+        var body = rb.body!;
+        var total = 0f;
+        var sum = Vector3.Zero;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out _, out var com, out var m);
+                if (m > 0f && float.IsFinite(m))
+                {
+                    sum += ((Vector3)com + rb.centerOfMassLocal) * m;
+                    total += m;
+                }
+            }
+        }
+        var newCom = total > 0f ? sum / total : Vector3.Zero;
+        if (Vector3.DistanceSquared(newCom, rb.centerOfMassLocal) > 1e-10f)
+        {
+            Quaternion rot = body.Orientation;
+            var transformPos = ToTransform(rb, body.Position, rot);
+            rb.centerOfMassLocal = newCom;
+            foreach (var c in rb.colliders)
+            {
+                foreach (var s in c.shapes)
+                {
+                    shapeOwners.Remove(s.ShapeId);
+                    body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                c.shapes.Clear();
+                AddShapes(c, body, c.relPos - newCom, c.relRot, c.builtScale);
+            }
+            body.Position = ToBody(rb, transformPos, rot);
+            rb.stepPosition = ToBody(rb, ToTransform(rb, rb.stepPosition, rb.stepRotation), rb.stepRotation);
+        }
+        UpdateMass(rb);
+    }
+
     internal void RefreshContacts(Rigidbody rb)
     {
         foreach (var c in rb.colliders.ToArray())
@@ -372,10 +428,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         var t = rb.transform;
-        body.Position = t.position;
+        body.Position = ToBody(rb, t.position, t.rotation);
         body.Orientation = t.rotation;
         rb.transformVersion = t.Version;
-        rb.stepPosition = t.position;
+        rb.stepPosition = body.Position;
         rb.stepRotation = t.rotation;
         rb.hasMoveTarget = false;
         rb.hasMoveRotation = false;
@@ -534,11 +590,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
             {
                 rb.transformVersion = v;
                 var body = rb.body!;
-                body.Position = t.position;
+                body.Position = ToBody(rb, t.position, t.rotation);
                 body.Orientation = t.rotation;
                 if (!rb.isKinematic)
                 {
-                    rb.stepPosition = t.position;
+                    rb.stepPosition = body.Position;
                     rb.stepRotation = t.rotation;
                 }
             }
@@ -658,11 +714,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Quaternion targetRot = body.Orientation;
             if (rb.hasMoveTarget)
             {
-                targetPos = rb.movePosition;
                 if (rb.hasMoveRotation)
                 {
                     targetRot = rb.moveRotation;
                 }
+                targetPos = ToBody(rb, rb.movePosition, targetRot);
             }
             rb.targetPosition = targetPos;
             rb.targetRotation = targetRot;
@@ -730,7 +786,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             {
                 rb.hasMoveTarget = false;
                 rb.hasMoveRotation = false;
-                t.SetPositionAndRotation(rb.targetPosition, rb.targetRotation);
+                t.SetPositionAndRotation(ToTransform(rb, rb.targetPosition, rb.targetRotation), rb.targetRotation);
             }
             return;
         }
@@ -742,7 +798,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         Quaternion q = body.Orientation;
         rb.stepPosition = p;
         rb.stepRotation = q;
-        t.SetPositionAndRotation(p, q);
+        t.SetPositionAndRotation(ToTransform(rb, p, q), q);
     }
 
     private void UpdateMaterials()

@@ -39,6 +39,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 targetPosition;
     internal Quaternion targetRotation = Quaternion.Identity;
     internal Vector3 velocityBefore;
+    internal Vector3 centerOfMassLocal;
     internal Vector3 kinematicVelocity;
 
     public float mass
@@ -169,7 +170,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's position; setting it teleports the body and its transform.</summary>
     public Vector3 position
     {
-        get => body is null ? transform.position : (Vector3)body.Position;
+        get => body is null ? transform.position : PhysicsWorld.ToTransform(this, body.Position, body.Orientation);
         set
         {
             transform.position = value;
@@ -187,7 +188,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    public Vector3 worldCenterOfMass => position;
+    /// <summary>Centre of mass of the solid colliders, in this object's local axes (world units).</summary>
+    public Vector3 centerOfMass => centerOfMassLocal;
+
+    public Vector3 worldCenterOfMass => body is null ? transform.position : (Vector3)body.Position;
 
     /// <summary>Adds a force, an acceleration, an impulse or a velocity change at the centre of the body.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -255,7 +259,7 @@ public sealed class Rigidbody : Behaviour
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(worldPoint - position, force), mode);
+        AddTorque(Vector3.Cross(worldPoint - worldCenterOfMass, force), mode);
     }
 
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
@@ -345,6 +349,7 @@ public sealed class Rigidbody : Behaviour
             pendingAngularVelocity = body.AngularVelocity;
         }
         body = null;
+        centerOfMassLocal = Vector3.Zero;
         hasMoveTarget = false;
         hasMoveRotation = false;
         forceDv = default;

@@ -55,6 +55,36 @@ public class JointAndLifecycleTests : EngineTest
     }
 
     [Fact]
+    public void A_bone_whose_transform_sits_at_its_joint_swings_down_under_gravity()
+    {
+        var anchor = Body(Sphere(new Vector3(0f, 5f, 0f), 0.1f, name: "anchor"), kinematic: true);
+        var boneGo = new GameObject("bone");
+        boneGo.transform.position = new Vector3(0f, 5f, 0f);
+        boneGo.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 50f * MathUtil.Deg2Rad);
+        var capsule = boneGo.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, -0.5f, 0f);
+        capsule.radius = 0.1f;
+        capsule.height = 1f;
+        var bone = boneGo.AddComponent<Rigidbody>();
+        var joint = boneGo.AddComponent<CharacterJoint>();
+        joint.connectedBody = anchor;
+        joint.axis = -Vector3.UnitY;
+        joint.swing1Limit = joint.swing2Limit = 90f;
+
+        Assert.Equal(new Vector3(0f, -0.5f, 0f), bone.centerOfMass);
+        Assert.Equal(new Vector3(0f, 5f, 0f), bone.position);
+        var least = 90f;
+        for (var i = 0; i < 40; i++)
+        {
+            Frames(1, Step);
+            least = MathF.Min(least, MathUtil.Angle(-Vector3.UnitY, bone.transform.TransformDirection(-Vector3.UnitY)));
+        }
+
+        Assert.True(least < 15f, $"the bone only came down to {least} deg");
+        Assert.True(Vector3.Distance(bone.transform.position, new Vector3(0f, 5f, 0f)) < 0.05f);
+    }
+
+    [Fact]
     public void Without_a_joint_the_bone_falls_and_removing_the_anchor_releases_it()
     {
         var (anchor, bone, _) = Pendulum(30f);
