@@ -19,6 +19,7 @@ public sealed class Rigidbody : Behaviour
     private bool gravity = true;
     private bool collisions = true;
     private RigidbodyConstraints freeze;
+    private CollisionDetectionMode detection;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
@@ -121,6 +122,20 @@ public sealed class Rigidbody : Behaviour
             }
             collisions = value;
             PhysicsWorld.instance?.RefreshContacts(this);
+        }
+    }
+
+    /// <summary>Continuous modes sweep a fast body (a grenade, say) so it does not tunnel through walls.</summary>
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => detection;
+        set
+        {
+            detection = value;
+            if (body is not null)
+            {
+                body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            }
         }
     }
 
@@ -332,6 +347,7 @@ public sealed class Rigidbody : Behaviour
         b.Position = transform.position;
         b.Orientation = transform.rotation;
         b.Friction = 0f;
+        b.EnableCcd = detection != CollisionDetectionMode.Discrete;
         ApplyDamping();
         ApplyConstraints();
         if (!kinematic)

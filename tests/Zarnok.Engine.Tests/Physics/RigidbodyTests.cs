@@ -188,6 +188,22 @@ public class RigidbodyTests : EngineTest
         Assert.True(rb.position.Y > 0.55f);
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    public void Continuous_detection_stops_a_fast_body_at_a_thin_wall(CollisionDetectionMode mode, bool tunnels)
+    {
+        Box(new Vector3(0f, 0f, 5f), new Vector3(10f, 10f, 0.1f), name: "wall");
+        var rb = Body(Sphere(Vector3.Zero, 0.1f));
+        rb.useGravity = false;
+        rb.collisionDetectionMode = mode;
+        rb.velocity = new Vector3(0f, 0f, 150f);
+
+        Frames(10, Step);
+
+        Assert.Equal(tunnels, rb.position.Z > 5f);
+    }
+
     [Fact]
     public void Bad_mass_is_refused_with_a_clear_error()
     {
