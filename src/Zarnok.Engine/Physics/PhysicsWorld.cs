@@ -440,12 +440,33 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void OnHierarchyChanged(Transform t)
     {
         bodiesSorted = false;
-        foreach (var c in t.GetComponentsInChildren<Collider>())
+        CollectMoved(t);
+        if (rebuildBuffer.Count == 0)
         {
-            if (c.registered && (FindOwner(c) != c.owner || c.owner is not null))
+            return;
+        }
+        for (var i = 0; i < rebuildBuffer.Count; i++)
+        {
+            Rebuild(rebuildBuffer[i]);
+        }
+        rebuildBuffer.Clear();
+    }
+
+    /// <summary>Colliders below <paramref name="t"/> that now belong to another body, or sit elsewhere in theirs.</summary>
+    private void CollectMoved(Transform t)
+    {
+        var list = t.gameObject.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { registered: true } c && (c.owner is not null || FindOwner(c) is not null))
             {
-                Rebuild(c);
+                rebuildBuffer.Add(c);
             }
+        }
+        var kids = t.children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            CollectMoved(kids[i]);
         }
     }
 
