@@ -155,6 +155,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var t = c.transform;
         c.registered = true;
         c.builtScale = t.lossyScale;
+        c.builtLayer = c.gameObject.layer;
         c.transformVersion = t.Version;
         if (rb is not null)
         {
@@ -588,6 +589,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var c = staticColliders[i];
             var t = c.transform;
             var v = t.Version;
+            if (c.gameObject.layer != c.builtLayer)
+            {
+                // Contacts the old layer allowed (or refused) are decided again.
+                rebuildBuffer.Add(c);
+                continue;
+            }
             if (v == c.transformVersion)
             {
                 continue;
@@ -625,6 +632,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 var c = cols[k];
                 var ct = c.transform;
                 var cv = ct.Version;
+                if (c.gameObject.layer != c.builtLayer)
+                {
+                    rebuildBuffer.Add(c);
+                    continue;
+                }
                 if (cv == c.transformVersion)
                 {
                     continue;

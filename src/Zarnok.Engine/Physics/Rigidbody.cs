@@ -29,6 +29,7 @@ public sealed class Rigidbody : Behaviour
     internal int depth;
     // Accumulated until the next step: velocity changes from forces and accelerations.
     internal Vector3 forceDv;
+    internal Vector3 forceDvAngular;
     internal Vector3 torque;
     internal bool hasMoveTarget;
     internal Vector3 movePosition;
@@ -268,8 +269,6 @@ public sealed class Rigidbody : Behaviour
                 break;
         }
     }
-
-    internal Vector3 forceDvAngular;
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {

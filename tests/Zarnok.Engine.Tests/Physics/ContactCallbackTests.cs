@@ -169,6 +169,24 @@ public class ContactCallbackTests : EngineTest
         Assert.NotNull(ground);
     }
 
+    [Fact]
+    public void Moving_a_resting_body_to_an_ignored_layer_lets_it_fall()
+    {
+        Physics.IgnoreLayerCollision(8, 0);
+        Ground();
+        var ball = Sphere(new Vector3(0f, 0.5f, 0f), 0.5f, name: "ball");
+        Body(ball);
+        var log = ball.gameObject.AddComponent<Recorder>();
+        Frames(20, Step);
+        Assert.Equal(0.5f, ball.transform.position.Y, 1);
+
+        ball.gameObject.layer = 8;
+        Frames(20, Step);
+
+        Assert.True(ball.transform.position.Y < 0f);
+        Assert.Equal("Exit ground", log.events[^1]);
+    }
+
     private sealed class DestroyOther : Recorder
     {
         public bool immediate;
