@@ -204,6 +204,49 @@ public class RigidbodyTests : EngineTest
         Assert.Equal(tunnels, rb.position.Z > 5f);
     }
 
+    private sealed class Walker : Behaviour
+    {
+        public Rigidbody? rb;
+        public float yaw;
+        public bool grounded;
+
+        protected override void FixedUpdate()
+        {
+            rb!.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var v = rb.velocity;
+            rb.velocity = new Vector3(0f, v.Y, 3f);
+            rb.AddForce(Physics.gravity * 2f, ForceMode.Acceleration);
+            var capsule = GetComponent<CapsuleCollider>()!;
+            grounded = Physics.SphereCast(capsule.bounds.center, 0.7f * capsule.radius, -Vector3.UnitY, out _, 0.45f * capsule.height, 1);
+        }
+    }
+
+    [Fact]
+    public void A_walking_character_capsule_stands_on_the_ground_and_stops_at_a_wall()
+    {
+        Ground();
+        Box(new Vector3(0f, 1f, 6f), new Vector3(10f, 2f, 1f), name: "wall");
+        var go = new GameObject("player") { layer = 9 };
+        go.transform.position = new Vector3(0f, 0.2f, 0f);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 1f, 0f);
+        capsule.radius = 0.4f;
+        capsule.height = 2f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.freezeRotation = true;
+        var walker = go.AddComponent<Walker>();
+        walker.rb = rb;
+        walker.yaw = 0.3f;
+
+        Frames(150, Step);
+
+        Assert.True(walker.grounded);
+        Assert.Equal(0f, go.transform.position.Y, 1);
+        Assert.InRange(go.transform.position.Z, 5.0f, 5.15f); // the wall's face at 5.5 minus the radius
+        Assert.Equal(0.3f * MathUtil.Rad2Deg, go.transform.eulerAngles.Y, 1);
+    }
+
     [Fact]
     public void Bad_mass_is_refused_with_a_clear_error()
     {
