@@ -540,14 +540,26 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var t = j.transform;
             JVector anchor = t.TransformPoint(j.anchor);
             var axisLocal = j.axis.LengthSquared() > 1e-12f ? j.axis : Vector3.UnitX;
-            JVector axis = Vector3.Normalize(t.TransformDirection(axisLocal));
-            var swing = Math.Clamp(MathF.Max(MathF.Abs(j.swing1Limit), MathF.Abs(j.swing2Limit)), 0.5f, 177f);
+            var twistAxis = Vector3.Normalize(t.TransformDirection(axisLocal));
+            JVector axis = twistAxis;
+            // Swing 1 turns about the swing axis, so it tilts the twist axis towards swingAxis x axis.
+            var swingAxis = t.TransformDirection(j.swingAxis);
+            var reference = Vector3.Cross(swingAxis, twistAxis);
+            if (reference.LengthSquared() < 1e-8f)
+            {
+                reference = Vector3.Cross(MathF.Abs(twistAxis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, twistAxis);
+            }
+            JVector referenceDir = Vector3.Normalize(reference);
+            var swing1 = Math.Clamp(MathF.Abs(j.swing1Limit), 0.5f, 177f);
+            var swing2 = Math.Clamp(MathF.Abs(j.swing2Limit), 0.5f, 177f);
+            BallSocket? socket = null;
+            EllipticalConeLimit? cone = null;
             try
             {
-                var socket = world.CreateConstraint<BallSocket>(b1, b2);
+                socket = world.CreateConstraint<BallSocket>(b1, b2);
                 socket.Initialize(anchor);
-                var cone = world.CreateConstraint<ConeLimit>(b1, b2);
-                cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
+                cone = world.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                cone.Initialize(axis, axis, referenceDir, AngularLimit.FromDegree(0f, swing1), AngularLimit.FromDegree(0f, swing2));
                 var twist = world.CreateConstraint<TwistAngle>(b1, b2);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(j.lowTwistLimit, j.highTwistLimit));
                 j.socket = socket;
@@ -562,6 +574,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             catch (Exception e)
             {
+                if (socket is { IsValid: true }) world.Remove(socket);
+                if (cone is { IsValid: true }) world.Remove(cone);
                 Debug.LogError($"CharacterJoint on '{j.name}' could not be created: {e.Message}");
                 joints.RemoveAt(i--);
             }

@@ -55,6 +55,36 @@ public class JointAndLifecycleTests : EngineTest
     }
 
     [Fact]
+    public void The_two_swing_limits_bound_the_tilt_in_their_own_directions()
+    {
+        // Swing 1 (15 deg) turns about the swing axis X, so it limits tilting towards Z; swing 2 (50 deg) limits tilting towards X.
+        float Widest(Vector3 push, Func<Vector3, float> tilt)
+        {
+            Engine.Reset();
+            Time.UseManualClock();
+            var (_, bone, joint) = Pendulum(30f);
+            joint.swingAxis = Vector3.UnitX;
+            joint.swing1Limit = 15f;
+            joint.swing2Limit = 50f;
+            Frames(1, Step);
+            bone.AddForce(push, ForceMode.VelocityChange);
+            var widest = 0f;
+            for (var i = 0; i < 100; i++)
+            {
+                Frames(1, Step);
+                widest = MathF.Max(widest, tilt(bone.transform.TransformDirection(Vector3.UnitY)));
+            }
+            return widest;
+        }
+
+        var towardsZ = Widest(new Vector3(0f, 0f, 10f), up => MathF.Atan2(MathF.Abs(up.Z), up.Y) * MathUtil.Rad2Deg);
+        var towardsX = Widest(new Vector3(10f, 0f, 0f), up => MathF.Atan2(MathF.Abs(up.X), up.Y) * MathUtil.Rad2Deg);
+
+        Assert.InRange(towardsZ, 8f, 15f + 6f);
+        Assert.InRange(towardsX, 35f, 50f + 6f);
+    }
+
+    [Fact]
     public void A_bone_whose_transform_sits_at_its_joint_swings_down_under_gravity()
     {
         var anchor = Body(Sphere(new Vector3(0f, 5f, 0f), 0.1f, name: "anchor"), kinematic: true);
