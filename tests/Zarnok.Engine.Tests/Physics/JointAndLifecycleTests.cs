@@ -55,6 +55,24 @@ public class JointAndLifecycleTests : EngineTest
     }
 
     [Fact]
+    public void The_twist_limits_bound_spinning_about_the_bone()
+    {
+        var (_, bone, _) = Pendulum(30f); // twist limited to -10..10 deg
+        Frames(1, Step);
+        bone.AddTorque(new Vector3(0f, 12f, 0f), ForceMode.VelocityChange);
+
+        var widest = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            Frames(1, Step);
+            var side = bone.transform.TransformDirection(Vector3.UnitX);
+            widest = MathF.Max(widest, MathF.Abs(MathF.Atan2(side.Z, side.X)) * MathUtil.Rad2Deg);
+        }
+
+        Assert.InRange(widest, 5f, 10f + 5f);
+    }
+
+    [Fact]
     public void The_two_swing_limits_bound_the_tilt_in_their_own_directions()
     {
         // Swing 1 (15 deg) turns about the swing axis X, so it limits tilting towards Z; swing 2 (50 deg) limits tilting towards X.
