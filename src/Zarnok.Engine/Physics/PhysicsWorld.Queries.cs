@@ -64,6 +64,8 @@ internal sealed partial class PhysicsWorld
     private bool Passes(Collider c) =>
         ((1 << c.gameObject.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger) && (queryOnly is null || queryOnly == c);
 
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static bool Direction(Vector3 direction, out Vector3 dir)
     {
         var l = direction.Length();
@@ -79,7 +81,7 @@ internal sealed partial class PhysicsWorld
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
-        if (!Direction(direction, out var dir) || !(maxDistance > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance > 0f) || !Finite(origin))
         {
             return false;
         }
@@ -97,7 +99,7 @@ internal sealed partial class PhysicsWorld
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (!Direction(direction, out var dir) || !(maxDistance > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance > 0f) || !Finite(origin))
         {
             return 0;
         }
@@ -194,7 +196,7 @@ internal sealed partial class PhysicsWorld
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f) || !Finite(origin))
         {
             return false;
         }
@@ -236,7 +238,7 @@ internal sealed partial class PhysicsWorld
 
     internal int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f) || !Finite(origin))
         {
             return 0;
         }
@@ -273,7 +275,7 @@ internal sealed partial class PhysicsWorld
     internal int OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, bool any)
     {
         overlapCount = 0;
-        if (!(radius >= 0f) || !float.IsFinite(radius))
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !Finite(position))
         {
             return 0;
         }

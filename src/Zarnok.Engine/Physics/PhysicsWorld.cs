@@ -614,6 +614,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 continue;
             }
             c.transformVersion = v;
+            if (!PlaceIsFinite(t))
+            {
+                continue;
+            }
             if (!NearlyEqual(t.lossyScale, c.builtScale))
             {
                 rebuildBuffer.Add(c);
@@ -631,13 +635,16 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (v != rb.transformVersion)
             {
                 rb.transformVersion = v;
-                var body = rb.body!;
-                body.Position = ToBody(rb, t.position, t.rotation);
-                body.Orientation = t.rotation;
-                if (!rb.isKinematic)
+                if (PlaceIsFinite(t))
                 {
-                    rb.stepPosition = body.Position;
-                    rb.stepRotation = t.rotation;
+                    var body = rb.body!;
+                    body.Position = ToBody(rb, t.position, t.rotation);
+                    body.Orientation = t.rotation;
+                    if (!rb.isKinematic)
+                    {
+                        rb.stepPosition = body.Position;
+                        rb.stepRotation = t.rotation;
+                    }
                 }
             }
             var cols = rb.colliders;
@@ -682,6 +689,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             rebuildBuffer.Clear();
         }
+    }
+
+    /// <summary>A transform moved to a non-finite place is left where physics last had it, with an error.</summary>
+    private static bool PlaceIsFinite(Transform t)
+    {
+        var p = t.position;
+        var q = t.rotation;
+        if (Finite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))
+        {
+            return true;
+        }
+        Debug.LogError($"Physics: '{t.name}' was moved to a non-finite place ({p}); its body stays where it was");
+        return false;
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

@@ -161,6 +161,11 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? pendingVelocity : (Vector3)body.Velocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                Debug.LogError($"Rigidbody '{name}': velocity must be finite, not {value}");
+                return;
+            }
             pendingVelocity = value;
             if (body is not null && !kinematic)
             {
@@ -175,6 +180,11 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? pendingAngularVelocity : (Vector3)body.AngularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                Debug.LogError($"Rigidbody '{name}': angular velocity must be finite, not {value}");
+                return;
+            }
             pendingAngularVelocity = value;
             if (body is not null && !kinematic)
             {

@@ -248,6 +248,25 @@ public class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void A_transform_moved_to_NaN_leaves_the_body_where_it_was_and_says_so()
+    {
+        ExpectLog("non-finite place");
+        ExpectLog("velocity must be finite");
+        var ball = Sphere(new Vector3(0f, 5f, 0f), 0.5f);
+        var rb = Body(ball);
+        Frames(5, Step);
+
+        ball.transform.position = new Vector3(float.NaN, 0f, 0f);
+        rb.velocity = new Vector3(float.PositiveInfinity, 0f, 0f);
+        Frames(5, Step);
+
+        Assert.True(float.IsFinite(ball.transform.position.X));
+        Assert.True(ball.transform.position.Y is > 4f and < 5f);
+        Assert.Single(log, l => l.message.Contains("non-finite place"));
+        Assert.False(Physics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitY));
+    }
+
+    [Fact]
     public void Bad_mass_is_refused_with_a_clear_error()
     {
         ExpectLog("mass must be a positive number");
