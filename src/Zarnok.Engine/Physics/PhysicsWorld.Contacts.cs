@@ -287,6 +287,7 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Disabled behaviours on an active object hear contacts too, so one can enable itself when something hits it.
     private static void DeliverCollision(GameObject go, Collision arg, Kind kind)
     {
         if (!go.activeInHierarchy)

@@ -267,6 +267,41 @@ public class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void Global_gravity_and_per_body_gravity()
+    {
+        var pulled = Body(Sphere(Vector3.Zero, 0.5f, name: "pulled"));
+        var floating = Body(Sphere(new Vector3(5f, 0f, 0f), 0.5f, name: "floating"));
+        floating.useGravity = false;
+
+        Physics.gravity = new Vector3(0f, 0f, -5f);
+        Frames(50, Step);
+
+        Assert.InRange(pulled.velocity.Z, -5.1f, -4.8f);
+        Assert.Equal(0f, pulled.position.Y, 3);
+        Assert.Equal(new Vector3(5f, 0f, 0f), floating.position);
+    }
+
+    [Fact]
+    public void A_body_that_detects_no_collisions_falls_through_but_queries_still_see_it()
+    {
+        Ground();
+        var ghost = Sphere(new Vector3(0f, 1f, 0f), 0.5f, name: "ghost");
+        var rb = Body(ghost);
+        rb.detectCollisions = false;
+
+        Frames(30, Step);
+        Assert.True(ghost.transform.position.Y < 0f);
+        Assert.True(Physics.Raycast(ghost.transform.position + new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var h, 10f));
+        Assert.Same(ghost, h.collider);
+
+        rb.detectCollisions = true;
+        rb.position = new Vector3(0f, 1f, 0f);
+        rb.velocity = Vector3.Zero;
+        Frames(60, Step);
+        Assert.Equal(0.5f, ghost.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void Bad_mass_is_refused_with_a_clear_error()
     {
         ExpectLog("mass must be a positive number");
