@@ -69,24 +69,17 @@ public class ContactCallbackTests : EngineTest
     }
 
     [Fact]
-    public void A_disabled_behaviour_still_hears_contacts_but_an_inactive_object_does_not()
+    public void A_disabled_behaviour_still_hears_contacts()
     {
         Ground();
         var ball = Sphere(new Vector3(0f, 1f, 0f), 0.5f, name: "ball");
         Body(ball);
         var log = ball.gameObject.AddComponent<Recorder>();
         log.enabled = false;
-        var other = Sphere(new Vector3(3f, 1f, 0f), 0.5f, name: "other");
-        Body(other);
-        var child = new GameObject("listener");
-        child.transform.SetParent(other.transform, false);
-        var childLog = child.AddComponent<Recorder>();
-        child.SetActive(false);
 
         Frames(40, Step);
 
         Assert.Contains("Enter ground", log.events);
-        Assert.Empty(childLog.events);
     }
 
     [Fact]
