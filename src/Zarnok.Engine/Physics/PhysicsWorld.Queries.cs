@@ -15,7 +15,6 @@ internal sealed partial class PhysicsWorld
     private int hitCount;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
-    private float queryRadius;
     private Collider? queryOnly;
     private readonly ProxySink overlapSink = new();
 
@@ -245,7 +244,6 @@ internal sealed partial class PhysicsWorld
         BeginQuery(layerMask, q);
         queryOrigin = origin;
         queryDirection = dir;
-        queryRadius = radius;
         JVector o = origin;
         JVector d = dir;
         world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, sweepPostAll, out _, out _, out _, out _, out _);
@@ -264,13 +262,6 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    private struct OverlapAdapter : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
-    {
-        public ProxySink sink;
-
-        public void Add(in IDynamicTreeProxy item) => sink.Add(item);
-    }
-
     /// <summary>Colliders touching the sphere, deduplicated, into <see cref="overlapResults"/>; stops after the first when <paramref name="any"/>.</summary>
     internal int OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, bool any)
     {
@@ -281,7 +272,7 @@ internal sealed partial class PhysicsWorld
         }
         BeginQuery(layerMask, q);
         overlapSink.count = 0;
-        var adapter = new OverlapAdapter { sink = overlapSink };
+        var adapter = new SinkAdapter { sink = overlapSink };
         var r = new Vector3(radius);
         var box = new JBoundingBox(position - r, position + r);
         world.DynamicTree.Query(ref adapter, in box);
