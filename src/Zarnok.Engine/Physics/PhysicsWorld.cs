@@ -103,6 +103,49 @@ internal sealed partial class PhysicsWorld : IEngineModule
         c.triggerIndex = -1;
     }
 
+    /// <summary>For tests: a description of the first broken link between components and the Jitter world, or null.</summary>
+    internal string? CheckConsistency()
+    {
+        var shapes = 0;
+        foreach (var body in world.RigidBodies)
+        {
+            shapes += body.Shapes.Count;
+            foreach (var s in body.Shapes)
+            {
+                if (OwnerOf(s) is not { registered: true } c || !c.shapes.Contains(s))
+                {
+                    return $"shape {s.ShapeId} on a body has no registered collider";
+                }
+            }
+        }
+        if (shapes != shapeOwners.Count)
+        {
+            return $"{shapes} shapes in the world but {shapeOwners.Count} known";
+        }
+        foreach (var rb in bodies)
+        {
+            if (rb.body is null || !rb.isActiveAndEnabled)
+            {
+                return $"body list holds '{rb.name}' which is not live";
+            }
+            foreach (var c in rb.colliders)
+            {
+                if (c.owner != rb || FindOwner(c) != rb)
+                {
+                    return $"collider '{c.name}' sits on the wrong body";
+                }
+            }
+        }
+        foreach (var c in staticColliders)
+        {
+            if (c.owner is not null || FindOwner(c) is not null || !c.isActiveAndEnabled)
+            {
+                return $"static collider '{c.name}' should not be static";
+            }
+        }
+        return null;
+    }
+
     // ---- ownership
 
     /// <summary>The nearest live rigidbody on the collider's object or its parents.</summary>
