@@ -128,7 +128,8 @@ internal sealed partial class PhysicsWorld
         var n = (Vector3)c.Normal * sign;
         p.forA.AddContact(point, n, 0f);
         p.forB.AddContact(point, -n, 0f);
-        var impulse = n * c.Impulse;
+        // The solver reports one substep's impulse; the step's is that many times over.
+        var impulse = n * (c.Impulse * SubstepCount);
         p.forA.totalImpulse += impulse;
         p.forB.totalImpulse -= impulse;
     }

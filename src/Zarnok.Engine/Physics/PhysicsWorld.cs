@@ -30,7 +30,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private readonly Action<Transform> onHierarchyChanged;
     private bool bodiesSorted;
     private bool materialsDone;
-    private float stepDt = 0.02f;
+    private const int SubstepCount = 2;
 
     public int Order => 100;
 
@@ -38,7 +38,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     {
         world = new World
         {
-            SubstepCount = 2,
+            SubstepCount = SubstepCount,
             Gravity = Physics.gravity,
             BroadPhaseFilter = new PairFilter(this),
         };
@@ -783,7 +783,6 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             return;
         }
-        stepDt = dt;
         SyncTransforms();
         BuildJoints();
         for (var i = 0; i < bodies.Count; i++)

@@ -82,6 +82,26 @@ public class ContactCallbackTests : EngineTest
         Assert.Contains("Enter ground", log.events);
     }
 
+    private sealed class ImpulseMeter : Behaviour
+    {
+        public Vector3 impulse;
+        protected internal override void OnCollisionStay(Collision c) => impulse = c.impulse;
+    }
+
+    [Fact]
+    public void A_resting_box_reports_the_impulse_that_holds_it_up_for_a_step()
+    {
+        Ground();
+        var box = Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Body(box, mass: 2f);
+        var meter = box.gameObject.AddComponent<ImpulseMeter>();
+
+        Frames(30, Step);
+
+        // m g dt
+        Assert.InRange(meter.impulse.Y, 2f * 9.81f * Step * 0.8f, 2f * 9.81f * Step * 1.2f);
+    }
+
     [Fact]
     public void A_child_collider_reports_to_its_object_and_to_the_body_object()
     {
