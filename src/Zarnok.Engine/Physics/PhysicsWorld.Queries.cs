@@ -22,12 +22,21 @@ internal sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.RayCastFilterPost rayPostAll = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private DynamicTree.SweepCastFilterPre sweepPreAll = null!;
+    private float queryRadius;
+    private float queryMax;
+    private float boxBest;
+    private RaycastHit boxHit;
+
+    /// <summary>Sphere casts solve boxes exactly themselves; off only to compare with the general sweep in tests.</summary>
+    internal static bool exactBoxSweeps = true;
     private DynamicTree.SweepCastFilterPost sweepPostAll = null!;
 
     private void InitQueries()
     {
         rayPre = Accept;
-        sweepPre = Accept;
+        sweepPre = SweepFirst;
+        sweepPreAll = SweepEvery;
         // A ray that starts inside a collider does not hit that collider (it reports the next surface instead).
         rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
         rayPostAll = RecordRay;
@@ -200,19 +209,73 @@ internal sealed partial class PhysicsWorld
             return false;
         }
         BeginQuery(layerMask, q);
+        BeginSweep(origin, dir, radius, maxDistance);
         JVector o = origin;
         JVector d = dir;
-        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, null, out var proxy, out _, out var pb, out var normal, out var lambda))
+        if (world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, null, out var proxy, out _, out var pb, out var normal, out var lambda)
+            && OwnerOf(proxy) is { } c && lambda < boxBest)
+        {
+            hit = SweepHit(c, origin, dir, pb, normal, lambda);
+            boxHit = default;
+            return true;
+        }
+        if (boxHit.hitCollider is null)
         {
             return false;
         }
-        var c = OwnerOf(proxy);
-        if (c is null)
-        {
-            return false;
-        }
-        hit = SweepHit(c, origin, dir, pb, normal, lambda);
+        hit = boxHit;
+        boxHit = default;
         return true;
+    }
+
+    private void BeginSweep(Vector3 origin, Vector3 dir, float radius, float maxDistance)
+    {
+        queryOrigin = origin;
+        queryDirection = dir;
+        queryRadius = radius;
+        queryMax = Clip(maxDistance);
+        boxBest = float.PositiveInfinity;
+        boxHit = default;
+    }
+
+    /// <summary>Boxes are swept here and kept aside; other shapes go on to the general sweep.</summary>
+    private bool SweepFirst(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || !Passes(c))
+        {
+            return false;
+        }
+        if (!exactBoxSweeps || proxy is not RigidBodyShape shape
+            || !BoxSweep.TrySweep(shape, queryOrigin, queryDirection, queryRadius, queryMax, out var hit, out var t, out var point, out var normal))
+        {
+            return true;
+        }
+        if (hit && t < boxBest)
+        {
+            boxBest = t;
+            boxHit = new RaycastHit { hitCollider = c, distance = t, point = point, normal = normal };
+        }
+        return false;
+    }
+
+    private bool SweepEvery(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || !Passes(c))
+        {
+            return false;
+        }
+        if (!exactBoxSweeps || proxy is not RigidBodyShape shape
+            || !BoxSweep.TrySweep(shape, queryOrigin, queryDirection, queryRadius, queryMax, out var hit, out var t, out var point, out var normal))
+        {
+            return true;
+        }
+        if (hit)
+        {
+            Record(c, point, normal, t);
+        }
+        return false;
     }
 
     private static RaycastHit SweepHit(Collider c, Vector3 origin, Vector3 dir, Vector3 pointB, Vector3 normal, float lambda)
@@ -242,11 +305,10 @@ internal sealed partial class PhysicsWorld
             return 0;
         }
         BeginQuery(layerMask, q);
-        queryOrigin = origin;
-        queryDirection = dir;
+        BeginSweep(origin, dir, radius, maxDistance);
         JVector o = origin;
         JVector d = dir;
-        world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, sweepPostAll, out _, out _, out _, out _, out _);
+        world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPreAll, sweepPostAll, out _, out _, out _, out _, out _);
         SortHits();
         return hitCount;
     }
