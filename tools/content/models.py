@@ -246,7 +246,7 @@ WEAPONS = [
             p("Handle", "Box", [0, 0.14, 0.08], [0.03, 0.04, 0.2], BLACK),
             p("AmmoBox", "Box", [-0.14, -0.04, 0.02], [0.12, 0.18, 0.2], OLIVE)],
            0.76, can_aim=False, look_offset=[0.3, -0.25, 0]),
-    weapon("Weapon_RPG", "RocketLauncher", "Controller_Heavy", "Bullet_Rocket", (0.75, 1, 6, 9, 0.82, 0.6, 180, 1.6),
+    weapon("Weapon_RPG", "RocketLauncher", "Controller_Heavy", "Bullet_Rocket", (0.75, 1, 6, 9, 0.82, 0.6, 130, 1.6),
            [p("Tube", "Cylinder", [0, 0.1, 0.15], [0.09, 0.95, 0.09], OLIVE, rot=[90, 0, 0]),
             p("Warhead", "Cylinder", [0, 0.1, 0.7], [0.13, 0.22, 0.13], "#5A6A3A", rot=[90, 0, 0]),
             p("Grip", "Box", [0, -0.02, 0.0], [0.04, 0.12, 0.05], WOOD),

@@ -483,6 +483,10 @@ public static class ContentValidator
             problems.Add(at.Problem("controller", $"unknown animator controller '{w.controller}'"));
         }
 
+        if (!w.overridesUpperBodyRotation && w.upperBodyLookOffset != Vector3.Zero)
+        {
+            problems.Add(at.Problem("upperBodyLookOffset", "is set but overridesUpperBodyRotation is false, so it would be ignored"));
+        }
         var p = w.properties;
         if (p is null)
         {
@@ -505,6 +509,11 @@ public static class ContentValidator
                 problems.Add(at.Problem("projectile", knifeCategory
                     ? $"a knife's projectile must have \"Knife\" in its name ('{projectile.name}' would fly and use ammunition)"
                     : $"'{projectile.name}' is a melee projectile (its name contains \"Knife\") on a {p.category} weapon"));
+            }
+            var reach = projectile.speed * p.bullet_mobility * projectile.despawnDelay;
+            if (!projectile.isKnife && reach < p.range)
+            {
+                problems.Add(at.Problem("properties.range", $"{p.range} m is never reached: '{projectile.name}' expires after {reach:0.#} m (speed x bullet_mobility x despawnDelay)"));
             }
             if (p.category == WeaponProperties.WeaponCategory.RocketLauncher && !projectile.isExplosif)
             {

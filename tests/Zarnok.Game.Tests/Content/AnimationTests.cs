@@ -193,10 +193,11 @@ public class AnimationTests : EngineTest
         Assert.Equal("Locomotion", State(0));
     }
 
-    [Fact]
-    public void Holding_a_rifle_points_the_barrel_ahead()
+    [Theory]
+    [MemberData(nameof(Controllers))]
+    public void Holding_a_weapon_points_it_ahead(string controller)
     {
-        Use("Controller_Rifle");
+        Use(controller);
         Seconds(0.5f);
         var container = animator.GetBoneTransform(HumanBodyBones.RightHand)!.Find(ContentValidator.WeaponContainerName)!;
         Assert.True(Vector3.Dot(container.forward, Vector3.UnitZ) > 0.85f, $"barrel along {container.forward}");

@@ -27,6 +27,8 @@ public sealed class BrokenContentTests : IDisposable
         { "models/weapons.json", "weapons[12].projectile", "\"Bullet_Pistol\"", "weapons[12] (Weapon_Knife).projectile", "\"Knife\"" },
         { "models/weapons.json", "weapons[7].projectile", "\"Bullet_Rifle\"", "weapons[7] (Weapon_RPG).projectile", "explosive" },
         { "models/weapons.json", "weapons[0].controller", "\"\"", "weapons[0] (Weapon_AK).controller", "animator controller" },
+        { "models/weapons.json", "weapons[9].properties.range", "900", "weapons[9] (Weapon_Sniper).properties.range", "never reached" },
+        { "models/weapons.json", "weapons[0].upperBodyLookOffset", "[0.2, 0, 0]", "weapons[0] (Weapon_AK).upperBodyLookOffset", "ignored" },
         { "models/weapons.json", "weapons[0].properties.damage", "0.5", "weapons[0] (Weapon_AK).properties.damage", "integer part" },
         { "models/weapons.json", "weapons[0].properties.category", "\"Laser\"", "weapons[0].properties.category", "" },
         { "models/weapons.json", "weapons[0].fireRat", "1", "weapons[0]", "fireRat" },
