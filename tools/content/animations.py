@@ -120,10 +120,11 @@ def jump_clips():
 # ---------------------------------------------------------------- deaths (the body ends on the ground)
 def deaths():
     out = []
-    limp_back = pose(RELAXED, Spine=[-10, 0, 0], Chest=[-8, 0, 0], Neck=[-20, 0, 0],
-                     LeftUpperArm=[-20, 0, -70], RightUpperArm=[-10, 0, 80], LeftLowerArm=[-30, 0, 0],
-                     RightLowerArm=[-15, 0, 0], LeftUpperLeg=[-10, 0, -8], RightUpperLeg=[-25, 0, 6],
-                     LeftLowerLeg=[15, 0, 0], RightLowerLeg=[35, 0, 0])
+    # Lying on the back: limbs rest on the ground (a forward angle would lift them to the sky).
+    limp_back = pose(RELAXED, Spine=[-5, 0, 0], Chest=[-4, 0, 0], Neck=[-10, 20, 0],
+                     LeftUpperArm=[5, 0, -70], RightUpperArm=[5, 0, 80], LeftLowerArm=[-30, 0, 0],
+                     RightLowerArm=[-15, 0, 0], LeftUpperLeg=[4, 0, -10], RightUpperLeg=[-8, 0, 8],
+                     LeftLowerLeg=[8, 0, 0], RightLowerLeg=[25, 0, 0])
     hit = pose(RELAXED, Spine=[-15, 0, 0], Chest=[-10, 0, 0], Neck=[-15, 0, 0],
                LeftUpperArm=[-30, 0, -35], RightUpperArm=[-30, 0, 35], LeftLowerLeg=[20, 0, 0], RightLowerLeg=[10, 0, 0])
     # 0: shot in the chest, thrown on the back
@@ -131,26 +132,27 @@ def deaths():
                     [(0, RELAXED), (0.15, pose(hit, Hips=[-15, 0, 0])), (0.55, pose(limp_back, Hips=[-60, 0, 0])),
                      (0.85, pose(limp_back, Hips=[-88, 0, 0])), (1.1, pose(limp_back, Hips=[-90, 0, 0]))],
                     hips=[(0, [0, HIP_HEIGHT, 0]), (0.15, [0, HIP_HEIGHT - 0.05, -0.1]), (0.55, [0, 0.55, -0.45]),
-                          (0.85, [0, 0.16, -0.6]), (1.1, [0, 0.14, -0.62])]))
+                          (0.85, [0, 0.21, -0.6]), (1.1, [0, 0.2, -0.62])]))
     # 1: falls forward on the face, arms flung ahead
-    face = pose(RELAXED, Spine=[8, 0, 0], Neck=[10, 15, 0], LeftUpperArm=[-150, 0, -30], RightUpperArm=[-120, 0, 40],
-                LeftLowerArm=[-20, 0, 0], RightLowerArm=[-40, 0, 0], LeftUpperLeg=[5, 0, -5], RightUpperLeg=[15, 0, 5],
-                LeftLowerLeg=[20, 0, 0], RightLowerLeg=[40, 0, 0])
+    # Face down: the head turned aside, arms flung past it along the ground, legs flat.
+    face = pose(RELAXED, Spine=[-5, 0, 0], Neck=[-25, 35, 0], LeftUpperArm=[-172, 0, -35], RightUpperArm=[-160, 0, 45],
+                LeftLowerArm=[-15, 0, 0], RightLowerArm=[-30, 0, 0], LeftUpperLeg=[-4, 0, -6], RightUpperLeg=[-2, 0, 8],
+                LeftLowerLeg=[8, 0, 0], RightLowerLeg=[22, 0, 0])
     out.append(clip("Humanoid_Death1", 1.0, False,
                     [(0, RELAXED), (0.12, pose(RELAXED, Spine=[25, 0, 0], Hips=[10, 0, 0], LeftLowerLeg=[30, 0, 0])),
                      (0.5, pose(face, Hips=[55, 0, 0])), (0.8, pose(face, Hips=[88, 0, 0])), (1.0, pose(face, Hips=[90, 0, 0]))],
                     hips=[(0, [0, HIP_HEIGHT, 0]), (0.12, [0, HIP_HEIGHT - 0.08, 0.05]), (0.5, [0, 0.6, 0.45]),
-                          (0.8, [0, 0.17, 0.62]), (1.0, [0, 0.15, 0.64])]))
+                          (0.8, [0, 0.18, 0.62]), (1.0, [0, 0.17, 0.64])]))
     # 2: knees give way, then topples to the left side
     kneel = pose(RELAXED, Spine=[20, 0, 0], Neck=[25, 0, 0], LeftUpperLeg=[-80, 0, 0], RightUpperLeg=[-75, 0, 0],
                  LeftLowerLeg=[150, 0, 0], RightLowerLeg=[145, 0, 0], LeftUpperArm=[10, 0, -10], RightUpperArm=[10, 0, 10])
-    side = pose(RELAXED, Spine=[10, 0, -10], Neck=[0, 0, 25], LeftUpperArm=[-80, 0, -20], RightUpperArm=[-40, 0, 30],
+    side = pose(RELAXED, Spine=[10, 0, 5], Neck=[0, 0, 25], LeftUpperArm=[-80, 0, 20], LeftLowerArm=[-40, 0, 0], RightUpperArm=[-40, 0, 30],
                 LeftUpperLeg=[-50, 0, 0], RightUpperLeg=[-30, 0, 0], LeftLowerLeg=[70, 0, 0], RightLowerLeg=[50, 0, 0])
     out.append(clip("Humanoid_Death2", 1.4, False,
                     [(0, RELAXED), (0.45, kneel), (0.75, pose(kneel, Hips=[0, 0, 30])), (1.15, pose(side, Hips=[0, 0, 85])),
                      (1.4, pose(side, Hips=[0, 0, 90]))],
-                    hips=[(0, [0, HIP_HEIGHT, 0]), (0.45, [0, 0.5, -0.1]), (0.75, [-0.1, 0.45, -0.1]), (1.15, [-0.4, 0.16, 0]),
-                          (1.4, [-0.42, 0.14, 0])]))
+                    hips=[(0, [0, HIP_HEIGHT, 0]), (0.45, [0, 0.5, -0.1]), (0.75, [-0.1, 0.45, -0.1]), (1.15, [-0.4, 0.23, 0]),
+                          (1.4, [-0.42, 0.22, 0])]))
     # 3: doubles over, drops to the knees and falls forward
     bend = pose(RELAXED, Spine=[35, 0, 0], Chest=[15, 0, 0], Neck=[20, 0, 0], LeftUpperArm=[-50, 30, -10],
                 RightUpperArm=[-50, -30, 10], LeftLowerArm=[-80, 0, 0], RightLowerArm=[-80, 0, 0])
@@ -160,14 +162,14 @@ def deaths():
                      (1.3, pose(face, Hips=[85, 0, 0], LeftUpperLeg=[0, 0, 0], RightUpperLeg=[0, 0, 0])),
                      (1.6, pose(face, Hips=[90, 0, 0], LeftUpperLeg=[0, 0, 0], RightUpperLeg=[0, 0, 0]))],
                     hips=[(0, [0, HIP_HEIGHT, 0]), (0.3, [0, HIP_HEIGHT - 0.05, 0]), (0.8, [0, 0.5, -0.05]),
-                          (1.3, [0, 0.16, 0.35]), (1.6, [0, 0.15, 0.36])]))
+                          (1.3, [0, 0.18, 0.35]), (1.6, [0, 0.17, 0.36])]))
     # 4: spun round by the hit, falls on the back
     out.append(clip("Humanoid_Death4", 1.3, False,
                     [(0, RELAXED), (0.3, pose(hit, Hips=[0, 70, 0], Spine=[-10, 20, 0])),
                      (0.7, pose(limp_back, Hips=[-45, 120, 0])), (1.05, pose(limp_back, Hips=[-88, 140, 0])),
                      (1.3, pose(limp_back, Hips=[-90, 140, 0]))],
                     hips=[(0, [0, HIP_HEIGHT, 0]), (0.3, [0, HIP_HEIGHT - 0.05, 0]), (0.7, [0.2, 0.6, -0.2]),
-                          (1.05, [0.35, 0.16, -0.35]), (1.3, [0.36, 0.14, -0.36])]))
+                          (1.05, [0.35, 0.21, -0.35]), (1.3, [0.36, 0.2, -0.36])]))
     return out
 
 

@@ -129,6 +129,12 @@ public class AnimationTests : EngineTest
         Seconds(2f);
         Assert.True(Bone("Head").Y < 0.5f, $"head still at {Bone("Head").Y}");
         Assert.True(Bone("Hips").Y < 0.4f, $"hips still at {Bone("Hips").Y}");
+        // The whole body lies on the ground: nothing sticks up, nothing sinks far into it.
+        foreach (var part in avatar.GetComponentsInChildren<RigidPartRenderer>())
+        {
+            var b = part.bounds;
+            Assert.True(b.max.Y < 1.0f && b.min.Y > -0.2f, $"{part.name} spans {b.min.Y:0.00} .. {b.max.Y:0.00}");
+        }
 
         animator.SetBool("dead", false);
         animator.SetFloat("clip", 0);
@@ -177,6 +183,8 @@ public class AnimationTests : EngineTest
             Frames(1, Dt);
             ahead.Add(Vector3.Dot(Bone("LeftFoot") - Bone("RightFoot"), direction));
             Assert.True(Vector3.Dot(animator.GetBoneTransform(HumanBodyBones.Chest)!.forward, Vector3.UnitZ) > 0.7f);
+            var lowest = avatar.GetComponentsInChildren<RigidPartRenderer>().Min(r => r.bounds.min.Y);
+            Assert.True(lowest is > -0.1f and < 0.15f, $"the lowest part is at {lowest:0.00}: the feet should touch the ground");
         }
         Assert.True(ahead.Max() > 0.25f && ahead.Min() < -0.25f, $"feet ahead by {ahead.Min():0.00} .. {ahead.Max():0.00}");
     }
