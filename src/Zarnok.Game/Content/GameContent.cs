@@ -58,6 +58,8 @@ public sealed class GameContent
             var file = ContentJson.Read<ModelFile>(path, display, problems);
             if (file is not null)
             {
+                ContentNulls.Check(file, display, "", problems);
+                ContentNulls.DropNullEntries(file);
                 content.Add(file, display);
             }
         }
@@ -67,6 +69,8 @@ public sealed class GameContent
             var map = ContentJson.Read<MapData>(path, display, problems);
             if (map is not null)
             {
+                ContentNulls.Check(map, display, "", problems);
+                ContentNulls.DropNullEntries(map);
                 content.maps.Add(map);
                 content.origins[map] = (display, "");
             }

@@ -60,6 +60,10 @@ public sealed class BrokenContentTests : IDisposable
         { "maps/TDM_Forest.json", "geometry[0].material", "\"Lava\"", "geometry[0].material", "unknown material 'Lava'" },
         { "maps/TDM_Snow.json", "name", "\"TDM_Forest\"", "name", "duplicate map name 'TDM_Forest' (also in maps/TDM_Forest.json)" },
         { "maps/TDM_Snow.json", "fog.end", "1", "fog", "must rise" },
+        { "maps/TDM_Snow.json", "fog", "null", "fog", "a value is required" },
+        { "maps/TDM_Snow.json", "geometry[3]", "null", "geometry[3]", "an entry is null" },
+        { "models/weapons.json", "weapons[2].properties", "null", "weapons[2].properties", "a value is required" },
+        { "models/avatars.json", "avatars[2].name", "null", "avatars[2].name", "a value is required" },
         { "models/weapons.json", "weapons[0].controller", "\"Controller_Laser\"", "weapons[0] (Weapon_AK).controller", "unknown animator controller 'Controller_Laser'" },
         { "models/avatars.json", "avatars[0].controller", "\"Controller_Laser\"", "avatars[0] (Avatar_Soldier).controller", "unknown animator controller" },
         { "animations/controllers.json", "controllers[1].parameters[0].type", "\"int\"", "controller 'Controller_Pistol'.parameters", "\"horizontal\" is a Int" },
@@ -89,6 +93,15 @@ public sealed class BrokenContentTests : IDisposable
         geometry[index]!["size"] = JsonNode.Parse("[3, 6, 2]");
         File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
         Assert.Contains(ContentCheck.Run(folder), p => p.field == $"geometry[{index}].size" && p.message.Contains("steeper"));
+    }
+
+    [Fact]
+    public void A_list_given_as_null_counts_as_empty()
+    {
+        Edit("maps/TDM_Snow.json", "water", "null");
+        Edit("models/effects.json", "effects[0].particles", "null");
+        Assert.Empty(ContentCheck.Run(folder));
+        Assert.Empty(GameContent.Load(folder).FindMap("TDM_Snow")!.water);
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public class BuilderTests : EngineTest
         var head = Find(avatar.transform, "Head")!;
         var chest = Find(avatar.transform, "Chest")!;
         var hips = Find(avatar.transform, "Hips")!;
+        // Shot in the chest: the body is knocked backwards.
+        Find(avatar.transform, "Chest")!.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 0f, -40f), ForceMode.Impulse);
         Frames(180, 1f / 60f);
         Assert.True(head.position.Y < 0.8f, $"head at {head.position.Y}");
         Assert.True(head.position.Y > -0.2f, $"head fell through the ground: {head.position.Y}");
