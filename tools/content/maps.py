@@ -401,6 +401,57 @@ def snow():
         team_names=("Polar", "Blizzard"), team_colors=("#3D7DD8", "#D8443D"))
 
 
-for build in (forest, desert, harbor, snow):
+# ---------------------------------------------------------------------------------------- TDM_Factory
+def factory():
+    m = Map("TDM_Factory", "a disused factory at dusk: sodium lamps, brick and rust, catwalks over the machine hall")
+    m.mat("Floor", "#5A5650")
+    m.mat("Brick", "#8A4A38")
+    m.mat("Rust", "#7A4A2A", metallic=0.4)
+    m.mat("SteelGrey", "#6E7276", roughness=0.45, metallic=0.7)
+    m.mat("Grating", "#4A4E52", metallic=0.6)
+    m.mat("Yellow", "#C8A028")
+    m.mat("Pallet", "#9A7A50")
+    m.mat("Sodium", "#FFB050", emission=1.2)
+    m.flat_ground("Floor")
+    m.boundary("Brick", 8)
+    # base: a loading bay behind a row of pallets
+    m.solid("Pallets_W", -7, -26, 4, 1.1, 1.2, "Pallet")
+    m.solid("Pallets_E", 7, -26, 4, 1.1, 1.2, "Pallet")
+    m.solid("BayWall_W", -18, -28, 8, 3.5, 0.6, "Brick")
+    m.solid("BayWall_E", 18, -28, 8, 3.5, 0.6, "Brick")
+    # catwalk along the west wall: the raised level, reached by a stair ramp from the base
+    m.platform("Catwalk", -40, -35, -24, 8, 3.2, "Grating")
+    m.ramp("CatwalkStairs", -37.5, 0, -32, 0, 2.5, 3.2, 8, "Grating")
+    m.solid("CatwalkRail", -34.9, -8, 0.2, 1.0, 32, "Yellow", y=3.2)
+    # the machine hall: presses (high cover), conveyors (waist), tanks and pillars
+    for i, (x, z) in enumerate([(-20, -14), (-6, -16), (10, -12), (24, -18)]):
+        m.solid(f"Press{i}", x, z, 3.5, 4.5, 3, "Rust")
+        m.solid(f"PressHead{i}", x, z, 4.2, 0.8, 3.6, "SteelGrey", y=4.5)
+    m.solid("Conveyor_A", -12, -6, 12, 1.0, 1.4, "SteelGrey")
+    m.solid("Conveyor_B", 18, -6, 10, 1.0, 1.4, "SteelGrey")
+    m.solid("Conveyor_C", 30, -28, 1.4, 1.0, 9, "SteelGrey")
+    for i, (x, z) in enumerate([(-28, -4), (-28, -20), (7, -6.5), (16, -24), (34, -10)]):
+        m.solid(f"Pillar{i}", x, z, 1, 8, 1, "Brick")
+    for i, (x, z) in enumerate([(30, -2), (32.5, -2)]):
+        m.cyl(f"Tank{i}", x, z, 2.2, 3.2, "SteelGrey")
+    for i, (x, z, h) in enumerate([(-16, -22, 1.6), (4, -22, 1.2), (20, -10, 1.8), (-2, -2.5, 1.1), (36, -24, 1.4)]):
+        m.solid(f"Crate{i}", x, z, 1.4, h, 1.4, "Pallet", yaw=8 * i)
+    m.cyl("LampHang", -10, -14, 0.6, 0.3, "Sodium", y=7)
+    # the middle: a raised control room deck with steps up from both sides
+    m.platform("ControlDeck", -5, 5, -3.5, 3.5, 2.2, "Grating", mid=True)
+    m.ramp("DeckSteps_S", 0, 0, -9, 0, 3, 2.2, 5.5, "Grating", mid=True)
+    m.ramp("DeckSteps_N", 0, 0, 9, 180, 3, 2.2, 5.5, "Grating", mid=True)
+    m.solid("ControlDesk", 0, 0, 3, 1.1, 1.2, "SteelGrey", y=2.2, mid=True)
+    m.lights.append(sun(20, -110, "#FF9A60", 0.6))
+    for name, x, z in (("LampSW", -10, -14), ("LampNE", 10, 14), ("LampMid", 0, 0), ("LampBaseS", 0, -32), ("LampBaseN", 0, 32)):
+        m.lights.append(point(name, x, 6.5, z, "#FFB060", 3, 18))
+    return m.build(
+        sky={"top": "#2A2440", "horizon": "#B06848", "ground": "#2A2622", "ambient": "#6A5A58", "ambientIntensity": 0.75},
+        fog={"enabled": True, "color": "#5A4A48", "start": 20, "end": 100},
+        camera=camera(38, 44, 0, 55), spawns=(MAIN, RESPAWNS),
+        team_names=("Foremen", "Wreckers"), team_colors=("#3D7DD8", "#D8443D"))
+
+
+for build in (forest, desert, harbor, snow, factory):
     data = build()
     write(f"maps/{data['name']}.json", data)
