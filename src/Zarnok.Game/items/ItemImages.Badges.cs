@@ -93,12 +93,14 @@ public static partial class ItemImages
             }
             case "wings":
             {
-                Shape wing = Shape.Circle(c, s * 0.2f);
+                // Feathers fan out from the body: the top one longest and rising, the lower ones shorter and drooping.
+                Shape wing = Shape.Ellipse(c, V(s * 0.18f, s * 0.34f));
                 for (var i = 0; i < 4; i++)
                 {
-                    var y = -0.45f + i * 0.28f;
-                    var len = 1.05f - i * 0.17f;
-                    wing = wing.Union(Shape.Segment(Q(-0.15f, y + 0.15f), Q(-0.15f - len, y - 0.25f + i * 0.08f), s * 0.2f));
+                    var root = Q(-0.18f, -0.2f + i * 0.18f);
+                    var angle = (200f - i * 14f) * MathF.PI / 180f;
+                    var len = s * (1.05f - i * 0.18f);
+                    wing = wing.Union(Shape.Segment(root, root + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * len, s * 0.2f));
                 }
                 Paint(wing.Mirrored(c.X));
                 break;

@@ -109,12 +109,32 @@ public static partial class ItemImages
         var metal = Gunmetal;
         void Add(Shape s, Rgba c) => body.Add((s, c));
         float X(float t) => x0 + length * t;
+        void PistolSight(string sight, float rear, float front, float top)
+        {
+            switch (sight)
+            {
+                case "iron":
+                    Add(Shape.Rect(rear, top - 5, rear + 6, top + 1), metal);
+                    Add(Shape.Rect(front - 5, top - 5, front - 1, top + 1), metal);
+                    break;
+                case "dot" or "scope" or "long":
+                    Add(Shape.Rect(rear + 6, top - 11, rear + 24, top + 1, 2), metal);
+                    Add(Shape.Rect(rear + 22, top - 9, rear + 24, top - 2), Rgba.Hex("#ff4a4a"));
+                    break;
+            }
+        }
 
         switch (look.frame)
         {
             case "pistol":
             {
-                Add(Shape.Polygon(X(0.1f), 64, X(0.42f), 64, X(0.36f), 104, X(0.1f), 104).Rotate(V(X(0.2f), 64), 8f), furniture);
+                var grip = Shape.Polygon(X(0.1f), 64, X(0.42f), 64, X(0.36f), 104, X(0.1f), 104).Rotate(V(X(0.2f), 64), 8f);
+                if (look.magazine != "none")
+                {
+                    // An extended magazine shows below the grip.
+                    Add(Shape.Rect(X(0.08f), 96, X(0.3f), 120, 2).Rotate(V(X(0.2f), 64), 8f), Gunmetal);
+                }
+                Add(grip, furniture);
                 Add(Shape.Arc(V(X(0.5f), 66), 9, 3, 0, 180), metal);
                 Add(Shape.Rect(X(0f), 42, X(1f), 64, 3), look.color);
                 Add(Shape.Rect(X(0.05f), 44, X(0.95f), 47), look.color.Lighter(0.25f));
@@ -122,6 +142,7 @@ public static partial class ItemImages
                 {
                     Add(Shape.Rect(X(0.9f), 47, X(1.12f), 59, 2), metal);
                 }
+                PistolSight(look.sight, X(0.1f), X(0.9f), 42);
                 break;
             }
             case "revolver":
@@ -133,6 +154,7 @@ public static partial class ItemImages
                 Add(Shape.Rect(X(0.5f), 46, X(1f), 56, 2), look.color);
                 Add(Shape.Rect(X(0.52f), 56, X(0.9f), 60, 1), metal);
                 Add(Shape.Segment(X(0.22f), 46, X(0.14f), 38, 4), metal);
+                PistolSight(look.sight, X(0.5f), X(0.96f), 46);
                 break;
             }
             default:

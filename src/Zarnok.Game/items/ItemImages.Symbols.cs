@@ -72,7 +72,7 @@ public static partial class ItemImages
                 f.Fill(Shape.Circle(badge, 14), Rgba.Hex("#27346e"));
                 f.Fill(Shape.Ring(badge, 14, 3), Rgba.White);
                 var letter = flag == "us" ? "E" : "W";
-                PixelFont.Draw(f, letter, (int)badge.X - 7, (int)badge.Y - 10, 3, Rgba.White);
+                PixelFont.Draw(f, letter, (int)MathF.Round(badge.X - 7.5f), (int)MathF.Round(badge.Y - 10.5f), 3, Rgba.White);
                 break;
             }
             case "jp":
@@ -131,10 +131,13 @@ public static partial class ItemImages
                 f.Fill(Shape.Segment(mid + V(-27, -15), mid + V(27, -15), 2).Intersect(globe), line);
                 f.Fill(Shape.Segment(mid + V(-27, 15), mid + V(27, 15), 2).Intersect(globe), line);
                 f.Fill(globe.Outline(2.5f), Rgba.White);
-                f.Fill(Shape.Arc(mid, 40, 4, 200, 330), Rgba.Hex("#ffd42a"));
-                f.Fill(Shape.Polygon(mid + V(40 * MathF.Cos(330 * MathF.PI / 180) + 7, 40 * MathF.Sin(330 * MathF.PI / 180) - 4),
-                    mid + V(40 * MathF.Cos(330 * MathF.PI / 180) - 7, 40 * MathF.Sin(330 * MathF.PI / 180) - 8),
-                    mid + V(40 * MathF.Cos(330 * MathF.PI / 180) - 1, 40 * MathF.Sin(330 * MathF.PI / 180) + 9)), Rgba.Hex("#ffd42a"));
+                // An orbit arrow: "the service picks".
+                f.Fill(Shape.Arc(mid, 40, 4, 200, 320), Rgba.Hex("#ffd42a"));
+                var tipAngle = 335f * MathF.PI / 180f;
+                var tip = mid + new Vector2(MathF.Cos(tipAngle), MathF.Sin(tipAngle)) * 40f;
+                var back = mid + new Vector2(MathF.Cos(tipAngle - 0.3f), MathF.Sin(tipAngle - 0.3f)) * 40f;
+                var across = Vector2.Normalize(back - mid) * 7f;
+                f.Fill(Shape.Polygon(tip, back + across, back - across), Rgba.Hex("#ffd42a"));
                 break;
             }
         }
@@ -220,8 +223,8 @@ public static partial class ItemImages
                 break;
             }
             case "AmmoX2":
-                Paint(Bullet(V(48, 62), 13, 0f), color);
-                Paint(Bullet(V(72, 62), 13, 0f), color);
+                Paint(Bullet(V(47, 56), 16, 0f), color);
+                Paint(Bullet(V(75, 56), 16, 0f), color);
                 Times2();
                 break;
             case "MagsX2":

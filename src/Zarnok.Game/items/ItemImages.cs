@@ -65,7 +65,8 @@ public static partial class ItemImages
         }
         if (level >= 3)
         {
-            Laurel(img, c, metal.Darker(0.1f), level >= 5 ? 7 : 5);
+            // On the bright bursts of the top tiers the wreath is gold, so it stands out.
+            Laurel(img, c, level >= 4 ? Metals[2] : metal.Darker(0.1f), level >= 5 ? 7 : 5);
         }
         Shape plate = level switch
         {
@@ -126,6 +127,7 @@ public static partial class ItemImages
 
     private static void Laurel(PixelImage img, Vector2 c, Rgba color, int leaves)
     {
+        img.Fill(Shape.Arc(c, 50, 3, 100, 235).Mirrored(c.X), color.Darker(0.35f));
         for (var i = 0; i < leaves; i++)
         {
             // Leaves climb the left side from below to above the plate, then are mirrored to the right.
@@ -136,8 +138,6 @@ public static partial class ItemImages
             img.Fill(leaf.Offset(1, 2), Shadow, 2);
             img.Fill(leaf, PixelImage.Linear(pos - V(0, 10), color.Lighter(0.3f), pos + V(0, 10), color.Darker(0.3f)));
         }
-        var stem = Shape.Arc(c, 50, 3, 100, 235).Mirrored(c.X);
-        img.Fill(stem, color.Darker(0.35f));
     }
 
     private static void Crown(PixelImage img, Vector2 c, float s, Rgba color)
