@@ -22,6 +22,26 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in ascending depth.</summary>
     public float depth;
 
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Layers this camera draws.</summary>
+    public int cullingMask = -1;
+
+    /// <summary>Part of the window drawn into, in viewport units (0..1).</summary>
+    public Rect rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Ask for a depth texture (post-processing reads it).</summary>
+    public DepthTextureMode depthTextureMode;
+
+    /// <summary>Follow <see cref="ScalableBufferManager"/>'s factors when drawing.</summary>
+    public bool allowDynamicResolution = true;
+
+    /// <summary>Size of the buffer the 3D view is drawn into after dynamic resolution.</summary>
+    public int scaledPixelWidth => allowDynamicResolution ? ScalableBufferManager.Scale(pixelWidth, pixelHeight).width : pixelWidth;
+
+    public int scaledPixelHeight => allowDynamicResolution ? ScalableBufferManager.Scale(pixelWidth, pixelHeight).height : pixelHeight;
+
     public static Camera? main
     {
         get
@@ -37,13 +57,28 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>The enabled cameras, in ascending depth.</summary>
+    private static readonly List<Camera> sorted = new();
+
+    /// <summary>The enabled cameras, in ascending depth (equal depths keep their enabling order). The list is reused: copy it to keep it.</summary>
     public static IReadOnlyList<Camera> allCameras
     {
         get
         {
-            var list = all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToList();
-            return list;
+            sorted.Clear();
+            foreach (var c in all)
+            {
+                if (!c.isActiveAndEnabled)
+                {
+                    continue;
+                }
+                var i = sorted.Count;
+                while (i > 0 && sorted[i - 1].depth > c.depth)
+                {
+                    i--;
+                }
+                sorted.Insert(i, c);
+            }
+            return sorted;
         }
     }
 
@@ -103,5 +138,9 @@ public sealed class Camera : Behaviour
     public Ray ScreenPointToRay(Vector3 screen) =>
         ViewportPointToRay(new Vector3(screen.X / pixelWidth, screen.Y / pixelHeight, 0f));
 
-    internal static void ResetAll() => all.Clear();
+    internal static void ResetAll()
+    {
+        all.Clear();
+        sorted.Clear();
+    }
 }

@@ -21,4 +21,138 @@ public sealed class RectTransform : Component
         get => transform.localScale;
         set => transform.localScale = value;
     }
+
+    /// <summary>The rectangle in the parent's units relative to this object's pivot (as laid out at the parent's size).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var parentSize = ParentRectTransform()?.rect.size ?? CanvasUnitsSize();
+            var size = (anchorMax - anchorMin) * parentSize + sizeDelta;
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Sets the size along the anchors so the rectangle is exactly <paramref name="size"/> units.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var parentSize = ParentRectTransform()?.rect.size ?? CanvasUnitsSize();
+        sizeDelta = size - (anchorMax - anchorMin) * parentSize;
+    }
+
+    /// <summary>Puts the rectangle at the given anchors with a fixed size and offset; a shorthand for building UIs.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivotAt = null)
+    {
+        anchorMin = anchor;
+        anchorMax = anchor;
+        pivot = pivotAt ?? anchor;
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with the given insets (left, bottom, right, top).</summary>
+    public RectTransform Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        return this;
+    }
+
+    /// <summary>The rectangle on the screen in pixels, bottom-left origin, with canvas scaling and every transform scale applied.</summary>
+    public Rect screenRect
+    {
+        get
+        {
+            var canvas = RootCanvas();
+            var s = canvas?.scaleFactor ?? 1f;
+            var parent = ParentRectTransform();
+            Rect p;
+            Vector2 unit;
+            if (parent == null)
+            {
+                p = canvas?.pixelRect ?? new Rect(0, 0, Screen.width, Screen.height);
+                unit = new Vector2(s, s);
+                if (parent == null && canvas != null && canvas.transform == transform)
+                {
+                    return p;
+                }
+            }
+            else
+            {
+                p = parent.screenRect;
+                unit = parent.ScaleToScreen(s);
+            }
+            var scale = new Vector2(transform.localScale.X, transform.localScale.Y);
+            var amin = p.min + anchorMin * p.size;
+            var amax = p.min + anchorMax * p.size;
+            var unscaled = (amax - amin) + sizeDelta * unit;
+            var pivotPos = amin + (amax - amin) * pivot + anchoredPosition * unit;
+            var size = unscaled * scale;
+            var min = pivotPos - size * pivot;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 ScaleToScreen(float canvasScale)
+    {
+        var v = new Vector2(canvasScale * transform.localScale.X, canvasScale * transform.localScale.Y);
+        var p = ParentRectTransform();
+        while (p != null)
+        {
+            v *= new Vector2(p.transform.localScale.X, p.transform.localScale.Y);
+            p = p.ParentRectTransform();
+        }
+        return v;
+    }
+
+    /// <summary>Whether the screen point lies inside the rectangle.</summary>
+    public bool Contains(Vector2 screenPoint) => screenRect.Contains(screenPoint);
+
+    /// <summary>A screen point in this rectangle's units, relative to its pivot; false when there is no canvas.</summary>
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 local)
+    {
+        var r = screenRect;
+        var size = rect.size;
+        if (RootCanvas() == null || r.width == 0f || r.height == 0f)
+        {
+            local = Vector2.Zero;
+            return false;
+        }
+        var t = (screenPoint - r.min) / r.size;
+        local = (t - pivot) * size;
+        return true;
+    }
+
+    internal RectTransform? ParentRectTransform()
+    {
+        var p = transform.parent;
+        return p == null ? null : p.GetComponent<RectTransform>();
+    }
+
+    private Vector2 CanvasUnitsSize()
+    {
+        var c = RootCanvas();
+        var s = c?.scaleFactor ?? 1f;
+        return new Vector2(Screen.width / s, Screen.height / s);
+    }
+
+    internal Canvas? RootCanvas()
+    {
+        Canvas? found = null;
+        var t = transform;
+        while (t != null)
+        {
+            var c = t.GetComponent<Canvas>();
+            if (c != null)
+            {
+                found = c;
+            }
+            t = t.parent!;
+        }
+        return found;
+    }
 }

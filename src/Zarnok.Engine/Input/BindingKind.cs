@@ -1,0 +1,10 @@
+namespace Zarnok.Engine;
+
+public enum BindingKind
+{
+    Key,
+    MouseButton,
+    MouseAxis,
+    GamepadButton,
+    GamepadAxis,
+}

@@ -1,0 +1,346 @@
+using System.Text.Json;
+
+namespace Zarnok.Engine;
+
+/// <summary>
+/// Named buttons and axes over the devices: held, went down and went up this frame for a button; a value in
+/// [-1, 1] for an axis, summing keys, sticks and buttons bound to it (mouse movement adds on top unclamped, as
+/// it is an amount moved, not a position). Bindings can be changed and reset; they live in "bindings.json" in
+/// the user's data folder. A damaged file is kept aside as "bindings.json.damaged" and the defaults are used.
+/// </summary>
+public static class KeyBindings
+{
+    public const string FileName = "bindings.json";
+
+    /// <summary>A stick or trigger moved less than this reads as zero.</summary>
+    public static float deadZone = 0.19f;
+
+    /// <summary>The folder of the bindings file; null means the application's data folder.</summary>
+    public static string? dataFolder;
+
+    private static readonly Dictionary<string, List<BindingSource>> bindings = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> axisNames = new(StringComparer.Ordinal);
+    private static bool loaded;
+
+    public static readonly string[] ButtonNames = { "Fire", "Aim", "Jump", "Grenade", "Reload", "Score", "Cancel" };
+    public static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+
+    static KeyBindings() => EngineLoop.resetting += () =>
+    {
+        loaded = false;
+        bindings.Clear();
+    };
+
+    public static string filePath => Path.Combine(dataFolder ?? Application.persistentDataPath, FileName);
+
+    /// <summary>The default sources of every name.</summary>
+    public static Dictionary<string, BindingSource[]> Defaults() => new(StringComparer.Ordinal)
+    {
+        ["Fire"] = new[] { BindingSource.Mouse(0), BindingSource.PadAxis(GamepadAxis.RightTrigger), BindingSource.Pad(GamepadButton.RightShoulder) },
+        ["Aim"] = new[] { BindingSource.Mouse(1), BindingSource.PadAxis(GamepadAxis.LeftTrigger), BindingSource.Pad(GamepadButton.LeftShoulder) },
+        ["Jump"] = new[] { BindingSource.Key(KeyCode.Space), BindingSource.Pad(GamepadButton.South) },
+        ["Grenade"] = new[] { BindingSource.Key(KeyCode.G), BindingSource.Pad(GamepadButton.North) },
+        ["Reload"] = new[] { BindingSource.Key(KeyCode.R), BindingSource.Pad(GamepadButton.West) },
+        ["Score"] = new[] { BindingSource.Key(KeyCode.Tab), BindingSource.Pad(GamepadButton.Back) },
+        ["Cancel"] = new[] { BindingSource.Key(KeyCode.Escape), BindingSource.Pad(GamepadButton.Start) },
+        ["Horizontal"] = new[]
+        {
+            BindingSource.Key(KeyCode.D), BindingSource.Key(KeyCode.A, -1f), BindingSource.Key(KeyCode.RightArrow), BindingSource.Key(KeyCode.LeftArrow, -1f),
+            BindingSource.PadAxis(GamepadAxis.LeftX), BindingSource.Pad(GamepadButton.DpadRight), BindingSource.Pad(GamepadButton.DpadLeft, -1f),
+        },
+        ["Vertical"] = new[]
+        {
+            BindingSource.Key(KeyCode.W), BindingSource.Key(KeyCode.S, -1f), BindingSource.Key(KeyCode.UpArrow), BindingSource.Key(KeyCode.DownArrow, -1f),
+            BindingSource.PadAxis(GamepadAxis.LeftY), BindingSource.Pad(GamepadButton.DpadUp), BindingSource.Pad(GamepadButton.DpadDown, -1f),
+        },
+        ["Mouse X"] = new[] { BindingSource.MouseMove(MouseAxis.X, 0.1f), BindingSource.PadAxis(GamepadAxis.RightX) },
+        ["Mouse Y"] = new[] { BindingSource.MouseMove(MouseAxis.Y, 0.1f), BindingSource.PadAxis(GamepadAxis.RightY) },
+        ["Mouse ScrollWheel"] = new[] { BindingSource.MouseMove(MouseAxis.ScrollWheel, 0.1f) },
+    };
+
+    private static void EnsureLoaded()
+    {
+        if (!loaded)
+        {
+            Load();
+        }
+    }
+
+    /// <summary>Reads the bindings file (defaults for any name it lacks, or for all when there is none or it is damaged).</summary>
+    public static void Load()
+    {
+        loaded = true;
+        SetDefaults();
+        string path;
+        try
+        {
+            path = filePath;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"Key bindings: no data folder ({e.Message}); using the defaults");
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        Dictionary<string, string[]>? stored;
+        try
+        {
+            stored = JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllText(path));
+            if (stored == null)
+            {
+                throw new JsonException("the file holds no bindings");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            KeepAside(path);
+            Debug.LogWarning($"Key bindings file {path} is damaged ({e.Message}); using the defaults (the file is kept as {FileName}.damaged)");
+            return;
+        }
+        foreach (var (name, sources) in stored)
+        {
+            if (!bindings.ContainsKey(name))
+            {
+                Debug.LogWarning($"Key bindings file {path}: unknown binding name \"{name}\" ignored");
+                continue;
+            }
+            var list = new List<BindingSource>();
+            foreach (var s in sources ?? Array.Empty<string>())
+            {
+                if (BindingSource.TryParse(s, out var src))
+                {
+                    list.Add(src);
+                }
+                else
+                {
+                    Debug.LogWarning($"Key bindings file {path}: \"{name}\" has an unreadable source \"{s}\", skipped");
+                }
+            }
+            bindings[name] = list;
+        }
+    }
+
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            File.Copy(path, path + ".damaged", true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Key bindings: could not keep the damaged file aside: {e.Message}");
+        }
+    }
+
+    private static void SetDefaults()
+    {
+        bindings.Clear();
+        axisNames.Clear();
+        foreach (var (name, sources) in Defaults())
+        {
+            bindings[name] = new List<BindingSource>(sources);
+        }
+        foreach (var a in AxisNames)
+        {
+            axisNames.Add(a);
+        }
+    }
+
+    /// <summary>Writes the bindings file atomically (a temporary file renamed over the old one).</summary>
+    public static bool Save()
+    {
+        EnsureLoaded();
+        try
+        {
+            var path = filePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var data = bindings.ToDictionary(kv => kv.Key, kv => kv.Value.Select(s => s.ToString()).ToArray());
+            var tmp = path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                JsonSerializer.Serialize(fs, data, new JsonSerializerOptions { WriteIndented = true });
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Key bindings: could not save {FileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool Has(string name)
+    {
+        EnsureLoaded();
+        return bindings.ContainsKey(name);
+    }
+
+    /// <summary>The sources bound to <paramref name="name"/> (empty for an unknown name).</summary>
+    public static IReadOnlyList<BindingSource> GetSources(string name)
+    {
+        EnsureLoaded();
+        return bindings.TryGetValue(name, out var list) ? list : Array.Empty<BindingSource>();
+    }
+
+    /// <summary>Replaces source <paramref name="slot"/> of a name (or adds it when the slot is past the end) and saves.</summary>
+    public static bool Rebind(string name, int slot, BindingSource source)
+    {
+        EnsureLoaded();
+        if (!bindings.TryGetValue(name, out var list))
+        {
+            Debug.LogError($"Key bindings: there is no binding named \"{name}\"");
+            return false;
+        }
+        if (slot >= 0 && slot < list.Count)
+        {
+            list[slot] = source;
+        }
+        else
+        {
+            list.Add(source);
+        }
+        return Save();
+    }
+
+    /// <summary>Binds exactly these sources to a name and saves.</summary>
+    public static bool SetSources(string name, params BindingSource[] sources)
+    {
+        EnsureLoaded();
+        if (!bindings.ContainsKey(name))
+        {
+            Debug.LogError($"Key bindings: there is no binding named \"{name}\"");
+            return false;
+        }
+        bindings[name] = new List<BindingSource>(sources);
+        return Save();
+    }
+
+    /// <summary>Every binding back to its default, saved.</summary>
+    public static void ResetAll()
+    {
+        loaded = true;
+        SetDefaults();
+        Save();
+    }
+
+    public static bool GetButton(string name) => Held(name, false);
+
+    public static bool GetButtonDown(string name) => Held(name, false) && !Held(name, true);
+
+    public static bool GetButtonUp(string name) => !Held(name, false) && Held(name, true);
+
+    /// <summary>The axis value: keys, gamepad sticks and buttons summed and clamped to [-1, 1], plus scaled mouse movement.</summary>
+    public static float GetAxis(string name)
+    {
+        EnsureLoaded();
+        if (!bindings.TryGetValue(name, out var list))
+        {
+            return 0f;
+        }
+        var sum = 0f;
+        var mouse = 0f;
+        foreach (var s in list)
+        {
+            if (s.kind == BindingKind.MouseAxis)
+            {
+                mouse += MouseValue(s, false);
+            }
+            else
+            {
+                sum += Value(s, false);
+            }
+        }
+        return Math.Clamp(sum, -1f, 1f) + mouse;
+    }
+
+    /// <summary>Like <see cref="GetAxis"/>, with sticks snapped to -1, 0 or 1.</summary>
+    public static float GetAxisRaw(string name)
+    {
+        var v = GetAxis(name);
+        return v > 0f ? 1f : v < 0f ? -1f : 0f;
+    }
+
+    private static bool Held(string name, bool previous)
+    {
+        EnsureLoaded();
+        if (!bindings.TryGetValue(name, out var list))
+        {
+            return false;
+        }
+        foreach (var s in list)
+        {
+            if (s.kind is BindingKind.Key or BindingKind.MouseButton or BindingKind.GamepadButton)
+            {
+                if (Value(new BindingSource(s.kind, s.code, 1f), previous) != 0f)
+                {
+                    return true;
+                }
+                continue;
+            }
+            var v = s.kind == BindingKind.MouseAxis ? MouseValue(s, previous) : Value(s, previous);
+            if (s.scale != 0f && v / s.scale > 0.5f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static float Value(in BindingSource s, bool previous)
+    {
+        switch (s.kind)
+        {
+            case BindingKind.Key:
+                return (previous ? Input.WasKey((KeyCode)s.code) : Input.GetKey((KeyCode)s.code)) ? s.scale : 0f;
+            case BindingKind.MouseButton:
+                return (previous ? Input.WasMouseButton(s.code) : Input.GetMouseButton(s.code)) ? s.scale : 0f;
+            case BindingKind.GamepadButton:
+                for (var i = 0; i < Input.MaxGamepads; i++)
+                {
+                    var p = Input.GetGamepad(i);
+                    if (previous ? p.WasButton((GamepadButton)s.code) : p.GetButton((GamepadButton)s.code))
+                    {
+                        return s.scale;
+                    }
+                }
+                return 0f;
+            case BindingKind.GamepadAxis:
+                var best = 0f;
+                for (var i = 0; i < Input.MaxGamepads; i++)
+                {
+                    var p = Input.GetGamepad(i);
+                    var v = previous ? p.PreviousAxis((GamepadAxis)s.code) : p.GetAxis((GamepadAxis)s.code);
+                    if (MathF.Abs(v) > MathF.Abs(best))
+                    {
+                        best = v;
+                    }
+                }
+                if (MathF.Abs(best) < deadZone)
+                {
+                    return 0f;
+                }
+                // rescale past the dead zone so a small push starts near zero, not at the dead zone's edge
+                var mag = (MathF.Abs(best) - deadZone) / (1f - deadZone);
+                return MathF.Sign(best) * Math.Clamp(mag, 0f, 1f) * s.scale;
+            default:
+                return 0f;
+        }
+    }
+
+    private static float MouseValue(in BindingSource s, bool previous)
+    {
+        var d = previous ? Input.previousMouseDelta : Input.mouseDelta;
+        var w = previous ? Input.previousScrollDelta : Input.mouseScrollDelta;
+        return (MouseAxis)s.code switch
+        {
+            MouseAxis.X => d.X * s.scale,
+            MouseAxis.Y => d.Y * s.scale,
+            _ => w.Y * s.scale,
+        };
+    }
+}

@@ -1,0 +1,8 @@
+namespace Zarnok.Engine;
+
+public enum MouseAxis
+{
+    X,
+    Y,
+    ScrollWheel,
+}

@@ -1,0 +1,7 @@
+namespace Zarnok.Engine;
+
+public enum FogMode
+{
+    Linear,
+    Exponential,
+}

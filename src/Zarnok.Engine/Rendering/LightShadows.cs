@@ -1,0 +1,8 @@
+namespace Zarnok.Engine;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,50 @@
+namespace Zarnok.Engine;
+
+/// <summary>
+/// Scene post-processing: bloom, vignette and colour grading. Drawn by cameras whose <see cref="PostProcessLayer"/>
+/// is enabled, while a volume is enabled; the enabled volume of highest priority wins.
+/// </summary>
+public sealed class PostProcessVolume : Behaviour
+{
+    private static readonly List<PostProcessVolume> all = new();
+
+    public float priority;
+
+    public bool bloom = true;
+    public float bloomIntensity = 0.6f;
+
+    /// <summary>Brightness above which a pixel blooms.</summary>
+    public float bloomThreshold = 0.8f;
+
+    public bool vignette = true;
+    public float vignetteIntensity = 0.35f;
+
+    public bool colorGrading = true;
+
+    /// <summary>Exposure in stops.</summary>
+    public float postExposure;
+    public float contrast = 1.05f;
+    public float saturation = 1.1f;
+    public Color colorFilter = Color.white;
+
+    protected override void OnEnable() => all.Add(this);
+
+    protected override void OnDisable() => all.Remove(this);
+
+    /// <summary>The volume in effect, or null when none is enabled.</summary>
+    public static PostProcessVolume? active
+    {
+        get
+        {
+            PostProcessVolume? best = null;
+            foreach (var v in all)
+            {
+                if (v.isActiveAndEnabled && (best == null || v.priority > best.priority))
+                {
+                    best = v;
+                }
+            }
+            return best;
+        }
+    }
+}

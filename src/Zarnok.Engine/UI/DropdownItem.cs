@@ -1,0 +1,16 @@
+namespace Zarnok.Engine;
+
+/// <summary>One entry of an open dropdown list.</summary>
+public sealed class DropdownItem : Selectable, IPointerClickHandler
+{
+    public Dropdown? owner;
+    public int index;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (owner != null && !owner.IsDestroyed)
+        {
+            owner.Choose(index);
+        }
+    }
+}

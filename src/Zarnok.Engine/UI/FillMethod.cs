@@ -1,0 +1,7 @@
+namespace Zarnok.Engine;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

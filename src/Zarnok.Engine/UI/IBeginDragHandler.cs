@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

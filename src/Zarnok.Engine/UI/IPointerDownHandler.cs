@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Zarnok.Engine;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,42 @@
+namespace Zarnok.Engine;
+
+/// <summary>An on/off switch; <see cref="graphic"/> (the check mark) shows while on.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool on = true;
+
+    public Graphic? graphic;
+    public readonly UIEvent<bool> onValueChanged = new();
+
+    public bool isOn
+    {
+        get => on;
+        set => Set(value, true);
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        var changed = on != value;
+        on = value;
+        if (graphic != null)
+        {
+            graphic.enabled = on;
+        }
+        if (changed && notify)
+        {
+            onValueChanged.Invoke(on);
+        }
+    }
+
+    protected override void Start() => Set(on, false);
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable())
+        {
+            isOn = !isOn;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Zarnok.Engine;
+
+/// <summary>
+/// Walks every root canvas in drawing order once per frame: runs the layout groups, works out the groups'
+/// opacity and switches, and lists the graphics in the order they are drawn. Pointer hits are searched in the
+/// reverse order, so the top-most graphic wins. The list is reused.
+/// </summary>
+public static class UIFrame
+{
+    private static UIDrawItem[] items = new UIDrawItem[256];
+    private static int count;
+    private static int builtFrame = -1;
+
+    public static ReadOnlySpan<UIDrawItem> Items => new(items, 0, count);
+
+    static UIFrame() => EngineLoop.resetting += () =>
+    {
+        count = 0;
+        builtFrame = -1;
+        Array.Clear(items);
+    };
+
+    /// <summary>Builds the list unless it was already built this frame (pass force after changing the tree).</summary>
+    public static void Build(bool force = false)
+    {
+        if (!force && builtFrame == Time.frameCount)
+        {
+            return;
+        }
+        builtFrame = Time.frameCount;
+        Array.Clear(items, 0, count);
+        count = 0;
+        var canvases = Canvas.rootCanvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            Walk(canvases[i].transform, 1f, true, true);
+        }
+    }
+
+    private static void Walk(Transform t, float alpha, bool interactable, bool blocks)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            if (group.ignoreParentGroups)
+            {
+                alpha = group.alpha;
+                interactable = group.interactable;
+                blocks = group.blocksRaycasts;
+            }
+            else
+            {
+                alpha *= group.alpha;
+                interactable &= group.interactable;
+                blocks &= group.blocksRaycasts;
+            }
+        }
+        var layout = go.GetComponent<LayoutGroup>();
+        if (layout != null && layout.isActiveAndEnabled)
+        {
+            layout.Arrange();
+        }
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.enabled)
+        {
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+            }
+            items[count++] = new UIDrawItem { graphic = g, rect = g.rectTransform.screenRect, alpha = alpha, interactable = interactable, blocksRaycasts = blocks };
+        }
+        for (var i = 0; i < t.childCount; i++)
+        {
+            Walk(t.GetChild(i), alpha, interactable, blocks);
+        }
+    }
+
+    /// <summary>The top-most graphic catching pointers at <paramref name="screenPoint"/>, or null.</summary>
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (var i = count - 1; i >= 0; i--)
+        {
+            ref var item = ref items[i];
+            if (item.blocksRaycasts && item.graphic.raycastTarget && !item.graphic.IsDestroyed && item.rect.Contains(screenPoint))
+            {
+                return item.graphic;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether the object is interactable through its groups, as of the last build.</summary>
+    public static bool IsInteractable(GameObject go)
+    {
+        var t = go.transform;
+        while (t != null)
+        {
+            var g = t.GetComponent<CanvasGroup>();
+            if (g != null)
+            {
+                if (!g.interactable)
+                {
+                    return false;
+                }
+                if (g.ignoreParentGroups)
+                {
+                    return true;
+                }
+            }
+            t = t.parent!;
+        }
+        return true;
+    }
+}

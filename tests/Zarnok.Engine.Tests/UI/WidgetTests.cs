@@ -1,0 +1,151 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok.Engine.Tests.UI;
+
+public class WidgetTests : UITest
+{
+    [Fact]
+    public void Dropdown_opens_on_click_and_choosing_an_entry_sets_the_value_and_closes()
+    {
+        var dd = UIFactory.Dropdown(canvas.transform, new[] { "Low", "Medium", "High" });
+        dd.Rect().Place(Vector2.Zero, new Vector2(100, 400), new Vector2(200, 32), Vector2.Zero);
+        dd.itemHeight = 30f;
+        var chosen = new List<int>();
+        dd.onValueChanged.AddListener(chosen.Add);
+        Click(new Vector2(150, 416));
+        Assert.True(dd.expanded);
+        // the list opens below: 4 px padding, then 30 px per entry; entry 2 is 64..94 px under the dropdown's bottom
+        Click(new Vector2(150, 400 - 4 - 2 * 30 - 15));
+        Assert.False(dd.expanded);
+        Assert.Equal(2, dd.value);
+        Assert.Equal("High", dd.captionText!.text);
+        Assert.Equal(new[] { 2 }, chosen);
+    }
+
+    [Fact]
+    public void Dropdown_closes_without_change_when_pressed_outside_and_shows_images_of_entries()
+    {
+        var icon = Sprite.Create(new Texture2D(4, 4));
+        var dd = UIFactory.Dropdown(canvas.transform, Array.Empty<string>());
+        dd.AddOptions(new[] { new OptionData("Red", icon), new OptionData("Blue", icon) });
+        dd.Rect().Place(Vector2.Zero, new Vector2(100, 400), new Vector2(200, 32), Vector2.Zero);
+        Click(new Vector2(150, 416));
+        Assert.True(dd.expanded);
+        Assert.Equal(2, dd.listObject!.GetComponentsInChildren<DropdownItem>().Length);
+        Assert.All(dd.listObject.GetComponentsInChildren<DropdownItem>(), i => Assert.NotNull(i.GetComponentInChildren<Image>()));
+        Click(new Vector2(900, 100));
+        Assert.False(dd.expanded);
+        Assert.Equal(0, dd.value);
+    }
+
+    private InputField Field(ContentType type = ContentType.Standard)
+    {
+        var f = UIFactory.InputField(canvas.transform, "Name...");
+        f.contentType = type;
+        f.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(300, 40), Vector2.Zero);
+        return f;
+    }
+
+    [Fact]
+    public void Text_entry_needs_focus_takes_characters_and_backspace_and_ends_on_return()
+    {
+        var f = Field();
+        var ended = new List<string>();
+        f.onEndEdit.AddListener(ended.Add);
+        Type("ignored");
+        Assert.Equal("", f.text);
+        Assert.True(f.placeholder!.enabled);
+        Click(new Vector2(150, 120));
+        Assert.True(f.isFocused);
+        Type("Zarnox");
+        Type("\bk");
+        Assert.Equal("Zarnok", f.text);
+        Assert.Equal("Zarnok", f.textComponent!.text);
+        Assert.False(f.placeholder.enabled);
+        Type("\n");
+        Assert.False(f.isFocused);
+        Assert.Equal(new[] { "Zarnok" }, ended);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Password, "s3cret", "s3cret", "******")]
+    [InlineData(ContentType.IntegerNumber, "-12a3-", "-123", "-123")]
+    [InlineData(ContentType.DecimalNumber, "1.2.5", "1.25", "1.25")]
+    [InlineData(ContentType.Standard, "<color=#FF0000>x", "<color=#FF0000>x", "<color=#FF0000>x")]
+    public void Content_type_filters_what_is_typed_and_how_it_shows(ContentType type, string typed, string expected, string shown)
+    {
+        var f = Field(type);
+        Click(new Vector2(150, 120));
+        Type(typed);
+        Assert.Equal(expected, f.text);
+        Assert.Equal(shown, f.textComponent!.visibleText);
+    }
+
+    [Fact]
+    public void Read_only_field_and_character_limit_keep_the_text()
+    {
+        var f = Field();
+        f.characterLimit = 3;
+        Click(new Vector2(150, 120));
+        Type("abcdef");
+        Assert.Equal("abc", f.text);
+        f.readOnly = true;
+        Type("\b");
+        Assert.Equal("abc", f.text);
+    }
+
+    [Fact]
+    public void Rich_text_splits_into_coloured_runs_and_leaves_unknown_tags_as_text()
+    {
+        var t = UIFactory.Label(canvas.transform, "Team <color=#FF0000>Red</color> wins <b>big</b> <i>x</i>");
+        Assert.Equal("Team Red wins big <i>x</i>", t.visibleText);
+        var runs = t.Runs;
+        Assert.Equal(new Color(1, 0, 0), runs.Single(r => t.visibleText.Substring(r.start, r.length) == "Red").color);
+        Assert.True(runs.Single(r => t.visibleText.Substring(r.start, r.length) == "big").bold);
+        Assert.Null(runs[0].color);
+    }
+
+    [Fact]
+    public void Canvas_scales_from_its_reference_resolution_and_anchors_follow_the_screen()
+    {
+        Screen.width = 1920;
+        Screen.height = 1080;
+        canvas.referenceResolution = new Vector2(1280, 720);
+        Assert.Equal(1.5f, canvas.scaleFactor, 4);
+        var corner = Box("corner", Vector2.Zero, new Vector2(100, 50));
+        corner.Rect().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(100, 50));
+        var r = corner.Rect().screenRect;
+        Assert.Equal(new Rect(1920 - 15 - 150, 1080 - 15 - 75, 150, 75), r);
+    }
+
+    [Fact]
+    public void Vertical_layout_stacks_children_with_spacing_and_padding()
+    {
+        var panel = Box("panel", Vector2.Zero, new Vector2(200, 300));
+        panel.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 300), Vector2.Zero);
+        var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.padding = new RectOffset(10, 10, 10, 10);
+        layout.spacing = 5;
+        var a = Box("a", Vector2.Zero, new Vector2(50, 40), panel.transform);
+        var b = Box("b", Vector2.Zero, new Vector2(50, 60), panel.transform);
+        Frames(1);
+        Assert.Equal(new Rect(110, 100 + 300 - 10 - 40, 180, 40), a.Rect().screenRect);
+        Assert.Equal(new Rect(110, 100 + 300 - 10 - 40 - 5 - 60, 180, 60), b.Rect().screenRect);
+    }
+
+    [Fact]
+    public void Half_faded_group_multiplies_alpha_into_its_children_unless_they_ignore_it()
+    {
+        var panel = Box("panel", new Vector2(300, 300), new Vector2(200, 200));
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var child = Box("child", new Vector2(0, 0), new Vector2(20, 20), panel.transform);
+        var inner = child.gameObject.AddComponent<CanvasGroup>();
+        inner.alpha = 0.5f;
+        UIFrame.Build(true);
+        Assert.Equal(0.25f, UIFrame.Items.ToArray().Single(i => i.graphic == child).alpha, 4);
+        inner.ignoreParentGroups = true;
+        UIFrame.Build(true);
+        Assert.Equal(0.5f, UIFrame.Items.ToArray().Single(i => i.graphic == child).alpha, 4);
+    }
+}
