@@ -130,7 +130,7 @@ public sealed class Item
             ItemsManager.RaiseUnlockFailed(name + "_grade");
             return;
         }
-        var coins = store.GetInt(ItemsManager.CoinsKey, 0);
+        var coins = store.GetInt(PrefsKeys.coins, 0);
         var cost = GetPrice();
         if (coins < cost)
         {
@@ -138,7 +138,7 @@ public sealed class Item
             return;
         }
         unlocked = true;
-        store.SetInt(ItemsManager.CoinsKey, coins - cost, false, SaveLog);
+        store.SetInt(PrefsKeys.coins, coins - cost, false, SaveLog);
         Replace(store, key, name);
         Replace(store, name, UnlockedValue);
         store.Save(SaveLog, true, true);
@@ -155,7 +155,7 @@ public sealed class Item
     }
 
     // The store keeps the stored value of a key not yet touched in this run; touching it first makes the write stick.
-    private static void Replace(IItemStore store, string key, string value)
+    private static void Replace(DataManager store, string key, string value)
     {
         store.HasKey(key);
         store.SetString(key, value, false, SaveLog);

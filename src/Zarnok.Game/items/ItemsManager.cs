@@ -10,15 +10,6 @@ namespace Zarnok;
 /// </summary>
 public sealed class ItemsManager : Behaviour
 {
-    internal const string CoinsKey = "TM_coins";
-    internal const string GradeKey = "TM_grade";
-    public const string ActiveAvatarKey = "TM_activeAvatar";
-    public const string ActiveWeaponKey = "TM_activeWeapon";
-    public const string ActiveMapKey = "TM_activeMap";
-    public const string ProfileKey = "TM_profile";
-    public const string GrenadeKey = "TM_grenade";
-    public const string PearkKey = "TM_peark";
-    public const string PearkSlotKey = "TM_pearkSlot";
     private const string MapSaveLog = "saving active map online...";
 
     public static ItemsManager? instance;
@@ -58,7 +49,7 @@ public sealed class ItemsManager : Behaviour
 
     public int current_selection_type;
 
-    private static IItemStore? storeOverride;
+    private static bool missingStoreLogged;
 
     static ItemsManager()
     {
@@ -66,7 +57,7 @@ public sealed class ItemsManager : Behaviour
         {
             instance = null;
             itemToUnlock = null;
-            storeOverride = null;
+            missingStoreLogged = false;
             unlockFailedEvent = null;
             itemUpdatedEvent = null;
             itemUnlockEvent = null;
@@ -84,16 +75,20 @@ public sealed class ItemsManager : Behaviour
 
     public static ItemsManager? GetInstance() => instance;
 
-    /// <summary>Puts another store in place of the game's save-data store (null returns to it).</summary>
-    public static void UseStore(IItemStore? store) => storeOverride = store;
-
-    internal static IItemStore? GetStore()
+    /// <summary>The save-data store, or null (logged once) while there is none.</summary>
+    internal static DataManager? GetStore()
     {
-        if (storeOverride != null)
+        var store = DataManager.Instance;
+        if (store is not null && store)
         {
-            return storeOverride;
+            missingStoreLogged = false;
+            return store;
         }
-        Debug.LogError("ItemsManager: no save-data store; the catalog cannot read or save selections");
+        if (!missingStoreLogged)
+        {
+            missingStoreLogged = true;
+            Debug.LogError("ItemsManager: there is no save-data store (DataManager); selections are neither read nor saved");
+        }
         return null;
     }
 
@@ -184,15 +179,15 @@ public sealed class ItemsManager : Behaviour
 
     // ---- active selection
 
-    public string GetActiveAvatar() => GetValidAvatar(ReadString(ActiveAvatarKey, FirstName(AvatarsCategories)));
+    public string GetActiveAvatar() => GetValidAvatar(ReadString(PrefsKeys.activeAvatar, FirstName(AvatarsCategories)));
 
-    public string GetActiveWeapon() => GetValidWeapon(ReadString(ActiveWeaponKey, FirstName(WeaponsCategories)));
+    public string GetActiveWeapon() => GetValidWeapon(ReadString(PrefsKeys.activeWeapon, FirstName(WeaponsCategories)));
 
-    public string GetActiveGrenade() => GetValidGrenade(ReadString(GrenadeKey, FirstName(Grenades)));
+    public string GetActiveGrenade() => GetValidGrenade(ReadString(PrefsKeys.grenade, FirstName(Grenades)));
 
-    public string GetActiveProfile() => GetValidProfile(ReadString(ProfileKey, FirstName(Profiles)));
+    public string GetActiveProfile() => GetValidProfile(ReadString(PrefsKeys.profile, FirstName(Profiles)));
 
-    public string GetActiveMap() => GetValidMap(ReadString(ActiveMapKey, FirstName(Maps)));
+    public string GetActiveMap() => GetValidMap(ReadString(PrefsKeys.activeMap, FirstName(Maps)));
 
     public int GetActiveGrade()
     {
@@ -200,9 +195,9 @@ public sealed class ItemsManager : Behaviour
         return store == null ? 1 : ReadActiveGrade(store);
     }
 
-    internal static int ReadActiveGrade(IItemStore store) => store.GetInt(GradeKey, 1);
+    internal static int ReadActiveGrade(DataManager store) => store.GetInt(PrefsKeys.grade, 1);
 
-    public string GetActivePeark(int id) => ReadString(PearkKey + id.ToString(CultureInfo.InvariantCulture), "");
+    public string GetActivePeark(int id) => ReadString(PrefsKeys.peark + id.ToString(CultureInfo.InvariantCulture), "");
 
     public Item? GetActiveProfileItem() => GetProfileItem(GetActiveProfile());
 
@@ -224,8 +219,8 @@ public sealed class ItemsManager : Behaviour
         {
             return;
         }
-        store.HasKey(ActiveMapKey);
-        store.SetString(ActiveMapKey, valid, false, MapSaveLog);
+        store.HasKey(PrefsKeys.activeMap);
+        store.SetString(PrefsKeys.activeMap, valid, false, MapSaveLog);
         store.Save(MapSaveLog, true, true);
         Debug.Log("SetActiveMap:" + valid);
     }
@@ -388,9 +383,9 @@ public sealed class ItemsManager : Behaviour
 
     // ---- choosing and buying from the preview
 
-    public void SetShowedAvatar() => GetShowedAvatarItem()?.Set(ActiveAvatarKey, true);
+    public void SetShowedAvatar() => GetShowedAvatarItem()?.Set(PrefsKeys.activeAvatar, true);
 
-    public void SetShowedWeapon() => GetShowedWeaponItem()?.Set(ActiveWeaponKey, true);
+    public void SetShowedWeapon() => GetShowedWeaponItem()?.Set(PrefsKeys.activeWeapon, true);
 
     public void SetShowedItem()
     {
@@ -403,11 +398,11 @@ public sealed class ItemsManager : Behaviour
                 SetShowedWeapon();
                 break;
             case 2:
-                itemToUnlock?.Set(ProfileKey, false);
+                itemToUnlock?.Set(PrefsKeys.profile, false);
                 break;
             case 3:
                 itemToUnlock = GetShowedGrenadeItem();
-                itemToUnlock?.Set(GrenadeKey, true);
+                itemToUnlock?.Set(PrefsKeys.grenade, true);
                 break;
         }
     }
