@@ -729,21 +729,24 @@ public sealed class ItemCatalog
 
     private void GenerateImages()
     {
+        var jobs = new List<(Item item, Func<PixelImage?> draw)>();
         for (var i = 0; i < grades.items.Length; i++)
         {
-            grades.items[i].image = ItemImages.Grade(i + 1, grades.items.Length);
+            var level = i + 1;
+            jobs.Add((grades.items[i], () => ItemImages.Grade(level, grades.items.Length)));
         }
         for (var i = 0; i < pearkSlots.items.Length; i++)
         {
-            pearkSlots.items[i].image = ItemImages.PearkSlot(i);
+            var slot = i;
+            jobs.Add((pearkSlots.items[i], () => ItemImages.PearkSlot(slot)));
         }
         foreach (var item in pearks.items)
         {
-            item.image = ItemImages.Peark(item.name);
+            jobs.Add((item, () => ItemImages.Peark(item.name)));
         }
         foreach (var (item, look) in looks)
         {
-            item.image = look switch
+            jobs.Add((item, () => look switch
             {
                 AvatarLook a => ItemImages.Avatar(a),
                 WeaponLook w => ItemImages.Weapon(w),
@@ -752,7 +755,14 @@ public sealed class ItemCatalog
                 FlagLook f => ItemImages.Flag(f.flag),
                 MapLook m => ItemImages.Map(m, item.name),
                 _ => null,
-            };
+            }));
+        }
+        // Each picture is drawn on its own: spreading them over the cores keeps the start short.
+        var images = new PixelImage?[jobs.Count];
+        Parallel.For(0, jobs.Count, i => images[i] = jobs[i].draw());
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            jobs[i].item.image = images[i];
         }
     }
 

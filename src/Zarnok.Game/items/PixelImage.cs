@@ -85,16 +85,38 @@ public sealed class PixelImage
         var y0 = Math.Max(0, (int)MathF.Floor(shape.min.Y - pad));
         var x1 = Math.Min(width - 1, (int)MathF.Ceiling(shape.max.X + pad));
         var y1 = Math.Min(height - 1, (int)MathF.Ceiling(shape.max.Y + pad));
+        var edge = softness / 2f;
         for (var y = y0; y <= y1; y++)
         {
-            for (var x = x0; x <= x1; x++)
+            var x = x0;
+            while (x <= x1)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                var coverage = 0.5f - shape.Distance(p) / softness;
+                var d = shape.Distance(p);
+                // A distance changes by at most one per pixel, so far from the edge whole runs are known to be
+                // outside (skipped) or inside (painted at full coverage) without asking the shape again.
+                // The run is kept a little short because combined shapes only bound the true distance.
+                var run = (int)((MathF.Abs(d) - edge) * 0.5f);
+                if (d >= edge)
+                {
+                    x += Math.Max(1, run);
+                    continue;
+                }
+                if (d <= -edge && run > 1)
+                {
+                    var end = Math.Min(x1, x + run - 1);
+                    for (; x <= end; x++)
+                    {
+                        Blend(x, y, paint(new Vector2(x + 0.5f, y + 0.5f)), 1f);
+                    }
+                    continue;
+                }
+                var coverage = 0.5f - d / softness;
                 if (coverage > 0f)
                 {
                     Blend(x, y, paint(p), coverage);
                 }
+                x++;
             }
         }
     }
