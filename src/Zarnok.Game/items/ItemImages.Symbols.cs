@@ -56,22 +56,26 @@ public static partial class ItemImages
                 {
                     f.Fill(Shape.Rect(x0 - 2, y0 + i * h / 13f, x1 + 2, y0 + (i + 1) * h / 13f), i % 2 == 0 ? Rgba.Hex("#c8202f") : Rgba.White);
                 }
+                // East and west share the stripes; the west flag mirrors the canton and carries a sunset-orange "W".
+                var west = flag == "usw";
                 var cantonW = w * 0.42f;
                 var cantonH = h * 7f / 13f;
-                f.Fill(Shape.Rect(x0 - 2, y0 - 2, x0 + cantonW, y0 + cantonH), Rgba.Hex("#27346e"));
+                var cx0 = west ? x1 - cantonW : x0 - 2;
+                var cx1 = west ? x1 + 2 : x0 + cantonW;
+                f.Fill(Shape.Rect(cx0, y0 - 2, cx1, y0 + cantonH), Rgba.Hex("#27346e"));
+                var starsFrom = west ? x1 - cantonW : x0;
                 for (var row = 0; row < 5; row++)
                 {
                     for (var col = 0; col < 6; col++)
                     {
-                        var p = V(x0 + 5 + col * (cantonW - 10) / 5f, y0 + 5 + row * (cantonH - 10) / 4f);
+                        var p = V(starsFrom + 5 + col * (cantonW - 10) / 5f, y0 + 5 + row * (cantonH - 10) / 4f);
                         f.Fill(Shape.Star(p, 2.6f, 1.1f, 5), Rgba.White);
                     }
                 }
-                // East and west share the flag; a compass letter tells them apart.
-                var badge = V(x1 - 18, y1 - 18);
-                f.Fill(Shape.Circle(badge, 14), Rgba.Hex("#27346e"));
+                var badge = west ? V(x0 + 18, y1 - 18) : V(x1 - 18, y1 - 18);
+                f.Fill(Shape.Circle(badge, 14), west ? Rgba.Hex("#e8731c") : Rgba.Hex("#27346e"));
                 f.Fill(Shape.Ring(badge, 14, 3), Rgba.White);
-                var letter = flag == "us" ? "E" : "W";
+                var letter = west ? "W" : "E";
                 PixelFont.Draw(f, letter, (int)MathF.Round(badge.X - 7.5f), (int)MathF.Round(badge.Y - 10.5f), 3, Rgba.White);
                 break;
             }

@@ -72,7 +72,7 @@ public static partial class ItemImages
         {
             0 => Shape.Circle(c, 42),
             1 => Shape.Circle(c, 46),
-            _ => ShieldShape(c + V(0, 2), 44),
+            _ => ShieldShape(c + V(0, 2), 48),
         };
         DropShadow(img, plate);
         img.Fill(plate, PixelImage.Linear(V(0, plate.min.Y), Rgba.Hex("#2b3a55"), V(0, plate.max.Y), Rgba.Hex("#141b2b")));
@@ -104,7 +104,8 @@ public static partial class ItemImages
         {
             foreach (var p in StarLayout(marks))
             {
-                var star = Shape.Star(c + p * 17 + V(0, 2), marks > 3 ? 11 : 13, marks > 3 ? 4.5f : 5.5f, 5);
+                var outer = marks switch { <= 3 => 13f, 4 => 12f, _ => 11f };
+                var star = Shape.Star(c + p * 17 + V(0, 2), outer, outer * 0.42f, 5);
                 img.Fill(star.Offset(0, 2), new Rgba(0, 0, 0, 120), 2);
                 img.Fill(star, PixelImage.Radial(c + p * 17, 13, markColor.Lighter(0.5f), markColor.Darker(0.1f)));
             }
