@@ -13,3 +13,15 @@ if (only is "all" or "platform")
 {
     PlatformBench.Run(Report);
 }
+if (only is "all" or "physics")
+{
+    PhysicsBench.Run(Report);
+}
+if (only is "all" or "animation")
+{
+    AnimationBench.Run(Report);
+}
+if (only is "all" or "navigation")
+{
+    NavigationBench.Run(Report);
+}

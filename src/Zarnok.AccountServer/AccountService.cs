@@ -21,6 +21,8 @@ public sealed partial class AccountService
     private readonly LoginThrottle throttle;
     private readonly CredentialCache verified;
     private readonly SemaphoreSlim hashing = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountStore.Account> knownLogins = new(StringComparer.Ordinal);
+    private const int MaxKnownLogins = 100_000;
     private readonly ILogger log;
 
     public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
@@ -56,7 +58,7 @@ public sealed partial class AccountService
             log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
             return new SignIn(null, TooMany(wait.Value));
         }
-        var account = login.Length <= MaxLoginLength ? store.FindByLogin(login) : null;
+        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
         if (account is not null && password.Length <= MaxPasswordLength)
         {
             if (verified.Matches(account.id, password))
@@ -81,6 +83,39 @@ public sealed partial class AccountService
             log.LogInformation("Failed sign-in for account {Id} from {Address}", account.id, address);
         }
         return new SignIn(null, "Wrong login or password.");
+    }
+
+    /// <summary>Accounts by login, so the stream of saves needs no database read to find its account.</summary>
+    private AccountStore.Account? FindByLogin(string login)
+    {
+        var key = CacheKey(login);
+        if (key is not null && knownLogins.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+        var account = store.FindByLogin(login);
+        if (account is not null && key is not null)
+        {
+            if (knownLogins.Count >= MaxKnownLogins)
+            {
+                knownLogins.Clear();
+            }
+            knownLogins[key] = account;
+        }
+        return account;
+    }
+
+    /// <summary>Logins are ASCII and matched without regard to ASCII case, as the database does; others skip the cache.</summary>
+    private static string? CacheKey(string login)
+    {
+        foreach (var c in login)
+        {
+            if (c > 127)
+            {
+                return null;
+            }
+        }
+        return login.ToLowerInvariant();
     }
 
     private async Task<bool> VerifySlowAsync(string password, PasswordHasher.Hash hash)
@@ -240,6 +275,11 @@ public sealed partial class AccountService
             return false;
         }
         var deleted = await store.DeleteAsync(account.id).ConfigureAwait(false);
+        var key = CacheKey(account.login);
+        if (key is not null)
+        {
+            knownLogins.TryRemove(key, out _);
+        }
         verified.Forget(account.id);
         throttle.Forget(account.login);
         if (deleted)

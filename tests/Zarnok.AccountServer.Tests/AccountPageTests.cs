@@ -143,6 +143,7 @@ public partial class AccountPageTests
         var options = TestServer.FastOptions();
         options.MaxFailuresPerLogin = 2;
         await using var s = await TestServer.StartAsync(options);
+        s.Expect("too many failed attempts");
         await s.RegisterAsync("pagelock", "pw");
         using var http = Browser(s);
         var (_, form) = await Get(http);

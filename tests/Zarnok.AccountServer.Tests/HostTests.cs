@@ -61,7 +61,9 @@ public class HostTests
         var db = Path.Combine(folder, "nested", "a.db");
         for (var run = 0; run < 2; run++)
         {
-            await using var host = new AccountServerHost(TestServer.FastOptions());
+            var options = TestServer.FastOptions();
+            options.GameVersion = "1." + run;
+            await using var host = new AccountServerHost(options);
             var url = await host.StartAsync(db);
             using var http = new HttpClient { BaseAddress = url };
             using var reply = await http.PostAsync(TestServer.Register, new FormUrlEncodedContent(new Dictionary<string, string>
@@ -69,6 +71,12 @@ public class HostTests
                 ["user_login"] = "p" + run, ["user_pass"] = "pw", ["user_email"] = $"p{run}@example.com",
             }));
             Assert.Equal($"{{\"USER_ID\":{run + 2}}}", await reply.Content.ReadAsStringAsync());
+            // The release information follows the configuration of each start.
+            using var release = await http.PostAsync(TestServer.GetUserData, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["user_id"] = "1", ["user_data_key"] = "KORVELINE_DATA",
+            }));
+            Assert.Contains($"\"GameVersion\":\"1.{run}\"", await release.Content.ReadAsStringAsync());
         }
         await using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
         {

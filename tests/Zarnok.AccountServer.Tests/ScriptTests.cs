@@ -39,6 +39,12 @@ public class ScriptTests
         var (_, own) = await s.Post(TestServer.GetUserData, ("user_id", id.ToString()), ("user_login", "Ann Lee"), ("user_pass", "s3cret pass"));
         Assert.Equal("120", Json(own).GetProperty("USER_DATA").GetProperty("TM_coins").GetString());
 
+        // A remembered right password does not let a wrong one through.
+        var (_, wrong) = await s.Post(TestServer.GetUser, ("user_login", "Ann Lee"), ("user_pass", "s3cret pas"));
+        Assert.Equal("ERROR: Wrong login or password.", wrong);
+        var (_, wrongSave) = await s.Post(TestServer.SetUserData, ("user_login", "Ann Lee"), ("user_pass", "S3CRET PASS"), ("user_data_value", "{}"));
+        Assert.Equal("ERROR: Wrong login or password.", wrongSave);
+
         // Blocks are kept per data key.
         var (_, other) = await s.Post(TestServer.GetUser, ("user_login", "Ann Lee"), ("user_pass", "s3cret pass"), ("user_data_key", "OTHER"));
         Assert.Equal(JsonValueKind.Null, Json(other).GetProperty("USER_DATA").ValueKind);

@@ -63,10 +63,18 @@ public sealed class TestServer : IAsyncDisposable
         return doc.RootElement.GetProperty("USER_ID").GetInt64();
     }
 
+    private readonly List<string> expected = new();
+
+    /// <summary>Declares that a warning or error containing <paramref name="fragment"/> is part of the test.</summary>
+    public void Expect(string fragment) => expected.Add(fragment);
+
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
         await host.StopAsync();
+        // The service must not warn about anything a test did not set out to cause.
+        var unexpected = logs.Problems.Where(p => !expected.Any(e => p.Contains(e, StringComparison.Ordinal))).ToList();
+        Assert.True(unexpected.Count == 0, "Unexpected log lines:\n" + string.Join("\n", unexpected));
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -81,6 +89,19 @@ public sealed class TestServer : IAsyncDisposable
 public sealed class LogCapture : ILoggerProvider
 {
     private readonly List<string> lines = new();
+    private readonly List<string> problems = new();
+
+    /// <summary>The warnings and errors.</summary>
+    public IReadOnlyList<string> Problems
+    {
+        get
+        {
+            lock (lines)
+            {
+                return problems.ToList();
+            }
+        }
+    }
 
     public IReadOnlyList<string> Lines
     {
@@ -109,7 +130,12 @@ public sealed class LogCapture : ILoggerProvider
         {
             lock (owner.lines)
             {
-                owner.lines.Add($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+                var line = $"{logLevel} {category}: {formatter(state, exception)} {exception}";
+                owner.lines.Add(line);
+                if (logLevel >= LogLevel.Warning)
+                {
+                    owner.problems.Add(line);
+                }
             }
         }
     }

@@ -14,6 +14,7 @@ public class ThrottleTests
     public async Task Failed_sign_ins_lock_the_login_even_for_the_right_password()
     {
         await using var s = await TestServer.StartAsync(Limits(perLogin: 3, perAddress: 100));
+        s.Expect("too many failed attempts");
         await s.RegisterAsync("victim", "right");
         await s.RegisterAsync("bystander", "right");
         for (var i = 0; i < 3; i++)
@@ -35,6 +36,7 @@ public class ThrottleTests
     public async Task Failed_sign_ins_from_one_address_lock_that_address()
     {
         await using var s = await TestServer.StartAsync(Limits(perLogin: 100, perAddress: 4));
+        s.Expect("too many failed attempts");
         await s.RegisterAsync("real", "right");
         for (var i = 0; i < 4; i++)
         {

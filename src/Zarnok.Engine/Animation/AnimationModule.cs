@@ -19,12 +19,16 @@ public sealed class AnimationModule : IEngineModule
 
     public static AnimationModule? Instance => instance;
 
+    /// <summary>Counts re-parentings, so animators that missed bones look again only when something moved.</summary>
+    internal static int hierarchyVersion;
+
     internal static void Register(Animator a)
     {
         if (instance is null)
         {
             instance = new AnimationModule();
             EngineLoop.AddModule(instance);
+            EngineLoop.hierarchyChanged += static _ => hierarchyVersion++;
         }
         instance.Add(a);
     }

@@ -21,9 +21,13 @@ public class Animator : Behaviour
     private readonly List<AnimationClipEvent> pendingEvents = new(8);
     private bool delivering;
     private bool evaluating;
+    private int updateStamp = 1;
 
     // Bone slots: every bone a clip of the controller animates, parents before children.
     private bool bound;
+    private bool bindIncomplete;
+    private bool warnedMissing;
+    private int bindHierarchyVersion;
     private Transform[] slotBones = Array.Empty<Transform>();
     private Quaternion[] restRotations = Array.Empty<Quaternion>();
     private Vector3[] restPositions = Array.Empty<Vector3>();
@@ -301,7 +305,8 @@ public class Animator : Behaviour
     private bool LocateState(string stateName, ref int layer, out int stateIndex)
     {
         stateIndex = -1;
-        if (layer < 0)
+        var anyLayer = layer < 0;
+        if (anyLayer)
         {
             for (var i = 0; i < playback.Length && stateIndex < 0; i++)
             {
@@ -315,7 +320,7 @@ public class Animator : Behaviour
         }
         if (stateIndex < 0)
         {
-            Debug.LogWarning($"Animator on '{SafeName()}': no state '{stateName}'" + (layer >= 0 ? $" on layer {layer}" : "") +
+            Debug.LogWarning($"Animator on '{SafeName()}': no state '{stateName}'" + (anyLayer ? "" : $" on layer {layer}") +
                              (controller is null ? " (no controller)" : $" in controller '{controller.name}'"));
             return false;
         }
@@ -405,6 +410,7 @@ public class Animator : Behaviour
     private void SetController(AnimatorController? value)
     {
         controller = value;
+        warnedMissing = false;
         pendingEvents.Clear();
         if (value is null)
         {
@@ -438,11 +444,12 @@ public class Animator : Behaviour
         evaluating = true;
         try
         {
-            if (!bound)
+            if (!bound || (bindIncomplete && bindHierarchyVersion != AnimationModule.hierarchyVersion))
             {
                 Bind();
             }
             var dt = deltaTime * speed;
+            updateStamp = updateStamp == int.MaxValue ? 1 : updateStamp + 1;
             for (var i = 0; i < playback.Length; i++)
             {
                 StepLayer(playback[i], dt);
@@ -679,10 +686,11 @@ public class Animator : Behaviour
     private void UpdateTreeWeights(AnimatorLayerPlayback p, int stateIndex)
     {
         var w = p.treeWeights[stateIndex];
-        if (w is null)
+        if (w is null || (evaluating && p.treeStamp[stateIndex] == updateStamp))
         {
             return;
         }
+        p.treeStamp[stateIndex] = updateStamp;
         var tree = (BlendTree)p.layer.stateArray[stateIndex].motion!;
         var x = values[tree.parameterIndex];
         var y = tree.parameterIndexY >= 0 ? values[tree.parameterIndexY] : 0f;
@@ -773,6 +781,7 @@ public class Animator : Behaviour
     private void Bind()
     {
         bound = true;
+        bindHierarchyVersion = AnimationModule.hierarchyVersion;
         var names = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var ordered = new List<Transform>();
         Collect(transform, names, ordered);
@@ -797,8 +806,10 @@ public class Animator : Behaviour
                 }
             }
         }
-        if (missing.Count > 0)
+        bindIncomplete = missing.Count > 0;
+        if (missing.Count > 0 && !warnedMissing)
         {
+            warnedMissing = true;
             Debug.LogWarning($"Animator on '{SafeName()}': controller '{controller.name}' animates bones that are not under it: {string.Join(", ", missing)}");
         }
         var slots = ordered.Where(needed.Contains).ToArray();
@@ -952,6 +963,7 @@ public class Animator : Behaviour
             var t = slotBones[s];
             if (t.IsDestroyed)
             {
+                bound = false; // the rig was rebuilt: find the bones again next time
                 continue;
             }
             if (slotHasPosition[s])
@@ -1000,7 +1012,8 @@ public class Animator : Behaviour
             }
             var c = curves[i];
             c.Locate(t, out var a, out var b, out var f);
-            var q = a == b ? c.rotations[a] : Quaternion.Slerp(c.rotations[a], c.rotations[b], f);
+            // Neighbouring keys are close: a normalised lerp is as good as a slerp here and much cheaper.
+            var q = a == b ? c.rotations[a] : Quaternion.Lerp(c.rotations[a], c.rotations[b], f);
             var v = new Vector4(q.X, q.Y, q.Z, q.W);
             var acc = accRotations[s];
             if (accWeights[s] > 0f && Vector4.Dot(acc, v) < 0f)

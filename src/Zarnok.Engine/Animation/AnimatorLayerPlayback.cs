@@ -19,6 +19,9 @@ internal sealed class AnimatorLayerPlayback
     /// <summary>Blend-tree child weights per state (null for states that are not blend trees).</summary>
     public readonly float[]?[] treeWeights;
 
+    /// <summary>Per state: the update that last computed its tree weights (parameters do not change within one).</summary>
+    public readonly int[] treeStamp;
+
     /// <summary>Per state, per clip (one, or one per blend-tree child): curve index to bone slot, -1 when unbound.</summary>
     public int[][][]? curveSlots;
 
@@ -33,6 +36,7 @@ internal sealed class AnimatorLayerPlayback
         currentFresh = true;
         var states = layer.stateArray;
         treeWeights = new float[]?[states.Length];
+        treeStamp = new int[states.Length];
         for (var i = 0; i < states.Length; i++)
         {
             if (states[i].motion is BlendTree tree)

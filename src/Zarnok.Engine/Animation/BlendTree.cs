@@ -24,6 +24,8 @@ public sealed class BlendTree : Motion
             throw new ArgumentException($"Blend tree '{name}' needs a second parameter", nameof(blendParameterY));
         }
         order1D = Enumerable.Range(0, childList.Length).OrderBy(i => childList[i].threshold).ToArray();
+        childLength = childList.Select(c => c.position.Length()).ToArray();
+        childAngle = childList.Select(c => c.position.LengthSquared() < 1e-12f ? 0f : MathF.Atan2(c.position.Y, c.position.X)).ToArray();
         if (blendType == BlendTreeType.SimpleDirectional2D)
         {
             var centres = childList.Count(c => c.position.LengthSquared() < 1e-8f);
@@ -43,6 +45,10 @@ public sealed class BlendTree : Motion
     public IReadOnlyList<ChildMotion> children => childList;
 
     internal ChildMotion[] childArray => childList;
+
+    // Each child's distance from the centre and direction, so a weight update needs one arctangent, not one per pair.
+    private readonly float[] childLength;
+    private readonly float[] childAngle;
 
     internal int parameterIndex = -1;
     internal int parameterIndexY = -1;
@@ -208,10 +214,11 @@ public sealed class BlendTree : Motion
         var n = childList.Length;
         var total = 0f;
         var pLen = p.Length();
+        var pAngle = pLen < 1e-6f ? 0f : MathF.Atan2(p.Y, p.X);
         for (var i = 0; i < n; i++)
         {
             var pi = childList[i].position;
-            var piLen = pi.Length();
+            var piLen = childLength[i];
             var h = 1f;
             for (var j = 0; j < n; j++)
             {
@@ -219,11 +226,10 @@ public sealed class BlendTree : Motion
                 {
                     continue;
                 }
-                var pj = childList[j].position;
                 Vector2 vij, vip;
                 if (polar)
                 {
-                    var pjLen = pj.Length();
+                    var pjLen = childLength[j];
                     var avg = (piLen + pjLen) * 0.5f;
                     if (avg < 1e-6f)
                     {
@@ -232,25 +238,25 @@ public sealed class BlendTree : Motion
                     float aij, aip;
                     if (piLen < 1e-6f)
                     {
-                        aij = SignedAngle(p, pj, pLen, pjLen);
+                        aij = pLen < 1e-6f ? 0f : Wrap(childAngle[j] - pAngle);
                         aip = 0f;
                     }
                     else if (pjLen < 1e-6f)
                     {
-                        aij = SignedAngle(pi, p, piLen, pLen);
+                        aij = pLen < 1e-6f ? 0f : Wrap(pAngle - childAngle[i]);
                         aip = aij;
                     }
                     else
                     {
-                        aij = SignedAngle(pi, pj, piLen, pjLen);
-                        aip = SignedAngle(pi, p, piLen, pLen);
+                        aij = Wrap(childAngle[j] - childAngle[i]);
+                        aip = pLen < 1e-6f ? 0f : Wrap(pAngle - childAngle[i]);
                     }
                     vij = new Vector2((pjLen - piLen) / avg, aij * angleWeight);
                     vip = new Vector2((pLen - piLen) / avg, aip * angleWeight);
                 }
                 else
                 {
-                    vij = pj - pi;
+                    vij = childList[j].position - pi;
                     vip = p - pi;
                 }
                 var len2 = vij.LengthSquared();
@@ -288,12 +294,17 @@ public sealed class BlendTree : Motion
         }
     }
 
-    private static float SignedAngle(Vector2 a, Vector2 b, float aLen, float bLen)
+    /// <summary>An angle difference brought into -pi..pi.</summary>
+    private static float Wrap(float a)
     {
-        if (aLen < 1e-6f || bLen < 1e-6f)
+        if (a > MathF.PI)
         {
-            return 0f;
+            a -= MathF.Tau;
         }
-        return MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
+        else if (a < -MathF.PI)
+        {
+            a += MathF.Tau;
+        }
+        return a;
     }
 }

@@ -41,18 +41,24 @@ public static class NavMesh
         return data;
     }
 
-    /// <summary>Bakes what the active objects of the active scene contribute (<see cref="INavMeshSource"/>).</summary>
+    /// <summary>Bakes the static geometry of the active scene (see <see cref="CollectSources"/>).</summary>
     public static NavMeshData BakeScene(NavMeshBuildSettings settings)
     {
         var sources = new List<NavMeshBuildSource>();
-        CollectSources(SceneManager.GetActiveScene(), sources);
+        CollectSources(SceneManager.GetActiveScene(), sources, settings.layerMask);
         return Bake(settings, sources);
     }
 
-    /// <summary>Gathers the geometry of every active <see cref="INavMeshSource"/> under the scene's roots.</summary>
-    public static void CollectSources(Scene scene, List<NavMeshBuildSource> sources)
+    /// <summary>
+    /// Gathers the static geometry under the scene's active roots: enabled box and mesh colliders that are not
+    /// triggers and not on a moving (non-kinematic) body, and every active <see cref="INavMeshSource"/>, on the
+    /// layers of <paramref name="layerMask"/>.
+    /// </summary>
+    public static void CollectSources(Scene scene, List<NavMeshBuildSource> sources, int layerMask = -1)
     {
         var found = new List<INavMeshSource>();
+        var boxes = new List<BoxCollider>();
+        var meshes = new List<MeshCollider>();
         foreach (var root in scene.GetRootGameObjects())
         {
             if (!root.activeInHierarchy)
@@ -63,14 +69,40 @@ public static class NavMesh
             found.AddRange(root.GetComponentsInChildren<INavMeshSource>());
             foreach (var s in found)
             {
+                if (s is Component c && (layerMask & (1 << c.gameObject.layer)) == 0)
+                {
+                    continue;
+                }
                 if (s is Behaviour { isActiveAndEnabled: false } || !s.contributesToNavMesh)
                 {
                     continue;
                 }
                 s.CollectNavMeshSources(sources);
             }
+            boxes.Clear();
+            boxes.AddRange(root.GetComponentsInChildren<BoxCollider>());
+            foreach (var b in boxes)
+            {
+                if (IsStatic(b, layerMask))
+                {
+                    sources.Add(NavMeshBuildSource.Box(b.transform.localToWorldMatrix, b.center, b.size));
+                }
+            }
+            meshes.Clear();
+            meshes.AddRange(root.GetComponentsInChildren<MeshCollider>());
+            foreach (var m in meshes)
+            {
+                if (IsStatic(m, layerMask) && m.triangles.Length > 0)
+                {
+                    sources.Add(NavMeshBuildSource.Mesh(m.vertices, m.triangles, m.transform.localToWorldMatrix));
+                }
+            }
         }
     }
+
+    private static bool IsStatic(Collider c, int layerMask) =>
+        c.isActiveAndEnabled && !c.isTrigger && (layerMask & (1 << c.gameObject.layer)) != 0 &&
+        (c is MeshCollider || c.attachedRigidbody is not { isKinematic: false });
 
     public static void RemoveAllNavMeshData() => activeData = null;
 

@@ -21,6 +21,9 @@ public sealed class NavMeshBuildSettings
     /// <summary>Walkable patches smaller than this (square metres) are dropped.</summary>
     public float minRegionArea = 1f;
 
+    /// <summary>Layers whose colliders and sources a scene bake takes (all by default).</summary>
+    public int layerMask = -1;
+
     /// <summary>Keep only the largest connected walkable area (drops the tops of crates no agent can reach).</summary>
     public bool keepLargestRegionOnly;
 

@@ -662,18 +662,18 @@ public sealed class NavMeshData
         var pz = (p.Z - originZ) / cs;
         var cx = (int)MathF.Floor(px);
         var cz = (int)MathF.Floor(pz);
-        var reach = (int)MathF.Ceiling(maxDistance / cs) + 1;
+        var maxRing = Math.Max(width, depth) + 1;
+        var reach = (int)MathF.Min(MathF.Ceiling(maxDistance / cs) + 1f, maxRing + Math.Abs(cx) + Math.Abs(cz));
         // Start the rings at the grid when the point lies outside it.
         var ox = Math.Clamp(cx, 0, width - 1);
         var oz = Math.Clamp(cz, 0, depth - 1);
         var offset = Math.Max(Math.Abs(ox - cx), Math.Abs(oz - cz));
         var best = maxDistance * maxDistance;
         var found = false;
-        var maxRing = Math.Max(width, depth);
         for (var r = 0; r <= reach && r <= maxRing; r++)
         {
-            // Cells of ring r are at least (r - 1) cells away horizontally from the point.
-            var ringMin = MathF.Max(0f, (r + offset - 1) * cs);
+            // Cells of ring r are at least (r - 1) cells away from the point, and never nearer than the grid's edge.
+            var ringMin = MathF.Max(0f, (Math.Max(r, offset) - 1) * cs);
             if (ringMin * ringMin > best)
             {
                 break;

@@ -25,6 +25,9 @@ internal static class WebRequests
     /// <summary>Requests sent and not yet handed back to the main thread.</summary>
     internal static int RunningCount => running.Count;
 
+    /// <summary>Outcomes that arrived from the workers and wait for the next frame.</summary>
+    internal static int WaitingCount => finished.Count;
+
     private sealed class Module : IEngineModule
     {
         public int Order => 900;

@@ -272,6 +272,80 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void ALayerWeightBlendsTheLayerOverTheOnesBelow()
+    {
+        var (a, _, rig) = Make();
+        var spine = AnimationFixture.Find(rig, "Spine");
+        a.Play("Fire", 1, 0f);
+        a.SetLayerWeight(1, 0.5f);
+        a.Update(0f);
+        Assert.Equal(15f, Euler(spine.localRotation).Y, 0); // half of the aim's 30 degrees over a standing base
+        a.SetLayerWeight(1, 0f);
+        a.Update(0f);
+        Assert.Equal(0f, AnimationFixture.AngleBetween(spine.localRotation, Quaternion.Identity), 1);
+    }
+
+    [Fact]
+    public void AnAdditiveLayerAddsItsTurnOnTopOfThePoseBelow()
+    {
+        static AnimationClip Pitch(string name, float degrees) =>
+            new(name, 1f, true, new[] { new BoneCurve("Spine", new[] { 0f }, new[] { MathUtil.FromEuler(degrees, 0f, 0f) }) });
+        var lean = new AnimatorControllerParameter { name = "lean", type = AnimatorControllerParameterType.Float };
+        var controller = new AnimatorController("Additive", new[] { lean }, new[]
+        {
+            new AnimatorControllerLayer("Base", new[]
+            {
+                new AnimatorState("Pose", new BlendTree("b", BlendTreeType.Simple1D, "lean", null, new[] { new ChildMotion(Pitch("Up", 0f), 0f), new ChildMotion(Pitch("Lean", 20f), 1f) })),
+            }),
+            new AnimatorControllerLayer("Breath", new[] { new AnimatorState("Breathe", Pitch("Breathe", 10f)) }, defaultWeight: 0.5f,
+                blendingMode: AnimatorLayerBlendingMode.Additive),
+        });
+        var rig = AnimationFixture.BuildRig();
+        var a = rig.AddComponent<Animator>();
+        a.enabled = false;
+        a.runtimeAnimatorController = controller;
+        var spine = AnimationFixture.Find(rig, "Spine");
+        a.Update(0.1f);
+        Assert.Equal(5f, Euler(spine.localRotation).X, 1);
+        a.SetFloat("lean", 1f);
+        a.Update(0.1f);
+        Assert.Equal(25f, Euler(spine.localRotation).X, 1);
+    }
+
+    [Fact]
+    public void CrossFadeBlendsIntoAStateOverFixedSeconds()
+    {
+        var (a, _, _) = Make();
+        a.CrossFadeInFixedTime("Fire", 0.2f, 1);
+        a.Update(0.1f);
+        Assert.True(a.IsInTransition(1));
+        Assert.Equal("Fire", Next(a, 1));
+        Assert.Equal(0.5f, a.GetTransitionProgress(1), 2);
+        a.Update(0.1f);
+        Assert.Equal("Fire", Current(a, 1));
+        Assert.False(a.IsInTransition(1));
+    }
+
+    [Fact]
+    public void BonesAddedAfterTheFirstUpdateAreFoundAndTheMissingOnesNamedOnce()
+    {
+        var root = new GameObject("Late");
+        var a = root.AddComponent<Animator>();
+        a.enabled = false;
+        a.runtimeAnimatorController = library.GetController("Sample");
+        ExpectLog("animates bones that are not under it");
+        a.Update(0.1f);
+        a.Update(0.1f);
+        Assert.Single(Warnings, w => w.Contains("not under it"));
+
+        var spine = new GameObject("Spine");
+        spine.transform.SetParent(root.transform, false);
+        a.SetFloat("vertical", 1f);
+        a.Update(0.1f);
+        Assert.Equal(20f, Euler(spine.transform.localRotation).X, 1);
+    }
+
+    [Fact]
     public void TheLocomotionBlendFollowsTheTwoParametersAndPositionCurvesMoveTheHips()
     {
         var (a, _, rig) = Make();

@@ -50,6 +50,18 @@ public class NavMeshTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(60f, 0f, 50f)]
+    [InlineData(60f, 0f, float.MaxValue)]
+    [InlineData(-45f, 20f, 1000f)]
+    public void AFarPointFindsTheNearestEdgeWhenTheSearchReachesIt(float x, float z, float maxDistance)
+    {
+        NavArena.Bake();
+        Assert.True(NavMesh.SamplePosition(new Vector3(x, 0f, z), out var hit, maxDistance, NavMesh.AllAreas));
+        Assert.Equal(Math.Sign(x) * 19.5f, hit.position.X, 0); // the arena's edge, less the agent radius
+        Assert.Equal(MathF.Min(MathF.Abs(z), 19.5f) * Math.Sign(z), hit.position.Z, 0);
+    }
+
     [Fact]
     public void QueriesWithoutAMeshOrOutsideTheAreaMaskFindNothing()
     {
@@ -132,6 +144,32 @@ public class NavMeshTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(2f, 8f, 0.45f, true)]    // a 14 degree ramp
+    [InlineData(2f, 1.5f, 0.45f, false)] // 53 degrees: steeper than the agent's 45
+    [InlineData(0.3f, 0f, 0.45f, true)]  // no ramp: a 0.3 m step is climbed
+    [InlineData(0.6f, 0f, 0.45f, false)] // a 0.6 m ledge is not
+    [InlineData(0.6f, 0f, 0.7f, true)]   // unless the agent climbs that high
+    public void SlopeAndStepLimitsDecideWhatIsClimbed(float rise, float run, float climb, bool reachable)
+    {
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30)),
+            NavMeshBuildSource.Box(new Vector3(0, rise / 2f, 10f), new Vector3(10, rise, 10)), // a level from z = 5 to 15
+        };
+        if (run > 0f)
+        {
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan2(rise, run));
+            var normal = Vector3.Transform(Vector3.UnitY, rotation);
+            sources.Add(NavMeshBuildSource.Box(new Vector3(0, rise / 2f, 5f - run / 2f) - normal * 0.2f,
+                new Vector3(4, 0.4f, MathF.Sqrt(rise * rise + run * run)), rotation));
+        }
+        NavMesh.Bake(new NavMeshBuildSettings { agentClimb = climb }, sources);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -12), new Vector3(0, rise, 12), NavMesh.AllAreas, path));
+        Assert.Equal(reachable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial, path.status);
+    }
+
     [Fact]
     public void RaycastStopsAtTheWall()
     {
@@ -175,6 +213,37 @@ public class NavMeshTests : EngineTest
         Assert.True(NavMesh.SamplePosition(new Vector3(2, 1, 2), out _, 2f, NavMesh.AllAreas));
         Assert.False(NavMesh.SamplePosition(new Vector3(50, 1, 0), out _, 2f, NavMesh.AllAreas));
         Assert.InRange(data.walkableArea, 70f, 100f);
+    }
+
+    [Fact]
+    public void StaticCollidersAreBakedButTriggersMovingBodiesAndMaskedLayersAreNot()
+    {
+        static GameObject Box(string name, Vector3 at, Vector3 size)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = size;
+            return go;
+        }
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        Box("Wall", new Vector3(-6, 1.5f, 0), new Vector3(1, 3, 16));
+        Box("Zone", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 16)).GetComponent<BoxCollider>()!.isTrigger = true;
+        Box("Crate", new Vector3(6, 1.5f, 0), new Vector3(1, 3, 16)).AddComponent<Rigidbody>();
+        var glass = Box("Glass", new Vector3(3, 1.5f, 0), new Vector3(1, 3, 16));
+        glass.layer = 5;
+        var ramp = new GameObject("Ground");
+        ramp.transform.position = new Vector3(0, 0, 20);
+        ramp.AddComponent<MeshCollider>().SetMesh(
+            new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) }, new[] { 0, 2, 1, 0, 3, 2 });
+
+        NavMesh.BakeScene(new NavMeshBuildSettings { layerMask = ~(1 << 5) });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-10, 0, 0), new Vector3(-2, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(path.length > 15f); // round the static wall
+        Assert.True(NavMesh.CalculatePath(new Vector3(-2, 0, 0), new Vector3(10, 0, 0), NavMesh.AllAreas, path));
+        Assert.Equal(12f, path.length, 1); // straight through the trigger, the moving crate and the masked glass
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 1, 20), out var hit, 1.5f, NavMesh.AllAreas)); // the mesh collider
+        Assert.Equal(0f, hit.position.Y, 2);
     }
 
     private sealed class BoxSource : Behaviour, INavMeshSource

@@ -113,11 +113,12 @@ public class WebRequestTests : EngineTest
         var completedAt = -1;
         op.completed += _ => completedAt = Time.frameCount;
         var clock = Stopwatch.StartNew();
-        while (server.requests.Count == 0 && clock.Elapsed.TotalSeconds < 10)
+        while (WebRequests.WaitingCount == 0 && clock.Elapsed.TotalSeconds < 10)
         {
             Thread.Sleep(5);
         }
-        Thread.Sleep(200); // the worker has long finished: still nothing without a frame
+        Assert.Equal(1, WebRequests.WaitingCount); // the worker has finished: still nothing without a frame
+        Thread.Sleep(50);
         Assert.False(request.isDone);
         Assert.Equal(WebRequest.Result.InProgress, request.result);
         Frames(1);

@@ -321,6 +321,31 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         Assert.DoesNotContain(log, l => l.message.Contains(pass));
     }
 
+    [Fact]
+    public void In_the_development_environment_a_connection_test_runs_at_creation_with_the_test_account()
+    {
+        using var listener = LoopbackHttp.Text(200, "{\"USER_ID\":3}", "application/json");
+        DevelopmentEnvironment.isActive = true;
+        UseService(new PersistenceSettings { host = "127.0.0.1:" + listener.Port, testAccountId = 3, testAccountLogin = "tester", testAccountPassword = "tpw" });
+        FramesUntil(() => listener.requests.Count == 1 && client.IsCallFinished());
+        var request = listener.requests[0];
+        Assert.Equal("/php-scripts/wp-get-user.php", request.path);
+        var form = FormOf(request);
+        Assert.Equal("3", form["user_id"]);
+        Assert.Equal("tester", form["user_login"]);
+        Assert.Equal("tpw", form["user_pass"]);
+        Assert.True(client.IsCallSuccessed());
+
+        // Outside it, nothing is sent.
+        using var quiet = LoopbackHttp.Text(200, "{}");
+        DevelopmentEnvironment.isActive = false;
+        UseService(new PersistenceSettings { host = "127.0.0.1:" + quiet.Port });
+        Frames(5);
+        Thread.Sleep(200);
+        Frames(5);
+        Assert.Empty(quiet.requests);
+    }
+
     [Theory]
     [InlineData("a@bb.cc", true)]
     [InlineData("a.b.c@example.com", true)]
