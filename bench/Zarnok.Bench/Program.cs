@@ -25,3 +25,7 @@ if (only is "all" or "navigation")
 {
     NavigationBench.Run(Report);
 }
+if (only is "all" or "catalog")
+{
+    CatalogBench.Run(Report);
+}
