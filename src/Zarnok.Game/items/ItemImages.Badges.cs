@@ -93,14 +93,16 @@ public static partial class ItemImages
             }
             case "wings":
             {
-                // Feathers fan out from the body: the top one longest and rising, the lower ones shorter and drooping.
-                Shape wing = Shape.Ellipse(c, V(s * 0.18f, s * 0.34f));
-                for (var i = 0; i < 4; i++)
+                // A leading edge sweeping up to the tip, with feathers hanging back from it; mirrored.
+                var tip = Q(-1.05f, -0.62f);
+                var root = Q(-0.12f, -0.05f);
+                Shape wing = Shape.Ellipse(Q(0, 0.05f), V(s * 0.2f, s * 0.32f)).Union(Shape.Segment(root, tip, s * 0.2f));
+                var down = Vector2.Normalize(V(-0.55f, 1f));
+                for (var i = 0; i < 5; i++)
                 {
-                    var root = Q(-0.18f, -0.2f + i * 0.18f);
-                    var angle = (200f - i * 14f) * MathF.PI / 180f;
-                    var len = s * (1.05f - i * 0.18f);
-                    wing = wing.Union(Shape.Segment(root, root + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * len, s * 0.2f));
+                    var t = 0.15f + i * 0.19f;
+                    var start = Vector2.Lerp(root, tip, t);
+                    wing = wing.Union(Shape.Segment(start, start + down * s * (0.35f + t * 0.45f), s * 0.15f));
                 }
                 Paint(wing.Mirrored(c.X));
                 break;
