@@ -164,6 +164,44 @@ public sealed class ItemCatalog
         manager.Maps = maps;
     }
 
+    /// <summary>
+    /// Where a model renderer runs (<see cref="ItemImages.modelRenderer"/>), replaces the silhouettes of avatars
+    /// and weapons whose prefab is registered by a picture of the model. Returns how many were replaced.
+    /// </summary>
+    public int RenderModelThumbnails()
+    {
+        var render = ItemImages.modelRenderer;
+        if (render == null)
+        {
+            return 0;
+        }
+        var replaced = 0;
+        foreach (var (kind, _, item) in AllItems())
+        {
+            if (kind is not ("avatars" or "weapons") || Resources.Load(item.name) is not { } prefab)
+            {
+                continue;
+            }
+            var (w, h) = kind == "weapons" ? (ItemImages.WeaponWidth, ItemImages.WeaponHeight) : (ItemImages.IconSize, ItemImages.IconSize);
+            PixelImage? picture;
+            try
+            {
+                picture = render(prefab, w, h);
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"{source}: {PathOf(item)}: the model picture of \"{item.name}\" failed ({e.Message}); the silhouette stays");
+                continue;
+            }
+            if (picture != null)
+            {
+                item.image = picture;
+                replaced++;
+            }
+        }
+        return replaced;
+    }
+
     /// <summary>Every item with the kind of category it is in ("avatars", "weapons", ...), in file order.</summary>
     public IEnumerable<(string kind, ItemsCategory category, Item item)> AllItems()
     {

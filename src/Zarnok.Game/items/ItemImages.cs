@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnok.Engine;
 
 namespace Zarnok;
 
@@ -13,6 +14,12 @@ public static partial class ItemImages
     public const int WeaponHeight = 128;
     public const int MapWidth = 256;
     public const int MapHeight = 144;
+
+    /// <summary>
+    /// Set by a host that can draw models: renders a prefab into a picture of the given size, or returns null.
+    /// Avatars and weapons whose prefab is registered then show their model instead of a silhouette.
+    /// </summary>
+    public static Func<Prefab, int, int, PixelImage?>? modelRenderer;
 
     private static readonly Vector2 Center = new(IconSize / 2f, IconSize / 2f);
     private static readonly Rgba Ink = Rgba.Hex("#15181c");

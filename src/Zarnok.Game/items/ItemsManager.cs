@@ -141,6 +141,7 @@ public sealed class ItemsManager : Behaviour
             }
             return false;
         }
+        catalog.RenderModelThumbnails();
         catalog.ApplyTo(this);
         return true;
     }

@@ -147,6 +147,45 @@ public class CatalogContentTests : EngineTest
         Assert.All(missing, m => Assert.StartsWith(CatalogPath, m));
     }
 
+    [Fact]
+    public void Where_a_model_renderer_runs_registered_avatars_and_weapons_show_their_model()
+    {
+        ExpectLog("the silhouette stays");
+        var catalog = ItemCatalog.Load(CatalogPath);
+        var avatar = catalog.avatars[0].items[0];
+        var weapon = catalog.weapons[0].items[1];
+        var broken = catalog.weapons[1].items[0];
+        var untouched = catalog.weapons[0].items[0];
+        var silhouette = untouched.image;
+        foreach (var item in new[] { avatar, weapon, broken })
+        {
+            Resources.Register(new Prefab(item.name, _ => { }));
+        }
+        var rendered = new List<(string, int, int)>();
+        ItemImages.modelRenderer = (prefab, w, h) =>
+        {
+            if (prefab.name == broken.name)
+            {
+                throw new InvalidOperationException("no context");
+            }
+            rendered.Add((prefab.name, w, h));
+            return new PixelImage(w, h);
+        };
+        try
+        {
+            Assert.Equal(2, catalog.RenderModelThumbnails());
+        }
+        finally
+        {
+            ItemImages.modelRenderer = null;
+        }
+        Assert.Equal(new[] { (avatar.name, 128, 128), (weapon.name, 256, 128) }, rendered);
+        Assert.Equal(0, avatar.image!.CountOpaque());
+        Assert.Same(silhouette, untouched.image);
+        Assert.True(broken.image!.CountOpaque() > 0);
+        Assert.Equal(0, ItemCatalog.Load(CatalogPath).RenderModelThumbnails());
+    }
+
     [NeedsModelsFact]
     public void Every_name_resolves_to_a_registered_model_or_map()
     {
