@@ -32,9 +32,12 @@ public static class CatalogBench
         var mapTime = Measure.Run(5, 20, () => ItemImages.Map(new MapLook("forest", "day"), "TDM_Forest"));
         report("catalog: one map thumbnail 256x144", $"{Measure.Ns(mapTime.medianNs)} median");
 
-        var items = new GameObject("Items").AddComponent<ItemsManager>();
+        var holder = new GameObject("Items");
+        holder.SetActive(false);
+        var items = holder.AddComponent<ItemsManager>();
         items.catalogFile = "";
         catalog.ApplyTo(items);
+        holder.SetActive(true);
         var last = catalog.weapons[^1].items[^1].name;
         var lookUp = Measure.Run(10_000, 50, () => items.GetWeaponItem(last));
         report($"catalog: weapon look-up by name (last of {catalog.weapons.Sum(w => w.items.Length)})", $"{Measure.Ns(lookUp.medianNs)} median, {lookUp.bytesPerOp:0.0} B/op");

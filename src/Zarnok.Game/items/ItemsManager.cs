@@ -14,7 +14,7 @@ public sealed class ItemsManager : Behaviour
 
     public static ItemsManager? instance;
 
-    /// <summary>Where the catalog comes from when the scene gives it no categories: a file of the content folder.</summary>
+    /// <summary>The content file the catalog is read from at creation when the scene gives it no categories ("" for none).</summary>
     public string catalogFile = ItemCatalog.DefaultFileName;
 
     public Prefab? playerTemplate;
@@ -99,14 +99,15 @@ public sealed class ItemsManager : Behaviour
         {
             instance = this;
         }
-    }
-
-    protected override void Start()
-    {
+        // Read at creation so that every other component's start finds the items.
         if (IsEmpty && !string.IsNullOrEmpty(catalogFile))
         {
             LoadCatalog(Path.Combine(Application.contentPath, catalogFile));
         }
+    }
+
+    protected override void Start()
+    {
         LoadCategories(AvatarsCategories);
         LoadCategories(WeaponsCategories);
         Grades.Load();

@@ -195,11 +195,10 @@ public class CatalogContentTests : EngineTest
     }
 
     [Fact]
-    public void The_catalog_component_loads_the_content_file_at_start_when_the_scene_gives_it_nothing()
+    public void The_catalog_component_reads_the_content_file_at_creation_when_the_scene_gives_it_nothing()
     {
         new GameObject("Store").AddComponent<DataManager>();
         var manager = new GameObject("Items").AddComponent<ItemsManager>();
-        Frames(1);
         Assert.Equal(Shipped.avatars.Length, manager.AvatarsCategories.Length);
         Assert.Equal(Shipped.grades.items.Length, manager.Grades.items.Length);
         Assert.Equal(Shipped.avatars[0].items[0].name, manager.GetActiveAvatar());

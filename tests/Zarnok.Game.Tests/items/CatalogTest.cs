@@ -15,9 +15,7 @@ public abstract class CatalogTest : PersistenceTest
 
     protected CatalogTest()
     {
-        items = new GameObject("Items").AddComponent<ItemsManager>();
-        // The tests give the catalog its items; it must not read the content file.
-        items.catalogFile = "";
+        items = NewCatalog();
         items.AvatarsCategories = new[]
         {
             new ItemsCategory("Soldiers", I("Rookie", 0, 1, true), I("Ranger", 1000, 1), I("Scout", 1000, 3)),
@@ -38,6 +36,18 @@ public abstract class CatalogTest : PersistenceTest
         ItemsManager.unlockFailedEvent += failed.Add;
         ItemsManager.itemUpdatedEvent += updated.Add;
         ItemsManager.itemUnlockEvent += asked.Add;
+        items.gameObject.SetActive(true);
+    }
+
+    /// <summary>A catalog on an inactive object, so its creation waits until the test has filled it.</summary>
+    protected static ItemsManager NewCatalog(string name = "Items")
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var catalog = go.AddComponent<ItemsManager>();
+        // The tests give the catalog its items; it must not read the content file.
+        catalog.catalogFile = "";
+        return catalog;
     }
 
     protected static Item I(string name, int price = 1000, int grade = 1, bool unlocked = false) =>

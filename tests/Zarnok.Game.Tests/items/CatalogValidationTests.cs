@@ -106,7 +106,11 @@ public class CatalogValidationTests : EngineTest
         Break(root, "negative price");
         var path = Path.Combine(dataFolder, "broken.json");
         File.WriteAllText(path, root.ToJsonString());
-        var manager = new GameObject("Items").AddComponent<ItemsManager>();
+        var go = new GameObject("Items");
+        go.SetActive(false);
+        var manager = go.AddComponent<ItemsManager>();
+        manager.catalogFile = "";
+        go.SetActive(true);
         var kept = new ItemsCategory("Maps", new Item { name = "TDM_Forest" });
         manager.Maps = kept;
 

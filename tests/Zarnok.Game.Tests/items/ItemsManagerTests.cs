@@ -179,8 +179,8 @@ public class ItemsManagerTests : CatalogTest
     [Fact]
     public void Random_picks_from_an_empty_catalog_are_empty()
     {
-        var empty = new GameObject("Empty").AddComponent<ItemsManager>();
-        empty.catalogFile = "";
+        var empty = NewCatalog("Empty");
+        empty.gameObject.SetActive(true);
         Assert.Equal("", empty.GetRandomAvatar());
         Assert.Equal("", empty.GetRandomWeapon());
         Assert.Equal("", empty.GetRandomGrenade());
@@ -191,8 +191,8 @@ public class ItemsManagerTests : CatalogTest
     [Fact]
     public void A_second_catalog_stays_passive_and_does_not_replace_the_first()
     {
-        var second = new GameObject("Second").AddComponent<ItemsManager>();
-        second.catalogFile = "";
+        var second = NewCatalog("Second");
+        second.gameObject.SetActive(true);
         Frames(1);
         Assert.Same(items, ItemsManager.GetInstance());
         Assert.False(second.gameObject.IsDestroyed);
