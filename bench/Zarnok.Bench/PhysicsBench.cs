@@ -4,7 +4,10 @@ using Zarnok.Engine;
 
 namespace Zarnok.Bench;
 
-/// <summary>Ray and sphere casts against a scene of 500 static boxes: median time per query and bytes allocated per query.</summary>
+/// <summary>
+/// Ray and sphere casts against a scene of 500 static boxes (median time per query over batches of 1,000, bytes
+/// allocated per query), then a frame with a fixed step over 200 settled dynamic crates.
+/// </summary>
 public static class PhysicsBench
 {
     private const int BoxCount = 500;
@@ -83,6 +86,35 @@ public static class PhysicsBench
         report("physics.overlapsphere_nonalloc.median_ns", overlapNs.ToString("F0"));
         report("physics.overlapsphere_nonalloc.bytes_per_query", overlapBytes.ToString("F2"));
         report("physics.hits_checksum", hits.ToString());
+
+        // A fixed step with 200 dynamic crates piled on the floor among the boxes.
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(120f, 1f, 120f);
+        for (var i = 0; i < 200; i++)
+        {
+            var crate = new GameObject("crate" + i);
+            crate.transform.position = new Vector3((i % 20) * 1.2f - 12f, 8f + (i / 20) * 1.2f, 60f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        }
+        // Let the pile settle first: while new contacts keep appearing, the pair pools are still growing.
+        for (var i = 0; i < 600; i++)
+        {
+            EngineLoop.Tick(Time.fixedDeltaTime);
+        }
+        var stepTimes = new double[100];
+        var stepBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < stepTimes.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            EngineLoop.Tick(Time.fixedDeltaTime);
+            stepTimes[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        var stepBytes = (GC.GetAllocatedBytesForCurrentThread() - stepBefore) / (double)stepTimes.Length;
+        Array.Sort(stepTimes);
+        report("physics.frame_with_step_200_bodies.median_us", stepTimes[stepTimes.Length / 2].ToString("F0"));
+        report("physics.frame_with_step_200_bodies.bytes_per_frame", stepBytes.ToString("F0"));
         EngineLoop.Reset();
     }
 

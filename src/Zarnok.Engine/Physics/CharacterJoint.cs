@@ -13,7 +13,7 @@ public sealed class CharacterJoint : Behaviour
 {
     private Rigidbody? connected;
     internal BallSocket? socket;
-    internal ConeLimit? cone;
+    internal EllipticalConeLimit? cone;
     internal TwistAngle? twist;
     internal Rigidbody? builtFor;
 
@@ -23,7 +23,7 @@ public sealed class CharacterJoint : Behaviour
     /// <summary>Twist axis in this object's local space (the bone's length).</summary>
     public Vector3 axis = Vector3.UnitX;
 
-    /// <summary>Kept for completeness; the swing cone is round with the larger of the two swing limits.</summary>
+    /// <summary>Local axis the <see cref="swing1Limit"/> swing turns about; <see cref="swing2Limit"/> is about the axis square to it and the twist axis.</summary>
     public Vector3 swingAxis = Vector3.UnitY;
 
     /// <summary>Twist limits in degrees about <see cref="axis"/>.</summary>
@@ -31,7 +31,7 @@ public sealed class CharacterJoint : Behaviour
 
     public float highTwistLimit = 70f;
 
-    /// <summary>Swing limits in degrees (half the cone's opening angle).</summary>
+    /// <summary>Swing limits in degrees: how far the twist axis may tilt, about <see cref="swingAxis"/> and square to it.</summary>
     public float swing1Limit = 40f;
 
     public float swing2Limit = 40f;
@@ -50,7 +50,18 @@ public sealed class CharacterJoint : Behaviour
     }
 
     /// <summary>The current swing (angle between the twist axes of both sides) in degrees, 0 when not simulated.</summary>
-    public float currentSwing => cone is not null && cone.IsValid ? ((JAngle)cone.Angle).Degree : 0f;
+    public float currentSwing
+    {
+        get
+        {
+            if (cone is null || !cone.IsValid)
+            {
+                return 0f;
+            }
+            cone.GetSwing(out var a, out var b);
+            return MathF.Sqrt(a.Degree * a.Degree + b.Degree * b.Degree);
+        }
+    }
 
     protected override void OnEnable() => PhysicsWorld.Ensure().AddJoint(this);
 

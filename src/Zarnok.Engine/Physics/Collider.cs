@@ -24,6 +24,7 @@ public abstract class Collider : Behaviour
     internal int triggerIndex = -1;
     internal int queryIndex;
     internal Vector3 builtScale;
+    internal int builtLayer;
     internal Vector3 relPos;
     internal Quaternion relRot = Quaternion.Identity;
 

@@ -5,8 +5,8 @@ namespace Zarnok.Engine;
 
 /// <summary>
 /// A static triangle mesh (level geometry). Vertices are in the object's local space; triangles are index triples
-/// wound counter-clockwise seen from the solid side's outside (rays hit the front faces only). Always static, even
-/// under a rigidbody.
+/// wound clockwise as seen from their front (so cross(b - a, c - a) is the outward normal); rays hit front faces
+/// only. Always static, even under a rigidbody.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -106,10 +106,8 @@ internal sealed partial class PhysicsWorld
                 p.stamp = stamp;
                 p.forA.Clear();
                 p.forB.Clear();
-                var v1 = (Vector3)d1.Velocity;
-                var v2 = (Vector3)d2.Velocity;
-                // the other side's velocity seen from this side
-                var rel = aIsBody1 ? v2 - v1 : v1 - v2;
+                // The other side's velocity seen from this side, as the step began (the approach speed of an impact).
+                var rel = VelocityBefore(p.b) - VelocityBefore(p.a);
                 p.forA.relVelocity = rel;
                 p.forB.relVelocity = -rel;
             }
@@ -122,13 +120,16 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    private static Vector3 VelocityBefore(Collider c) => c.owner is { isKinematic: false } rb ? rb.velocityBefore : c.owner?.kinematicVelocity ?? Vector3.Zero;
+
     private static void AddContact(Pair p, ref ContactData.Contact c, Vector3 body1Position, float sign)
     {
         var point = body1Position + (Vector3)c.RelativePosition1;
         var n = (Vector3)c.Normal * sign;
         p.forA.AddContact(point, n, 0f);
         p.forB.AddContact(point, -n, 0f);
-        var impulse = n * c.Impulse;
+        // The solver reports one substep's impulse; the step's is that many times over.
+        var impulse = n * (c.Impulse * SubstepCount);
         p.forA.totalImpulse += impulse;
         p.forB.totalImpulse -= impulse;
     }
@@ -287,6 +288,7 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Disabled behaviours on an active object hear contacts too, so one can enable itself when something hits it.
     private static void DeliverCollision(GameObject go, Collision arg, Kind kind)
     {
         if (!go.activeInHierarchy)

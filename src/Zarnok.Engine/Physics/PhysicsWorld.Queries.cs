@@ -15,7 +15,6 @@ internal sealed partial class PhysicsWorld
     private int hitCount;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
-    private float queryRadius;
     private Collider? queryOnly;
     private readonly ProxySink overlapSink = new();
 
@@ -23,12 +22,21 @@ internal sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.RayCastFilterPost rayPostAll = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private DynamicTree.SweepCastFilterPre sweepPreAll = null!;
+    private float queryRadius;
+    private float queryMax;
+    private float boxBest;
+    private RaycastHit boxHit;
+
+    /// <summary>Sphere casts solve boxes exactly themselves; off only to compare with the general sweep in tests.</summary>
+    internal static bool exactBoxSweeps = true;
     private DynamicTree.SweepCastFilterPost sweepPostAll = null!;
 
     private void InitQueries()
     {
         rayPre = Accept;
-        sweepPre = Accept;
+        sweepPre = SweepFirst;
+        sweepPreAll = SweepEvery;
         // A ray that starts inside a collider does not hit that collider (it reports the next surface instead).
         rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
         rayPostAll = RecordRay;
@@ -64,6 +72,8 @@ internal sealed partial class PhysicsWorld
     private bool Passes(Collider c) =>
         ((1 << c.gameObject.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger) && (queryOnly is null || queryOnly == c);
 
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static bool Direction(Vector3 direction, out Vector3 dir)
     {
         var l = direction.Length();
@@ -79,7 +89,7 @@ internal sealed partial class PhysicsWorld
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
-        if (!Direction(direction, out var dir) || !(maxDistance > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance > 0f) || !Finite(origin))
         {
             return false;
         }
@@ -97,7 +107,7 @@ internal sealed partial class PhysicsWorld
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (!Direction(direction, out var dir) || !(maxDistance > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance > 0f) || !Finite(origin))
         {
             return 0;
         }
@@ -194,24 +204,78 @@ internal sealed partial class PhysicsWorld
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f) || !Finite(origin))
         {
             return false;
         }
         BeginQuery(layerMask, q);
+        BeginSweep(origin, dir, radius, maxDistance);
         JVector o = origin;
         JVector d = dir;
-        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, null, out var proxy, out _, out var pb, out var normal, out var lambda))
+        if (world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, null, out var proxy, out _, out var pb, out var normal, out var lambda)
+            && OwnerOf(proxy) is { } c && lambda < boxBest)
+        {
+            hit = SweepHit(c, origin, dir, pb, normal, lambda);
+            boxHit = default;
+            return true;
+        }
+        if (boxHit.hitCollider is null)
         {
             return false;
         }
-        var c = OwnerOf(proxy);
-        if (c is null)
-        {
-            return false;
-        }
-        hit = SweepHit(c, origin, dir, pb, normal, lambda);
+        hit = boxHit;
+        boxHit = default;
         return true;
+    }
+
+    private void BeginSweep(Vector3 origin, Vector3 dir, float radius, float maxDistance)
+    {
+        queryOrigin = origin;
+        queryDirection = dir;
+        queryRadius = radius;
+        queryMax = Clip(maxDistance);
+        boxBest = float.PositiveInfinity;
+        boxHit = default;
+    }
+
+    /// <summary>Boxes are swept here and kept aside; other shapes go on to the general sweep.</summary>
+    private bool SweepFirst(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || !Passes(c))
+        {
+            return false;
+        }
+        if (!exactBoxSweeps || proxy is not RigidBodyShape shape
+            || !BoxSweep.TrySweep(shape, queryOrigin, queryDirection, queryRadius, queryMax, out var hit, out var t, out var point, out var normal))
+        {
+            return true;
+        }
+        if (hit && t < boxBest)
+        {
+            boxBest = t;
+            boxHit = new RaycastHit { hitCollider = c, distance = t, point = point, normal = normal };
+        }
+        return false;
+    }
+
+    private bool SweepEvery(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || !Passes(c))
+        {
+            return false;
+        }
+        if (!exactBoxSweeps || proxy is not RigidBodyShape shape
+            || !BoxSweep.TrySweep(shape, queryOrigin, queryDirection, queryRadius, queryMax, out var hit, out var t, out var point, out var normal))
+        {
+            return true;
+        }
+        if (hit)
+        {
+            Record(c, point, normal, t);
+        }
+        return false;
     }
 
     private static RaycastHit SweepHit(Collider c, Vector3 origin, Vector3 dir, Vector3 pointB, Vector3 normal, float lambda)
@@ -236,17 +300,15 @@ internal sealed partial class PhysicsWorld
 
     internal int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f))
+        if (!Direction(direction, out var dir) || !(maxDistance >= 0f) || !(radius > 0f) || !Finite(origin))
         {
             return 0;
         }
         BeginQuery(layerMask, q);
-        queryOrigin = origin;
-        queryDirection = dir;
-        queryRadius = radius;
+        BeginSweep(origin, dir, radius, maxDistance);
         JVector o = origin;
         JVector d = dir;
-        world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPre, sweepPostAll, out _, out _, out _, out _, out _);
+        world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPreAll, sweepPostAll, out _, out _, out _, out _, out _);
         SortHits();
         return hitCount;
     }
@@ -262,24 +324,17 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    private struct OverlapAdapter : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
-    {
-        public ProxySink sink;
-
-        public void Add(in IDynamicTreeProxy item) => sink.Add(item);
-    }
-
     /// <summary>Colliders touching the sphere, deduplicated, into <see cref="overlapResults"/>; stops after the first when <paramref name="any"/>.</summary>
     internal int OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction q, bool any)
     {
         overlapCount = 0;
-        if (!(radius >= 0f) || !float.IsFinite(radius))
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !Finite(position))
         {
             return 0;
         }
         BeginQuery(layerMask, q);
         overlapSink.count = 0;
-        var adapter = new OverlapAdapter { sink = overlapSink };
+        var adapter = new SinkAdapter { sink = overlapSink };
         var r = new Vector3(radius);
         var box = new JBoundingBox(position - r, position + r);
         world.DynamicTree.Query(ref adapter, in box);

@@ -30,7 +30,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private readonly Action<Transform> onHierarchyChanged;
     private bool bodiesSorted;
     private bool materialsDone;
-    private float stepDt = 0.02f;
+    private const int SubstepCount = 2;
 
     public int Order => 100;
 
@@ -38,10 +38,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
     {
         world = new World
         {
-            SubstepCount = 2,
+            SubstepCount = SubstepCount,
             Gravity = Physics.gravity,
             BroadPhaseFilter = new PairFilter(this),
         };
+        world.NarrowPhaseFilter = new MaterialFilter(this);
         world.PreStep += _ => materialsDone = false;
         world.PreSubStep += _ =>
         {
@@ -102,6 +103,49 @@ internal sealed partial class PhysicsWorld : IEngineModule
         c.triggerIndex = -1;
     }
 
+    /// <summary>For tests: a description of the first broken link between components and the Jitter world, or null.</summary>
+    internal string? CheckConsistency()
+    {
+        var shapes = 0;
+        foreach (var body in world.RigidBodies)
+        {
+            shapes += body.Shapes.Count;
+            foreach (var s in body.Shapes)
+            {
+                if (OwnerOf(s) is not { registered: true } c || !c.shapes.Contains(s))
+                {
+                    return $"shape {s.ShapeId} on a body has no registered collider";
+                }
+            }
+        }
+        if (shapes != shapeOwners.Count)
+        {
+            return $"{shapes} shapes in the world but {shapeOwners.Count} known";
+        }
+        foreach (var rb in bodies)
+        {
+            if (rb.body is null || !rb.isActiveAndEnabled)
+            {
+                return $"body list holds '{rb.name}' which is not live";
+            }
+            foreach (var c in rb.colliders)
+            {
+                if (c.owner != rb || FindOwner(c) != rb)
+                {
+                    return $"collider '{c.name}' sits on the wrong body";
+                }
+            }
+        }
+        foreach (var c in staticColliders)
+        {
+            if (c.owner is not null || FindOwner(c) is not null || !c.isActiveAndEnabled)
+            {
+                return $"static collider '{c.name}' should not be static";
+            }
+        }
+        return null;
+    }
+
     // ---- ownership
 
     /// <summary>The nearest live rigidbody on the collider's object or its parents.</summary>
@@ -154,6 +198,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var t = c.transform;
         c.registered = true;
         c.builtScale = t.lossyScale;
+        c.builtLayer = c.gameObject.layer;
         c.transformVersion = t.Version;
         if (rb is not null)
         {
@@ -164,9 +209,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var relRot = Quaternion.Normalize(inv * t.rotation);
             c.relPos = relPos;
             c.relRot = relRot;
-            AddShapes(c, rb.body!, relPos, relRot, c.builtScale);
+            AddShapes(c, rb.body!, relPos - rb.centerOfMassLocal, relRot, c.builtScale);
             rb.colliders.Add(c);
-            UpdateMass(rb);
+            UpdateCenterOfMass(rb);
         }
         else
         {
@@ -235,7 +280,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
         if (rb is not null)
         {
             rb.colliders.Remove(c);
-            UpdateMass(rb);
+            if (rb.body is not null)
+            {
+                UpdateCenterOfMass(rb);
+            }
         }
     }
 
@@ -292,8 +340,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
         var body = world.CreateRigidBody();
         rb.Configure(body);
         rb.transformVersion = rb.transform.Version;
-        rb.stepPosition = rb.transform.position;
-        rb.stepRotation = rb.transform.rotation;
+        rb.stepPosition = body.Position;
+        rb.stepRotation = body.Orientation;
         bodies.Add(rb);
         bodiesSorted = false;
         // Colliders below that were static (or on a parent body) now belong to this one.
@@ -323,9 +371,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Unregister(c);
         }
         DropJoints(rb);
-        world.Remove(rb.body);
-        bodies.Remove(rb);
+        var body = rb.body;
         rb.Detach();
+        world.Remove(body);
+        bodies.Remove(rb);
         foreach (var c in attached)
         {
             if (c.isActiveAndEnabled)
@@ -353,6 +402,59 @@ internal sealed partial class PhysicsWorld : IEngineModule
         }
     }
 
+    internal static Vector3 ToBody(Rigidbody rb, Vector3 transformPosition, Quaternion rotation) =>
+        transformPosition + Vector3.Transform(rb.centerOfMassLocal, rotation);
+
+    internal static Vector3 ToTransform(Rigidbody rb, Vector3 bodyPosition, Quaternion rotation) =>
+        bodyPosition - Vector3.Transform(rb.centerOfMassLocal, rotation);
+
+    /// <summary>
+    /// Puts the body's origin at the centre of mass of its solid colliders, so gravity and contacts turn it about
+    /// the right point (a ragdoll bone's transform sits at its joint, not at its middle). The transform stays put.
+    /// </summary>
+    private void UpdateCenterOfMass(Rigidbody rb)
+    {
+        var body = rb.body!;
+        var total = 0f;
+        var sum = Vector3.Zero;
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out _, out var com, out var m);
+                if (m > 0f && float.IsFinite(m))
+                {
+                    sum += ((Vector3)com + rb.centerOfMassLocal) * m;
+                    total += m;
+                }
+            }
+        }
+        var newCom = total > 0f ? sum / total : Vector3.Zero;
+        if (Vector3.DistanceSquared(newCom, rb.centerOfMassLocal) > 1e-10f)
+        {
+            Quaternion rot = body.Orientation;
+            var transformPos = ToTransform(rb, body.Position, rot);
+            rb.centerOfMassLocal = newCom;
+            foreach (var c in rb.colliders)
+            {
+                foreach (var s in c.shapes)
+                {
+                    shapeOwners.Remove(s.ShapeId);
+                    body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                c.shapes.Clear();
+                AddShapes(c, body, c.relPos - newCom, c.relRot, c.builtScale);
+            }
+            body.Position = ToBody(rb, transformPos, rot);
+            rb.stepPosition = ToBody(rb, ToTransform(rb, rb.stepPosition, rb.stepRotation), rb.stepRotation);
+        }
+        UpdateMass(rb);
+    }
+
     internal void RefreshContacts(Rigidbody rb)
     {
         foreach (var c in rb.colliders.ToArray())
@@ -370,10 +472,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         var t = rb.transform;
-        body.Position = t.position;
+        body.Position = ToBody(rb, t.position, t.rotation);
         body.Orientation = t.rotation;
         rb.transformVersion = t.Version;
-        rb.stepPosition = t.position;
+        rb.stepPosition = body.Position;
         rb.stepRotation = t.rotation;
         rb.hasMoveTarget = false;
         rb.hasMoveRotation = false;
@@ -382,12 +484,33 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void OnHierarchyChanged(Transform t)
     {
         bodiesSorted = false;
-        foreach (var c in t.GetComponentsInChildren<Collider>())
+        CollectMoved(t);
+        if (rebuildBuffer.Count == 0)
         {
-            if (c.registered && (FindOwner(c) != c.owner || c.owner is not null))
+            return;
+        }
+        for (var i = 0; i < rebuildBuffer.Count; i++)
+        {
+            Rebuild(rebuildBuffer[i]);
+        }
+        rebuildBuffer.Clear();
+    }
+
+    /// <summary>Colliders below <paramref name="t"/> that now belong to another body, or sit elsewhere in theirs.</summary>
+    private void CollectMoved(Transform t)
+    {
+        var list = t.gameObject.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { registered: true } c && (c.owner is not null || FindOwner(c) is not null))
             {
-                Rebuild(c);
+                rebuildBuffer.Add(c);
             }
+        }
+        var kids = t.children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            CollectMoved(kids[i]);
         }
     }
 
@@ -460,14 +583,26 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var t = j.transform;
             JVector anchor = t.TransformPoint(j.anchor);
             var axisLocal = j.axis.LengthSquared() > 1e-12f ? j.axis : Vector3.UnitX;
-            JVector axis = Vector3.Normalize(t.TransformDirection(axisLocal));
-            var swing = Math.Clamp(MathF.Max(MathF.Abs(j.swing1Limit), MathF.Abs(j.swing2Limit)), 0.5f, 177f);
+            var twistAxis = Vector3.Normalize(t.TransformDirection(axisLocal));
+            JVector axis = twistAxis;
+            // Swing 1 turns about the swing axis, so it tilts the twist axis towards swingAxis x axis.
+            var swingAxis = t.TransformDirection(j.swingAxis);
+            var reference = Vector3.Cross(swingAxis, twistAxis);
+            if (reference.LengthSquared() < 1e-8f)
+            {
+                reference = Vector3.Cross(MathF.Abs(twistAxis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, twistAxis);
+            }
+            JVector referenceDir = Vector3.Normalize(reference);
+            var swing1 = Math.Clamp(MathF.Abs(j.swing1Limit), 0.5f, 177f);
+            var swing2 = Math.Clamp(MathF.Abs(j.swing2Limit), 0.5f, 177f);
+            BallSocket? socket = null;
+            EllipticalConeLimit? cone = null;
             try
             {
-                var socket = world.CreateConstraint<BallSocket>(b1, b2);
+                socket = world.CreateConstraint<BallSocket>(b1, b2);
                 socket.Initialize(anchor);
-                var cone = world.CreateConstraint<ConeLimit>(b1, b2);
-                cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
+                cone = world.CreateConstraint<EllipticalConeLimit>(b1, b2);
+                cone.Initialize(axis, axis, referenceDir, AngularLimit.FromDegree(0f, swing1), AngularLimit.FromDegree(0f, swing2));
                 var twist = world.CreateConstraint<TwistAngle>(b1, b2);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(j.lowTwistLimit, j.highTwistLimit));
                 j.socket = socket;
@@ -482,6 +617,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             catch (Exception e)
             {
+                if (socket is { IsValid: true }) world.Remove(socket);
+                if (cone is { IsValid: true }) world.Remove(cone);
                 Debug.LogError($"CharacterJoint on '{j.name}' could not be created: {e.Message}");
                 joints.RemoveAt(i--);
             }
@@ -509,11 +646,21 @@ internal sealed partial class PhysicsWorld : IEngineModule
             var c = staticColliders[i];
             var t = c.transform;
             var v = t.Version;
+            if (c.gameObject.layer != c.builtLayer)
+            {
+                // Contacts the old layer allowed (or refused) are decided again.
+                rebuildBuffer.Add(c);
+                continue;
+            }
             if (v == c.transformVersion)
             {
                 continue;
             }
             c.transformVersion = v;
+            if (!PlaceIsFinite(t))
+            {
+                continue;
+            }
             if (!NearlyEqual(t.lossyScale, c.builtScale))
             {
                 rebuildBuffer.Add(c);
@@ -531,13 +678,16 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (v != rb.transformVersion)
             {
                 rb.transformVersion = v;
-                var body = rb.body!;
-                body.Position = t.position;
-                body.Orientation = t.rotation;
-                if (!rb.isKinematic)
+                if (PlaceIsFinite(t))
                 {
-                    rb.stepPosition = t.position;
-                    rb.stepRotation = t.rotation;
+                    var body = rb.body!;
+                    body.Position = ToBody(rb, t.position, t.rotation);
+                    body.Orientation = t.rotation;
+                    if (!rb.isKinematic)
+                    {
+                        rb.stepPosition = body.Position;
+                        rb.stepRotation = t.rotation;
+                    }
                 }
             }
             var cols = rb.colliders;
@@ -546,6 +696,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 var c = cols[k];
                 var ct = c.transform;
                 var cv = ct.Version;
+                if (c.gameObject.layer != c.builtLayer)
+                {
+                    rebuildBuffer.Add(c);
+                    continue;
+                }
                 if (cv == c.transformVersion)
                 {
                     continue;
@@ -577,6 +732,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
             rebuildBuffer.Clear();
         }
+    }
+
+    /// <summary>A transform moved to a non-finite place is left where physics last had it, with an error.</summary>
+    private static bool PlaceIsFinite(Transform t)
+    {
+        var p = t.position;
+        var q = t.rotation;
+        if (Finite(p) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))
+        {
+            return true;
+        }
+        Debug.LogError($"Physics: '{t.name}' was moved to a non-finite place ({p}); its body stays where it was");
+        return false;
     }
 
     private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
@@ -615,7 +783,6 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             return;
         }
-        stepDt = dt;
         SyncTransforms();
         BuildJoints();
         for (var i = 0; i < bodies.Count; i++)
@@ -656,11 +823,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Quaternion targetRot = body.Orientation;
             if (rb.hasMoveTarget)
             {
-                targetPos = rb.movePosition;
                 if (rb.hasMoveRotation)
                 {
                     targetRot = rb.moveRotation;
                 }
+                targetPos = ToBody(rb, rb.movePosition, targetRot);
             }
             rb.targetPosition = targetPos;
             rb.targetRotation = targetRot;
@@ -682,11 +849,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 body.Orientation = fromRot;
                 body.Velocity = move / dt;
                 body.AngularVelocity = w;
+                rb.kinematicVelocity = move / dt;
             }
             else
             {
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
+                rb.kinematicVelocity = Vector3.Zero;
             }
             return;
         }
@@ -707,6 +876,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             rb.torque = default;
             rb.forceDvAngular = default;
         }
+        rb.velocityBefore = body.Velocity;
     }
 
     private static void FinishBody(Rigidbody rb)
@@ -725,7 +895,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             {
                 rb.hasMoveTarget = false;
                 rb.hasMoveRotation = false;
-                t.SetPositionAndRotation(rb.targetPosition, rb.targetRotation);
+                t.SetPositionAndRotation(ToTransform(rb, rb.targetPosition, rb.targetRotation), rb.targetRotation);
             }
             return;
         }
@@ -737,7 +907,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
         Quaternion q = body.Orientation;
         rb.stepPosition = p;
         rb.stepRotation = q;
-        t.SetPositionAndRotation(p, q);
+        t.SetPositionAndRotation(ToTransform(rb, p, q), q);
     }
 
     private void UpdateMaterials()
@@ -746,23 +916,52 @@ internal sealed partial class PhysicsWorld : IEngineModule
         for (var i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b))
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var a) && shapeOwners.TryGetValue(cd.Key.Key2, out var b))
             {
-                continue;
+                ApplyMaterials(ref cd, a, b);
             }
-            var ma = a.effectiveMaterial;
-            var mb = b.effectiveMaterial;
-            // One coefficient per contact: the static one while the surfaces stick, the dynamic one once they slide.
-            ref var d1 = ref cd.Body1.Data;
-            ref var d2 = ref cd.Body2.Data;
-            var rel = (Vector3)d1.Velocity - (Vector3)d2.Velocity;
-            Vector3 n = cd.Contact0.Normal;
-            var tangential = rel - n * Vector3.Dot(rel, n);
-            var sliding = tangential.LengthSquared() > 0.01f;
-            var fa = sliding ? ma.dynamicFriction : ma.staticFriction;
-            var fb = sliding ? mb.dynamicFriction : mb.staticFriction;
-            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(fa, ma.frictionCombine, fb, mb.frictionCombine));
-            cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+        }
+    }
+
+    private static void ApplyMaterials(ref ContactData cd, Collider a, Collider b)
+    {
+        var ma = a.effectiveMaterial;
+        var mb = b.effectiveMaterial;
+        // One coefficient per contact: the static one while the surfaces stick, the dynamic one once they slide.
+        ref var d1 = ref cd.Body1.Data;
+        ref var d2 = ref cd.Body2.Data;
+        var rel = (Vector3)d1.Velocity - (Vector3)d2.Velocity;
+        Vector3 n = cd.Contact0.Normal;
+        var tangential = rel - n * Vector3.Dot(rel, n);
+        var sliding = tangential.LengthSquared() > 0.01f;
+        var fa = sliding ? ma.dynamicFriction : ma.staticFriction;
+        var fb = sliding ? mb.dynamicFriction : mb.staticFriction;
+        cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(fa, ma.frictionCombine, fb, mb.frictionCombine));
+        cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ma.bounciness, ma.bounceCombine, mb.bounciness, mb.bounceCombine), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Sets each touching pair's friction and bounce before its contacts are made: the solver takes restitution
+    /// from the pair when a contact is created, so it must be right from the first contact on.
+    /// </summary>
+    private sealed class MaterialFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld w;
+
+        public MaterialFilter(PhysicsWorld w) => this.w = w;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = w.OwnerOf(shapeA);
+            var b = w.OwnerOf(shapeB);
+            if (a is null || b is null)
+            {
+                return false;
+            }
+            var (s1, s2) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
+            w.world.GetOrCreateArbiter(s1.ShapeId, s2.ShapeId, s1.RigidBody!, s2.RigidBody!, out var arbiter);
+            ApplyMaterials(ref arbiter.Handle.Data, a, b);
+            return true;
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class Rigidbody : Behaviour
     private bool gravity = true;
     private bool collisions = true;
     private RigidbodyConstraints freeze;
+    private CollisionDetectionMode detection;
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
@@ -28,6 +29,7 @@ public sealed class Rigidbody : Behaviour
     internal int depth;
     // Accumulated until the next step: velocity changes from forces and accelerations.
     internal Vector3 forceDv;
+    internal Vector3 forceDvAngular;
     internal Vector3 torque;
     internal bool hasMoveTarget;
     internal Vector3 movePosition;
@@ -38,6 +40,9 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion stepRotation = Quaternion.Identity;
     internal Vector3 targetPosition;
     internal Quaternion targetRotation = Quaternion.Identity;
+    internal Vector3 velocityBefore;
+    internal Vector3 centerOfMassLocal;
+    internal Vector3 kinematicVelocity;
 
     public float mass
     {
@@ -121,6 +126,20 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Continuous modes sweep a fast body (a grenade, say) so it does not tunnel through walls.</summary>
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => detection;
+        set
+        {
+            detection = value;
+            if (body is not null)
+            {
+                body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            }
+        }
+    }
+
     public RigidbodyConstraints constraints
     {
         get => freeze;
@@ -142,6 +161,11 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? pendingVelocity : (Vector3)body.Velocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                Debug.LogError($"Rigidbody '{name}': velocity must be finite, not {value}");
+                return;
+            }
             pendingVelocity = value;
             if (body is not null && !kinematic)
             {
@@ -156,6 +180,11 @@ public sealed class Rigidbody : Behaviour
         get => body is null ? pendingAngularVelocity : (Vector3)body.AngularVelocity;
         set
         {
+            if (!IsFinite(value))
+            {
+                Debug.LogError($"Rigidbody '{name}': angular velocity must be finite, not {value}");
+                return;
+            }
             pendingAngularVelocity = value;
             if (body is not null && !kinematic)
             {
@@ -167,7 +196,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's position; setting it teleports the body and its transform.</summary>
     public Vector3 position
     {
-        get => body is null ? transform.position : (Vector3)body.Position;
+        get => body is null ? transform.position : PhysicsWorld.ToTransform(this, body.Position, body.Orientation);
         set
         {
             transform.position = value;
@@ -185,7 +214,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    public Vector3 worldCenterOfMass => position;
+    /// <summary>Centre of mass of the solid colliders, in this object's local axes (world units).</summary>
+    public Vector3 centerOfMass => centerOfMassLocal;
+
+    public Vector3 worldCenterOfMass => body is null ? transform.position : (Vector3)body.Position;
 
     /// <summary>Adds a force, an acceleration, an impulse or a velocity change at the centre of the body.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -248,12 +280,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    internal Vector3 forceDvAngular;
-
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(worldPoint - position, force), mode);
+        AddTorque(Vector3.Cross(worldPoint - worldCenterOfMass, force), mode);
     }
 
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
@@ -326,6 +356,7 @@ public sealed class Rigidbody : Behaviour
         b.Position = transform.position;
         b.Orientation = transform.rotation;
         b.Friction = 0f;
+        b.EnableCcd = detection != CollisionDetectionMode.Discrete;
         ApplyDamping();
         ApplyConstraints();
         if (!kinematic)
@@ -343,6 +374,7 @@ public sealed class Rigidbody : Behaviour
             pendingAngularVelocity = body.AngularVelocity;
         }
         body = null;
+        centerOfMassLocal = Vector3.Zero;
         hasMoveTarget = false;
         hasMoveRotation = false;
         forceDv = default;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zarnok.Engine.Tests.Physics;
+namespace Zarnok.Engine.Tests;
 
 /// <summary>Small builders for physics test scenes.</summary>
 internal static class PhysicsScene
