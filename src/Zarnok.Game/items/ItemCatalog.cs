@@ -77,6 +77,26 @@ public sealed class ItemCatalog
         return catalog;
     }
 
+    /// <summary>
+    /// Every problem of the catalog file of <paramref name="contentFolder"/>: its own errors, then (when it reads
+    /// cleanly) shown names missing from the game's localization table and, when <paramref name="resolveNames"/> is set
+    /// because the models and maps are registered, names that resolve to no prefab or scene.
+    /// </summary>
+    public static List<string> Check(string contentFolder, bool resolveNames)
+    {
+        var catalog = Load(Path.Combine(contentFolder, DefaultFileName));
+        var problems = new List<string>(catalog.errors);
+        if (problems.Count == 0)
+        {
+            problems.AddRange(catalog.FindMissingTerms());
+            if (resolveNames)
+            {
+                problems.AddRange(catalog.FindMissingContent());
+            }
+        }
+        return problems;
+    }
+
     /// <summary>Reads catalog text; <paramref name="regionCodes"/>, when given, lists the codes a region may have.</summary>
     public static ItemCatalog Parse(string json, string source, IReadOnlyCollection<string>? regionCodes = null)
     {

@@ -57,6 +57,22 @@ public class CatalogContentTests : EngineTest
     public void Every_shown_name_has_a_text_in_every_language()
     {
         Assert.Empty(Shipped.FindMissingTerms());
+        Assert.Empty(ItemCatalog.Check(Application.contentPath, resolveNames: false));
+    }
+
+    [Fact]
+    public void The_content_check_reports_a_term_the_table_lacks_and_unresolved_names()
+    {
+        var folder = Path.Combine(dataFolder, "content");
+        Directory.CreateDirectory(folder);
+        var root = JsonNode.Parse(File.ReadAllText(CatalogPath))!.AsObject();
+        root["maps"]!["items"]![0]!["display_name"] = "Forest Of Nowhere";
+        File.WriteAllText(Path.Combine(folder, ItemCatalog.DefaultFileName), root.ToJsonString());
+
+        var problems = ItemCatalog.Check(folder, resolveNames: true);
+
+        Assert.Contains(problems, p => p.Contains("maps.items[0].display_name: \"Forest Of Nowhere\" is not a term"));
+        Assert.Contains(problems, p => p.Contains("no scene named \"TDM_Forest\""));
     }
 
     [Fact]
