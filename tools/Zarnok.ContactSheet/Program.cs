@@ -49,7 +49,7 @@ foreach (var (title, items) in rows)
     var rowHeight = 0;
     foreach (var item in items)
     {
-        var image = item.image!;
+        var image = item.image!.texture;
         if (x + image.width > maxWidth)
         {
             x = pad;
@@ -72,7 +72,7 @@ foreach (var (text, ty) in titles)
 }
 foreach (var (item, x, iy) in placements)
 {
-    var image = item.image!;
+    var image = PixelImage.From(item.image!.texture);
     sheet.Draw(image, x, iy);
     var label = item.GetDisplayName();
     var maxChars = Math.Max(1, (image.width + 1) / (PixelFont.GlyphWidth + 1));

@@ -20,7 +20,8 @@ public sealed class Item
     /// <summary>Carried with the record for the content builders; the catalog does not read it.</summary>
     public Prefab? template;
 
-    public PixelImage? image;
+    /// <summary>The icon the menus, the HUD and the grade and region displays show.</summary>
+    public Sprite? image;
 
     /// <summary>Carried with the record; the catalog does not read it.</summary>
     public string sub_category = "";

@@ -215,7 +215,7 @@ public sealed class ItemCatalog
             }
             if (picture != null)
             {
-                item.image = picture;
+                item.image = picture.ToSprite(item.name);
                 replaced++;
             }
         }
@@ -820,7 +820,7 @@ public sealed class ItemCatalog
         Parallel.For(0, jobs.Count, i => images[i] = jobs[i].draw());
         for (var i = 0; i < jobs.Count; i++)
         {
-            jobs[i].item.image = images[i];
+            jobs[i].item.image = images[i]?.ToSprite(jobs[i].item.name);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnok.Engine;
 
 namespace Zarnok;
 
@@ -148,6 +149,23 @@ public sealed class PixelImage
     /// <summary>A colour ramp from <paramref name="inner"/> at the centre to <paramref name="outer"/> at the radius.</summary>
     public static Func<Vector2, Rgba> Radial(Vector2 center, float radius, Rgba inner, Rgba outer) =>
         p => Rgba.Lerp(inner, outer, Vector2.Distance(p, center) / radius);
+
+    /// <summary>A sprite over a texture holding a copy of these pixels, ready for the UI.</summary>
+    public Sprite ToSprite(string name)
+    {
+        var texture = new Texture2D(width, height, name);
+        Buffer.BlockCopy(pixels, 0, texture.pixels, 0, pixels.Length);
+        texture.Apply();
+        return Sprite.Create(texture, name);
+    }
+
+    /// <summary>A copy of the pixels of <paramref name="texture"/>.</summary>
+    public static PixelImage From(Texture2D texture)
+    {
+        var image = new PixelImage(texture.width, texture.height);
+        Buffer.BlockCopy(texture.pixels, 0, image.pixels, 0, image.pixels.Length);
+        return image;
+    }
 
     /// <summary>Number of pixels that are not fully transparent.</summary>
     public int CountOpaque(byte threshold = 1)

@@ -124,8 +124,8 @@ public class CatalogContentTests : EngineTest
     {
         foreach (var (kind, _, item) in Shipped.AllItems())
         {
-            var image = item.image;
-            Assert.NotNull(image);
+            Assert.NotNull(item.image);
+            var image = PixelImage.From(item.image!.texture);
             var (w, h) = kind switch
             {
                 "weapons" => (ItemImages.WeaponWidth, ItemImages.WeaponHeight),
@@ -196,9 +196,10 @@ public class CatalogContentTests : EngineTest
             ItemImages.modelRenderer = null;
         }
         Assert.Equal(new[] { (avatar.name, 128, 128), (weapon.name, 256, 128) }, rendered);
-        Assert.Equal(0, avatar.image!.CountOpaque());
+        Assert.Equal(0, PixelImage.From(avatar.image!.texture).CountOpaque());
+        Assert.Equal(avatar.name, avatar.image.name);
         Assert.Same(silhouette, untouched.image);
-        Assert.True(broken.image!.CountOpaque() > 0);
+        Assert.True(PixelImage.From(broken.image!.texture).CountOpaque() > 0);
         Assert.Equal(0, ItemCatalog.Load(CatalogPath).RenderModelThumbnails());
     }
 

@@ -56,7 +56,7 @@ public class ItemImagesTests : EngineTest
     {
         foreach (var kind in shipped.Value.AllItems().GroupBy(e => e.kind))
         {
-            var images = kind.Select(e => (e.item.name, image: e.item.image!)).ToList();
+            var images = kind.Select(e => (e.item.name, image: PixelImage.From(e.item.image!.texture))).ToList();
             for (var i = 0; i < images.Count; i++)
             {
                 for (var j = i + 1; j < images.Count; j++)
