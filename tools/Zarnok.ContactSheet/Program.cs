@@ -82,6 +82,14 @@ foreach (var (item, x, iy) in placements)
     }
     PixelFont.Draw(sheet, label, x, iy + image.height + 3, 1, Rgba.Hex("#e8ecf2"));
 }
-PngWriter.Write(output, sheet);
+try
+{
+    PngWriter.Write(output, sheet);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"{output}: could not be written: {e.Message}");
+    return 1;
+}
 Console.WriteLine($"{output}: {placements.Count} images, {sheet.width}x{sheet.height}; catalog read, checked and drawn in {loadMs:F0} ms");
 return 0;
