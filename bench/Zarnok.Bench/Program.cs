@@ -29,3 +29,7 @@ if (only is "all" or "content")
 {
     ContentBench.Run(Report);
 }
+if (only is "all" or "catalog")
+{
+    CatalogBench.Run(Report);
+}
