@@ -82,51 +82,82 @@ def backpack(color):
     return [part("Backpack", "Chest", "Box", [0, 0.08, -0.18], [0.3, 0.34, 0.14], color)]
 
 
+def head_gear(kind, color, accent):
+    """The headwear the catalog's pictures show: bare, cap, beret, helmet, hood, visor or mask."""
+    if kind == "helmet":
+        return helmet(color, accent)
+    if kind == "cap":
+        return [part("Cap", "Head", "Sphere", [0, 0.19, 0], [0.23, 0.12, 0.245], color),
+                part("CapPeak", "Head", "Box", [0, 0.18, 0.14], [0.16, 0.02, 0.09], accent)]
+    if kind == "beret":
+        return [part("Beret", "Head", "Cylinder", [0.02, 0.21, 0], [0.24, 0.05, 0.25], accent, rot=[0, 0, -8]),
+                part("BeretBadge", "Head", "Box", [-0.06, 0.215, 0.12], [0.03, 0.03, 0.01], "#D4AF37", metallic=0.9)]
+    if kind == "hood":
+        return [part("Hood", "Head", "Sphere", [0, 0.12, -0.01], [0.27, 0.29, 0.28], color),
+                part("HoodShade", "Head", "Box", [0, 0.19, 0.11], [0.2, 0.04, 0.06], accent)]
+    if kind == "visor":
+        return [part("VisorHelmet", "Head", "Sphere", [0, 0.14, -0.005], [0.26, 0.26, 0.27], color),
+                part("Visor", "Head", "Box", [0, 0.13, 0.115], [0.19, 0.09, 0.04], accent, metallic=0.9)]
+    if kind == "mask":
+        return [part("Balaclava", "Head", "Sphere", [0, 0.115, 0.005], [0.225, 0.26, 0.235], color),
+                part("MaskEyes", "Head", "Box", [0, 0.135, 0.11], [0.15, 0.04, 0.02], accent, emission=0.6)]
+    return [part("Hair", "Head", "Sphere", [0, 0.17, -0.01], [0.22, 0.14, 0.235], "#3A2A1C")]
+
+
+def build_look(body_kind, color, accent):
+    """Extra parts that make a light, medium or heavy build read at a distance."""
+    if body_kind == "heavy":
+        return [part("ArmorChest", "Chest", "Box", [0, 0.1, 0.01], [0.48, 0.3, 0.3], color),
+                part("PadL", "LeftShoulder", "Sphere", [-0.11, 0.0, 0], [0.2, 0.14, 0.2], accent),
+                part("PadR", "RightShoulder", "Sphere", [0.11, 0.0, 0], [0.2, 0.14, 0.2], accent),
+                part("Belt", "Hips", "Box", [0, 0.08, 0], [0.37, 0.06, 0.25], accent),
+                part("KneeL", "LeftLowerLeg", "Box", [0, -0.02, 0.06], [0.12, 0.1, 0.05], accent),
+                part("KneeR", "RightLowerLeg", "Box", [0, -0.02, 0.06], [0.12, 0.1, 0.05], accent)]
+    if body_kind == "light":
+        return [part("Strap", "Chest", "Box", [0, 0.12, 0.125], [0.07, 0.3, 0.02], accent, rot=[0, 0, 30])]
+    return vest(color, accent)
+
+
+def palette(skin, top, pants, boots="#2A2218", hands=None, forearm=None):
+    return dict(skin=skin, top=top, sleeve=top, forearm=forearm or top, pants=pants, boots=boots, hands=hands or "#2E2E2A")
+
+
+# name, category, build, head, look colour, accent, skin, extra parts; colours follow the catalog's pictures.
 AVATARS = [
-    ("Avatar_Soldier", "Soldiers", 1.0,
-     dict(skin="#C8A07A", top="#4B5A32", sleeve="#4B5A32", forearm="#4B5A32", pants="#3E4A2A", boots="#2A2218", hands="#3A3A30"),
-     helmet("#3F4A2C") + vest("#5C6B3C", "#4A5530") + backpack("#4A5530")),
-    ("Avatar_Marine", "Soldiers", 1.03,
-     dict(skin="#8D5A3B", top="#B59A6A", sleeve="#B59A6A", forearm="#8D5A3B", pants="#A88C5C", boots="#6B5030", hands="#6B5A40"),
-     helmet("#A08860", "#303030") + vest("#8C7650", "#7A6644")),
-    ("Avatar_Officer", "Soldiers", 0.98,
-     dict(skin="#E0B896", top="#2C3E66", sleeve="#2C3E66", forearm="#2C3E66", pants="#1E2A44", boots="#111111", hands="#EEEEEE"),
-     [part("Beret", "Head", "Cylinder", [0.02, 0.21, 0], [0.24, 0.05, 0.25], "#8A1C1C", rot=[0, 0, -8]),
-      part("Badge", "Chest", "Box", [0.1, 0.17, 0.125], [0.05, 0.05, 0.01], "#D4AF37", metallic=0.9),
-      part("Belt", "Hips", "Box", [0, 0.08, 0], [0.35, 0.04, 0.23], "#1A1A1A")]),
-    ("Avatar_Arctic", "Special Forces", 1.0,
-     dict(skin="#D9B48F", top="#E8ECEF", sleeve="#D0D6DB", forearm="#D0D6DB", pants="#C4CBD1", boots="#5A6068", hands="#4A4F55"),
-     [part("Hood", "Head", "Sphere", [0, 0.12, -0.01], [0.27, 0.29, 0.28], "#F2F4F6"),
-      part("FaceMask", "Head", "Box", [0, 0.05, 0.1], [0.17, 0.08, 0.05], "#B0B8C0"),
-      part("Goggles", "Head", "Box", [0, 0.14, 0.115], [0.17, 0.05, 0.03], "#4080C0", metallic=0.7)] + backpack("#B8C0C8")),
-    ("Avatar_Commando", "Special Forces", 1.02,
-     dict(skin="#6E4A32", top="#1E1E22", sleeve="#1E1E22", forearm="#1E1E22", pants="#24242A", boots="#0E0E0E", hands="#101010"),
-     [part("Balaclava", "Head", "Sphere", [0, 0.115, 0.005], [0.225, 0.26, 0.235], "#18181A"),
-      part("NightVision", "Head", "Box", [0, 0.23, 0.08], [0.1, 0.06, 0.09], "#2E3A2E", metallic=0.5, emission=0.3)]
-     + vest("#2C2C30", "#38383C")),
-    ("Avatar_Sniper", "Special Forces", 0.97,
-     dict(skin="#C29470", top="#56633A", sleeve="#4E5A34", forearm="#4E5A34", pants="#4A5230", boots="#3A3020", hands="#3A4028"),
-     [part("BoonieHat", "Head", "Cylinder", [0, 0.2, 0], [0.34, 0.03, 0.34], "#5F6B40"),
-      part("BoonieCrown", "Head", "Cylinder", [0, 0.24, 0], [0.22, 0.07, 0.22], "#5F6B40"),
-      part("GhillieBack", "Chest", "Box", [0, 0.05, -0.15], [0.46, 0.4, 0.08], "#6A7A3A"),
-      part("GhillieHips", "Hips", "Box", [0, -0.05, -0.12], [0.4, 0.2, 0.06], "#5A6A30")]),
-    ("Avatar_Pilot", "Special Forces", 1.0,
-     dict(skin="#E3BC98", top="#5E6A4E", sleeve="#5E6A4E", forearm="#5E6A4E", pants="#5E6A4E", boots="#2A2A2A", hands="#6B4A2E"),
-     [part("FlightHelmet", "Head", "Sphere", [0, 0.14, -0.005], [0.26, 0.26, 0.27], "#D8D8D0"),
-      part("Visor", "Head", "Box", [0, 0.13, 0.115], [0.19, 0.09, 0.04], "#202838", metallic=0.9),
-      part("Harness", "Chest", "Box", [0, 0.12, 0.125], [0.3, 0.2, 0.02], "#2A2A2A")]),
-    ("Avatar_militias_Rebel", "Militias", 0.99,
-     dict(skin="#B07E58", top="#8E2B22", sleeve="#B07E58", forearm="#B07E58", pants="#3A4E6E", boots="#4A3624", hands="#B07E58"),
+    ("Avatar_Rookie", "Soldiers", "medium", "helmet", "#5A6B3A", "#3B4526", palette("#C8A07A", "#5A6B3A", "#4A5A30"),
+     backpack("#4A5530")),
+    ("Avatar_Ranger", "Soldiers", "medium", "cap", "#6B7F4A", "#4A3B28", palette("#B88A64", "#6B7F4A", "#4A3B28"),
+     [part("Scarf", "Neck", "Cylinder", [0, 0.02, 0], [0.17, 0.08, 0.17], "#4A3B28")]),
+    ("Avatar_Scout", "Soldiers", "light", "beret", "#7A6A4F", "#8C2A2A", palette("#D8B08A", "#7A6A4F", "#5E523C"),
+     [part("Binoculars", "Chest", "Box", [0.06, 0.02, 0.14], [0.1, 0.05, 0.05], "#2A2A2A")]),
+    ("Avatar_Medic", "Soldiers", "medium", "bare", "#D8D8D0", "#B83A3A", palette("#E0BC98", "#D8D8D0", "#B8B8B0", hands="#E8E8E8"),
+     [part("ArmbandL", "LeftUpperArm", "Cylinder", [0, -0.08, 0], [0.11, 0.06, 0.11], "#B83A3A"),
+      part("CrossV", "Chest", "Box", [0, 0.13, 0.15], [0.04, 0.12, 0.01], "#B83A3A"),
+      part("CrossH", "Chest", "Box", [0, 0.13, 0.15], [0.12, 0.04, 0.01], "#B83A3A")] + backpack("#C8C8C0")),
+    ("Avatar_Engineer", "Specialists", "medium", "visor", "#C27A2C", "#3D3D3D", palette("#C29470", "#C27A2C", "#8A5A24"),
+     [part("ToolBelt", "Hips", "Box", [0, 0.07, 0], [0.37, 0.07, 0.25], "#3D3D3D"),
+      part("Wrench", "Hips", "Box", [0.16, -0.02, 0.05], [0.03, 0.16, 0.03], "#8A9098", metallic=0.8)]),
+    ("Avatar_Marksman", "Specialists", "light", "hood", "#4F5D4A", "#2E3A2C", palette("#C29470", "#4F5D4A", "#3E4A38"),
+     [part("GhillieBack", "Chest", "Box", [0, 0.05, -0.15], [0.46, 0.4, 0.08], "#5A6A40"),
+      part("GhillieHips", "Hips", "Box", [0, -0.05, -0.12], [0.4, 0.2, 0.06], "#4E5E36")]),
+    ("Avatar_Heavy", "Specialists", "heavy", "helmet", "#4A4F57", "#7A8290", palette("#B07E58", "#4A4F57", "#3A3E44", hands="#202020"), []),
+    ("Avatar_Commando", "Specialists", "medium", "mask", "#2F3B4A", "#D9A23A", palette("#6E4A32", "#2F3B4A", "#26303C", hands="#151515"),
+     [part("NightVision", "Head", "Box", [0, 0.23, 0.08], [0.1, 0.06, 0.09], "#2E3A2E", metallic=0.5, emission=0.3)]),
+    ("Avatar_Phantom", "Elite", "light", "mask", "#1E1E26", "#7A3CFF", palette("#A07858", "#1E1E26", "#18181E", boots="#0E0E10", hands="#101014"),
+     [part("Cape", "Chest", "Box", [0, -0.05, -0.14], [0.42, 0.55, 0.03], "#2A1E40"),
+      part("GlowBelt", "Hips", "Box", [0, 0.07, 0], [0.36, 0.03, 0.24], "#7A3CFF", emission=0.8)]),
+    ("Avatar_Titan", "Elite", "heavy", "visor", "#B8A04A", "#2B2F36", palette("#C8A07A", "#B8A04A", "#8C7A38", boots="#2B2F36", hands="#2B2F36"),
+     [part("Crest", "Head", "Box", [0, 0.28, 0], [0.04, 0.06, 0.24], "#2B2F36")]),
+    # The alternative weapon placement: the lower-case "militias" in the name selects it.
+    ("Avatar_militias_Rebel", "Militias", "light", "bare", "#8E2B22", "#C0392B", palette("#B07E58", "#8E2B22", "#3A4E6E", forearm="#B07E58", hands="#B07E58"),
      [part("Bandana", "Head", "Sphere", [0, 0.17, 0], [0.23, 0.15, 0.245], "#C0392B"),
       part("BandanaKnot", "Head", "Box", [0, 0.16, -0.13], [0.06, 0.05, 0.05], "#C0392B"),
       part("Bandolier", "Chest", "Box", [0, 0.12, 0.125], [0.08, 0.32, 0.02], "#6B4A2A", rot=[0, 0, 35])]),
-    ("Avatar_militias_Raider", "Militias", 1.04,
-     dict(skin="#D2A47C", top="#6B4A30", sleeve="#6B4A30", forearm="#D2A47C", pants="#4A4238", boots="#2E241A", hands="#3A2A1C"),
-     [part("Cap", "Head", "Sphere", [0, 0.19, 0], [0.23, 0.12, 0.245], "#2E3E2E"),
-      part("CapPeak", "Head", "Box", [0, 0.18, 0.14], [0.16, 0.02, 0.09], "#2E3E2E"),
-      part("Scarf", "Neck", "Cylinder", [0, 0.02, 0], [0.17, 0.08, 0.17], "#A08A5A"),
+    ("Avatar_militias_Raider", "Militias", "medium", "cap", "#6B4A30", "#2E3E2E", palette("#D2A47C", "#6B4A30", "#4A4238", forearm="#D2A47C"),
+     [part("Scarf", "Neck", "Cylinder", [0, 0.02, 0], [0.17, 0.08, 0.17], "#A08A5A"),
       part("Beard", "Head", "Box", [0, 0.03, 0.08], [0.14, 0.07, 0.07], "#4A3020")] + backpack("#5A4630")),
 ]
+SCALE = {"light": 0.97, "medium": 1.0, "heavy": 1.05}
 
 
 def ragdoll():
@@ -159,10 +190,10 @@ def ragdoll():
 
 def avatars():
     out = []
-    for name, category, scale, palette, extra in AVATARS:
+    for name, category, build, head, color, accent, colors, extra in AVATARS:
         out.append({
-            "name": name, "category": category, "rig": "Humanoid", "scale": scale,
-            "parts": body(palette) + extra,
+            "name": name, "category": category, "rig": "Humanoid", "scale": SCALE[build],
+            "parts": body(colors) + build_look(build, color, accent) + head_gear(head, color, accent) + extra,
             # The hand's -Y runs along the fingers; turning +90 about X lays a weapon's barrel (+Z) along them.
             "attachments": [
                 {"name": "WeaponContainer", "bone": "RightHand", "position": [0, -0.07, 0.02], "rotation": [90, 0, 0]},
@@ -187,32 +218,99 @@ WEAPONS_CONTAINER = {
 BLACK, GUN, WOOD, TAN, OLIVE, STEEL = "#1C1C1E", "#2E3034", "#7A4A24", "#B49A6A", "#4E5A36", "#8A9098"
 
 
-def p(name, shape, pos, size, color, rot=None, metallic=0.3):
+def p(name, shape, pos, size, color, rot=None, metallic=0.3, emission=None):
     return {"name": name, "shape": shape, "position": pos, "rotation": rot, "size": size, "color": color,
-            "metallic": metallic}
+            "metallic": metallic, "emission": emission}
 
 
-def rifle(receiver, stock, barrel_len, mag_color, extra=(), barrel_color=GUN):
-    parts = [
-        p("Receiver", "Box", [0, 0.06, 0.12], [0.06, 0.09, 0.42], receiver),
-        p("Stock", "Box", [0, 0.04, -0.22], [0.05, 0.11, 0.28], stock),
-        p("Grip", "Box", [0, -0.04, 0.0], [0.04, 0.11, 0.05], BLACK, rot=[-15, 0, 0]),
-        p("Barrel", "Cylinder", [0, 0.08, 0.33 + barrel_len / 2], [0.025, barrel_len, 0.025], barrel_color, rot=[90, 0, 0], metallic=0.7),
-        p("Magazine", "Box", [0, -0.06, 0.14], [0.035, 0.16, 0.07], mag_color, rot=[12, 0, 0]),
-    ]
-    return parts + list(extra)
+def darker(color, f=0.7):
+    return "#" + "".join(f"{int(int(color[i:i + 2], 16) * f):02X}" for i in (1, 3, 5))
 
 
-def scope(z=0.12, length=0.22, d=0.05):
-    return [p("Scope", "Cylinder", [0, 0.14, z], [d, length, d], BLACK, rot=[90, 0, 0], metallic=0.6)]
+def long_gun(color, length, stock, magazine, sight, barrel):
+    """A long gun built from the same words as its catalog picture. The grip is at the origin, +Z is the barrel;
+    returns (parts, muzzle z)."""
+    total = 1.25 * length
+    front = total * 0.62          # receiver and barrel ahead of the grip
+    receiver_len = min(0.42, front * 0.55)
+    dark = darker(color)
+    parts = [p("Receiver", "Box", [0, 0.06, receiver_len / 2 - 0.06], [0.06, 0.09, receiver_len], color),
+             p("Grip", "Box", [0, -0.04, 0.0], [0.04, 0.11, 0.05], BLACK, rot=[-15, 0, 0])]
+    barrel_start = receiver_len - 0.06
+    barrel_len = max(0.08, front - barrel_start)
+    z_mid = barrel_start + barrel_len / 2
+    if barrel == "thick":
+        parts.append(p("Barrel", "Cylinder", [0, 0.075, z_mid], [0.04, barrel_len, 0.04], GUN, rot=[90, 0, 0], metallic=0.7))
+    elif barrel == "double":
+        parts.append(p("BarrelTop", "Cylinder", [0, 0.09, z_mid], [0.03, barrel_len, 0.03], GUN, rot=[90, 0, 0], metallic=0.7))
+        parts.append(p("BarrelLow", "Cylinder", [0, 0.055, z_mid], [0.03, barrel_len, 0.03], GUN, rot=[90, 0, 0], metallic=0.7))
+    elif barrel == "shroud":
+        parts.append(p("Shroud", "Cylinder", [0, 0.075, z_mid], [0.05, barrel_len, 0.05], dark, rot=[90, 0, 0], metallic=0.4))
+    elif barrel == "rotary":
+        for i, (dx, dy) in enumerate([(0.025, 0), (-0.025, 0), (0, 0.025), (0, -0.025)]):
+            parts.append(p(f"Barrel{i}", "Cylinder", [dx, 0.07 + dy, z_mid], [0.022, barrel_len, 0.022], STEEL, rot=[90, 0, 0], metallic=0.8))
+    else:
+        parts.append(p("Barrel", "Cylinder", [0, 0.08, z_mid], [0.025, barrel_len, 0.025], GUN, rot=[90, 0, 0], metallic=0.7))
+    if stock == "full":
+        parts.append(p("Stock", "Box", [0, 0.04, -0.2], [0.05, 0.11, 0.28], color))
+    elif stock == "folded":
+        parts.append(p("Stock", "Box", [0.035, 0.06, -0.05], [0.015, 0.05, 0.22], BLACK))
+    elif stock == "sniper":
+        parts.append(p("Stock", "Box", [0, 0.03, -0.24], [0.055, 0.13, 0.34], color))
+        parts.append(p("Cheek", "Box", [0, 0.11, -0.2], [0.05, 0.03, 0.16], dark))
+    mag_z = receiver_len * 0.45
+    if magazine == "box":
+        parts.append(p("Magazine", "Box", [0, -0.05, mag_z], [0.035, 0.14, 0.07], BLACK, rot=[8, 0, 0]))
+    elif magazine == "curved":
+        parts.append(p("Magazine", "Box", [0, -0.05, mag_z], [0.035, 0.1, 0.07], dark, rot=[10, 0, 0]))
+        parts.append(p("MagazineTip", "Box", [0, -0.13, mag_z + 0.03], [0.035, 0.08, 0.065], dark, rot=[30, 0, 0]))
+    elif magazine == "drum":
+        parts.append(p("Drum", "Cylinder", [0, -0.07, mag_z], [0.16, 0.06, 0.16], BLACK, rot=[0, 0, 90]))
+    elif magazine == "tube":
+        parts.append(p("Tube", "Cylinder", [0, 0.04, z_mid - 0.05], [0.03, barrel_len * 0.8, 0.03], GUN, rot=[90, 0, 0]))
+        parts.append(p("Pump", "Box", [0, 0.035, z_mid], [0.06, 0.05, 0.16], WOOD))
+    elif magazine == "belt":
+        parts.append(p("AmmoBox", "Box", [-0.06, -0.05, mag_z], [0.1, 0.12, 0.14], OLIVE))
+        parts.append(p("Belt", "Box", [-0.02, 0.02, mag_z], [0.03, 0.02, 0.12], "#B08A3A", metallic=0.6))
+    if sight == "scope":
+        parts.append(p("Scope", "Cylinder", [0, 0.14, receiver_len * 0.4], [0.05, 0.2, 0.05], BLACK, rot=[90, 0, 0], metallic=0.6))
+    elif sight == "long":
+        parts.append(p("Scope", "Cylinder", [0, 0.15, receiver_len * 0.4], [0.06, 0.3, 0.06], BLACK, rot=[90, 0, 0], metallic=0.6))
+    elif sight == "dot":
+        parts.append(p("RedDot", "Box", [0, 0.125, receiver_len * 0.35], [0.035, 0.04, 0.06], BLACK))
+        parts.append(p("Lens", "Box", [0, 0.13, receiver_len * 0.35 + 0.031], [0.02, 0.02, 0.003], "#E03030", emission=0.8))
+    elif sight == "iron":
+        parts.append(p("FrontSight", "Box", [0, 0.11, front - 0.03], [0.01, 0.03, 0.01], BLACK))
+    return parts, front
 
 
-def weapon(name, category, controller, projectile, stats, parts, muzzle_z, can_aim=True, militias=False,
-           look_offset=None):
+def handgun(color, length, frame, magazine, sight, barrel):
+    total = 0.55 * length / 0.42
+    parts = [p("Grip", "Box", [0, -0.05, 0.0], [0.032, 0.11, 0.05], BLACK if frame == "pistol" else WOOD, rot=[-12, 0, 0])]
+    if frame == "revolver":
+        parts += [p("Cylinder", "Cylinder", [0, 0.04, 0.05], [0.05, 0.06, 0.05], color, rot=[90, 0, 0], metallic=0.8),
+                  p("Barrel", "Cylinder", [0, 0.055, 0.08 + total * 0.2], [0.022, total * 0.4, 0.022], color, rot=[90, 0, 0], metallic=0.8)]
+        front = 0.08 + total * 0.4
+    else:
+        parts += [p("Slide", "Box", [0, 0.05, total * 0.18], [0.035, 0.04, total * 0.45], color, metallic=0.6),
+                  p("Frame", "Box", [0, 0.02, total * 0.15], [0.032, 0.03, total * 0.38], BLACK)]
+        front = total * 0.4
+        if barrel == "thick":
+            parts.append(p("Compensator", "Box", [0, 0.05, front + 0.02], [0.04, 0.04, 0.05], BLACK))
+            front += 0.04
+    if magazine == "box":
+        parts.append(p("Magazine", "Box", [0, -0.15, -0.01], [0.03, 0.12, 0.035], BLACK))
+    if sight == "dot":
+        parts.append(p("RedDot", "Box", [0, 0.085, 0.05], [0.03, 0.03, 0.04], BLACK))
+    return parts, front
+
+
+def weapon(name, category, controller, projectile, stats, built, can_aim=True, militias=False, look_offset=None, muzzle_y=0.08):
+    parts, muzzle_z = built
     fire_rate, ammo, mags, damage, mobility, bullet_mobility, range_, aim = stats
     return {
         "name": name, "parts": parts,
-        "muzzle": {"name": "ShotPos", "position": [0, 0.08, muzzle_z]},
+        "muzzle": {"name": "ShotPos", "position": [0, muzzle_y, round(muzzle_z + 0.02, 3)]},
         "projectile": projectile, "controller": controller,
         "properties": {"fireRate": fire_rate, "ammo": ammo, "mags": mags, "damage": damage, "mobility": mobility,
                        "bullet_mobility": bullet_mobility, "range": range_, "aim": aim, "category": category},
@@ -221,62 +319,57 @@ def weapon(name, category, controller, projectile, stats, parts, muzzle_z, can_a
     }
 
 
+# Names and looks follow content/catalog.json; the statistics are tuned against 10 health:
+# (fireRate, ammo, mags, damage, mobility, bullet_mobility, range, aim)
 WEAPONS = [
-    weapon("Weapon_AK", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.13, 30, 5, 3, 0.95, 1, 140, 2.2),
-           rifle(GUN, WOOD, 0.22, "#5A3A1A", [p("Handguard", "Box", [0, 0.07, 0.38], [0.055, 0.06, 0.16], WOOD)]), 0.56,
-           militias=True),
-    weapon("Weapon_M4", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.11, 30, 5, 2, 1.0, 1.05, 150, 2.0),
-           rifle(BLACK, BLACK, 0.2, BLACK, scope(0.1, 0.14, 0.045) + [p("Rail", "Box", [0, 0.11, 0.2], [0.03, 0.015, 0.3], GUN)]), 0.54),
-    weapon("Weapon_SCAR", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.15, 25, 5, 3, 0.92, 1.1, 170, 1.8),
-           rifle(TAN, TAN, 0.24, BLACK, scope(0.1, 0.16)), 0.58),
-    weapon("Weapon_MP5", "SMG", "Controller_Rifle", "Bullet_SMG", (0.09, 30, 6, 2, 1.12, 0.9, 90, 2.6),
-           rifle(BLACK, GUN, 0.1, BLACK, [p("Foregrip", "Box", [0, 0.05, 0.34], [0.05, 0.06, 0.12], BLACK)]), 0.44),
-    weapon("Weapon_UZI", "SMG", "Controller_Pistol", "Bullet_SMG", (0.08, 32, 6, 1, 1.2, 0.85, 70, 2.8),
-           [p("Body", "Box", [0, 0.04, 0.08], [0.05, 0.09, 0.26], GUN),
-            p("Grip", "Box", [0, -0.06, 0.06], [0.04, 0.14, 0.05], BLACK),
-            p("Magazine", "Box", [0, -0.16, 0.06], [0.03, 0.08, 0.035], BLACK),
-            p("Barrel", "Cylinder", [0, 0.05, 0.24], [0.02, 0.06, 0.02], STEEL, rot=[90, 0, 0], metallic=0.8)],
-           0.28, can_aim=False, militias=True),
-    weapon("Weapon_M249", "LMG", "Controller_Rifle", "Bullet_Heavy", (0.1, 100, 2, 3, 0.8, 1, 160, 2.2),
-           rifle(OLIVE, OLIVE, 0.3, OLIVE, [p("Box", "Box", [0, -0.06, 0.12], [0.08, 0.1, 0.12], OLIVE),
-                                             p("Bipod", "Box", [0, 0.02, 0.55], [0.12, 0.02, 0.02], BLACK)]), 0.66),
-    weapon("Weapon_Minigun", "HMG", "Controller_Heavy", "Bullet_Heavy", (0.07, 200, 1, 2, 0.7, 1.1, 130, 2.5),
-           [p("Housing", "Box", [0, 0.02, 0.1], [0.16, 0.16, 0.36], GUN),
-            p("Barrels", "Cylinder", [0, 0.02, 0.5], [0.12, 0.5, 0.12], STEEL, rot=[90, 0, 0], metallic=0.8),
-            p("Handle", "Box", [0, 0.14, 0.08], [0.03, 0.04, 0.2], BLACK),
-            p("AmmoBox", "Box", [-0.14, -0.04, 0.02], [0.12, 0.18, 0.2], OLIVE)],
-           0.76, can_aim=False, look_offset=[0.3, -0.25, 0]),
-    weapon("Weapon_RPG", "RocketLauncher", "Controller_Heavy", "Bullet_Rocket", (0.75, 1, 6, 9, 0.82, 0.6, 130, 1.6),
-           [p("Tube", "Cylinder", [0, 0.1, 0.15], [0.09, 0.95, 0.09], OLIVE, rot=[90, 0, 0]),
-            p("Warhead", "Cylinder", [0, 0.1, 0.7], [0.13, 0.22, 0.13], "#5A6A3A", rot=[90, 0, 0]),
-            p("Grip", "Box", [0, -0.02, 0.0], [0.04, 0.12, 0.05], WOOD),
-            p("Sight", "Box", [0.05, 0.17, 0.2], [0.02, 0.06, 0.04], BLACK)],
-           0.82, look_offset=[0.15, -0.1, 0]),
-    weapon("Weapon_Shotgun", "Shotgun", "Controller_Rifle", "Bullet_Shotgun", (0.7, 8, 6, 6, 0.95, 0.8, 28, 2.6),
-           rifle(GUN, WOOD, 0.34, GUN, [p("Pump", "Box", [0, 0.04, 0.42], [0.06, 0.05, 0.16], WOOD)]), 0.68),
-    weapon("Weapon_Sniper", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.75, 5, 5, 9, 0.85, 1.6, 300, 0.5),
-           rifle(OLIVE, OLIVE, 0.42, BLACK, scope(0.12, 0.28, 0.06)), 0.76),
-    weapon("Weapon_Pistol", "Pistol", "Controller_Pistol", "Bullet_Pistol", (0.25, 12, 6, 2, 1.15, 0.9, 60, 2.8),
-           [p("Slide", "Box", [0, 0.05, 0.07], [0.035, 0.04, 0.19], GUN, metallic=0.6),
-            p("Frame", "Box", [0, 0.02, 0.06], [0.032, 0.03, 0.16], BLACK),
-            p("Grip", "Box", [0, -0.05, 0.0], [0.032, 0.11, 0.05], BLACK, rot=[-12, 0, 0])],
-           0.17, can_aim=True),
+    weapon("Weapon_Sidearm", "Pistol", "Controller_Pistol", "Bullet_Pistol", (0.25, 12, 6, 2, 1.15, 0.9, 60, 2.8),
+           handgun("#3A3F44", 0.36, "pistol", "none", "iron", "thin"), muzzle_y=0.05),
     weapon("Weapon_Revolver", "Pistol", "Controller_Pistol", "Bullet_Pistol", (0.6, 6, 6, 5, 1.1, 1.0, 80, 2.4),
-           [p("Cylinder", "Cylinder", [0, 0.04, 0.05], [0.05, 0.06, 0.05], STEEL, rot=[90, 0, 0], metallic=0.8),
-            p("Barrel", "Cylinder", [0, 0.055, 0.15], [0.022, 0.16, 0.022], STEEL, rot=[90, 0, 0], metallic=0.8),
-            p("Grip", "Box", [0, -0.04, -0.02], [0.032, 0.11, 0.05], WOOD, rot=[-20, 0, 0])],
-           0.23, militias=True),
+           handgun("#8A8F96", 0.46, "revolver", "none", "iron", "thin"), muzzle_y=0.055, militias=True),
+    weapon("Weapon_MachinePistol", "SMG", "Controller_Pistol", "Bullet_SMG", (0.08, 20, 6, 1, 1.2, 0.85, 55, 2.8),
+           handgun("#4A3F35", 0.42, "pistol", "box", "dot", "thick"), can_aim=False, militias=True, muzzle_y=0.05),
+    weapon("Weapon_CompactSMG", "SMG", "Controller_Rifle", "Bullet_SMG", (0.1, 30, 5, 2, 1.15, 0.9, 70, 2.6),
+           long_gun("#3B4046", 0.56, "folded", "box", "iron", "shroud")),
+    weapon("Weapon_StormSMG", "SMG", "Controller_Rifle", "Bullet_SMG", (0.085, 35, 5, 2, 1.12, 0.95, 85, 2.4),
+           long_gun("#5A5F3A", 0.62, "full", "curved", "dot", "thin")),
+    weapon("Weapon_Carbine", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.14, 30, 5, 3, 1.05, 1.0, 120, 2.2),
+           long_gun("#4B5320", 0.7, "folded", "box", "iron", "thin")),
+    weapon("Weapon_AssaultRifle", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.12, 30, 5, 3, 0.95, 1.05, 150, 2.0),
+           long_gun("#6B4E2E", 0.8, "full", "curved", "dot", "thin"), militias=True),
+    weapon("Weapon_BattleRifle", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.18, 20, 5, 5, 0.92, 1.15, 190, 1.4),
+           long_gun("#2F3A45", 0.86, "full", "box", "scope", "thick")),
+    weapon("Weapon_PumpShotgun", "Shotgun", "Controller_Rifle", "Bullet_Shotgun", (0.75, 8, 6, 7, 0.95, 0.8, 26, 2.6),
+           long_gun("#7A4B2A", 0.78, "full", "tube", "iron", "thick")),
+    weapon("Weapon_AutoShotgun", "Shotgun", "Controller_Rifle", "Bullet_Shotgun", (0.35, 12, 5, 5, 0.9, 0.8, 24, 2.6),
+           long_gun("#3C3F44", 0.74, "full", "drum", "dot", "double")),
+    weapon("Weapon_MarksmanRifle", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.35, 10, 5, 6, 0.95, 1.4, 230, 1.0),
+           long_gun("#5C4A36", 0.88, "full", "box", "scope", "thin")),
+    weapon("Weapon_SniperRifle", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.75, 5, 5, 9, 0.88, 1.6, 300, 0.5),
+           long_gun("#3D4A3A", 0.94, "sniper", "box", "long", "thin")),
+    weapon("Weapon_HeavySniper", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.75, 5, 4, 10, 0.8, 1.8, 300, 0.4),
+           long_gun("#262A30", 1.0, "sniper", "box", "long", "thick")),
+    weapon("Weapon_LightMachineGun", "LMG", "Controller_Rifle", "Bullet_Heavy", (0.09, 100, 2, 3, 0.8, 1.0, 160, 2.2),
+           long_gun("#4A4F3A", 0.9, "full", "belt", "dot", "shroud")),
+    weapon("Weapon_Minigun", "HMG", "Controller_Heavy", "Bullet_Heavy", (0.06, 200, 1, 2, 0.7, 1.1, 130, 2.5),
+           long_gun("#585D66", 0.84, "none", "belt", "none", "rotary"), can_aim=False, look_offset=[0.3, -0.25, 0], muzzle_y=0.07),
+    # Not in the catalog yet: the melee knife, the rocket launcher and the crossbow.
     weapon("Weapon_Knife", "Knife", "Controller_Knife", "Bullet_Knife", (0.45, 1, 0, 5, 1.25, 1, 2.2, 3),
-           [p("Handle", "Box", [0, 0, 0.0], [0.03, 0.03, 0.11], BLACK, metallic=0.1),
-            p("Guard", "Box", [0, 0, 0.06], [0.07, 0.012, 0.015], STEEL, metallic=0.8),
-            p("Blade", "Box", [0, 0.005, 0.15], [0.008, 0.035, 0.17], "#C8CDD2", metallic=0.95)],
-           0.2, can_aim=False),
+           ([p("Handle", "Box", [0, 0, 0.0], [0.03, 0.03, 0.11], BLACK, metallic=0.1),
+             p("Guard", "Box", [0, 0, 0.06], [0.07, 0.012, 0.015], STEEL, metallic=0.8),
+             p("Blade", "Box", [0, 0.005, 0.15], [0.008, 0.035, 0.17], "#C8CDD2", metallic=0.95)], 0.2),
+           can_aim=False, muzzle_y=0.0),
+    weapon("Weapon_RocketLauncher", "RocketLauncher", "Controller_Heavy", "Bullet_Rocket", (0.75, 1, 6, 9, 0.82, 0.6, 130, 1.6),
+           ([p("Tube", "Cylinder", [0, 0.1, 0.15], [0.09, 0.95, 0.09], OLIVE, rot=[90, 0, 0]),
+             p("Warhead", "Cylinder", [0, 0.1, 0.7], [0.13, 0.22, 0.13], "#5A6A3A", rot=[90, 0, 0]),
+             p("Grip", "Box", [0, -0.02, 0.0], [0.04, 0.12, 0.05], WOOD),
+             p("Sight", "Box", [0.05, 0.17, 0.2], [0.02, 0.06, 0.04], BLACK)], 0.8),
+           look_offset=[0.15, -0.1, 0], muzzle_y=0.1),
     weapon("Weapon_Crossbow", "Special", "Controller_Rifle", "Bullet_Bolt", (0.75, 1, 12, 7, 1.0, 0.7, 120, 1.2),
-           [p("Stock", "Box", [0, 0.03, 0.05], [0.05, 0.07, 0.55], WOOD),
-            p("Limbs", "Box", [0, 0.07, 0.34], [0.5, 0.03, 0.04], BLACK, rot=[0, 0, 0]),
-            p("Grip", "Box", [0, -0.05, 0.0], [0.04, 0.11, 0.05], BLACK),
-            p("Bolt", "Cylinder", [0, 0.08, 0.3], [0.012, 0.4, 0.012], STEEL, rot=[90, 0, 0], metallic=0.9)]
-           + scope(0.12, 0.16, 0.045), 0.5),
+           ([p("Stock", "Box", [0, 0.03, 0.05], [0.05, 0.07, 0.55], WOOD),
+             p("Limbs", "Box", [0, 0.07, 0.34], [0.5, 0.03, 0.04], BLACK),
+             p("Grip", "Box", [0, -0.05, 0.0], [0.04, 0.11, 0.05], BLACK),
+             p("Bolt", "Cylinder", [0, 0.08, 0.3], [0.012, 0.4, 0.012], STEEL, rot=[90, 0, 0], metallic=0.9),
+             p("Scope", "Cylinder", [0, 0.14, 0.12], [0.045, 0.16, 0.045], BLACK, rot=[90, 0, 0], metallic=0.6)], 0.48)),
 ]
 
 
@@ -318,24 +411,28 @@ PROJECTILES = [
 ]
 
 
+# Names and looks follow content/catalog.json.
 GRENADES = [
     {"name": "Grenade_Frag", "ammo": 3, "explosionTime": 3, "damage": 8, "explosionRange": 5, "speed": 12, "mass": 0.4,
      "radius": 0.06, "despawnDelay": 5.5, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
-     "parts": [p("Body", "Sphere", [0, 0, 0], [0.1, 0.12, 0.1], "#3E4A2C", metallic=0.4),
+     "parts": [p("Body", "Sphere", [0, 0, 0], [0.1, 0.12, 0.1], "#4B5320", metallic=0.4),
                p("Lever", "Box", [0.03, 0.05, 0], [0.015, 0.07, 0.02], "#8A9098", metallic=0.8),
                p("Pin", "Cylinder", [-0.01, 0.07, 0], [0.025, 0.01, 0.025], "#C0C0C0", metallic=0.9)]},
-    {"name": "Grenade_Mini", "ammo": 5, "explosionTime": 2.5, "damage": 4, "explosionRange": 3.5, "speed": 15, "mass": 0.25,
-     "radius": 0.045, "despawnDelay": 5, "hit": "Explosion_Small", "hitSFX": "hit_explosion",
-     "parts": [p("Body", "Sphere", [0, 0, 0], [0.08, 0.08, 0.08], "#2C2C30", metallic=0.5),
-               p("Band", "Cylinder", [0, 0, 0], [0.085, 0.015, 0.085], "#D0A020")]},
-    {"name": "Grenade_Heavy", "ammo": 2, "explosionTime": 4, "damage": 10, "explosionRange": 7, "speed": 9, "mass": 0.8,
-     "radius": 0.07, "despawnDelay": 7, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
-     "parts": [p("Can", "Cylinder", [0, 0, 0], [0.1, 0.16, 0.1], "#5A4A2A", metallic=0.3),
-               p("Cap", "Cylinder", [0, 0.09, 0], [0.06, 0.03, 0.06], "#8A9098", metallic=0.8)]},
-    {"name": "Grenade_Smoke", "ammo": 4, "explosionTime": 2, "damage": 2, "explosionRange": 4, "speed": 13, "mass": 0.35,
-     "radius": 0.05, "despawnDelay": 9, "hit": "Smoke_Cloud", "hitSFX": "hit_smoke",
-     "parts": [p("Can", "Cylinder", [0, 0, 0], [0.07, 0.14, 0.07], "#9A9AA0", metallic=0.3),
-               p("Stripe", "Cylinder", [0, 0.03, 0], [0.075, 0.02, 0.075], "#E0E0E0")]},
+    # A short fuse: it goes off about when it lands.
+    {"name": "Grenade_Impact", "ammo": 4, "explosionTime": 1.1, "damage": 6, "explosionRange": 4, "speed": 15, "mass": 0.3,
+     "radius": 0.05, "despawnDelay": 4, "hit": "Explosion_Small", "hitSFX": "hit_explosion",
+     "parts": [p("Can", "Cylinder", [0, 0, 0], [0.08, 0.13, 0.08], "#8A2B1F", metallic=0.3),
+               p("Cap", "Cylinder", [0, 0.075, 0], [0.05, 0.02, 0.05], "#C0C0C0", metallic=0.8),
+               p("Band", "Cylinder", [0, 0.02, 0], [0.085, 0.015, 0.085], "#D0A020")]},
+    {"name": "Grenade_Stick", "ammo": 3, "explosionTime": 3.5, "damage": 8, "explosionRange": 5.5, "speed": 15, "mass": 0.6,
+     "radius": 0.05, "despawnDelay": 6, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
+     "parts": [p("Handle", "Cylinder", [0, 0, -0.1], [0.035, 0.22, 0.035], "#7A5A3A", rot=[90, 0, 0]),
+               p("Head", "Cylinder", [0, 0, 0.04], [0.08, 0.1, 0.08], "#3C4A3A", rot=[90, 0, 0], metallic=0.4)]},
+    {"name": "Grenade_Cluster", "ammo": 2, "explosionTime": 3, "damage": 10, "explosionRange": 7, "speed": 10, "mass": 0.8,
+     "radius": 0.08, "despawnDelay": 6, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
+     "parts": [p("Core", "Sphere", [0, 0, 0], [0.1, 0.1, 0.1], "#6B6F2A", metallic=0.4)]
+              + [p(f"Bomblet{i}", "Sphere", [0.06 * dx, 0.04 * dy, 0.06 * dz], [0.06, 0.06, 0.06], "#6B6F2A", metallic=0.4)
+                 for i, (dx, dy, dz) in enumerate([(1, 0, 0), (-1, 0, 0), (0, 1, 1), (0, -1, -1)])]},
 ]
 
 

@@ -77,6 +77,7 @@ public sealed class GameContent
         }
         content.ReadAnimations(problems);
         ContentValidator.Validate(content, problems);
+        ContentCheck.CheckCatalogNames(content, Path.Combine(contentPath, ContentCheck.CatalogFile), problems);
         return content;
     }
 

@@ -19,7 +19,7 @@ public class AnimationTests : EngineTest
         ContentLayers.Ensure();
         C.animations!.RegisterResources();
         ContentPrefabs.RegisterAll(C);
-        avatar = EngineObject.Instantiate(Resources.Load("Avatar_Soldier")!, Vector3.Zero, Quaternion.Identity);
+        avatar = EngineObject.Instantiate(Resources.Load("Avatar_Rookie")!, Vector3.Zero, Quaternion.Identity);
         animator = avatar.GetComponent<Animator>()!;
         events = avatar.AddComponent<AnimationEventLog>();
     }

@@ -21,28 +21,30 @@ public sealed class BrokenContentTests : IDisposable
     public static TheoryData<string, string, string, string, string> Cases() => new()
     {
         // file, path to change, new JSON value ("-" removes it), expected field, expected message fragment
-        { "models/weapons.json", "weapons[0].projectile", "\"\"", "weapons[0] (Weapon_AK).projectile", "needs a projectile" },
-        { "models/weapons.json", "weapons[1].projectile", "\"Bullet_Nope\"", "weapons[1] (Weapon_M4).projectile", "unknown projectile 'Bullet_Nope'" },
-        { "models/weapons.json", "weapons[1].projectile", "\"Grenade_Frag\"", "weapons[1] (Weapon_M4).projectile", "is a grenade" },
-        { "models/weapons.json", "weapons[12].projectile", "\"Bullet_Pistol\"", "weapons[12] (Weapon_Knife).projectile", "\"Knife\"" },
-        { "models/weapons.json", "weapons[7].projectile", "\"Bullet_Rifle\"", "weapons[7] (Weapon_RPG).projectile", "explosive" },
-        { "models/weapons.json", "weapons[0].controller", "\"\"", "weapons[0] (Weapon_AK).controller", "animator controller" },
-        { "models/weapons.json", "weapons[9].properties.range", "900", "weapons[9] (Weapon_Sniper).properties.range", "never reached" },
-        { "models/weapons.json", "weapons[0].upperBodyLookOffset", "[0.2, 0, 0]", "weapons[0] (Weapon_AK).upperBodyLookOffset", "ignored" },
-        { "models/weapons.json", "weapons[0].properties.damage", "0.5", "weapons[0] (Weapon_AK).properties.damage", "integer part" },
+        { "catalog.json", "weapons[0].items[0].name", "\"Weapon_Nowhere\"", "weapons[0].items[0].name", "no weapon model named 'Weapon_Nowhere'" },
+        { "catalog.json", "maps.items[1].name", "\"TDM_Moon\"", "maps.items[1].name", "no map named 'TDM_Moon'" },
+        { "models/weapons.json", "weapons[0].projectile", "\"\"", "weapons[0] (Weapon_Sidearm).projectile", "needs a projectile" },
+        { "models/weapons.json", "weapons[1].projectile", "\"Bullet_Nope\"", "weapons[1] (Weapon_Revolver).projectile", "unknown projectile 'Bullet_Nope'" },
+        { "models/weapons.json", "weapons[1].projectile", "\"Grenade_Frag\"", "weapons[1] (Weapon_Revolver).projectile", "is a grenade" },
+        { "models/weapons.json", "weapons[15].projectile", "\"Bullet_Pistol\"", "weapons[15] (Weapon_Knife).projectile", "\"Knife\"" },
+        { "models/weapons.json", "weapons[16].projectile", "\"Bullet_Rifle\"", "weapons[16] (Weapon_RocketLauncher).projectile", "explosive" },
+        { "models/weapons.json", "weapons[0].controller", "\"\"", "weapons[0] (Weapon_Sidearm).controller", "animator controller" },
+        { "models/weapons.json", "weapons[11].properties.range", "900", "weapons[11] (Weapon_SniperRifle).properties.range", "never reached" },
+        { "models/weapons.json", "weapons[0].upperBodyLookOffset", "[0.2, 0, 0]", "weapons[0] (Weapon_Sidearm).upperBodyLookOffset", "ignored" },
+        { "models/weapons.json", "weapons[0].properties.damage", "0.5", "weapons[0] (Weapon_Sidearm).properties.damage", "integer part" },
         { "models/weapons.json", "weapons[0].properties.category", "\"Laser\"", "weapons[0].properties.category", "" },
         { "models/weapons.json", "weapons[0].fireRat", "1", "weapons[0]", "fireRat" },
-        { "models/avatars.json", "avatars[0].parts[0].bone", "\"Tail\"", "avatars[0] (Avatar_Soldier).parts[0].bone", "unknown bone 'Tail'" },
-        { "models/avatars.json", "avatars[0].ragdoll[3].bone", "\"Wing\"", "avatars[0] (Avatar_Soldier).ragdoll[3].bone", "unknown bone 'Wing'" },
-        { "models/avatars.json", "avatars[1].name", "\"Avatar_Soldier\"", "avatars[1].name", "duplicate name 'Avatar_Soldier'" },
-        { "models/avatars.json", "avatars[0].attachments", "[]", "avatars[0] (Avatar_Soldier).attachments", "WeaponContainer" },
-        { "models/avatars.json", "avatars[0].attachments[0].bone", "\"LeftHand\"", "avatars[0] (Avatar_Soldier).attachments[0].bone", "RightHand" },
-        { "models/avatars.json", "avatars[0].ragdoll[2].bone", "\"Neck\"", "avatars[0] (Avatar_Soldier).ragdoll", "head" },
-        { "models/avatars.json", "avatars[0].ragdoll[4].connectedBone", "\"RightFoot\"", "avatars[0] (Avatar_Soldier).ragdoll[4].connectedBone", "not a ragdoll bone listed before" },
-        { "models/avatars.json", "avatars[0].ragdoll[1].joint", "-", "avatars[0] (Avatar_Soldier).ragdoll[1].joint", "joint limits" },
-        { "models/avatars.json", "avatars[7].name", "\"Avatar_Militias_Rebel\"", "avatars[7] (Avatar_Militias_Rebel).name", "lower-case" },
+        { "models/avatars.json", "avatars[0].parts[0].bone", "\"Tail\"", "avatars[0] (Avatar_Rookie).parts[0].bone", "unknown bone 'Tail'" },
+        { "models/avatars.json", "avatars[0].ragdoll[3].bone", "\"Wing\"", "avatars[0] (Avatar_Rookie).ragdoll[3].bone", "unknown bone 'Wing'" },
+        { "models/avatars.json", "avatars[1].name", "\"Avatar_Rookie\"", "avatars[1].name", "duplicate name 'Avatar_Rookie'" },
+        { "models/avatars.json", "avatars[0].attachments", "[]", "avatars[0] (Avatar_Rookie).attachments", "WeaponContainer" },
+        { "models/avatars.json", "avatars[0].attachments[0].bone", "\"LeftHand\"", "avatars[0] (Avatar_Rookie).attachments[0].bone", "RightHand" },
+        { "models/avatars.json", "avatars[0].ragdoll[2].bone", "\"Neck\"", "avatars[0] (Avatar_Rookie).ragdoll", "head" },
+        { "models/avatars.json", "avatars[0].ragdoll[4].connectedBone", "\"RightFoot\"", "avatars[0] (Avatar_Rookie).ragdoll[4].connectedBone", "not a ragdoll bone listed before" },
+        { "models/avatars.json", "avatars[0].ragdoll[1].joint", "-", "avatars[0] (Avatar_Rookie).ragdoll[1].joint", "joint limits" },
+        { "models/avatars.json", "avatars[10].name", "\"Avatar_Militias_Rebel\"", "avatars[10] (Avatar_Militias_Rebel).name", "lower-case" },
         { "models/avatars.json", "weaponsContainers[0].children[0].name", "\"Holder\"", "weaponsContainers[0] (WeaponsContainer).children", "MilitiasWeaponsContainer" },
-        { "models/avatars.json", "avatars[0].parts[1].color", "\"green\"", "avatars[0] (Avatar_Soldier).parts[1].color", "not a colour" },
+        { "models/avatars.json", "avatars[0].parts[1].color", "\"green\"", "avatars[0] (Avatar_Rookie).parts[1].color", "not a colour" },
         { "models/rig.json", "rigs[0].bones[4].name", "\"Skull\"", "rigs[0] (Humanoid).bones", "'Head' is missing" },
         { "models/grenades.json", "grenades[0].despawnDelay", "2", "grenades[0] (Grenade_Frag).despawnDelay", "unexploded" },
         { "models/projectiles.json", "projectiles[0].muzzle", "\"Blood_Hit\"", "projectiles[0] (Bullet_Rifle).muzzle", "is a Blood" },
@@ -64,8 +66,8 @@ public sealed class BrokenContentTests : IDisposable
         { "maps/TDM_Snow.json", "geometry[3]", "null", "geometry[3]", "an entry is null" },
         { "models/weapons.json", "weapons[2].properties", "null", "weapons[2].properties", "a value is required" },
         { "models/avatars.json", "avatars[2].name", "null", "avatars[2].name", "a value is required" },
-        { "models/weapons.json", "weapons[0].controller", "\"Controller_Laser\"", "weapons[0] (Weapon_AK).controller", "unknown animator controller 'Controller_Laser'" },
-        { "models/avatars.json", "avatars[0].controller", "\"Controller_Laser\"", "avatars[0] (Avatar_Soldier).controller", "unknown animator controller" },
+        { "models/weapons.json", "weapons[0].controller", "\"Controller_Laser\"", "weapons[0] (Weapon_Sidearm).controller", "unknown animator controller 'Controller_Laser'" },
+        { "models/avatars.json", "avatars[0].controller", "\"Controller_Laser\"", "avatars[0] (Avatar_Rookie).controller", "unknown animator controller" },
         { "animations/controllers.json", "controllers[1].parameters[0].type", "\"int\"", "controller 'Controller_Pistol'.parameters", "\"horizontal\" is a Int" },
         { "animations/controllers.json", "controllers[2].layers[0].states[1].name", "\"Hop\"", "controllers[2]", "" },
         { "animations/humanoid.json", "clips[0].bones.Tail", "{\"times\": [0], \"rotations\": [[0, 0, 0]]}", "clip 'Humanoid_Idle'", "unknown bone 'Tail'" },
@@ -93,6 +95,13 @@ public sealed class BrokenContentTests : IDisposable
         geometry[index]!["size"] = JsonNode.Parse("[3, 6, 2]");
         File.WriteAllText(Path.Combine(folder, file), root.ToJsonString());
         Assert.Contains(ContentCheck.Run(folder), p => p.field == $"geometry[{index}].size" && p.message.Contains("steeper"));
+    }
+
+    [Fact]
+    public void Renaming_a_model_the_catalog_sells_is_reported_at_the_catalog()
+    {
+        Edit("models/avatars.json", "avatars[0].name", "\"Avatar_Renamed\"");
+        Assert.Contains(ContentCheck.Run(folder), p => p.file == ContentCheck.CatalogFile && p.field == "avatars[0].items[0].name" && p.message.Contains("'Avatar_Rookie'"));
     }
 
     [Fact]
@@ -128,7 +137,7 @@ public sealed class BrokenContentTests : IDisposable
         Edit("models/weapons.json", "weapons[0].projectile", "\"\"");
         Edit("maps/TDM_Snow.json", "teams[0].spawns", "[]");
         var ex = Assert.Throws<ContentException>(() => GameContent.Load(folder));
-        Assert.Contains("models/weapons.json: weapons[0] (Weapon_AK).projectile", ex.Message);
+        Assert.Contains("models/weapons.json: weapons[0] (Weapon_Sidearm).projectile", ex.Message);
         Assert.Contains("maps/TDM_Snow.json: teams[0].spawns", ex.Message);
     }
 

@@ -60,7 +60,7 @@ public class BuilderTests : EngineTest
         var ground = new GameObject("Ground");
         ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
-        var avatar = EngineObject.Instantiate(Resources.Load("Avatar_Soldier")!, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        var avatar = EngineObject.Instantiate(Resources.Load("Avatar_Rookie")!, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
         // As the character does it: the animator lets go of the bones.
         avatar.GetComponent<Animator>()!.enabled = false;
         foreach (var b in avatar.GetComponentsInChildren<Rigidbody>())

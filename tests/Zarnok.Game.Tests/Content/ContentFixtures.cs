@@ -30,6 +30,7 @@ internal static class ContentFixtures
                 File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
             }
         }
+        File.Copy(Path.Combine(Application.contentPath, ContentCheck.CatalogFile), Path.Combine(target, ContentCheck.CatalogFile));
         return target;
     }
 }

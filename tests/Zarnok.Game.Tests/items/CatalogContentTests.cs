@@ -206,7 +206,7 @@ public class CatalogContentTests : EngineTest
     [NeedsModelsFact]
     public void Every_name_resolves_to_a_registered_model_or_map()
     {
-        // The models and maps of content/ are registered here once their builders exist.
+        ContentSetup.Install(Application.contentPath);
         var missing = Shipped.FindMissingContent();
         Assert.True(missing.Count == 0, "names without a prefab or scene:\n" + string.Join("\n", missing));
     }
