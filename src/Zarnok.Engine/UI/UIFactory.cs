@@ -120,7 +120,7 @@ public static class UIFactory
         d.itemSprite = UISprites.roundedRect;
         var caption = Label(bg.transform, "", 18, null, TextAnchor.MiddleLeft, "Label");
         caption.Rect().Stretch(10f, 0f, 30f, 0f);
-        var arrow = Label(bg.transform, "v", 16, accentColor, TextAnchor.MiddleCenter, "Arrow");
+        var arrow = Label(bg.transform, "\u25BC", 14, accentColor, TextAnchor.MiddleCenter, "Arrow");
         arrow.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(20f, 20f));
         d.captionText = caption;
         d.AddOptions(options);
