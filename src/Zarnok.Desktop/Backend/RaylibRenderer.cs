@@ -365,6 +365,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 ref readonly var p = ref parts[i];
                 DrawBillboard(c3, tex, Handedness.Point(ps.WorldPosition(p)), ps.CurrentSize(p), Handedness.Color(ps.CurrentColor(p)));
             }
+            Rl.Rlgl.DrawRenderBatchActive();
             EndBlendMode();
             drawCalls++;
         }
@@ -418,6 +419,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             Rl.Rlgl.End();
         }
+        // rlgl batches vertices: draw them before the state they need is switched back
+        Rl.Rlgl.DrawRenderBatchActive();
         EndBlendMode();
         Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
