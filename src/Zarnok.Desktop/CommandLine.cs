@@ -15,6 +15,9 @@ public sealed class CommandLine
     public string? quality;
     public bool touch;
     public bool demo;
+
+    /// <summary>Wait for the display's refresh (off for benchmarks).</summary>
+    public bool vsync = true;
     public string? roomServer;
     public string? accountServer;
 

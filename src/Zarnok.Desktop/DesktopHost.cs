@@ -8,6 +8,9 @@ namespace Zarnok.Desktop;
 /// <summary>The window: polls input, ticks the engine, mixes audio, draws the cameras and the UI, and takes the screenshot when asked.</summary>
 public static class DesktopHost
 {
+    /// <summary>Raised after each frame is drawn (benchmarks and diagnostics listen).</summary>
+    public static event Action<FrameStats>? frameRendered;
+
     public static int Run(CommandLine options, string scene)
     {
         var flags = Rl.ConfigFlags.ResizableWindow;
@@ -15,7 +18,7 @@ public static class DesktopHost
         {
             flags |= Rl.ConfigFlags.FullscreenMode;
         }
-        if (options.screenshot == null)
+        if (options.screenshot == null && options.vsync)
         {
             flags |= Rl.ConfigFlags.VSyncHint;
         }
@@ -58,6 +61,7 @@ public static class DesktopHost
                 Screen.height = h;
                 Application.isFocused = IsWindowFocused();
                 input.Poll(h);
+                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 var dt = fixedClock ? 1f / 60f : GetFrameTime();
                 EngineLoop.Tick(dt);
                 audio.Update();
@@ -72,6 +76,7 @@ public static class DesktopHost
                     status = Save(options.screenshot);
                 }
                 EndDrawing();
+                frameRendered?.Invoke(new FrameStats(renderer.prepareMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, renderer.drawnObjects, renderer.drawCalls));
                 if (frames >= wanted)
                 {
                     break;
