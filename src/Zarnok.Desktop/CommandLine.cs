@@ -20,6 +20,7 @@ public sealed class CommandLine
     public bool vsync = true;
     public string? roomServer;
     public string? accountServer;
+    public string? exportSounds;
 
     public const string Usage = """
         usage: Zarnok.Desktop [options]
@@ -33,6 +34,7 @@ public sealed class CommandLine
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
           --account-server URL        use an account service instead of the built-in one
+          --export-sounds DIR         write the synthesised sounds as WAV files and exit
           --demo                      the headless engine demo
         """;
 
@@ -122,6 +124,14 @@ public sealed class CommandLine
                     break;
                 case "--room-server":
                     o.roomServer = Next();
+                    break;
+                case "--export-sounds":
+                    o.exportSounds = Next();
+                    if (string.IsNullOrWhiteSpace(o.exportSounds))
+                    {
+                        error = "--export-sounds wants a folder";
+                        return o;
+                    }
                     break;
                 case "--account-server":
                     o.accountServer = Next();

@@ -18,6 +18,10 @@ public static class Program
         {
             return HeadlessDemo.Run(args);
         }
+        if (options.exportSounds != null)
+        {
+            return ExportSounds(options.exportSounds);
+        }
         EngineLoop.Reset();
         DevScenes.Register();
         if (options.quality != null)
@@ -37,6 +41,26 @@ public static class Program
             return 2;
         }
         return options.headless ? HeadlessHost.Run(options, scene) : DesktopHost.Run(options, scene);
+    }
+
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var kit = SoundKit.Generate();
+            foreach (var (name, clip) in kit.all)
+            {
+                SoundKit.WriteWav(clip, Path.Combine(folder, name.Replace(' ', '-').ToLowerInvariant() + ".wav"));
+            }
+            Console.WriteLine($"{kit.all.Count} sounds generated in {kit.generationTime.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: cannot write the sounds to {folder}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>A level by name, ignoring case and spaces ("very high" and "VeryHigh" both find "Very High").</summary>
