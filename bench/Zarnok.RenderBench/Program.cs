@@ -31,6 +31,40 @@ var perBuild = sw.Elapsed.TotalMilliseconds / builds;
 var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)builds;
 Console.WriteLine($"  headless draw list: {perBuild:0.000} ms per build of {list.objectCount} objects in {list.batchCount} batches, {bytes:0} bytes allocated per build");
 
+// a frame of the engine's models without a window (UI routing, key bindings, particles, trails): bytes allocated per frame
+foreach (var scene in new[] { DevScenes.Gallery, DevScenes.RenderTest })
+{
+    EngineLoop.Reset();
+    Time.UseManualClock();
+    DevScenes.Register();
+    SceneManager.LoadScene(scene);
+    var frameNo = 0;
+    void Frame()
+    {
+        Input.BeginFrame();
+        Input.SetMousePosition(new System.Numerics.Vector2(200 + frameNo % 400, 300 + frameNo % 200));
+        Input.SetKey(KeyCode.W, frameNo % 20 < 10);
+        _ = KeyBindings.GetAxis("Vertical") + KeyBindings.GetAxis("Mouse X");
+        _ = KeyBindings.GetButtonDown("Jump");
+        EngineLoop.Tick(1f / 60f);
+        UIFrame.Build();
+        frameNo++;
+    }
+    for (var i = 0; i < 120; i++)
+    {
+        Frame();
+    }
+    var a0 = GC.GetAllocatedBytesForCurrentThread();
+    var t0 = Stopwatch.GetTimestamp();
+    const int modelFrames = 600;
+    for (var i = 0; i < modelFrames; i++)
+    {
+        Frame();
+    }
+    var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / modelFrames;
+    Console.WriteLine($"  headless {scene,-11} frame: {ms:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)modelFrames:0} bytes allocated per frame");
+}
+
 var results = new List<string>();
 foreach (var quality in new[] { "Low", "High" })
 {
