@@ -22,6 +22,9 @@ public sealed class CommandLine
     public string? accountServer;
     public string? exportSounds;
 
+    /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
+    public float renderScale = 1f;
+
     public const string Usage = """
         usage: Zarnok.Desktop [options]
           --windowed | --fullscreen   window mode (windowed by default)
@@ -34,6 +37,7 @@ public sealed class CommandLine
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
           --account-server URL        use an account service instead of the built-in one
+          --render-scale F            draw the 3D view at F (0.1 to 1) of the window size
           --export-sounds DIR         write the synthesised sounds as WAV files and exit
           --demo                      the headless engine demo
         """;
@@ -125,6 +129,17 @@ public sealed class CommandLine
                 case "--room-server":
                     o.roomServer = Next();
                     break;
+                case "--render-scale":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < 0.1f || f > 1f)
+                    {
+                        error = $"--render-scale wants a number from 0.1 to 1, got \"{v}\"";
+                        return o;
+                    }
+                    o.renderScale = f;
+                    break;
+                }
                 case "--export-sounds":
                     o.exportSounds = Next();
                     if (string.IsNullOrWhiteSpace(o.exportSounds))

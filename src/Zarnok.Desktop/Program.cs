@@ -34,6 +34,7 @@ public static class Program
             }
             QualitySettings.SetQualityLevel(index, true);
         }
+        ScalableBufferManager.ResizeBuffers(options.renderScale, options.renderScale);
         var scene = options.scene ?? DevScenes.RenderTest;
         if (!SceneManager.HasScene(scene))
         {
