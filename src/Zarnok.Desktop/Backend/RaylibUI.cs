@@ -22,6 +22,8 @@ internal sealed class RaylibUI
     {
         UIFrame.Build();
         var items = UIFrame.Items;
+        var scissor = false;
+        var scissorRect = default(Zarnok.Engine.Rect);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -29,6 +31,19 @@ internal sealed class RaylibUI
             if (g.IsDestroyed || item.alpha <= 0.001f)
             {
                 continue;
+            }
+            if (item.clipped != scissor || (item.clipped && !item.clip.Equals(scissorRect)))
+            {
+                if (scissor)
+                {
+                    EndScissorMode();
+                }
+                scissor = item.clipped;
+                scissorRect = item.clip;
+                if (scissor)
+                {
+                    BeginScissorMode((int)item.clip.x, (int)(screenHeight - item.clip.y - item.clip.height), (int)MathF.Ceiling(item.clip.width), (int)MathF.Ceiling(item.clip.height));
+                }
             }
             var r = item.rect;
             var dest = new Rl.Rectangle(r.x, screenHeight - r.y - r.height, r.width, r.height);
@@ -47,6 +62,10 @@ internal sealed class RaylibUI
                     }
                     break;
             }
+        }
+        if (scissor)
+        {
+            EndScissorMode();
         }
         var cursor = VirtualCursor.current;
         if (cursor != null && cursor.isActiveAndEnabled && cursor.visible)

@@ -68,7 +68,7 @@ public static class GalleryScene
 
         // right column: images, layouts and the faded group
         var right = UIFactory.Panel(root, "Images");
-        right.Rect().Place(new Vector2(1, 1), new Vector2(-40, -84), new Vector2(560, 330));
+        right.Rect().Place(new Vector2(1, 1), new Vector2(-40, -84), new Vector2(560, 400));
         UIFactory.Label(right.transform, "Images and layouts", 22, null, TextAnchor.UpperLeft, "Heading").Rect().Place(new Vector2(0, 1), new Vector2(20, -16), new Vector2(400, 30));
         var strip = UIFactory.Create("Flags", right.transform);
         strip.Rect().Place(new Vector2(0, 1), new Vector2(20, -60), new Vector2(520, 70));
@@ -95,6 +95,14 @@ public static class GalleryScene
         }
         var barBack = UIFactory.Panel(right.transform, "Health back", new Color(0.05f, 0.05f, 0.06f));
         barBack.Rect().Place(new Vector2(0, 0), new Vector2(340, 30), new Vector2(200, 24), Vector2.Zero);
+        var list = UIFactory.ScrollView(right.transform, "Players");
+        list.Rect().Place(new Vector2(0, 0), new Vector2(20, 16), new Vector2(300, 124), Vector2.Zero);
+        for (var i = 1; i <= 8; i++)
+        {
+            var entry = UIFactory.Panel(list.content!.transform, "Player " + i, i % 2 == 0 ? new Color(0.2f, 0.22f, 0.28f) : new Color(0.16f, 0.18f, 0.23f), rounded: false);
+            entry.Rect().sizeDelta = new Vector2(0, 26);
+            UIFactory.Label(entry.transform, $"{i}.  Player {i}      <color=#8FD694>{1000 - i * 90}</color>", 16).Rect().Stretch(8, 0, 8, 0);
+        }
         var bar = UIFactory.Image(barBack.transform, null, new Color(0.3f, 0.85f, 0.35f), "Health");
         bar.type = ImageType.Filled;
         bar.fillAmount = 0.7f;
@@ -102,11 +110,11 @@ public static class GalleryScene
         UIFactory.Label(right.transform, "Health 70%", 16, null, TextAnchor.MiddleLeft, "Health label").Rect().Place(new Vector2(0, 0), new Vector2(340, 58), new Vector2(200, 24), Vector2.Zero);
 
         var faded = UIFactory.Panel(root, "Faded group", new Color(0.85f, 0.35f, 0.2f));
-        faded.Rect().Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(560, 220));
+        faded.Rect().Place(new Vector2(1, 0), new Vector2(-40, 36), new Vector2(560, 160));
         faded.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         UIFactory.Label(faded.transform, "Half-faded group (alpha 0.5)", 24, Color.white, TextAnchor.UpperCenter, "Faded title").Rect().Stretch(10, 10, 10, 16);
         var fadedButton = UIFactory.Button(faded.transform, "Faded button");
-        fadedButton.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(220, 48));
+        fadedButton.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(220, 48));
 
         // open the list once the layout has placed the dropdown
         new GameObject("Gallery opener").AddComponent<OpenOnStart>().dropdown = dropdown;
