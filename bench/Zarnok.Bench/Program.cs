@@ -9,3 +9,23 @@ if (only is "all" or "engine")
 {
     EngineBench.Run(Report);
 }
+if (only is "all" or "platform")
+{
+    PlatformBench.Run(Report);
+}
+if (only is "all" or "physics")
+{
+    PhysicsBench.Run(Report);
+}
+if (only is "all" or "animation")
+{
+    AnimationBench.Run(Report);
+}
+if (only is "all" or "navigation")
+{
+    NavigationBench.Run(Report);
+}
+if (only is "all" or "catalog")
+{
+    CatalogBench.Run(Report);
+}

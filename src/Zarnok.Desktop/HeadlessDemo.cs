@@ -27,6 +27,16 @@ public static class HeadlessDemo
             new GameObject("PoolManager") { tag = PoolManager.PoolManagerTag }.AddComponent<PoolManager>();
             var turret = new GameObject("Turret").AddComponent<DemoTurret>();
             turret.bullet = bullet;
+            var floor = new GameObject("Floor").AddComponent<BoxCollider>();
+            floor.size = new Vector3(40f, 1f, 40f);
+            floor.transform.position = new Vector3(0f, -0.5f, 0f);
+            for (var i = 0; i < 5; i++)
+            {
+                var crate = new GameObject("Crate" + i);
+                crate.AddComponent<BoxCollider>();
+                crate.AddComponent<Rigidbody>().mass = 20f;
+                crate.transform.position = new Vector3(6f, 2f + i * 1.5f, 0f);
+            }
         });
         SceneManager.LoadScene("Demo");
         var frames = 0;
@@ -41,6 +51,9 @@ public static class HeadlessDemo
         Console.WriteLine($"Zarnok headless demo: {frames} frames, {Time.time:0.00} s of game time in {(DateTime.UtcNow - started).TotalMilliseconds:0} ms");
         Console.WriteLine($"  shots fired: {turretState.shots}, bullets alive: {pool.active.Count}, parked: {pool.inactive.Count}, created: {pool.totalCount}");
         Console.WriteLine($"  bullets recycled {turretState.shots - pool.totalCount} times instead of being created again");
+        var top = GameObject.Find("Crate4")!.transform.position;
+        var seen = Physics.Raycast(new Vector3(6f, 20f, 0f), -Vector3.UnitY, out var hit, 50f);
+        Console.WriteLine($"  five crates dropped and stacked: the top one rests at height {top.Y:0.00} m; a ray from above hits '{(seen ? hit.collider!.name : "nothing")}' at {(seen ? hit.point.Y : 0f):0.00} m");
         return 0;
     }
 

@@ -54,7 +54,14 @@ public static class Application
                 if (dataPath == null)
                 {
                     var path = ResolveDataPath();
-                    Directory.CreateDirectory(path);
+                    try
+                    {
+                        Directory.CreateDirectory(path);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new IOException($"could not create the data folder {path}: {e.Message}", e);
+                    }
                     dataPath = path;
                 }
                 return dataPath;

@@ -79,7 +79,8 @@ public static class PlayerPrefs
         }
     }
 
-    public static void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+    /// <summary>Stores a text. A lone surrogate becomes U+FFFD here, as the file would store it, so memory and disk agree.</summary>
+    public static void SetString(string key, string value) => Set(key, new Entry(ValidText(value ?? "")));
 
     public static void SetInt(string key, int value) => Set(key, new Entry(value));
 
@@ -160,12 +161,36 @@ public static class PlayerPrefs
             Debug.LogError("PlayerPrefs: a null key was given; nothing stored");
             return;
         }
+        key = ValidText(key);
         lock (gate)
         {
             EnsureLoaded();
             entries[key] = entry;
             dirty = true;
         }
+    }
+
+    private static string ValidText(string s)
+    {
+        StringBuilder? fixedText = null;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                fixedText?.Append(c).Append(s[i + 1]);
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c))
+            {
+                fixedText ??= new StringBuilder(s, 0, i, s.Length);
+                fixedText.Append('\uFFFD');
+                continue;
+            }
+            fixedText?.Append(c);
+        }
+        return fixedText?.ToString() ?? s;
     }
 
     // ---- file
@@ -179,7 +204,16 @@ public static class PlayerPrefs
         loaded = true;
         loadFailedUnreadable = false;
         entries.Clear();
-        var path = filePath;
+        string path;
+        try
+        {
+            path = filePath;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"PlayerPrefs: no data folder ({e.Message}); preferences are kept in memory only");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -276,7 +310,16 @@ public static class PlayerPrefs
 
     private static bool WriteFile()
     {
-        var path = filePath;
+        string path;
+        try
+        {
+            path = filePath;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"PlayerPrefs: could not save, no data folder ({e.Message})");
+            return false;
+        }
         if (loadFailedUnreadable && File.Exists(path))
         {
             Debug.LogError($"PlayerPrefs: not saving over {path}, which could not be read or moved aside");

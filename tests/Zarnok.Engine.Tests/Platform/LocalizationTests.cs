@@ -170,9 +170,13 @@ public sealed class LocalizationTests : EngineTest
             .Select(c => $"{c.term} [{c.language}]")
             .ToList();
         Assert.Empty(missing);
-        // The English column is the term itself: the code passes the English text as the term.
-        Assert.All(rows, r => Assert.Equal(r.Key, r.Value[0]));
+        // The English column is the term itself: the code passes the English text as the term. Map scene names
+        // ("TDM_Forest") are terms too; their English column is the name players see.
+        Assert.All(rows.Where(r => !IsMapSceneName(r.Key)), r => Assert.Equal(r.Key, r.Value[0]));
     }
+
+    private static bool IsMapSceneName(string term) =>
+        System.Text.RegularExpressions.Regex.IsMatch(term, "^[A-Z]{2,4}_[A-Z][A-Za-z]+$");
 
     [Theory]
     [InlineData("Waiting For Players...")]

@@ -109,6 +109,31 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
+    public void BrokenUtf16IsRepairedTheSameInMemoryAndOnDisk()
+    {
+        // Built here, not as theory data: the test runner itself mangles lone surrogates in case data.
+        var cases = new (string value, string stored)[]
+        {
+            ("a\ud800b", "a\ufffdb"),
+            ("\udc00", "\ufffd"),
+            ("end\ud83d", "end\ufffd"),
+            ("\ude80\ud83d", "\ufffd\ufffd"),
+            ("ok \ud83d\ude80", "ok \ud83d\ude80"),
+        };
+        for (var i = 0; i < cases.Length; i++)
+        {
+            PlayerPrefs.SetString("k" + i, cases[i].value);
+            Assert.Equal(cases[i].stored, PlayerPrefs.GetString("k" + i));
+        }
+        PlayerPrefs.Save();
+        NewProcess();
+        for (var i = 0; i < cases.Length; i++)
+        {
+            Assert.Equal(cases[i].stored, PlayerPrefs.GetString("k" + i));
+        }
+    }
+
+    [Fact]
     public void UnsavedChangesAreNotOnDisk()
     {
         PlayerPrefs.SetInt("a", 1);

@@ -234,3 +234,33 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(0, after - before);
     }
 }
+
+public sealed class TweenStartedInUpdateTests : EngineTest
+{
+    private sealed class Starter : Behaviour
+    {
+        public readonly List<float> values = new();
+        public bool start;
+
+        protected override void Update()
+        {
+            if (start)
+            {
+                start = false;
+                Tweens.Float("from-update", 0f, 1f, 0.2f, Ease.Linear, values.Add);
+            }
+        }
+    }
+
+    [Fact]
+    public void ATweenStartedDuringAFrameFirstMovesOnTheNextFrame()
+    {
+        var starter = new GameObject("starter").AddComponent<Starter>();
+        Frames(1, 0.1f);
+        starter.start = true;
+        Frames(1, 0.1f);
+        Assert.Equal(new[] { 0f }, starter.values);
+        Frames(2, 0.1f);
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, starter.values);
+    }
+}

@@ -11,8 +11,14 @@ public abstract class EngineTest : IDisposable
     protected readonly List<(LogType type, string message)> log = new();
     private readonly List<string> expected = new();
 
+    /// <summary>A folder of this test's own, where the prefs and other saved files go.</summary>
+    protected readonly string dataFolder = Path.Combine(Path.GetTempPath(), "zarnok-test-" + Guid.NewGuid().ToString("N"));
+
     protected EngineTest()
     {
+        Directory.CreateDirectory(dataFolder);
+        Application.SetPersistentDataPath(dataFolder);
+        PlayerPrefs.ResetForTests(dataFolder);
         EngineLoop.Reset();
         Time.UseManualClock();
         Debug.echoToConsole = false;
@@ -39,6 +45,13 @@ public abstract class EngineTest : IDisposable
         Debug.logged -= OnLog;
         var unexpected = log.Where(l => l.type != LogType.Log && !expected.Any(e => l.message.Contains(e))).ToList();
         EngineLoop.Reset();
+        try
+        {
+            Directory.Delete(dataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
         if (unexpected.Count > 0)
         {
             Assert.Fail("Unexpected log lines:\n" + string.Join("\n", unexpected.Select(u => $"{u.type}: {u.message}")));

@@ -278,3 +278,68 @@ public class StaticsTweenTests : EngineTest
         Assert.False(Statics.IsTweening(bare, "_TweenAlpha"));
     }
 }
+
+public class StaticsAnimatorTests : EngineTest
+{
+    /// <summary>Idle (tag "Ground") blends into Fire (tag "Attack") over 0.2 s when "action" is set.</summary>
+    private static Animator Build()
+    {
+        var idle = new AnimationClip("idle", 1f, true, Array.Empty<BoneCurve>());
+        var fire = new AnimationClip("fire", 1f, true, Array.Empty<BoneCurve>());
+        var layer = new AnimatorControllerLayer("Base", new[]
+        {
+            new AnimatorState("Idle", idle, tag: "Ground", transitions: new[]
+            {
+                new AnimatorStateTransition("Fire", new[] { new AnimatorCondition("action", AnimatorConditionMode.If) }, duration: 0.2f),
+            }),
+            new AnimatorState("Fire", fire, tag: "Attack"),
+        });
+        var controller = new AnimatorController("c", new[]
+        {
+            new AnimatorControllerParameter { name = "action", type = AnimatorControllerParameterType.Trigger },
+            new AnimatorControllerParameter { name = "grenade", type = AnimatorControllerParameterType.Trigger },
+        }, new[] { layer });
+        var animator = new GameObject("a").AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return animator;
+    }
+
+    [Fact]
+    public void PlayingRulesBeforeDuringAndAfterATransition()
+    {
+        var a = Build();
+        a.Update(0.1f);
+        Assert.True(Statics.IsPlayingStateName(a, "Idle", 0));
+        Assert.True(Statics.IsCurrentPlayingStateTag(a, "Ground", 0));
+        Assert.False(Statics.IsTransitionStateTag(a, "Ground", 0));
+
+        Statics.SetAnimatorTrigger(a, "action");
+        a.Update(0.05f);
+        Assert.True(a.IsInTransition(0));
+        // Blending out of Idle no longer counts; blending into Fire does.
+        Assert.False(Statics.IsPlayingStateName(a, "Idle", 0));
+        Assert.True(Statics.IsPlayingStateName(a, "Fire", 0));
+        Assert.True(Statics.IsPlayingStateTag(a, "Attack", 0));
+        Assert.False(Statics.IsCurrentPlayingStateName(a, "Idle", 0));
+        Assert.False(Statics.IsCurrentPlayingStateName(a, "Fire", 0));
+        Assert.True(Statics.IsTransitionStateTag(a, "Ground", 0));
+        Assert.True(Statics.IsTransitionStateTag(a, "Attack", 0));
+
+        a.Update(0.3f);
+        Assert.False(a.IsInTransition(0));
+        Assert.True(Statics.IsCurrentPlayingStateName(a, "Fire", 0));
+        Assert.True(Statics.IsCurrentPlayingStateTag(a, "Attack", 0));
+        Assert.False(Statics.IsTransitionStateTag(a, "Attack", 0));
+    }
+
+    [Fact]
+    public void AnUnconsumedTriggerIsClearedBeforeTheNextOneIsSet()
+    {
+        var a = Build();
+        a.SetTrigger("grenade");
+        Statics.SetAnimatorTrigger(a, "action");
+        Assert.False(a.IsTriggerSet("grenade"));
+        Assert.True(a.IsTriggerSet("action"));
+        Assert.True(Statics.AnimatorHasParameter(a, "grenade"));
+    }
+}

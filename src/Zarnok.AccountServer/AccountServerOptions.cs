@@ -1,0 +1,101 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Zarnok.AccountServer;
+
+/// <summary>Everything the account service can be told from configuration or by the code that hosts it.</summary>
+public sealed class AccountServerOptions
+{
+    /// <summary>The SQLite database file; created with its folder when missing.</summary>
+    public string DbPath { get; set; } = "accounts.db";
+
+    /// <summary>Addresses to listen on. Plain HTTP is served on loopback addresses only.</summary>
+    public List<string> Urls { get; set; } = new() { "http://127.0.0.1:5080" };
+
+    /// <summary>A PFX file, or a PEM certificate with <see cref="CertificateKeyPath"/>; required for https addresses.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificateKeyPath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes; each stored hash keeps its own count.</summary>
+    public int Pbkdf2Iterations { get; set; } = PasswordHasher.DefaultIterations;
+
+    /// <summary>Failed sign-ins allowed for one login name within <see cref="FailureWindow"/>.</summary>
+    public int MaxFailuresPerLogin { get; set; } = 5;
+
+    /// <summary>Failed sign-ins allowed from one network address within <see cref="FailureWindow"/>.</summary>
+    public int MaxFailuresPerAddress { get; set; } = 20;
+
+    public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a checked password is remembered (as a keyed digest) so saves need no slow hash.</summary>
+    public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Accounts whose user data anyone may read (the release-information account).</summary>
+    public HashSet<int> PublicAccountIds { get; set; } = new() { ReleaseAccountId };
+
+    /// <summary>Data key under which the release information is kept for account 1.</summary>
+    public string ReleaseDataKey { get; set; } = "KORVELINE_DATA";
+
+    /// <summary>The newest game version, published to every client through account 1.</summary>
+    public string? GameVersion { get; set; } = "1.0.0";
+
+    public string? AndroidUpdateUrl { get; set; } = "";
+
+    /// <summary>Idle time after which an account-page session ends.</summary>
+    public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Lowest level written to the console log.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Extra log set-up by a hosting program (tests capture the lines).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public const int ReleaseAccountId = 1;
+
+    /// <summary>Reads the options from configuration (appsettings.json, environment, command line).</summary>
+    public static AccountServerOptions FromConfiguration(IConfiguration config)
+    {
+        var o = new AccountServerOptions();
+        o.DbPath = config["db"] ?? config["Accounts:Db"] ?? o.DbPath;
+        var urls = config["urls"] ?? config["Accounts:Urls"];
+        if (!string.IsNullOrWhiteSpace(urls))
+        {
+            o.Urls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        }
+        o.CertificatePath = config["Certificate:Path"] ?? o.CertificatePath;
+        o.CertificateKeyPath = config["Certificate:KeyPath"] ?? o.CertificateKeyPath;
+        o.CertificatePassword = config["Certificate:Password"] ?? o.CertificatePassword;
+        o.Pbkdf2Iterations = Int(config, "Accounts:Pbkdf2Iterations", o.Pbkdf2Iterations);
+        o.MaxFailuresPerLogin = Int(config, "Accounts:MaxFailuresPerLogin", o.MaxFailuresPerLogin);
+        o.MaxFailuresPerAddress = Int(config, "Accounts:MaxFailuresPerAddress", o.MaxFailuresPerAddress);
+        o.FailureWindow = TimeSpan.FromSeconds(Int(config, "Accounts:FailureWindowSeconds", (int)o.FailureWindow.TotalSeconds));
+        var publicIds = config.GetSection("Accounts:PublicAccountIds").GetChildren().Select(c => c.Value).ToList();
+        if (publicIds.Count > 0)
+        {
+            o.PublicAccountIds = publicIds.Select(v => int.TryParse(v, out var id) ? id : throw new InvalidOperationException($"Accounts:PublicAccountIds holds '{v}', which is not an account id")).ToHashSet();
+        }
+        o.ReleaseDataKey = config["Release:DataKey"] ?? o.ReleaseDataKey;
+        o.GameVersion = config["Release:GameVersion"] ?? o.GameVersion;
+        o.AndroidUpdateUrl = config["Release:android_update_url"] ?? o.AndroidUpdateUrl;
+        if (Enum.TryParse<LogLevel>(config["Logging:LogLevel:Default"], out var level))
+        {
+            o.MinimumLogLevel = level;
+        }
+        return o;
+    }
+
+    private static int Int(IConfiguration config, string key, int fallback)
+    {
+        var text = config[key];
+        if (text is null)
+        {
+            return fallback;
+        }
+        return int.TryParse(text, out var v) && v > 0 ? v : throw new InvalidOperationException($"{key} must be a positive whole number, not '{text}'");
+    }
+}

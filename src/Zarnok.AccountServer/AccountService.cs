@@ -1,0 +1,301 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Zarnok.AccountServer;
+
+/// <summary>The account rules shared by the game's scripts and the account page: sign-in, registration, data.</summary>
+public sealed partial class AccountService
+{
+    public const int MaxLoginLength = 60;
+    public const int MaxEmailLength = 100;
+    public const int MaxPasswordLength = 1024;
+    public const int MaxDataKeyLength = 64;
+
+    public readonly record struct SignIn(AccountStore.Account? account, string? error)
+    {
+        public bool ok => account is not null;
+    }
+
+    private readonly AccountServerOptions options;
+    private readonly AccountStore store;
+    private readonly LoginThrottle throttle;
+    private readonly CredentialCache verified;
+    private readonly SemaphoreSlim hashing = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountStore.Account> knownLogins = new(StringComparer.Ordinal);
+    private const int MaxKnownLogins = 100_000;
+    private readonly ILogger log;
+
+    public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
+    {
+        this.options = options;
+        this.store = store;
+        this.log = log;
+        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow);
+        verified = new CredentialCache(options.CredentialCacheLifetime);
+    }
+
+    public AccountStore Store => store;
+
+    public AccountServerOptions Options => options;
+
+    public bool IsPublic(long id) => id <= int.MaxValue && options.PublicAccountIds.Contains((int)id);
+
+    // ---- sign-in
+
+    public async Task<SignIn> SignInAsync(string login, string password, string address)
+    {
+        if (login.Length == 0)
+        {
+            return new SignIn(null, "Please enter your login.");
+        }
+        if (password.Length == 0)
+        {
+            return new SignIn(null, "Please enter your password.");
+        }
+        var wait = throttle.Blocked(login, address);
+        if (wait is not null)
+        {
+            log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
+            return new SignIn(null, TooMany(wait.Value));
+        }
+        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
+        if (account is not null && password.Length <= MaxPasswordLength)
+        {
+            if (verified.Matches(account.id, password))
+            {
+                throttle.Succeeded(login);
+                return new SignIn(account, null);
+            }
+            if (await VerifySlowAsync(password, account.hash).ConfigureAwait(false))
+            {
+                throttle.Succeeded(login);
+                verified.Remember(account.id, password);
+                return new SignIn(account, null);
+            }
+        }
+        throttle.Failed(login, address);
+        if (account is null)
+        {
+            log.LogInformation("Failed sign-in for an unknown login from {Address}", address);
+        }
+        else
+        {
+            log.LogInformation("Failed sign-in for account {Id} from {Address}", account.id, address);
+        }
+        return new SignIn(null, "Wrong login or password.");
+    }
+
+    /// <summary>Accounts by login, so the stream of saves needs no database read to find its account.</summary>
+    private AccountStore.Account? FindByLogin(string login)
+    {
+        var key = CacheKey(login);
+        if (key is not null && knownLogins.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+        var account = store.FindByLogin(login);
+        if (account is not null && key is not null)
+        {
+            if (knownLogins.Count >= MaxKnownLogins)
+            {
+                knownLogins.Clear();
+            }
+            knownLogins[key] = account;
+        }
+        return account;
+    }
+
+    /// <summary>Logins are ASCII and matched without regard to ASCII case, as the database does; others skip the cache.</summary>
+    private static string? CacheKey(string login)
+    {
+        foreach (var c in login)
+        {
+            if (c > 127)
+            {
+                return null;
+            }
+        }
+        return login.ToLowerInvariant();
+    }
+
+    private async Task<bool> VerifySlowAsync(string password, PasswordHasher.Hash hash)
+    {
+        // The slow hash is bounded to one per core so a burst of sign-ins cannot starve the request threads.
+        await hashing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return PasswordHasher.Verify(password, hash);
+        }
+        finally
+        {
+            hashing.Release();
+        }
+    }
+
+    private static string TooMany(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        return $"Too many failed sign-in attempts. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}.";
+    }
+
+    // ---- registration
+
+    /// <summary>Creates an account; returns its id, or a refusal message.</summary>
+    public async Task<(long id, string? error)> RegisterAsync(string login, string password, string email)
+    {
+        var problem = CheckLogin(login) ?? CheckPassword(password) ?? CheckEmail(email);
+        if (problem is not null)
+        {
+            return (0, problem);
+        }
+        // Cheap checks first, so a taken name costs no slow hash; the writer checks again under its lock.
+        if (store.LoginTaken(login))
+        {
+            return (0, LoginTakenMessage);
+        }
+        if (store.EmailTaken(email))
+        {
+            return (0, EmailTakenMessage);
+        }
+        PasswordHasher.Hash hash;
+        await hashing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            hash = PasswordHasher.Create(password, options.Pbkdf2Iterations);
+        }
+        finally
+        {
+            hashing.Release();
+        }
+        var (outcome, id) = await store.CreateAsync(login, email, hash).ConfigureAwait(false);
+        switch (outcome)
+        {
+            case AccountStore.CreateOutcome.LoginTaken:
+                return (0, LoginTakenMessage);
+            case AccountStore.CreateOutcome.EmailTaken:
+                return (0, EmailTakenMessage);
+        }
+        verified.Remember(id, password);
+        log.LogInformation("Account {Id} registered", id);
+        return (id, null);
+    }
+
+    public const string LoginTakenMessage = "That login is already taken.";
+    public const string EmailTakenMessage = "That e-mail address is already registered.";
+
+    public static string? CheckLogin(string login)
+    {
+        if (login.Length == 0)
+        {
+            return "Please enter a login.";
+        }
+        if (login.Length > MaxLoginLength || !LoginPattern().IsMatch(login))
+        {
+            return $"A login has 1 to {MaxLoginLength} characters: letters, digits, spaces and . _ - @ (not starting or ending with a space).";
+        }
+        return null;
+    }
+
+    public static string? CheckPassword(string password)
+    {
+        if (password.Length == 0)
+        {
+            return "Please enter a password.";
+        }
+        if (password.Length > MaxPasswordLength)
+        {
+            return $"A password has at most {MaxPasswordLength} characters.";
+        }
+        return null;
+    }
+
+    public static string? CheckEmail(string email)
+    {
+        if (email.Length == 0)
+        {
+            return "Please enter an e-mail address.";
+        }
+        if (email.Length > MaxEmailLength || !EmailPattern().IsMatch(email))
+        {
+            return "That e-mail address is not valid.";
+        }
+        return null;
+    }
+
+    public static string? CheckDataKey(string key)
+    {
+        if (key.Length == 0 || key.Length > MaxDataKeyLength || !DataKeyPattern().IsMatch(key))
+        {
+            return $"The data key must be 1 to {MaxDataKeyLength} letters, digits, _ or -.";
+        }
+        return null;
+    }
+
+    /// <summary>User data is a JSON object whose every value is text; anything else is refused.</summary>
+    public static string? CheckUserData(string json)
+    {
+        const string message = "User data must be a JSON object whose values are all text.";
+        if (json.Length == 0)
+        {
+            return message;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return message;
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    return message;
+                }
+                if (!seen.Add(p.Name))
+                {
+                    return $"User data names the key \"{p.Name}\" twice.";
+                }
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return message;
+        }
+    }
+
+    // ---- account removal
+
+    public async Task<bool> DeleteAsync(AccountStore.Account account)
+    {
+        if (IsPublic(account.id))
+        {
+            return false;
+        }
+        var deleted = await store.DeleteAsync(account.id).ConfigureAwait(false);
+        var key = CacheKey(account.login);
+        if (key is not null)
+        {
+            knownLogins.TryRemove(key, out _);
+        }
+        verified.Forget(account.id);
+        throttle.Forget(account.login);
+        if (deleted)
+        {
+            log.LogInformation("Account {Id} deleted", account.id);
+        }
+        return deleted;
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9._@-](?:[A-Za-z0-9 ._@-]*[A-Za-z0-9._@-])?\z")]
+    private static partial Regex LoginPattern();
+
+    // The rule the game checks before it sends an address, anchored at the very end (no trailing newline).
+    [GeneratedRegex(@"^(([\w-]+\.)+[\w-]+|([a-zA-Z]{1}|[\w-]{2,}))@((([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])){1}|([a-zA-Z]+[\w-]+\.)+[a-zA-Z]{2,4})\z")]
+    private static partial Regex EmailPattern();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_-]+\z")]
+    private static partial Regex DataKeyPattern();
+}

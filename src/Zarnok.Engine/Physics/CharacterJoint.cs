@@ -1,0 +1,81 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Zarnok.Engine;
+
+/// <summary>
+/// A ball-and-socket joint for ragdolls: keeps <see cref="anchor"/> (local to this body) at the same place on
+/// <see cref="connectedBody"/> (or on the world when none), lets the twist axis swing inside a cone and limits the
+/// twist about it. The pose when the joint is created is its rest pose. Needs a Rigidbody on the same object.
+/// </summary>
+public sealed class CharacterJoint : Behaviour
+{
+    private Rigidbody? connected;
+    internal BallSocket? socket;
+    internal EllipticalConeLimit? cone;
+    internal TwistAngle? twist;
+    internal Rigidbody? builtFor;
+
+    /// <summary>Joint point in this object's local space.</summary>
+    public Vector3 anchor;
+
+    /// <summary>Twist axis in this object's local space (the bone's length).</summary>
+    public Vector3 axis = Vector3.UnitX;
+
+    /// <summary>Local axis the <see cref="swing1Limit"/> swing turns about; <see cref="swing2Limit"/> is about the axis square to it and the twist axis.</summary>
+    public Vector3 swingAxis = Vector3.UnitY;
+
+    /// <summary>Twist limits in degrees about <see cref="axis"/>.</summary>
+    public float lowTwistLimit = -20f;
+
+    public float highTwistLimit = 70f;
+
+    /// <summary>Swing limits in degrees: how far the twist axis may tilt, about <see cref="swingAxis"/> and square to it.</summary>
+    public float swing1Limit = 40f;
+
+    public float swing2Limit = 40f;
+
+    /// <summary>Whether the two joined bodies still collide with each other.</summary>
+    public bool enableCollision;
+
+    public Rigidbody? connectedBody
+    {
+        get => connected;
+        set
+        {
+            connected = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The current swing (angle between the twist axes of both sides) in degrees, 0 when not simulated.</summary>
+    public float currentSwing
+    {
+        get
+        {
+            if (cone is null || !cone.IsValid)
+            {
+                return 0f;
+            }
+            cone.GetSwing(out var a, out var b);
+            return MathF.Sqrt(a.Degree * a.Degree + b.Degree * b.Degree);
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Ensure().AddJoint(this);
+
+    protected override void OnDisable() => PhysicsWorld.instance?.RemoveJoint(this);
+
+    private void Rebuild()
+    {
+        var w = PhysicsWorld.instance;
+        if (w is not null && isActiveAndEnabled)
+        {
+            w.RemoveJoint(this);
+            w.AddJoint(this);
+        }
+    }
+
+    internal bool built => socket is not null;
+}

@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+
+namespace Zarnok.Engine;
+
+/// <summary>Runs transfers on worker threads and hands their outcomes to the frame loop.</summary>
+internal static class WebRequests
+{
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.All,
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
+    };
+
+    private static readonly ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished = new();
+    private static readonly HashSet<WebRequest> running = new();
+    private static readonly Module module = new();
+    private static int generation;
+
+    /// <summary>Requests sent and not yet handed back to the main thread.</summary>
+    internal static int RunningCount => running.Count;
+
+    /// <summary>Outcomes that arrived from the workers and wait for the next frame.</summary>
+    internal static int WaitingCount => finished.Count;
+
+    private sealed class Module : IEngineModule
+    {
+        public int Order => 900;
+
+        public void FixedStep(float fixedDeltaTime)
+        {
+        }
+
+        public void Update(float deltaTime) => Deliver();
+
+        public void Reset()
+        {
+            // The engine is starting over: whatever was in flight belongs to a world that is gone.
+            generation++;
+            foreach (var r in running.ToArray())
+            {
+                r.Abort();
+                r.Apply(new WebRequest.Outcome(WebRequest.Result.ConnectionError, "Request aborted", 0, Array.Empty<byte>(), null));
+            }
+            running.Clear();
+            while (finished.TryDequeue(out _))
+            {
+            }
+        }
+    }
+
+    internal static void Start(WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
+    {
+        EngineLoop.AddModule(module);
+        request.generation = generation;
+        running.Add(request);
+        _ = Task.Run(() => Transfer(request, uri, content, token));
+    }
+
+    /// <summary>Finishes a request that never went out (a bad address); visible at the next frame like any other.</summary>
+    internal static void Complete(WebRequest request, WebRequest.Outcome outcome)
+    {
+        EngineLoop.AddModule(module);
+        request.generation = generation;
+        running.Add(request);
+        finished.Enqueue((request, outcome));
+    }
+
+    private static async Task Transfer(WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
+    {
+        WebRequest.Outcome outcome;
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.method), uri) { Content = content };
+            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var body = await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            Encoding? charset = null;
+            var name = reply.Content.Headers.ContentType?.CharSet;
+            if (!string.IsNullOrEmpty(name))
+            {
+                try
+                {
+                    charset = Encoding.GetEncoding(name.Trim('"'));
+                }
+                catch (ArgumentException)
+                {
+                }
+            }
+            var code = (long)reply.StatusCode;
+            outcome = reply.IsSuccessStatusCode
+                ? new WebRequest.Outcome(WebRequest.Result.Success, null, code, body, charset)
+                : new WebRequest.Outcome(WebRequest.Result.ProtocolError,
+                    $"HTTP/{reply.Version.Major}.{reply.Version.Minor} {code} {reply.ReasonPhrase}".TrimEnd(), code, body, charset);
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError,
+                request.aborted ? "Request aborted" : $"Request timed out after {request.timeout} s", 0, Array.Empty<byte>(), null);
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, Describe(e), 0, Array.Empty<byte>(), null);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
+        {
+            outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, e.Message, 0, Array.Empty<byte>(), null);
+        }
+        finished.Enqueue((request, outcome));
+    }
+
+    private static string Describe(HttpRequestException e)
+    {
+        var inner = e.InnerException is System.Net.Sockets.SocketException s ? s.Message : null;
+        return inner is null || e.Message.Contains(inner, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({inner})";
+    }
+
+    /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame.</summary>
+    private static void Deliver()
+    {
+        while (finished.TryDequeue(out var item))
+        {
+            var (request, outcome) = item;
+            if (request.generation != generation)
+            {
+                continue;
+            }
+            running.Remove(request);
+            request.Apply(outcome);
+        }
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// The client of the web account service: one form post at a time with all eight fields, a loading panel while it
+/// waits, the reply turned into success or failure, and the account's saved data merged into the store.
+/// </summary>
+public class WPDatabaseManager : Behaviour
+{
+    public GameObject? LoadingPanel;
+
+    /// <summary>Shows the running request's message.</summary>
+    public Text? Log;
+
+    public string RegisterPHP_URL;
+    public string GetUserPHP_URL;
+    public string GetUserDataPHP_URL;
+    public string SetUserDataPHP_URL;
+    public int user_id;
+    public string user_login;
+    public string user_pass;
+    public string user_email = "";
+    public string user_data_key = "KORVELINE_DATA";
+    public string user_data_value = "";
+    public string first_name = "";
+    public string last_name = "";
+    public int timeout = 15;
+    public bool TestConnectionOnAwake = true;
+    public bool debug = true;
+
+    private string response = "";
+    private JsonNode? data;
+    private bool isCallFinished = true;
+    private bool isCallSuccessed;
+    private string errorText = "";
+    private string url = "";
+    private Action<bool>? OnPHPRequest_callback;
+
+    public static WPDatabaseManager? Instance;
+
+    public const string MatchEmailPattern =
+        @"^(([\w-]+\.)+[\w-]+|([a-zA-Z]{1}|[\w-]{2,}))@((([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])){1}|([a-zA-Z]+[\w-]+\.)+[a-zA-Z]{2,4})$";
+
+    private static readonly Regex emailPattern = new(MatchEmailPattern);
+
+    static WPDatabaseManager()
+    {
+        EngineLoop.resetting += () => Instance = null;
+    }
+
+    public WPDatabaseManager()
+    {
+        var settings = PersistenceSettings.current;
+        var service = settings.serviceBase;
+        RegisterPHP_URL = service + "/php-scripts/wp-register.php";
+        GetUserPHP_URL = service + "/php-scripts/wp-get-user.php";
+        GetUserDataPHP_URL = service + "/php-scripts/wp-get-user-data.php";
+        SetUserDataPHP_URL = service + "/php-scripts/wp-set-user-data.php";
+        user_id = settings.testAccountId;
+        user_login = settings.testAccountLogin;
+        user_pass = settings.testAccountPassword;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        if (DataManager.Instance is not null && DataManager.Instance)
+        {
+            debug = DataManager.Instance.DebugGameDataItems;
+        }
+        if (LoadingPanel is not null && LoadingPanel)
+        {
+            LoadingPanel.SetActive(false);
+        }
+        if (DevelopmentEnvironment.isActive && TestConnectionOnAwake)
+        {
+            CallPHPWhenFinished(GetUserPHP_URL, null, "");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    // ---- requests
+
+    /// <summary>A routine that waits until the client is idle, then runs one request.</summary>
+    public IEnumerator RunPHPWhenFinished(string url, Action<bool>? OnPHPRequest_callback, string log)
+    {
+        while (!CallPHP(url, OnPHPRequest_callback, log))
+        {
+            yield return null;
+        }
+    }
+
+    public void CallPHPWhenFinished(string url, Action<bool>? OnPHPRequest_callback, string log) =>
+        StartCoroutine(RunPHPWhenFinished(url, OnPHPRequest_callback, log));
+
+    /// <summary>Starts the request now when the client is idle (true); refuses while one runs (false).</summary>
+    public bool CallPHP(string url, Action<bool>? OnPHPRequest_callback, string log)
+    {
+        if (!isCallFinished)
+        {
+            return false;
+        }
+        isCallFinished = false;
+        this.url = url;
+        this.OnPHPRequest_callback = OnPHPRequest_callback;
+        data = null;
+        response = "";
+        errorText = "";
+        StartCoroutine(RunPHP(url, log));
+        return true;
+    }
+
+    public IEnumerator RunPHP(string url, string log)
+    {
+        if (debug)
+        {
+            Debug.Log("Running PHP url:" + url);
+            Debug.Log(log);
+        }
+        var store = DataManager.Instance;
+        user_data_value = store is not null && store ? store.GetData() : "{}";
+
+        using var request = WebRequest.Post(url,
+            ("user_id", user_id.ToString(CultureInfo.InvariantCulture)),
+            ("user_login", user_login ?? ""),
+            ("user_pass", user_pass ?? ""),
+            ("user_email", user_email ?? ""),
+            ("first_name", first_name ?? ""),
+            ("last_name", last_name ?? ""),
+            ("user_data_key", user_data_key ?? ""),
+            ("user_data_value", user_data_value));
+        request.timeout = timeout;
+        var operation = request.SendWebRequest();
+        ShowLoading(true, log);
+
+        yield return operation;
+
+        ShowLoading(false, "");
+        isCallFinished = true;
+        response = request.downloadHandler.text;
+        if (debug)
+        {
+            Debug.Log("Response:" + response);
+        }
+        if (request.result != WebRequest.Result.Success)
+        {
+            isCallSuccessed = false;
+            errorText = request.error ?? "";
+            Fail();
+            yield break;
+        }
+        isCallSuccessed = true;
+        if (response.Contains("ERROR:", StringComparison.Ordinal))
+        {
+            isCallSuccessed = false;
+            errorText = response.Replace("ERROR:", "", StringComparison.Ordinal);
+            Fail();
+            yield break;
+        }
+        if (!TryParse(response, out data))
+        {
+            isCallSuccessed = false;
+            errorText = "The account service sent a reply that is not valid JSON.";
+            Fail();
+            yield break;
+        }
+        if (data is null)
+        {
+            // Plain text or the JSON null: nothing to go on, and nothing to report.
+            Callback(false);
+            yield break;
+        }
+        user_id = ReadId(data is JsonObject o ? o["USER_ID"] : null);
+        if (store is not null && store)
+        {
+            store.SetData(GetData());
+        }
+        Callback(true);
+        if (debug)
+        {
+            Debug.Log("user_id:" + user_id);
+            Debug.Log("user_data:" + (GetData()?.ToJsonString() ?? "null"));
+            Debug.Log("full json:" + data.ToJsonString());
+        }
+    }
+
+    private void Fail()
+    {
+        Debug.LogWarning("error:" + errorText);
+        // Every field but the password.
+        Debug.LogWarning("user_id:" + user_id + " user_login: " + user_login + " user_email: " + user_email
+            + " user_data_key: " + user_data_key + " user_data_value: " + user_data_value);
+        Callback(false);
+    }
+
+    private void Callback(bool success)
+    {
+        var callback = OnPHPRequest_callback;
+        if (callback is null)
+        {
+            return;
+        }
+        try
+        {
+            callback(success);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private void ShowLoading(bool show, string message)
+    {
+        if (LoadingPanel is not null && LoadingPanel)
+        {
+            LoadingPanel.SetActive(show);
+        }
+        if (Log is not null && Log)
+        {
+            Log.text = message ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Reads the reply: true with null for text that holds no JSON object or array (or is the JSON null), true with
+    /// the parsed node for JSON, false for text that starts like JSON but is malformed.
+    /// </summary>
+    private static bool TryParse(string text, out JsonNode? node)
+    {
+        node = null;
+        var start = text.AsSpan().TrimStart();
+        if (start.Length == 0 || (start[0] != '{' && start[0] != '['))
+        {
+            return true;
+        }
+        try
+        {
+            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+            Materialize(node);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            node = null;
+            return false;
+        }
+    }
+
+    /// <summary>Walks the whole tree once so a repeated member name fails here, not in the merge.</summary>
+    private static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                {
+                    Materialize(child);
+                }
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                {
+                    Materialize(child);
+                }
+                break;
+        }
+    }
+
+    private static int ReadId(JsonNode? node)
+    {
+        if (node is not JsonValue v)
+        {
+            return 0;
+        }
+        var text = v.GetValueKind() switch
+        {
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => null,
+        };
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) ? id : 0;
+    }
+
+    // ---- results
+
+    /// <summary>The member "USER_DATA" of the last reply.</summary>
+    public JsonNode? GetData() => data is JsonObject o ? o["USER_DATA"] : null;
+
+    public string GetErrorText() => errorText;
+
+    public string GetResponseText() => response;
+
+    public bool IsCallFinished() => isCallFinished;
+
+    public bool IsCallSuccessed() => isCallSuccessed;
+
+    public static bool IsEmail(string? email) => email is not null && emailPattern.IsMatch(email);
+}

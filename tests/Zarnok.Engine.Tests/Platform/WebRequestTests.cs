@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zarnok.Engine.Tests.Platform;
+
+public class WebRequestTests : EngineTest
+{
+    /// <summary>Ticks frames while real time passes, until the condition holds or the deadline ends.</summary>
+    private void FramesUntil(Func<bool> done, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    private sealed class Sender : Behaviour
+    {
+        public WebRequest? request;
+        public string? seen;
+        public int resumedOnThread;
+        public int frameAfter;
+
+        public IEnumerator Send(WebRequest r)
+        {
+            request = r;
+            yield return r.SendWebRequest();
+            seen = r.result == WebRequest.Result.Success ? r.downloadHandler.text : "failed: " + r.error;
+            resumedOnThread = Environment.CurrentManagedThreadId;
+            frameAfter = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void Form_fields_go_out_in_order_as_utf8_and_the_routine_resumes_on_the_main_thread()
+    {
+        using var server = LoopbackHttp.Text(200, "{\"USER_ID\":7} é");
+        var sender = new GameObject("net").AddComponent<Sender>();
+        var request = WebRequest.Post(server.Url("/php-scripts/x.php"), ("b_first", "1"), ("a_second", "é & = +"), ("empty", ""), ("z", "line\nbreak"));
+        request.timeout = 10;
+        sender.StartCoroutine(sender.Send(request));
+
+        FramesUntil(() => sender.seen != null);
+        Assert.Equal("{\"USER_ID\":7} é", sender.seen);
+        Assert.Equal(Environment.CurrentManagedThreadId, sender.resumedOnThread);
+        Assert.Equal(200, request.responseCode);
+        Assert.Null(request.error);
+
+        var got = Assert.Single(server.requests);
+        Assert.Equal("POST", got.method);
+        Assert.Equal("/php-scripts/x.php", got.path);
+        Assert.StartsWith("application/x-www-form-urlencoded", got.headers["content-type"]);
+        Assert.Equal("b_first=1&a_second=%C3%A9+%26+%3D+%2B&empty=&z=line%0Abreak", got.bodyText);
+    }
+
+    [Fact]
+    public void An_error_status_is_a_protocol_error_with_the_reply_text_kept()
+    {
+        using var server = LoopbackHttp.Text(500, "boom");
+        var request = WebRequest.Post(server.Url(), ("a", "1"));
+        var op = request.SendWebRequest();
+        FramesUntil(() => op.isDone);
+        Assert.Equal(WebRequest.Result.ProtocolError, request.result);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", request.error);
+        Assert.Equal(500, request.responseCode);
+        Assert.Equal("boom", request.downloadHandler.text);
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_connection_error()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var request = WebRequest.Post($"http://127.0.0.1:{port}/", ("a", "1"));
+        request.timeout = 5;
+        var op = request.SendWebRequest();
+        FramesUntil(() => op.isDone);
+        Assert.Equal(WebRequest.Result.ConnectionError, request.result);
+        Assert.False(string.IsNullOrEmpty(request.error));
+        Assert.Equal(0, request.responseCode);
+        Assert.Equal("", request.downloadHandler.text);
+    }
+
+    [Fact]
+    public void A_listener_that_never_answers_times_out()
+    {
+        using var server = LoopbackHttp.Silent();
+        var request = WebRequest.Post(server.Url(), ("a", "1"));
+        request.timeout = 1;
+        var clock = Stopwatch.StartNew();
+        var op = request.SendWebRequest();
+        FramesUntil(() => op.isDone);
+        Assert.True(op.isDone, "the request should have timed out");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 6);
+        Assert.Equal(WebRequest.Result.ConnectionError, request.result);
+        Assert.Equal("Request timed out after 1 s", request.error);
+        Assert.Single(server.requests); // it did reach the listener
+    }
+
+    [Fact]
+    public void The_outcome_appears_only_when_a_frame_runs()
+    {
+        using var server = LoopbackHttp.Text(200, "ok");
+        var request = WebRequest.Get(server.Url());
+        var op = request.SendWebRequest();
+        var completedAt = -1;
+        op.completed += _ => completedAt = Time.frameCount;
+        var clock = Stopwatch.StartNew();
+        while (WebRequests.WaitingCount == 0 && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(5);
+        }
+        Assert.Equal(1, WebRequests.WaitingCount); // the worker has finished: still nothing without a frame
+        Thread.Sleep(50);
+        Assert.False(request.isDone);
+        Assert.Equal(WebRequest.Result.InProgress, request.result);
+        Frames(1);
+        Assert.True(request.isDone);
+        Assert.Equal(1, completedAt);
+        var late = 0;
+        op.completed += _ => late++;
+        Assert.Equal(1, late); // a handler added after the end runs at once
+    }
+
+    [Fact]
+    public void Abort_and_bad_addresses_end_as_connection_errors()
+    {
+        using var server = LoopbackHttp.Silent();
+        var request = WebRequest.Post(server.Url(), ("a", "1"));
+        var op = request.SendWebRequest();
+        FramesUntil(() => server.requests.Count > 0);
+        request.Abort();
+        FramesUntil(() => op.isDone);
+        Assert.Equal("Request aborted", request.error);
+
+        var bad = WebRequest.Post("file:///etc/passwd", ("a", "1"));
+        var badOp = bad.SendWebRequest();
+        Assert.False(badOp.isDone);
+        Frames(1);
+        Assert.Equal(WebRequest.Result.ConnectionError, bad.result);
+        Assert.Contains("not an http or https address", bad.error);
+    }
+
+    [Fact]
+    public void Engine_reset_ends_requests_in_flight_without_touching_the_new_world()
+    {
+        using var server = LoopbackHttp.Silent();
+        var request = WebRequest.Post(server.Url(), ("a", "1"));
+        var op = request.SendWebRequest();
+        EngineLoop.Reset();
+        Assert.True(op.isDone);
+        Assert.Equal("Request aborted", request.error);
+        Assert.Equal(0, WebRequests.RunningCount);
+        Frames(3); // the old transfer's late outcome is dropped quietly
+    }
+}
