@@ -188,7 +188,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.Rlgl.SetClipPlanes(1f, 260f);
         BeginMode3D(lightCam);
         lightVP = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
-        DrawBatches(shadowList, depthMaterial, false, true);
+        DrawBatches(shadowList, depthMaterial, true);
         EndMode3D();
         EndTextureMode();
         return true;
@@ -265,7 +265,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetLitUniforms(cam, shadows);
         Rl.Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         BeginMode3D(c3);
-        DrawBatches(drawList, litMaterial, true, false);
+        DrawBatches(drawList, litMaterial, false);
         DrawParticles(c3);
         DrawTrails(t.position);
         EndMode3D();
@@ -303,7 +303,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawBatches(DrawList list, Rl.Material material, bool lit3d, bool depthOnly)
+    private void DrawBatches(DrawList list, Rl.Material material, bool depthOnly)
     {
         var batches = list.Batches;
         for (var b = 0; b < batches.Length; b++)
@@ -339,7 +339,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 EndBlendMode();
             }
         }
-        _ = lit3d;
     }
 
     private void DrawParticles(Rl.Camera3D c3)

@@ -23,7 +23,7 @@ public static class MusicSequencer
         var rng = new SynthRandom(s.seed);
         int Degree(int d, int octave) => s.root + 12 * octave + scale[((d % 7) + 7) % 7] + 12 * (int)MathF.Floor(d / 7f);
 
-        var melody = s.fixedMelody ?? Phrase(s, scale, ref rng);
+        var melody = s.fixedMelody ?? Phrase(s, ref rng);
         for (var bar = 0; bar < bars; bar++)
         {
             var chord = s.progression[bar % loop];
@@ -94,7 +94,7 @@ public static class MusicSequencer
     }
 
     // Two bars of eighths as steps above the chord root: int.MinValue rests, int.MaxValue holds the previous note.
-    private static int[] Phrase(MusicStyle s, int[] scale, ref SynthRandom rng)
+    private static int[] Phrase(MusicStyle s, ref SynthRandom rng)
     {
         var p = new int[16];
         var current = 2 * rng.Range(0, 3);
@@ -119,7 +119,6 @@ public static class MusicSequencer
             p[i] = current;
         }
         p[15] = int.MinValue;
-        _ = scale;
         return p;
     }
 
