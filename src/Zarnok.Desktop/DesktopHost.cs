@@ -50,6 +50,7 @@ public static class DesktopHost
         var wanted = options.frames ?? (options.screenshot != null ? 60 : int.MaxValue);
         var status = 0;
         var lastLock = CursorLockMode.None;
+        var lastTargetFps = int.MinValue;
         var lastVisible = true;
         try
         {
@@ -66,6 +67,16 @@ public static class DesktopHost
                 EngineLoop.Tick(dt);
                 audio.Update();
                 ApplyCursor(ref lastLock, ref lastVisible);
+                // the game changes these through the engine's statics; the window follows
+                if (Application.targetFrameRate != lastTargetFps && !fixedClock)
+                {
+                    lastTargetFps = Application.targetFrameRate;
+                    SetTargetFPS(Math.Max(0, lastTargetFps));
+                }
+                if (Screen.fullScreen != IsWindowFullscreen())
+                {
+                    ToggleFullscreen();
+                }
                 BeginDrawing();
                 renderer.Render(w, h);
                 ui.Draw(h);
