@@ -1,6 +1,81 @@
+using Zarnok.Engine;
+
 namespace Zarnok.Desktop;
 
+/// <summary>The desktop program's composition root: reads the command line, wires the services and runs the host.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => HeadlessDemo.Run(args);
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.demo)
+        {
+            return HeadlessDemo.Run(args);
+        }
+        if (options.exportSounds != null)
+        {
+            return ExportSounds(options.exportSounds);
+        }
+        EngineLoop.Reset();
+        DevScenes.Register();
+        if (options.quality != null)
+        {
+            var index = FindQuality(options.quality);
+            if (index < 0)
+            {
+                Console.Error.WriteLine($"error: no quality level \"{options.quality}\"; the levels are: {string.Join(", ", QualitySettings.names)}");
+                return 2;
+            }
+            QualitySettings.SetQualityLevel(index, true);
+        }
+        ScalableBufferManager.ResizeBuffers(options.renderScale, options.renderScale);
+        var scene = options.scene ?? DevScenes.RenderTest;
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"error: no scene \"{scene}\"");
+            return 2;
+        }
+        return options.headless ? HeadlessHost.Run(options, scene) : DesktopHost.Run(options, scene);
+    }
+
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var kit = SoundKit.Generate();
+            foreach (var (name, clip) in kit.all)
+            {
+                SoundKit.WriteWav(clip, Path.Combine(folder, name.Replace(' ', '-').ToLowerInvariant() + ".wav"));
+            }
+            Console.WriteLine($"{kit.all.Count} sounds generated in {kit.generationTime.TotalMilliseconds:0} ms, written to {Path.GetFullPath(folder)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"error: cannot write the sounds to {folder}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>A level by name, ignoring case and spaces ("very high" and "VeryHigh" both find "Very High").</summary>
+    public static int FindQuality(string name)
+    {
+        static string Key(string s) => s.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant();
+        var names = QualitySettings.names;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (Key(names[i]) == Key(name))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 }

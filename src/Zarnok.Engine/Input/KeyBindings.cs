@@ -21,6 +21,9 @@ public static class KeyBindings
     private static readonly Dictionary<string, List<BindingSource>> bindings = new(StringComparer.Ordinal);
     private static readonly HashSet<string> axisNames = new(StringComparer.Ordinal);
     private static bool loaded;
+    private static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>();
+    private static readonly GamepadButton[] allPadButtons = Enum.GetValues<GamepadButton>();
+    private static readonly GamepadAxis[] allPadAxes = Enum.GetValues<GamepadAxis>();
 
     public static readonly string[] ButtonNames = { "Fire", "Aim", "Jump", "Grenade", "Reload", "Score", "Cancel" };
     public static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
@@ -226,6 +229,58 @@ public static class KeyBindings
         loaded = true;
         SetDefaults();
         Save();
+    }
+
+    /// <summary>
+    /// For a rebinding screen: the first input that went down this frame (a key, a mouse button, a gamepad
+    /// button, or a stick or trigger pushed past one half), as a source to bind. Escape is left to cancel.
+    /// </summary>
+    public static bool TryCaptureSource(out BindingSource source)
+    {
+        foreach (var k in allKeys)
+        {
+            if (k != KeyCode.None && k != KeyCode.Escape && Input.GetKeyDown(k))
+            {
+                source = BindingSource.Key(k);
+                return true;
+            }
+        }
+        for (var b = 0; b < 3; b++)
+        {
+            if (Input.GetMouseButtonDown(b))
+            {
+                source = BindingSource.Mouse(b);
+                return true;
+            }
+        }
+        for (var i = 0; i < Input.MaxGamepads; i++)
+        {
+            var pad = Input.GetGamepad(i);
+            if (!pad.connected)
+            {
+                continue;
+            }
+            foreach (var b in allPadButtons)
+            {
+                if (pad.GetButtonDown(b))
+                {
+                    source = BindingSource.Pad(b);
+                    return true;
+                }
+            }
+            foreach (var a in allPadAxes)
+            {
+                var now = pad.GetAxis(a);
+                var before = pad.PreviousAxis(a);
+                if (MathF.Abs(now) > 0.5f && MathF.Abs(before) <= 0.5f)
+                {
+                    source = BindingSource.PadAxis(a, MathF.Sign(now));
+                    return true;
+                }
+            }
+        }
+        source = default;
+        return false;
     }
 
     public static bool GetButton(string name) => Held(name, false);

@@ -11,10 +11,10 @@ public sealed class PostProcessVolume : Behaviour
     public float priority;
 
     public bool bloom = true;
-    public float bloomIntensity = 0.6f;
+    public float bloomIntensity = 0.3f;
 
     /// <summary>Brightness above which a pixel blooms.</summary>
-    public float bloomThreshold = 0.8f;
+    public float bloomThreshold = 0.85f;
 
     public bool vignette = true;
     public float vignetteIntensity = 0.35f;
@@ -23,8 +23,8 @@ public sealed class PostProcessVolume : Behaviour
 
     /// <summary>Exposure in stops.</summary>
     public float postExposure;
-    public float contrast = 1.05f;
-    public float saturation = 1.1f;
+    public float contrast = 1.04f;
+    public float saturation = 1.08f;
     public Color colorFilter = Color.white;
 
     protected override void OnEnable() => all.Add(this);

@@ -33,7 +33,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>0 for a point just laid, 1 for one about to drop off.</summary>
     public float GetPointAge01(int i) => time > 0f ? Math.Clamp((Time.time - stamps[(first + i) % stamps.Length]) / time, 0f, 1f) : 1f;
 
-    public float WidthAt(float age01) => startWidth + (endWidth - startWidth) * (1f - age01);
+    public float WidthAt(float age01) => startWidth + (endWidth - startWidth) * age01;
 
     public Color ColorAt(float age01) => Color.Lerp(endColor, startColor, 1f - age01);
 

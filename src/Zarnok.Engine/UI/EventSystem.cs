@@ -84,6 +84,11 @@ public sealed class EventSystem : Behaviour
             mouseSeen = true;
         }
         Route(mouse, mp, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0));
+        mouse.scrollDelta = Input.mouseScrollDelta;
+        if (mouse.scrollDelta != Vector2.Zero)
+        {
+            Find<IScrollHandler>(mouse.pointerEnter)?.OnScroll(mouse);
+        }
         for (var i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);

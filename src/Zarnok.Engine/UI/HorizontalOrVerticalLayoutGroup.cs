@@ -7,6 +7,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     protected abstract bool horizontal { get; }
 
+    /// <summary>Grow or shrink this rectangle along the layout's axis to fit the children (a scroll list's content).</summary>
+    public bool resizeToContent;
+
     public override void Arrange()
     {
         CollectChildren();
@@ -30,6 +33,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             flexible += le == null ? 0f : MathF.Max(0f, horizontal ? le.flexibleWidth : le.flexibleHeight);
         }
         total += spacing * (children.Count - 1);
+        if (resizeToContent)
+        {
+            var size = own.sizeDelta;
+            size[main] = total + (horizontal ? padding.horizontal : padding.vertical) - (own.anchorMax[main] - own.anchorMin[main]) * (own.ParentRectTransform()?.rect.size[main] ?? 0f);
+            own.sizeDelta = size;
+            area = own.rect.size - new Vector2(padding.horizontal, padding.vertical);
+        }
         var spare = MathF.Max(0f, area[main] - total);
         var along = flexible > 0f ? 0f : spare * AlignFraction(childAlignment, horizontal);
         foreach (var c in children)

@@ -7,6 +7,7 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class InputField : Selectable
 {
+    private static readonly char[] newlines = { '\n', '\r' };
     private string value = "";
     private int caret;
     private float blink;
@@ -133,7 +134,7 @@ public sealed class InputField : Selectable
         {
             caret = value.Length;
         }
-        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && typed.IndexOfAny(new[] { '\n', '\r' }) < 0)
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && typed.IndexOfAny(newlines) < 0)
         {
             EventSystem.current?.SetSelectedGameObject(null);
         }

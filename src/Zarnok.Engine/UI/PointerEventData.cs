@@ -13,6 +13,9 @@ public sealed class PointerEventData
     public Vector2 delta;
     public Vector2 pressPosition;
 
+    /// <summary>Wheel movement this frame (mouse only).</summary>
+    public Vector2 scrollDelta;
+
     /// <summary>Object under the pointer (the graphic hit), or null.</summary>
     public GameObject? pointerEnter;
 

@@ -140,7 +140,8 @@ public sealed class RectTransform : Component
         return new Vector2(Screen.width / s, Screen.height / s);
     }
 
-    internal Canvas? RootCanvas()
+    /// <summary>The outermost canvas above this rectangle, or null.</summary>
+    public Canvas? RootCanvas()
     {
         Canvas? found = null;
         var t = transform;

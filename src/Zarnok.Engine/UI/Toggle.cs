@@ -6,6 +6,23 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool on = true;
 
     public Graphic? graphic;
+    private ToggleGroup? toggleGroup;
+
+    /// <summary>The group this toggle is exclusive within, or null.</summary>
+    public ToggleGroup? group
+    {
+        get => toggleGroup;
+        set
+        {
+            toggleGroup?.Unregister(this);
+            toggleGroup = value;
+            toggleGroup?.Register(this);
+            if (on)
+            {
+                toggleGroup?.NotifyOn(this);
+            }
+        }
+    }
     public readonly UIEvent<bool> onValueChanged = new();
 
     public bool isOn
@@ -24,6 +41,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         {
             graphic.enabled = on;
         }
+        if (changed && on)
+        {
+            toggleGroup?.NotifyOn(this);
+        }
         if (changed && notify)
         {
             onValueChanged.Invoke(on);
@@ -34,9 +55,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable())
+        if (!IsInteractable() || (isOn && toggleGroup != null && !toggleGroup.MaySwitchOff(this)))
         {
-            isOn = !isOn;
+            return;
         }
+        isOn = !isOn;
     }
 }

@@ -8,4 +8,8 @@ public struct UIDrawItem
     public float alpha;
     public bool interactable;
     public bool blocksRaycasts;
+
+    /// <summary>Drawn and hit only inside <see cref="clip"/> (the masks above it).</summary>
+    public bool clipped;
+    public Rect clip;
 }

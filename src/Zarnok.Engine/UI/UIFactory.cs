@@ -120,7 +120,7 @@ public static class UIFactory
         d.itemSprite = UISprites.roundedRect;
         var caption = Label(bg.transform, "", 18, null, TextAnchor.MiddleLeft, "Label");
         caption.Rect().Stretch(10f, 0f, 30f, 0f);
-        var arrow = Label(bg.transform, "v", 16, accentColor, TextAnchor.MiddleCenter, "Arrow");
+        var arrow = Label(bg.transform, "\u25BC", 14, accentColor, TextAnchor.MiddleCenter, "Arrow");
         arrow.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(20f, 20f));
         d.captionText = caption;
         d.AddOptions(options);
@@ -140,5 +140,28 @@ public static class UIFactory
         field.textComponent = t;
         field.placeholder = ph;
         return field;
+    }
+
+    /// <summary>A clipped, scrolling column: add entries under <c>content</c>; they stack from the top.</summary>
+    public static ScrollRect ScrollView(Transform parent, string name = "Scroll View")
+    {
+        var bg = Panel(parent, name, new Color(0.07f, 0.08f, 0.1f, 0.9f));
+        var scroll = bg.gameObject.AddComponent<ScrollRect>();
+        var view = Create("Viewport", bg.transform).Rect();
+        view.Stretch(4, 4, 4, 4);
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = Create("Content", view.transform).Rect();
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = Vector2.Zero;
+        content.anchoredPosition = Vector2.Zero;
+        var column = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.childForceExpandHeight = false;
+        column.spacing = 4f;
+        column.resizeToContent = true;
+        scroll.viewport = view;
+        scroll.content = content;
+        return scroll;
     }
 }

@@ -35,11 +35,11 @@ public static class UIFrame
         var canvases = Canvas.rootCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            Walk(canvases[i].transform, 1f, true, true);
+            Walk(canvases[i].transform, 1f, true, true, false, default);
         }
     }
 
-    private static void Walk(Transform t, float alpha, bool interactable, bool blocks)
+    private static void Walk(Transform t, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy)
@@ -74,12 +74,26 @@ public static class UIFrame
             {
                 Array.Resize(ref items, count * 2);
             }
-            items[count++] = new UIDrawItem { graphic = g, rect = g.rectTransform.screenRect, alpha = alpha, interactable = interactable, blocksRaycasts = blocks };
+            items[count++] = new UIDrawItem { graphic = g, rect = g.rectTransform.screenRect, alpha = alpha, interactable = interactable, blocksRaycasts = blocks, clipped = clipped, clip = clip };
+        }
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled)
+        {
+            var r = go.GetComponent<RectTransform>()?.screenRect ?? new Rect(0, 0, Screen.width, Screen.height);
+            clip = clipped ? Intersect(clip, r) : r;
+            clipped = true;
         }
         for (var i = 0; i < t.childCount; i++)
         {
-            Walk(t.GetChild(i), alpha, interactable, blocks);
+            Walk(t.GetChild(i), alpha, interactable, blocks, clipped, clip);
         }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = System.Numerics.Vector2.Max(a.min, b.min);
+        var max = System.Numerics.Vector2.Max(min, System.Numerics.Vector2.Min(a.max, b.max));
+        return Rect.MinMax(min, max);
     }
 
     /// <summary>The top-most graphic catching pointers at <paramref name="screenPoint"/>, or null.</summary>
@@ -88,7 +102,7 @@ public static class UIFrame
         for (var i = count - 1; i >= 0; i--)
         {
             ref var item = ref items[i];
-            if (item.blocksRaycasts && item.graphic.raycastTarget && !item.graphic.IsDestroyed && item.rect.Contains(screenPoint))
+            if (item.blocksRaycasts && item.graphic.raycastTarget && !item.graphic.IsDestroyed && item.rect.Contains(screenPoint) && (!item.clipped || item.clip.Contains(screenPoint)))
             {
                 return item.graphic;
             }

@@ -159,6 +159,27 @@ public class KeyBindingsTests : EngineTest
         Assert.Equal(KeyBindings.Defaults()["Reload"], KeyBindings.GetSources("Reload"));
     }
 
+    [Fact]
+    public void Capture_reports_the_first_input_that_went_down_for_rebinding()
+    {
+        Frame(() => { });
+        Assert.False(KeyBindings.TryCaptureSource(out _));
+        Frame(() => Input.SetKey(KeyCode.Escape, true));
+        Assert.False(KeyBindings.TryCaptureSource(out _)); // Escape cancels a rebinding screen
+        Frame(() => Input.SetKey(KeyCode.H, true));
+        Assert.True(KeyBindings.TryCaptureSource(out var s));
+        Assert.Equal(BindingSource.Key(KeyCode.H), s);
+        Frame(() =>
+        {
+            Input.SetGamepad(0, true, "Pad");
+            Input.SetGamepadAxis(0, GamepadAxis.LeftY, -0.9f);
+        });
+        Assert.True(KeyBindings.TryCaptureSource(out s));
+        Assert.Equal(BindingSource.PadAxis(GamepadAxis.LeftY, -1f), s);
+        Frame(() => { });
+        Assert.False(KeyBindings.TryCaptureSource(out _)); // held, not newly pushed
+    }
+
     [Theory]
     [InlineData("Key:Space")]
     [InlineData("Mouse:1")]

@@ -126,4 +126,24 @@ public class PointerRoutingTests : UITest
         Assert.True(toggle.isOn);
         Assert.Equal(new[] { false, true }, seen);
     }
+
+    [Fact]
+    public void Toggles_in_a_group_are_exclusive_and_one_stays_on()
+    {
+        var group = new GameObject("Tabs").AddComponent<ToggleGroup>();
+        var tabs = new List<Toggle>();
+        for (var i = 0; i < 3; i++)
+        {
+            var t = UIFactory.Toggle(canvas.transform, "Tab " + i, on: i == 0);
+            t.Rect().Place(Vector2.Zero, new Vector2(100 + i * 200, 100), new Vector2(150, 30), Vector2.Zero);
+            t.group = group;
+            tabs.Add(t);
+        }
+        Frames(1);
+        Click(new Vector2(310, 115));
+        Assert.Equal(new[] { false, true, false }, tabs.Select(t => t.isOn));
+        Click(new Vector2(310, 115)); // the last one on cannot be clicked off
+        Assert.True(tabs[1].isOn);
+        Assert.Same(tabs[1], group.ActiveToggle());
+    }
 }

@@ -148,4 +148,61 @@ public class WidgetTests : UITest
         UIFrame.Build(true);
         Assert.Equal(0.5f, UIFrame.Items.ToArray().Single(i => i.graphic == child).alpha, 4);
     }
+
+    private (ScrollRect scroll, List<Image> entries) List10()
+    {
+        var scroll = UIFactory.ScrollView(canvas.transform);
+        scroll.Rect().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(208, 108), Vector2.Zero); // a 200 x 100 viewport
+        var entries = new List<Image>();
+        for (var i = 0; i < 10; i++)
+        {
+            var e = UIFactory.Panel(scroll.content!.transform, "Entry " + i, Color.gray, rounded: false);
+            e.Rect().sizeDelta = new Vector2(0, 36); // 40 apart with the spacing
+            e.gameObject.AddComponent<Button>();
+            entries.Add(e);
+        }
+        Frames(1);
+        return (scroll, entries);
+    }
+
+    [Fact]
+    public void A_scroll_view_clips_its_entries_for_pointers_and_drawing()
+    {
+        var (_, entries) = List10();
+        var hidden = entries[5];
+        var r = hidden.Rect().screenRect;
+        Assert.True(r.yMax < 104); // laid out below the viewport's bottom edge
+        UIFrame.Build(true);
+        Assert.True(UIFrame.Items.ToArray().Single(i => i.graphic == hidden).clipped);
+        Assert.NotSame(hidden, UIFrame.Raycast(r.center));
+    }
+
+    [Fact]
+    public void Dragging_and_the_wheel_move_the_content_but_not_past_its_ends()
+    {
+        var (scroll, _) = List10();
+        Mouse(new Vector2(200, 150), true);
+        Mouse(new Vector2(200, 160), true);
+        Mouse(new Vector2(200, 190), true);
+        Mouse(new Vector2(200, 190), false);
+        Assert.Equal(40f, scroll.content!.anchoredPosition.Y, 2); // follows the pointer from the press
+        Input.BeginFrame();
+        Input.SetMousePosition(new Vector2(200, 150));
+        Input.AddScroll(new Vector2(0, -10)); // far down: stops at the end (content 396 high, viewport 100)
+        Frames(1);
+        Assert.Equal(296f, scroll.content.anchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+        scroll.verticalNormalizedPosition = 1f;
+        Assert.Equal(0f, scroll.content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Scroll_to_brings_the_chosen_entry_into_view()
+    {
+        var (scroll, entries) = List10();
+        scroll.ScrollTo(entries[7].Rect());
+        var view = scroll.viewport!.screenRect;
+        var r = entries[7].Rect().screenRect;
+        Assert.True(r.yMin >= view.yMin - 0.01f && r.yMax <= view.yMax + 0.01f, $"{r} not inside {view}");
+    }
 }

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Zarnok.Desktop;
+using Zarnok.Engine;
+using Zarnok.RenderBench;
+
+// Render stress benchmark: 2,000 lit cubes and 300 particles at 1280x720, at "Low" and at "High".
+// Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Zarnok.RenderBench
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
+Console.WriteLine($"render bench: {StressScene.Cubes} cubes, {StressScene.Particles} particles, 1280x720, {frames} frames per level (first 30 not counted)");
+
+// the draw list alone, without a window: what preparing costs and whether it allocates
+EngineLoop.Reset();
+Time.UseManualClock();
+SceneManager.RegisterScene(StressScene.Name, _ => StressScene.Build());
+SceneManager.LoadScene(StressScene.Name);
+EngineLoop.Tick(1f / 60f);
+var list = new DrawList();
+var cam = Camera.main!;
+for (var i = 0; i < 50; i++)
+{
+    list.Build(cam, 1000f, true);
+}
+var before = GC.GetAllocatedBytesForCurrentThread();
+var sw = Stopwatch.StartNew();
+const int builds = 500;
+for (var i = 0; i < builds; i++)
+{
+    list.Build(cam, 1000f, true);
+}
+var perBuild = sw.Elapsed.TotalMilliseconds / builds;
+var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)builds;
+Console.WriteLine($"  headless draw list: {perBuild:0.000} ms per build of {list.objectCount} objects in {list.batchCount} batches, {bytes:0} bytes allocated per build");
+
+// a frame of the engine's models without a window (UI routing, key bindings, particles, trails): bytes allocated per frame
+foreach (var scene in new[] { DevScenes.Gallery, DevScenes.RenderTest })
+{
+    EngineLoop.Reset();
+    Time.UseManualClock();
+    DevScenes.Register();
+    SceneManager.LoadScene(scene);
+    var frameNo = 0;
+    void Frame()
+    {
+        Input.BeginFrame();
+        Input.SetMousePosition(new System.Numerics.Vector2(200 + frameNo % 400, 300 + frameNo % 200));
+        Input.SetKey(KeyCode.W, frameNo % 20 < 10);
+        _ = KeyBindings.GetAxis("Vertical") + KeyBindings.GetAxis("Mouse X");
+        _ = KeyBindings.GetButtonDown("Jump");
+        EngineLoop.Tick(1f / 60f);
+        UIFrame.Build();
+        frameNo++;
+    }
+    for (var i = 0; i < 120; i++)
+    {
+        Frame();
+    }
+    var a0 = GC.GetAllocatedBytesForCurrentThread();
+    var t0 = Stopwatch.GetTimestamp();
+    const int modelFrames = 600;
+    for (var i = 0; i < modelFrames; i++)
+    {
+        Frame();
+    }
+    var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / modelFrames;
+    Console.WriteLine($"  headless {scene,-11} frame: {ms:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)modelFrames:0} bytes allocated per frame");
+}
+
+var results = new List<string>();
+foreach (var quality in new[] { "Low", "High" })
+{
+    EngineLoop.Reset();
+    SceneManager.RegisterScene(StressScene.Name, _ => StressScene.Build());
+    QualitySettings.SetQualityLevel(Zarnok.Desktop.Program.FindQuality(quality), true);
+    var prepare = new List<double>();
+    var frame = new List<double>();
+    var objects = 0;
+    var calls = 0;
+    void OnFrame(FrameStats s)
+    {
+        prepare.Add(s.prepareMilliseconds);
+        frame.Add(s.frameMilliseconds);
+        objects = s.objects;
+        calls = s.drawCalls;
+    }
+    DesktopHost.frameRendered += OnFrame;
+    var wall = Stopwatch.StartNew();
+    var code = DesktopHost.Run(new CommandLine { vsync = false, frames = frames }, StressScene.Name);
+    wall.Stop();
+    DesktopHost.frameRendered -= OnFrame;
+    if (code != 0)
+    {
+        Console.Error.WriteLine($"the window run at {quality} failed ({code})");
+        return 1;
+    }
+    var p = prepare.Skip(30).OrderBy(x => x).ToArray();
+    var f = frame.Skip(30).OrderBy(x => x).ToArray();
+    var fps = f.Length / (f.Sum() / 1000.0);
+    Console.WriteLine($"  {quality,-5}: {fps,6:0.0} fps (median frame {f[f.Length / 2]:0.00} ms), preparing draws median {p[p.Length / 2]:0.000} ms, p90 {p[(int)(p.Length * 0.9)]:0.000} ms; {objects} objects, {calls} draw calls");
+    results.Add($"{quality}: prepare {p[p.Length / 2]:0.000} ms");
+}
+Console.WriteLine($"  target: preparing draws at most 2 ms per frame for 2,000 objects -> {string.Join(", ", results)}");
+return 0;

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Zarnok.Engine;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zarnok.Desktop.Backend;
+
+/// <summary>Feeds the engine's device state from Raylib once per frame, before the engine ticks.</summary>
+internal sealed class RaylibInput
+{
+    private readonly (KeyCode key, Rl.KeyboardKey rl)[] keys;
+    private static readonly string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+
+    private static readonly (GamepadButton ours, Rl.GamepadButton rl)[] padButtons =
+    {
+        (GamepadButton.South, Rl.GamepadButton.RightFaceDown),
+        (GamepadButton.East, Rl.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Rl.GamepadButton.RightFaceLeft),
+        (GamepadButton.North, Rl.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftShoulder, Rl.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, Rl.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Rl.GamepadButton.MiddleLeft),
+        (GamepadButton.Start, Rl.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Rl.GamepadButton.LeftThumb),
+        (GamepadButton.RightStick, Rl.GamepadButton.RightThumb),
+        (GamepadButton.DpadUp, Rl.GamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, Rl.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Rl.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, Rl.GamepadButton.LeftFaceRight),
+    };
+
+    public RaylibInput()
+    {
+        var map = new List<(KeyCode, Rl.KeyboardKey)>();
+        foreach (var k in Enum.GetValues<KeyCode>())
+        {
+            var name = k.ToString();
+            string? rl = name switch
+            {
+                "Return" => "Enter",
+                "UpArrow" => "Up",
+                "DownArrow" => "Down",
+                "LeftArrow" => "Left",
+                "RightArrow" => "Right",
+                "Equals" => "Equal",
+                "Quote" => "Apostrophe",
+                "BackQuote" => "Grave",
+                "KeypadEnter" => "KpEnter",
+                "None" => null,
+                _ when name.StartsWith("Alpha") => digits[name[5] - '0'],
+                _ when name.StartsWith("Keypad") => "Kp" + name[6..],
+                _ => name,
+            };
+            if (rl != null && Enum.TryParse<Rl.KeyboardKey>(rl, out var key))
+            {
+                map.Add((k, key));
+            }
+        }
+        keys = map.ToArray();
+    }
+
+    /// <summary>Reads this frame's devices. With <paramref name="windowHeight"/> the pointer is flipped to a bottom-left origin.</summary>
+    public void Poll(int windowHeight)
+    {
+        Input.BeginFrame();
+        foreach (var (k, rl) in keys)
+        {
+            Input.SetKey(k, IsKeyDown(rl));
+        }
+        Input.SetMouseButton(0, IsMouseButtonDown(Rl.MouseButton.Left));
+        Input.SetMouseButton(1, IsMouseButtonDown(Rl.MouseButton.Right));
+        Input.SetMouseButton(2, IsMouseButtonDown(Rl.MouseButton.Middle));
+        var m = GetMousePosition();
+        // a locked cursor moves virtually without bound, so the position change is still the movement
+        Input.SetMousePosition(new Vector2(m.X, windowHeight - m.Y));
+        var wheel = GetMouseWheelMoveV();
+        Input.AddScroll(new Vector2(wheel.X, wheel.Y));
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c is >= 32 and <= 0xFFFF)
+            {
+                Input.AddTypedChar((char)c);
+            }
+        }
+        if (IsKeyPressed(Rl.KeyboardKey.Backspace) || IsKeyPressedRepeat(Rl.KeyboardKey.Backspace))
+        {
+            Input.AddTypedChar('\b');
+        }
+        if (IsKeyPressed(Rl.KeyboardKey.Delete) || IsKeyPressedRepeat(Rl.KeyboardKey.Delete))
+        {
+            Input.AddTypedChar('\x7f');
+        }
+        if (IsKeyPressed(Rl.KeyboardKey.Enter) || IsKeyPressed(Rl.KeyboardKey.KpEnter))
+        {
+            Input.AddTypedChar('\n');
+        }
+        for (var i = 0; i < Input.MaxGamepads; i++)
+        {
+            if (!IsGamepadAvailable(i))
+            {
+                if (Input.GetGamepad(i).connected)
+                {
+                    Input.SetGamepad(i, false);
+                }
+                continue;
+            }
+            if (!Input.GetGamepad(i).connected)
+            {
+                Input.SetGamepad(i, true, GetGamepadName_(i));
+            }
+            foreach (var (ours, rl) in padButtons)
+            {
+                Input.SetGamepadButton(i, ours, IsGamepadButtonDown(i, rl));
+            }
+            Input.SetGamepadAxis(i, GamepadAxis.LeftX, GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftX));
+            Input.SetGamepadAxis(i, GamepadAxis.LeftY, -GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftY));
+            Input.SetGamepadAxis(i, GamepadAxis.RightX, GetGamepadAxisMovement(i, Rl.GamepadAxis.RightX));
+            Input.SetGamepadAxis(i, GamepadAxis.RightY, -GetGamepadAxisMovement(i, Rl.GamepadAxis.RightY));
+            // triggers rest at -1 in Raylib
+            Input.SetGamepadAxis(i, GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            Input.SetGamepadAxis(i, GamepadAxis.RightTrigger, (GetGamepadAxisMovement(i, Rl.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        }
+    }
+
+    private static unsafe string GetGamepadName_(int i)
+    {
+        var p = GetGamepadName(i);
+        return p == null ? "Gamepad " + (i + 1) : new string(p);
+    }
+}

@@ -1,0 +1,162 @@
+using Zarnok.Desktop.Backend;
+using Zarnok.Engine;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zarnok.Desktop;
+
+/// <summary>The window: polls input, ticks the engine, mixes audio, draws the cameras and the UI, and takes the screenshot when asked.</summary>
+public static class DesktopHost
+{
+    /// <summary>Raised after each frame is drawn (benchmarks and diagnostics listen).</summary>
+    public static event Action<FrameStats>? frameRendered;
+
+    public static int Run(CommandLine options, string scene)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.fullscreen)
+        {
+            flags |= Rl.ConfigFlags.FullscreenMode;
+        }
+        if (options.screenshot == null && options.vsync)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, "Zarnok");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display? try --headless)");
+            return 1;
+        }
+        SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game ("Cancel")
+        var fonts = new FontCache();
+        var renderer = new RaylibRenderer();
+        var ui = new RaylibUI(renderer.textures, fonts);
+        var input = new RaylibInput();
+        var audio = new RaylibAudio();
+        Text.measurer = fonts;
+        Screen.width = GetScreenWidth();
+        Screen.height = GetScreenHeight();
+        Screen.fullScreen = options.fullscreen;
+        var fixedClock = options.screenshot != null;
+        if (fixedClock)
+        {
+            Time.UseManualClock();
+        }
+        SceneManager.LoadScene(scene);
+        var frames = 0;
+        var wanted = options.frames ?? (options.screenshot != null ? 60 : int.MaxValue);
+        var status = 0;
+        var lastLock = CursorLockMode.None;
+        var lastTargetFps = int.MinValue;
+        var lastVisible = true;
+        try
+        {
+            while (!WindowShouldClose() && !Application.isQuitting)
+            {
+                var w = GetScreenWidth();
+                var h = GetScreenHeight();
+                Screen.width = w;
+                Screen.height = h;
+                Application.isFocused = IsWindowFocused();
+                input.Poll(h);
+                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var dt = fixedClock ? 1f / 60f : GetFrameTime();
+                EngineLoop.Tick(dt);
+                audio.Update();
+                ApplyCursor(ref lastLock, ref lastVisible);
+                // the game changes these through the engine's statics; the window follows
+                if (Application.targetFrameRate != lastTargetFps && !fixedClock)
+                {
+                    lastTargetFps = Application.targetFrameRate;
+                    SetTargetFPS(Math.Max(0, lastTargetFps));
+                }
+                if (Screen.fullScreen != IsWindowFullscreen())
+                {
+                    ToggleFullscreen();
+                }
+                BeginDrawing();
+                renderer.Render(w, h);
+                ui.Draw(h);
+                frames++;
+                if (frames >= wanted && options.screenshot != null)
+                {
+                    Rl.Rlgl.DrawRenderBatchActive();
+                    status = Save(options.screenshot);
+                }
+                EndDrawing();
+                frameRendered?.Invoke(new FrameStats(renderer.prepareMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, renderer.drawnObjects, renderer.drawCalls));
+                if (frames >= wanted)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            audio.Dispose();
+            fonts.Dispose();
+            renderer.Dispose();
+            CloseWindow();
+        }
+        return status;
+    }
+
+    private static int Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot write the screenshot to {path}: {e.Message}");
+            return 1;
+        }
+        var image = LoadImageFromScreen();
+        var ok = ExportImage(image, path);
+        UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"error: could not save the screenshot to {path}");
+            return 1;
+        }
+        Console.WriteLine($"screenshot saved to {path}");
+        return 0;
+    }
+
+    private static void ApplyCursor(ref CursorLockMode lastLock, ref bool lastVisible)
+    {
+        if (Cursor.lockState != lastLock)
+        {
+            if (Cursor.lockState == CursorLockMode.Locked)
+            {
+                DisableCursor();
+            }
+            else
+            {
+                EnableCursor();
+            }
+            lastLock = Cursor.lockState;
+            lastVisible = true;
+        }
+        if (Cursor.lockState != CursorLockMode.Locked && Cursor.visible != lastVisible)
+        {
+            if (Cursor.visible)
+            {
+                ShowCursor();
+            }
+            else
+            {
+                HideCursor();
+            }
+            lastVisible = Cursor.visible;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Zarnok;
+
+public enum MusicBass
+{
+    None,
+    Held,
+    Eighths,
+    Syncopated,
+}

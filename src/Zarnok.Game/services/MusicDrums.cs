@@ -1,0 +1,9 @@
+namespace Zarnok;
+
+public enum MusicDrums
+{
+    None,
+    Soft,
+    Driving,
+    Halftime,
+}
