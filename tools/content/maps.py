@@ -40,6 +40,11 @@ class Map:
                  "size": [d, h, d], "material": mat, "collider": collider, "walkable": False}
         (self.center if mid else self.half).append(piece)
 
+    def cone(self, name, x, y, z, d, h, mat, mid=False):
+        piece = {"name": name, "shape": "Cone", "position": [x, y + h / 2, z], "size": [d, h, d], "material": mat,
+                 "collider": False, "walkable": False}
+        (self.center if mid else self.half).append(piece)
+
     def ball(self, name, x, y, z, size, mat, collider=False, mid=False):
         piece = {"name": name, "shape": "Sphere", "position": [x, y, z], "size": size, "material": mat,
                  "collider": collider, "walkable": False}
@@ -175,8 +180,14 @@ def forest():
     trees += [(-22, -15, 10), (-3, -11, 9), (8, -16, 11), (22, -16, 9), (34, -9, 10), (-30, -11, 9),
               (-12, -30, 8), (-34, -24, 10), (4, -28, 9), (-17, -1.5, 9)]
     for i, (x, z, h) in enumerate(trees):
-        m.cyl(f"Trunk{i}", x, z, 1.0 if i % 3 else 1.3, h, "Bark")
-        m.ball(f"Crown{i}", x, h * 0.72, z, [3.2, h * 0.55, 3.2], "Leaves" if i % 2 else "DarkLeaves")
+        m.cyl(f"Trunk{i}", x, z, 1.0 if i % 3 else 1.3, h * 0.75, "Bark")
+        leaves = "Leaves" if i % 2 else "DarkLeaves"
+        if i % 4 == 3:
+            # an old oak among the pines
+            m.ball(f"Crown{i}", x, h * 0.72, z, [4.2, h * 0.5, 4.2], leaves)
+        else:
+            m.cone(f"CrownLow{i}", x, h * 0.3, z, 4.4, h * 0.45, leaves)
+            m.cone(f"CrownHigh{i}", x, h * 0.58, z, 3.0, h * 0.45, leaves)
     m.solid("LogPile_A", 17, -3, 3.5, 1.5, 1.6, "Bark", yaw=10)
     m.solid("LogPile_B", -36, -14, 1.6, 1.5, 3.5, "Bark")
     m.log("FallenGiant", 29, -17, 10, 1.3, "Bark", yaw=70)
@@ -205,9 +216,9 @@ def forest():
 # ---------------------------------------------------------------------------------------- TDM_Desert
 def desert():
     m = Map("TDM_Desert", "a sun-bleached village at noon: hard shadows, white walls, a warm haze")
-    m.mat("Sand", "#D8C08E", friction=0.7)
-    m.mat("Adobe", "#E2CFA8")
-    m.mat("AdobeDark", "#C4A878")
+    m.mat("Sand", "#C8AA78", friction=0.7)
+    m.mat("Adobe", "#D6C09A")
+    m.mat("AdobeDark", "#B0905E")
     m.mat("Roof", "#B89868")
     m.mat("Cloth", "#B0402E")
     m.mat("ClothBlue", "#3A6A9A")
@@ -264,9 +275,9 @@ def desert():
     m.cyl("Well", 0, 0, 2.2, 0.9, "Adobe", y=2, mid=True)
     m.solid("TerraceWall_W", -5.8, 0, 0.3, 0.9, 6, "Adobe", y=2, mid=True)
     m.solid("TerraceWall_E", 5.8, 0, 0.3, 0.9, 6, "Adobe", y=2, mid=True)
-    m.lights.append(sun(62, -20, "#FFF4DC", 1.35))
+    m.lights.append(sun(55, -35, "#FFF0D0", 1.05))
     return m.build(
-        sky={"top": "#3F7FC8", "horizon": "#E6D9B8", "ground": "#8C7450", "ambient": "#B8A88A", "ambientIntensity": 1.1},
+        sky={"top": "#3F7FC8", "horizon": "#E6D9B8", "ground": "#8C7450", "ambient": "#8A7C64", "ambientIntensity": 0.85},
         fog={"enabled": True, "color": "#E8D8B8", "start": 45, "end": 170},
         camera=camera(38, 44, 0, 55), spawns=(MAIN, RESPAWNS),
         team_names=("Falcons", "Scorpions"), team_colors=("#3D7DD8", "#D8443D"))
@@ -384,18 +395,19 @@ def snow():
     pines = [(-20, -26), (-36, -34), (-26, -14), (14, -18), (20, -34), (36, -24), (-38, -2), (6, -20), (-10, -22), (38, -38)]
     for i, (x, z) in enumerate(pines):
         m.cyl(f"PineTrunk{i}", x, z, 0.8, 3, "PineTrunk")
-        m.ball(f"PineLow{i}", x, 3.4, z, [3.2, 2.6, 3.2], "Pine")
-        m.ball(f"PineHigh{i}", x, 5.4, z, [2.0, 2.4, 2.0], "Pine")
+        m.cone(f"PineLow{i}", x, 1.6, z, 3.6, 3.2, "Pine")
+        m.cone(f"PineHigh{i}", x, 3.6, z, 2.6, 3.0, "Pine")
+        m.cone(f"PineSnow{i}", x, 5.4, z, 1.4, 1.6, "Drift")
     # the middle: a frozen lake, slippery and open, with a wrecked truck for cover
     m.box("Lake", [0, 0.01, 0], [22, 0.02, 14], "Ice", walkable=True, mid=True)
     m.solid("TruckBody", 3, 1.5, 5.5, 2.2, 2.2, "Metal", yaw=25, mid=True)
     m.solid("TruckCab", -0.6, -0.2, 2, 1.8, 2.2, "Metal", yaw=25, mid=True)
-    m.lights.append(sun(35, 150, "#9DB4E8", 0.55))
+    m.lights.append(sun(38, 150, "#A8C0F0", 0.85))
     m.lights.append(point("BaseLamp", 0, 4.6, -31, "#FFC878", 3, 16))
     m.lights.append(point("BaseLampN", 0, 4.6, 31, "#FFC878", 3, 16))
     m.lights.append(point("LakeGlow", 0, 6, 0, "#A0C0FF", 1, 20))
     return m.build(
-        sky={"top": "#0B1430", "horizon": "#2E4468", "ground": "#1A2030", "ambient": "#40507A", "ambientIntensity": 0.7},
+        sky={"top": "#0B1430", "horizon": "#2E4468", "ground": "#1A2030", "ambient": "#5A6A96", "ambientIntensity": 0.85},
         fog={"enabled": True, "color": "#2A3A5A", "start": 15, "end": 95},
         camera=camera(36, 44, 0, 55), spawns=(MAIN, RESPAWNS),
         team_names=("Polar", "Blizzard"), team_colors=("#3D7DD8", "#D8443D"))
@@ -447,7 +459,7 @@ def factory():
         m.lights.append(point(name, x, 6.5, z, "#FFB060", 3, 18))
     return m.build(
         sky={"top": "#2A2440", "horizon": "#B06848", "ground": "#2A2622", "ambient": "#6A5A58", "ambientIntensity": 0.75},
-        fog={"enabled": True, "color": "#5A4A48", "start": 20, "end": 100},
+        fog={"enabled": True, "color": "#5A4A48", "start": 30, "end": 140},
         camera=camera(38, 44, 0, 55), spawns=(MAIN, RESPAWNS),
         team_names=("Foremen", "Wreckers"), team_colors=("#3D7DD8", "#D8443D"))
 

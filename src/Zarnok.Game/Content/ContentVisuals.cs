@@ -42,6 +42,7 @@ public static class ContentVisuals
         PrimitiveShape.Sphere => PrimitiveType.Sphere,
         PrimitiveShape.Capsule => PrimitiveType.Capsule,
         PrimitiveShape.Cylinder => PrimitiveType.Cylinder,
+        PrimitiveShape.Cone => PrimitiveType.Cone,
         _ => PrimitiveType.Cube,
     };
 

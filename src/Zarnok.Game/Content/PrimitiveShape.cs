@@ -7,6 +7,8 @@ public enum PrimitiveShape
     Sphere,
     Capsule,
     Cylinder,
+    /// <summary>Apex up, base on the bottom of its size (crowns of pines, roofs).</summary>
+    Cone,
     /// <summary>A walkable slope: size is (width, rise, run); it climbs along its local +Z.</summary>
     Ramp,
 }
