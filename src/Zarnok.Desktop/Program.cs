@@ -41,7 +41,25 @@ public static class Program
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
             return 2;
         }
-        return options.headless ? HeadlessHost.Run(options, scene) : DesktopHost.Run(options, scene);
+        LocalServices services;
+        try
+        {
+            services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("error: the account service could not be started: " + e.Message);
+            return 1;
+        }
+        try
+        {
+            return options.headless ? HeadlessHost.Run(options, scene) : DesktopHost.Run(options, scene);
+        }
+        finally
+        {
+            PlayerPrefs.Save();
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int ExportSounds(string folder)

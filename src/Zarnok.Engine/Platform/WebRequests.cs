@@ -28,6 +28,19 @@ internal static class WebRequests
     /// <summary>Outcomes that arrived from the workers and wait for the next frame.</summary>
     internal static int WaitingCount => finished.Count;
 
+    /// <summary>Whether this request's outcome has arrived and waits for the next frame.</summary>
+    internal static bool IsWaiting(WebRequest request)
+    {
+        foreach (var (r, _) in finished)
+        {
+            if (r == request)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private sealed class Module : IEngineModule
     {
         public int Order => 900;

@@ -113,11 +113,12 @@ public class WebRequestTests : EngineTest
         var completedAt = -1;
         op.completed += _ => completedAt = Time.frameCount;
         var clock = Stopwatch.StartNew();
-        while (WebRequests.WaitingCount == 0 && clock.Elapsed.TotalSeconds < 10)
+        // (An earlier test's abandoned request may still land in the queue, so wait for this one.)
+        while (!WebRequests.IsWaiting(request) && clock.Elapsed.TotalSeconds < 10)
         {
             Thread.Sleep(5);
         }
-        Assert.Equal(1, WebRequests.WaitingCount); // the worker has finished: still nothing without a frame
+        Assert.True(WebRequests.IsWaiting(request)); // the worker has finished: still nothing without a frame
         Thread.Sleep(50);
         Assert.False(request.isDone);
         Assert.Equal(WebRequest.Result.InProgress, request.result);
