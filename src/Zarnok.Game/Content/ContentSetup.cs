@@ -14,6 +14,7 @@ public static class ContentSetup
         content.animations?.RegisterResources();
         ContentPrefabs.RegisterAll(content);
         MapScenes.RegisterAll(content);
+        ViewerScene.Register(content);
         return content;
     }
 }
