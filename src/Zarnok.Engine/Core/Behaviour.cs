@@ -119,7 +119,7 @@ public abstract class Behaviour : Component
 
     internal override void RunAwake()
     {
-        Engine.Guard(this, static b => b.Awake());
+        EngineLoop.Guard(this, static b => b.Awake());
     }
 
     internal override void OnBecameLive()
@@ -129,12 +129,12 @@ public abstract class Behaviour : Component
             return;
         }
         live = true;
-        Engine.Guard(this, static b => b.OnEnable());
+        EngineLoop.Guard(this, static b => b.OnEnable());
         if (!live)
         {
             return; // OnEnable disabled it again
         }
-        Engine.Register(this);
+        EngineLoop.Register(this);
     }
 
     internal override void OnBecameDead()
@@ -144,8 +144,8 @@ public abstract class Behaviour : Component
             return;
         }
         live = false;
-        Engine.Unregister(this);
-        Engine.Guard(this, static b => b.OnDisable());
+        EngineLoop.Unregister(this);
+        EngineLoop.Guard(this, static b => b.OnDisable());
     }
 
     internal override void RunDestroy()
@@ -153,17 +153,17 @@ public abstract class Behaviour : Component
         if (awoken)
         {
             OnBecameDead();
-            Engine.Guard(this, static b => b.OnDestroy());
+            EngineLoop.Guard(this, static b => b.OnDestroy());
         }
-        Engine.StopRoutines(this);
+        EngineLoop.StopRoutines(this);
         Invokes.CancelAll(this);
-        Engine.ForgetStart(this);
+        EngineLoop.ForgetStart(this);
     }
 
     internal void RunStart()
     {
         started = true;
-        Engine.Guard(this, static b => b.Start());
+        EngineLoop.Guard(this, static b => b.Start());
     }
 
     internal void RunUpdate() => Update();
@@ -182,20 +182,20 @@ public abstract class Behaviour : Component
             Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive or destroyed");
             return null;
         }
-        return Engine.StartRoutine(this, routine);
+        return EngineLoop.StartRoutine(this, routine);
     }
 
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null)
         {
-            Engine.StopRoutine(routine);
+            EngineLoop.StopRoutine(routine);
         }
     }
 
-    public void StopCoroutine(IEnumerator routine) => Engine.StopRoutine(this, routine);
+    public void StopCoroutine(IEnumerator routine) => EngineLoop.StopRoutine(this, routine);
 
-    public void StopAllCoroutines() => Engine.StopRoutines(this);
+    public void StopAllCoroutines() => EngineLoop.StopRoutines(this);
 
     // ---- named calls
 

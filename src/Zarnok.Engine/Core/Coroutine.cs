@@ -100,7 +100,7 @@ public sealed class Coroutine : YieldInstruction
                 break;
             case WaitForEndOfFrame:
                 wait = Wait.EndOfFrame;
-                resumeFrame = Engine.phase == Engine.FramePhase.EndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                resumeFrame = EngineLoop.phase == EngineLoop.FramePhase.EndOfFrame ? Time.frameCount + 1 : Time.frameCount;
                 break;
             case WaitForFixedUpdate:
                 wait = Wait.FixedUpdate;

@@ -37,10 +37,10 @@ public abstract class EngineObject
         }
         if (delay > 0f)
         {
-            Engine.ScheduleDestroy(obj, Time.time + delay);
+            EngineLoop.ScheduleDestroy(obj, Time.time + delay);
             return;
         }
-        Engine.QueueDestroy(obj);
+        EngineLoop.QueueDestroy(obj);
     }
 
     /// <summary>Destroys at once. For tools and tests; game code uses <see cref="Destroy(EngineObject?, float)"/>.</summary>

@@ -84,10 +84,10 @@ public sealed class GameObject : EngineObject
             return;
         }
         activeInHierarchyFlag = nowActive;
-        if (nowActive && Engine.awakeDeferral > 0)
+        if (nowActive && EngineLoop.awakeDeferral > 0)
         {
             // Awake and enable run when the prefab or scene being built is complete.
-            Engine.DeferAwake(this);
+            EngineLoop.DeferAwake(this);
             foreach (var child in transform.children)
             {
                 child.gameObject.UpdateActiveInHierarchy(nowActive && child.gameObject.activeSelfFlag);
@@ -96,24 +96,7 @@ public sealed class GameObject : EngineObject
         }
         if (nowActive)
         {
-            // Awake and OnEnable per component, then the children.
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.destroyed)
-                {
-                    continue;
-                }
-                if (!c.awoken)
-                {
-                    c.awoken = true;
-                    c.RunAwake();
-                }
-                if (activeInHierarchyFlag && !c.destroyed)
-                {
-                    c.OnBecameLive();
-                }
-            }
+            AwakeAndEnableComponents();
         }
         else
         {
@@ -126,7 +109,7 @@ public sealed class GameObject : EngineObject
                 }
                 if (c is Behaviour b)
                 {
-                    Engine.StopRoutines(b);
+                    EngineLoop.StopRoutines(b);
                 }
             }
         }
@@ -141,11 +124,16 @@ public sealed class GameObject : EngineObject
     /// <summary>Runs Awake and OnEnable for a deferred object whose building has ended.</summary>
     internal void FlushAwake()
     {
-        if (destroyed || !activeInHierarchyFlag)
+        if (!destroyed)
         {
-            return;
+            AwakeAndEnableComponents();
         }
-        for (var i = 0; i < components.Count; i++)
+    }
+
+    /// <summary>Awake (once) and OnEnable per component, in order, while the object stays active.</summary>
+    private void AwakeAndEnableComponents()
+    {
+        for (var i = 0; i < components.Count && activeInHierarchyFlag; i++)
         {
             var c = components[i];
             if (c.destroyed)
@@ -194,7 +182,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         c.name = name;
         components.Add(c);
-        if (activeInHierarchyFlag && Engine.awakeDeferral == 0)
+        if (activeInHierarchyFlag && EngineLoop.awakeDeferral == 0)
         {
             c.awoken = true;
             c.RunAwake();
@@ -205,7 +193,7 @@ public sealed class GameObject : EngineObject
         }
         else if (activeInHierarchyFlag)
         {
-            Engine.DeferAwake(this);
+            EngineLoop.DeferAwake(this);
         }
     }
 

@@ -2,7 +2,7 @@ namespace Zarnok.Engine;
 
 /// <summary>
 /// A subsystem the frame loop drives (physics, animation, tweens, audio...). Modules register with
-/// <see cref="Engine.AddModule"/> and run in ascending <see cref="Order"/> within each phase.
+/// <see cref="EngineLoop.AddModule"/> and run in ascending <see cref="Order"/> within each phase.
 /// </summary>
 public interface IEngineModule
 {
@@ -15,6 +15,6 @@ public interface IEngineModule
     /// <summary>Once per frame, after Update, invokes and routines and before LateUpdate.</summary>
     void Update(float deltaTime);
 
-    /// <summary>Called by <see cref="Engine.Reset"/>: drop all state. The module is unregistered afterwards.</summary>
+    /// <summary>Called by <see cref="EngineLoop.Reset"/>: drop all state. The module is unregistered afterwards.</summary>
     void Reset();
 }

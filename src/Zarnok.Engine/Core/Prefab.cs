@@ -47,7 +47,7 @@ public sealed class Prefab
 
     internal GameObject Build(Vector3 position, Quaternion rotation, Transform? parent, bool placeInWorld)
     {
-        Engine.BeginDeferAwake();
+        EngineLoop.BeginDeferAwake();
         GameObject go;
         try
         {
@@ -71,7 +71,7 @@ public sealed class Prefab
         }
         finally
         {
-            Engine.EndDeferAwake();
+            EngineLoop.EndDeferAwake();
         }
         return go;
     }

@@ -35,7 +35,7 @@ public static class SceneManager
             Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been registered");
             return;
         }
-        if (Engine.isTicking)
+        if (EngineLoop.isTicking)
         {
             pendingLoad = name;
             return;
@@ -65,7 +65,7 @@ public static class SceneManager
         old.isLoaded = false;
         var scene = new Scene(name);
         active = scene;
-        Engine.BeginDeferAwake();
+        EngineLoop.BeginDeferAwake();
         try
         {
             builders[name](scene);
@@ -76,7 +76,7 @@ public static class SceneManager
         }
         finally
         {
-            Engine.EndDeferAwake();
+            EngineLoop.EndDeferAwake();
         }
         sceneLoaded?.Invoke(scene);
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Zarnok.Engine;
 
-/// <summary>The frame clock. Values are set by <see cref="Engine.Tick"/>; inside FixedUpdate the fixed values apply.</summary>
+/// <summary>The frame clock. Values are set by <see cref="EngineLoop.Tick"/>; inside FixedUpdate the fixed values apply.</summary>
 public static class Time
 {
     private static readonly Stopwatch stopwatch = Stopwatch.StartNew();

@@ -382,7 +382,7 @@ public sealed class Transform : Component
 
         var parentActive = newParent is null ? !go.IsTemplate : newParent.gameObject.activeInHierarchy;
         go.UpdateActiveInHierarchy(parentActive && go.activeSelf);
-        Engine.NotifyHierarchyChanged(this);
+        EngineLoop.NotifyHierarchyChanged(this);
     }
 
     internal void DetachForDestroy()

@@ -50,12 +50,12 @@ public class CallsTests : EngineTest
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 1f);
-        Engine.Run(0.5f, 0.1f);
+        EngineLoop.Run(0.5f, 0.1f);
         r.Invoke("Ping", 1f); // replaces: due at 1.5, not 1.0
-        Engine.Run(0.7f, 0.1f);
+        EngineLoop.Run(0.7f, 0.1f);
         Assert.DoesNotContain("i.Ping", Calls);
         Assert.True(r.IsInvoking("Ping"));
-        Engine.Run(0.4f, 0.1f);
+        EngineLoop.Run(0.4f, 0.1f);
         Assert.Single(Calls, "i.Ping");
         Assert.False(r.IsInvoking("Ping"));
     }
@@ -65,10 +65,10 @@ public class CallsTests : EngineTest
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.InvokeRepeating("Ping", 0.5f, 1f);
-        Engine.Run(3.05f, 0.05f);
+        EngineLoop.Run(3.05f, 0.05f);
         Assert.Equal(3, Calls.Count(c => c == "i.Ping")); // 0.5, 1.5, 2.5
         r.CancelInvoke("Ping");
-        Engine.Run(2f, 0.05f);
+        EngineLoop.Run(2f, 0.05f);
         Assert.Equal(3, Calls.Count(c => c == "i.Ping"));
     }
 
@@ -78,7 +78,7 @@ public class CallsTests : EngineTest
         ExpectLog("couldn't be called");
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Nope", 0f);
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.False(r.IsInvoking());
     }
 
@@ -88,7 +88,7 @@ public class CallsTests : EngineTest
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 0.2f);
         EngineObject.Destroy(r.gameObject);
-        Engine.Run(1f, 0.1f);
+        EngineLoop.Run(1f, 0.1f);
         Assert.DoesNotContain("i.Ping", Calls);
     }
 
@@ -120,24 +120,24 @@ public class CallsTests : EngineTest
         }
         host.StartCoroutine(Routine());
         Assert.Equal(new[] { "start@0" }, marks);
-        Engine.Tick(0.1f); // frame 1
+        EngineLoop.Tick(0.1f); // frame 1
         Assert.Equal("next@1", marks[^1]);
-        Engine.Tick(0.1f); // 0.2
-        Engine.Tick(0.1f); // 0.3: 0.1 + 0.25 = 0.35 not reached
+        EngineLoop.Tick(0.1f); // 0.2
+        EngineLoop.Tick(0.1f); // 0.3: 0.1 + 0.25 = 0.35 not reached
         Assert.Equal("next@1", marks[^1]);
-        Engine.Tick(0.1f); // 0.4
+        EngineLoop.Tick(0.1f); // 0.4
         Assert.Equal("seconds@0.40", marks[^1]);
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         flag = true;
-        Engine.Tick(0.1f); // frame 6
+        EngineLoop.Tick(0.1f); // frame 6
         Assert.Equal(new[] { "until@6", "inner@6" }, marks.TakeLast(2));
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(new[] { "inner-done@7", "after-inner@7" }, marks.TakeLast(2));
         Time.timeScale = 0f; // realtime waits ignore the scale
-        Engine.Tick(0.05f);
-        Engine.Tick(0.06f);
+        EngineLoop.Tick(0.05f);
+        EngineLoop.Tick(0.06f);
         Assert.Equal("realtime", marks[^1]);
-        Assert.Equal(0, Engine.RoutineCount);
+        Assert.Equal(0, EngineLoop.RoutineCount);
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public class CallsTests : EngineTest
         }
         var slow = host.StartCoroutine(Slow())!;
         host.StartCoroutine(Waiter(slow));
-        Engine.Run(0.5f, 0.1f);
+        EngineLoop.Run(0.5f, 0.1f);
         Assert.Equal(new[] { "slow", "waiter" }, done);
 
         IEnumerator Forever()
@@ -169,10 +169,10 @@ public class CallsTests : EngineTest
             }
         }
         var f = host.StartCoroutine(Forever());
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         host.StopCoroutine(f);
         var count = done.Count;
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(count, done.Count);
     }
 
@@ -191,12 +191,12 @@ public class CallsTests : EngineTest
         }
         host.StartCoroutine(Count());
         host.enabled = false;
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(2, ticks);
         host.gameObject.SetActive(false);
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(2, ticks);
-        Assert.Equal(0, Engine.RoutineCount);
+        Assert.Equal(0, EngineLoop.RoutineCount);
     }
 
     private sealed class Silent : Behaviour

@@ -12,9 +12,9 @@ public class DestructionTests : EngineTest
         var victim = new GameObject("v").AddComponent<Recorder>();
         var killer = new GameObject("k").AddComponent<DestroysInUpdate>();
         killer.target = victim.gameObject;
-        Engine.Tick(0.02f); // Start
+        EngineLoop.Tick(0.02f); // Start
         Recorder.calls.Clear();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         // The victim still gets its LateUpdate in the frame it was destroyed, then goes.
         Assert.Contains("v.LateUpdate", Recorder.calls);
         Assert.Equal(new[] { "v.OnDisable", "v.OnDestroy" }, Recorder.calls.TakeLast(2));
@@ -30,7 +30,7 @@ public class DestructionTests : EngineTest
         var r = go.AddComponent<Recorder>();
         go.transform.SetParent(new GameObject("p").transform);
         EngineObject.Destroy(go);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
 
         go.SetActive(true);
         go.SendMessage("Ping");
@@ -42,7 +42,7 @@ public class DestructionTests : EngineTest
         Assert.Null(go.GetComponent<Recorder>());
         go.AddComponent<Recorder>();
         EngineObject.Destroy(go);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.DoesNotContain("x.Ping", Recorder.calls);
         Assert.Equal(0, GameObject.Find("p")!.transform.childCount);
     }
@@ -56,11 +56,11 @@ public class DestructionTests : EngineTest
         var r = child.AddComponent<Recorder>();
         r.StartCoroutine(r.EndOfFrameRoutine());
         EngineObject.Destroy(parent);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.True(child.IsDestroyed);
-        Assert.Equal(0, Engine.RoutineCount);
+        Assert.Equal(0, EngineLoop.RoutineCount);
         Recorder.calls.Clear();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Empty(Recorder.calls);
     }
 
@@ -69,9 +69,9 @@ public class DestructionTests : EngineTest
     {
         var go = new GameObject("d");
         EngineObject.Destroy(go, 0.5f);
-        Engine.Run(0.4f, 0.1f);
+        EngineLoop.Run(0.4f, 0.1f);
         Assert.False(go.IsDestroyed);
-        Engine.Run(0.2f, 0.1f);
+        EngineLoop.Run(0.2f, 0.1f);
         Assert.True(go.IsDestroyed);
     }
 
@@ -81,7 +81,7 @@ public class DestructionTests : EngineTest
         var go = new GameObject("o");
         var r = go.AddComponent<Recorder>();
         EngineObject.Destroy(r);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.True(r.IsDestroyed);
         Assert.False(go.IsDestroyed);
         Assert.Null(go.GetComponent<Recorder>());

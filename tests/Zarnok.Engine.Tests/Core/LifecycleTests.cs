@@ -17,11 +17,11 @@ public class LifecycleTests : EngineTest
         r.StartCoroutine(r.EndOfFrameRoutine());
         Calls.Clear();
 
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Equal(new[] { "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.EndOfFrame" }, Calls);
 
         Calls.Clear();
-        Engine.Tick(0.05f); // two fixed steps
+        EngineLoop.Tick(0.05f); // two fixed steps
         Assert.Equal(new[] { "a.FixedUpdate", "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.EndOfFrame" }, Calls);
     }
 
@@ -29,11 +29,11 @@ public class LifecycleTests : EngineTest
     public void ObjectCreatedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
     {
         var spawner = new GameObject("spawner").AddComponent<SpawnOnUpdate>();
-        Engine.Tick(0.016f);
+        EngineLoop.Tick(0.016f);
         Assert.Contains("child.Awake", Calls);
         Assert.DoesNotContain("child.Update", Calls);
         Calls.Clear();
-        Engine.Tick(0.016f);
+        EngineLoop.Tick(0.016f);
         Assert.Equal("child.Start", Calls[0]);
         Assert.Contains("child.Update", Calls);
         Assert.True(spawner.spawned);
@@ -44,18 +44,18 @@ public class LifecycleTests : EngineTest
     {
         var a = new GameObject("a").AddComponent<Recorder>();
         var b = new GameObject("b").AddComponent<Recorder>();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         a.enabled = false;
         b.gameObject.SetActive(false);
         Calls.Clear();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Empty(Calls);
 
         a.enabled = true;
         b.gameObject.SetActive(true);
         Assert.Equal(new[] { "a.OnEnable", "b.OnEnable" }, Calls);
         Calls.Clear();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Equal(new[] { "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Calls);
     }
 
@@ -68,13 +68,13 @@ public class LifecycleTests : EngineTest
         child.transform.SetParent(parent.transform);
         child.AddComponent<Recorder>();
         Assert.Empty(Calls);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Empty(Calls);
 
         parent.SetActive(true);
         Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, Calls);
         Calls.Clear();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Equal("c.Start", Calls[0]);
     }
 
@@ -100,7 +100,7 @@ public class LifecycleTests : EngineTest
     {
         var prefab = new Prefab("P", root => root.AddComponent<Recorder>());
         Assert.NotNull(prefab.GetComponent<Recorder>());
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Empty(Calls);
         Assert.False(prefab.asset.activeInHierarchy);
     }
@@ -111,8 +111,8 @@ public class LifecycleTests : EngineTest
         ExpectLog("boom");
         new GameObject("bad").AddComponent<Throws>();
         new GameObject("good").AddComponent<Recorder>();
-        Engine.Tick(0.02f);
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.Equal(2, Calls.Count(c => c == "good.Update"));
         Assert.Contains(log, l => l.type == LogType.Exception && l.message.Contains("boom"));
     }
@@ -120,14 +120,14 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void TimeAdvancesAndCapsLongFrames()
     {
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(0.1f, Time.time, 4);
         Assert.Equal(1, Time.frameCount);
-        Engine.Tick(5f);
+        EngineLoop.Tick(5f);
         Assert.Equal(0.1f + Time.maximumDeltaTime, Time.time, 4);
         Assert.Equal(5.1f, Time.realtimeSinceStartup, 4);
         Time.timeScale = 0f;
-        Engine.Tick(0.1f);
+        EngineLoop.Tick(0.1f);
         Assert.Equal(0.1f + Time.maximumDeltaTime, Time.time, 4);
         Assert.Equal(0.1f, Time.unscaledDeltaTime, 4);
     }

@@ -39,7 +39,7 @@ public class SceneTests : EngineTest
         SceneManager.RegisterScene("B", s => new GameObject("InB"));
         SceneManager.LoadScene("A");
         var loader = new GameObject("loader").AddComponent<LoadsB>();
-        Engine.Tick(0.02f);
+        EngineLoop.Tick(0.02f);
         Assert.True(loader.sawAStill);
         Assert.Equal("B", SceneManager.GetActiveScene().name);
         Assert.True(loader.IsDestroyed);

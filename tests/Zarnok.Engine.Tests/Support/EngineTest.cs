@@ -11,9 +11,15 @@ public abstract class EngineTest : IDisposable
     protected readonly List<(LogType type, string message)> log = new();
     private readonly List<string> expected = new();
 
+    /// <summary>A folder of this test's own, where the prefs and other saved files go.</summary>
+    protected readonly string dataFolder = Path.Combine(Path.GetTempPath(), "zarnok-test-" + Guid.NewGuid().ToString("N"));
+
     protected EngineTest()
     {
-        Engine.Reset();
+        Directory.CreateDirectory(dataFolder);
+        Application.SetPersistentDataPath(dataFolder);
+        PlayerPrefs.ResetForTests(dataFolder);
+        EngineLoop.Reset();
         Time.UseManualClock();
         Debug.echoToConsole = false;
         Debug.logged += OnLog;
@@ -30,7 +36,7 @@ public abstract class EngineTest : IDisposable
     {
         for (var i = 0; i < n; i++)
         {
-            Engine.Tick(dt);
+            EngineLoop.Tick(dt);
         }
     }
 
@@ -38,7 +44,14 @@ public abstract class EngineTest : IDisposable
     {
         Debug.logged -= OnLog;
         var unexpected = log.Where(l => l.type != LogType.Log && !expected.Any(e => l.message.Contains(e))).ToList();
-        Engine.Reset();
+        EngineLoop.Reset();
+        try
+        {
+            Directory.Delete(dataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
         if (unexpected.Count > 0)
         {
             Assert.Fail("Unexpected log lines:\n" + string.Join("\n", unexpected.Select(u => $"{u.type}: {u.message}")));

@@ -6,9 +6,10 @@ namespace Zarnok.Engine;
 /// The frame loop. <see cref="Tick"/> runs one frame: pending Starts; fixed steps (FixedUpdate, modules'
 /// fixed step: animators in physics mode, the physics step, contact callbacks; fixed-step routines); Update;
 /// invokes and routines; modules' frame update (animators, IK, tweens); LateUpdate; end-of-frame routines;
-/// the destruction queue; a requested scene load.
+/// the destruction queue; a requested scene load. (Named EngineLoop, not Engine, so that code in other
+/// Zarnok namespaces can name it: there "Engine" means the namespace Zarnok.Engine.)
 /// </summary>
-public static class Engine
+public static class EngineLoop
 {
     internal enum FramePhase
     {
@@ -56,7 +57,7 @@ public static class Engine
     {
         if (isTicking)
         {
-            throw new InvalidOperationException("Engine.Tick called from inside a frame");
+            throw new InvalidOperationException("EngineLoop.Tick called from inside a frame");
         }
         isTicking = true;
         try
@@ -80,23 +81,7 @@ public static class Engine
 
             RunStarts();
             phase = FramePhase.Update;
-            for (var i = 0; i < updates.count; i++)
-            {
-                var b = updates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            updates.Compact();
+            RunPhase(updates, FramePhase.Update);
 
             phase = FramePhase.Routines;
             Invokes.Run();
@@ -116,23 +101,7 @@ public static class Engine
             }
 
             phase = FramePhase.LateUpdate;
-            for (var i = 0; i < lateUpdates.count; i++)
-            {
-                var b = lateUpdates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunLateUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            lateUpdates.Compact();
+            RunPhase(lateUpdates, FramePhase.LateUpdate);
 
             phase = FramePhase.EndOfFrame;
             RunRoutines(endOfFrame: true);
@@ -166,23 +135,7 @@ public static class Engine
         phase = FramePhase.FixedUpdate;
         try
         {
-            for (var i = 0; i < fixedUpdates.count; i++)
-            {
-                var b = fixedUpdates.items[i];
-                if (b is null || !b.started)
-                {
-                    continue;
-                }
-                try
-                {
-                    b.RunFixedUpdate();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            }
-            fixedUpdates.Compact();
+            RunPhase(fixedUpdates, FramePhase.FixedUpdate);
             for (var i = 0; i < modules.Count; i++)
             {
                 try
@@ -200,6 +153,33 @@ public static class Engine
         {
             Time.inFixedStep = false;
         }
+    }
+
+    /// <summary>Calls one frame callback on every started behaviour of the list; holes are closed afterwards.</summary>
+    private static void RunPhase(BehaviourList list, FramePhase which)
+    {
+        for (var i = 0; i < list.count; i++)
+        {
+            var b = list.items[i];
+            if (b is null || !b.started)
+            {
+                continue;
+            }
+            try
+            {
+                switch (which)
+                {
+                    case FramePhase.FixedUpdate: b.RunFixedUpdate(); break;
+                    case FramePhase.Update: b.RunUpdate(); break;
+                    default: b.RunLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        list.Compact();
     }
 
     private static void RunStarts()
@@ -504,7 +484,7 @@ public static class Engine
     {
         if (isTicking)
         {
-            throw new InvalidOperationException("Engine.Reset called from inside a frame");
+            throw new InvalidOperationException("EngineLoop.Reset called from inside a frame");
         }
         SceneManager.Reset();
         foreach (var m in modules.ToArray())
@@ -535,6 +515,8 @@ public static class Engine
         Time.Reset();
         LayerMask.ResetNames();
         Camera.ResetAll();
+        Screen.width = 1280;
+        Screen.height = 720;
         hierarchyChanged = null;
         resetting?.Invoke();
     }

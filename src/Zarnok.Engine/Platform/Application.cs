@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Zarnok.Engine;
+
+/// <summary>Facts about the running program and the few things it asks of the operating system.</summary>
+public static class Application
+{
+    private static readonly object gate = new();
+    private static string? dataPath;
+    private static string? contentDir;
+
+    /// <summary>
+    /// Tests set this to capture URLs instead of launching a browser. When set, it receives every accepted URL.
+    /// </summary>
+    public static Action<string>? openUrlHandler;
+
+    /// <summary>Raised by <see cref="Quit"/> after the preferences are saved; the host decides what quitting means.</summary>
+    public static event Action? quitting;
+
+    /// <summary>True once <see cref="Quit"/> has been called.</summary>
+    public static bool isQuitting { get; private set; }
+
+    /// <summary>The desktop game is never a mobile build.</summary>
+    public static bool isMobilePlatform => false;
+
+    public static string platformName
+    {
+        get
+        {
+            if (OperatingSystem.IsWindows()) return "Windows";
+            if (OperatingSystem.IsMacOS()) return "macOS";
+            if (OperatingSystem.IsLinux()) return "Linux";
+            return RuntimeInformation.OSDescription;
+        }
+    }
+
+    /// <summary>The build's version, set by the host at start-up.</summary>
+    public static string version { get; set; } = "0.0.0";
+
+    /// <summary>The frame rate the host aims for; -1 lets it run free.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Whether the window has the input focus; the host keeps it current.</summary>
+    public static bool isFocused { get; set; } = true;
+
+    /// <summary>The per-user folder for saved data, created on first use.</summary>
+    public static string persistentDataPath
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (dataPath == null)
+                {
+                    var path = ResolveDataPath();
+                    try
+                    {
+                        Directory.CreateDirectory(path);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new IOException($"could not create the data folder {path}: {e.Message}", e);
+                    }
+                    dataPath = path;
+                }
+                return dataPath;
+            }
+        }
+    }
+
+    /// <summary>The folder holding the game's content data (the repo's content/ folder).</summary>
+    public static string contentPath
+    {
+        get
+        {
+            lock (gate)
+            {
+                return contentDir ??= ResolveContentPath();
+            }
+        }
+    }
+
+    /// <summary>Points the data folder somewhere else (tests, or a host with a --data option); null re-resolves.</summary>
+    public static void SetPersistentDataPath(string? path)
+    {
+        lock (gate)
+        {
+            if (path != null)
+            {
+                Directory.CreateDirectory(path);
+                path = Path.GetFullPath(path);
+            }
+            dataPath = path;
+        }
+    }
+
+    /// <summary>Points the content folder somewhere else; null re-resolves.</summary>
+    public static void SetContentPath(string? path)
+    {
+        lock (gate)
+        {
+            contentDir = path == null ? null : Path.GetFullPath(path);
+        }
+    }
+
+    internal static string ResolveDataPath()
+    {
+        var env = Environment.GetEnvironmentVariable("ZARNOK_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            return Path.GetFullPath(env);
+        }
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+            return Path.Combine(appData, "zarnok");
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // XDG says relative values are to be ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "zarnok");
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
+        }
+        return Path.Combine(home, ".local", "share", "zarnok");
+    }
+
+    internal static string ResolveContentPath()
+    {
+        var env = Environment.GetEnvironmentVariable("ZARNOK_CONTENT_DIR");
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            return Path.GetFullPath(env);
+        }
+        // Prefer the repo root (content/ next to Zarnok.sln), else the nearest content/ folder.
+        string? firstContent = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate))
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Zarnok.sln")))
+                {
+                    return candidate;
+                }
+                firstContent ??= candidate;
+            }
+        }
+        if (firstContent != null)
+        {
+            return firstContent;
+        }
+        var fallback = Path.Combine(AppContext.BaseDirectory, "content");
+        Debug.LogWarning($"content folder not found above {AppContext.BaseDirectory}; using {fallback}");
+        return fallback;
+    }
+
+    /// <summary>True for the URL kinds the game may hand to the browser or mail program.</summary>
+    public static bool IsOpenableUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return false;
+        }
+        if (url.Any(char.IsControl))
+        {
+            return false;
+        }
+        return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto;
+    }
+
+    /// <summary>Opens a web or mail address with the system's handler. Other schemes are refused and logged.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!IsOpenableUrl(url))
+        {
+            Debug.LogError($"OpenURL refused \"{url}\": only http, https and mailto addresses are opened");
+            return;
+        }
+        var handler = openUrlHandler;
+        if (handler != null)
+        {
+            handler(url);
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows())
+            {
+                // The shell opens the URL with the default handler; no command line is built from it.
+                psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            }
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var process = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OpenURL could not open \"{url}\": {e.Message}");
+        }
+    }
+
+    /// <summary>Asks the game to end: saves the preferences, sets <see cref="isQuitting"/> and raises <see cref="quitting"/>.</summary>
+    public static void Quit()
+    {
+        isQuitting = true;
+        PlayerPrefs.Save();
+        try
+        {
+            quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>For tests: forget the quitting state, handlers and cached folders.</summary>
+    public static void ResetForTests()
+    {
+        isQuitting = false;
+        quitting = null;
+        openUrlHandler = null;
+        isFocused = true;
+        targetFrameRate = -1;
+        lock (gate)
+        {
+            dataPath = null;
+            contentDir = null;
+        }
+    }
+}

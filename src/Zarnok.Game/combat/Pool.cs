@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// Recycles instances of one template. Parked instances are inactive children of the pool in
+/// <see cref="inactive"/>; spawned ones are in <see cref="active"/> in spawn order.
+/// </summary>
+public sealed class Pool : Behaviour
+{
+    public Prefab? template;
+    public int preLoad;
+    public bool limit;
+    public int maxCount;
+    public readonly List<GameObject> active = new();
+    public readonly PoolQueue inactive = new();
+
+    public int totalCount => active.Count + inactive.Count;
+
+    private string TemplateName => template?.name ?? "null";
+
+    /// <summary>A pool placed in a scene registers itself when it is created.</summary>
+    protected override void Awake() => CreationStep();
+
+    internal void CreationStep()
+    {
+        if (template is null)
+        {
+            return;
+        }
+        PoolManager.Add(this);
+        PreLoad();
+    }
+
+    public void PreLoad()
+    {
+        if (template is null)
+        {
+            Debug.LogWarning($"Pool {gameObject.name}: the template is empty, nothing is preloaded");
+            return;
+        }
+        while (totalCount < preLoad)
+        {
+            var go = NewInstance(Vector3.Zero, Quaternion.Identity);
+            go.SetActive(false);
+            inactive.AddLast(go);
+        }
+    }
+
+    /// <summary>A parked instance (oldest first) or a new one; null when a limited pool is full.</summary>
+    public GameObject? Spawn(Vector3 position, Quaternion rotation)
+    {
+        GameObject go;
+        if (inactive.Count == 0)
+        {
+            if (limit && active.Count >= maxCount)
+            {
+                return null;
+            }
+            if (template is null)
+            {
+                Debug.LogWarning($"Pool {gameObject.name}: the template is empty, nothing can be spawned");
+                return null;
+            }
+            go = NewInstance(position, rotation);
+        }
+        else
+        {
+            go = inactive.RemoveFirst();
+        }
+        go.transform.SetPositionAndRotation(position, rotation);
+        if (go.transform.parent != transform)
+        {
+            go.transform.SetParent(transform, true);
+        }
+        active.Add(go);
+        go.SetActive(true);
+        go.BroadcastMessage("OnSpawn");
+        return go;
+    }
+
+    public void Despawn(GameObject instance)
+    {
+        if (!active.Contains(instance))
+        {
+            Debug.LogWarning("Can't despawn - Instance not found: " + instance.name + " in Pool " + gameObject.name);
+            return;
+        }
+        if (instance.transform.parent != transform)
+        {
+            // A spawned effect may have been attached to something else meanwhile.
+            instance.transform.SetParent(transform, true);
+        }
+        active.Remove(instance);
+        inactive.AddLast(instance);
+        instance.BroadcastMessage("OnDespawn");
+        instance.SetActive(false);
+    }
+
+    /// <summary>Despawns after <paramref name="time"/> seconds unless someone else despawned it first.</summary>
+    public void Despawn(GameObject instance, float time)
+    {
+        var pending = freeTimers.Count > 0 ? freeTimers.Pop() : new PoolTimeObject();
+        pending.instance = instance;
+        pending.time = Time.time + time;
+        timers.Add(pending);
+        if (timerRoutine is null || timerRoutine.isDone)
+        {
+            timerRoutine = StartCoroutine(RunTimers());
+        }
+    }
+
+    // One routine per pool checks every pending despawn once per frame, so a shot with a lifetime costs no garbage.
+    private readonly List<PoolTimeObject> timers = new();
+    private readonly Stack<PoolTimeObject> freeTimers = new();
+    private Coroutine? timerRoutine;
+
+    private IEnumerator RunTimers()
+    {
+        while (timers.Count > 0)
+        {
+            for (var i = 0; i < timers.Count; i++)
+            {
+                var t = timers[i];
+                var go = t.instance!;
+                var waiting = go.activeInHierarchy && Time.time < t.time;
+                if (waiting)
+                {
+                    continue;
+                }
+                timers.RemoveAt(i--);
+                t.instance = null;
+                freeTimers.Push(t);
+                if (go.activeInHierarchy)
+                {
+                    Despawn(go);
+                }
+                // Deactivated meanwhile: someone else despawned it, nothing to do.
+            }
+            if (timers.Count == 0)
+            {
+                break;
+            }
+            yield return null;
+        }
+        timerRoutine = null;
+    }
+
+    /// <summary>Destroys parked instances: all of them, or those beyond the first <see cref="preLoad"/>.</summary>
+    public void DestroyUnused(bool limitToPreLoad)
+    {
+        if (limitToPreLoad)
+        {
+            while (inactive.Count > Math.Max(0, preLoad))
+            {
+                Destroy(inactive.RemoveLast());
+            }
+            return;
+        }
+        while (inactive.Count > 0)
+        {
+            Destroy(inactive.RemoveLast());
+        }
+    }
+
+    public void DestroyCount(int count)
+    {
+        if (count > inactive.Count)
+        {
+            Debug.LogWarning("Destroy Count value: " + count + " is greater than inactive Count: " + inactive.Count +
+                ". Destroying all available inactive objects of type: " + TemplateName +
+                ". Use DestroyUnused(false) instead to achieve the same.");
+            DestroyUnused(false);
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            Destroy(inactive.RemoveLast());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        active.Clear();
+        inactive.Clear();
+        timers.Clear();
+    }
+
+    private GameObject NewInstance(Vector3 position, Quaternion rotation)
+    {
+        // Numbered by the count before it joins: 001, 002, ... 1000.
+        var number = (totalCount + 1).ToString("#000", CultureInfo.InvariantCulture);
+        var go = Instantiate(template!, position, rotation);
+        go.transform.SetParent(transform, true);
+        go.name += number;
+        return go;
+    }
+}
