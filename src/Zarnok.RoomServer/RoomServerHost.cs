@@ -47,6 +47,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             ChannelsCount = ProtocolInfo.ChannelCount,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = options.disconnectTimeoutMs,
+            // Pings keep a quiet peer alive: several must fit in the time-out.
+            PingInterval = Math.Clamp(options.disconnectTimeoutMs / 4, 50, 1000),
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
@@ -91,6 +93,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     public long Dropped => Interlocked.Read(ref dropped);
 
     public int RoomCount { get; private set; }
+
 
     public int ClientCount { get; private set; }
 
@@ -199,6 +202,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 lastMessageMs = NowMs,
                 messages = new TokenBucket(options.messagesPerSecond, options.messageBurst, NowMs),
                 bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, NowMs),
+                notices = new TokenBucket(5, 10, NowMs),
             };
             peer.Tag = sp;
         }
@@ -232,6 +236,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         peer.Tag = null;
         ClientCount--;
+        if (disconnectInfo.Reason == DisconnectReason.Timeout)
+        {
+            log($"{sp.Describe()} timed out");
+        }
         if (sp.room is not null)
         {
             LeaveRoom(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
@@ -1047,15 +1055,13 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         Notice(sp, why);
     }
 
-    /// <summary>Tells a client an operation was refused, at most once per second so a refusal never floods.</summary>
+    /// <summary>Tells a client an operation was refused, a few times a second at most so refusals never flood.</summary>
     private void Notice(ServerPeer sp, string why)
     {
-        var now = NowMs;
-        if (now - sp.lastNoticeMs < 1000)
+        if (!sp.notices.Take(1, NowMs))
         {
             return;
         }
-        sp.lastNoticeMs = now;
         Begin(EventCode.Rejected);
         w.PutText(why);
         Send(sp);

@@ -19,7 +19,7 @@ internal sealed class ServerPeer
     public long lastMessageMs;
     public TokenBucket messages;
     public TokenBucket bytes;
-    public long lastNoticeMs = long.MinValue;
+    public TokenBucket notices;
 
     /// <summary>State records waiting for this peer's next datagram.</summary>
     public readonly NetDataWriter pendingState = new(true, 256);

@@ -63,6 +63,9 @@ public sealed class RoomClient : INetEventListener
     /// <summary>A connection whose packets stop is given up after this long.</summary>
     public int disconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>How long a connection attempt may take before it fails with <see cref="DisconnectCause.ConnectFailed"/>.</summary>
+    public int connectTimeoutMs { get; set; } = 5000;
+
     /// <summary>While false, received messages wait (in order) until it is true again: set during a scene load.</summary>
     public bool isMessageQueueRunning { get; set; } = true;
 
@@ -214,9 +217,13 @@ public sealed class RoomClient : INetEventListener
             ChannelsCount = ProtocolInfo.ChannelCount,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = disconnectTimeoutMs,
+            // Pings keep a quiet peer alive: several must fit in the time-out.
+            PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 50, 1000),
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, connectTimeoutMs / 250),
         };
         var ok = manualMode ? manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0) : manager.Start(IPAddress.Any, IPAddress.IPv6None, 0);
         if (!ok)
@@ -748,6 +755,10 @@ public sealed class RoomClient : INetEventListener
         if (disconnectRequested)
         {
             cause = DisconnectCause.DisconnectByClient;
+        }
+        else if (cause == DisconnectCause.NetworkError)
+        {
+            lastServerMessage = $"{info.Reason} ({info.SocketErrorCode})";
         }
         Disconnected(cause);
         stopManager = true;
