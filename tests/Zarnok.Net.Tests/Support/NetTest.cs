@@ -31,9 +31,7 @@ public abstract class NetTest : IDisposable
     }
 
     /// <summary>Clears the engine-bound client between tests.</summary>
-    protected virtual void NetReset()
-    {
-    }
+    protected virtual void NetReset() => Net.Reset();
 
     private void OnLog(LogType type, string message)
     {
@@ -122,6 +120,20 @@ public abstract class NetTest : IDisposable
         {
             c.Poll();
         }
+        // The engine-bound client is pumped by the frame loop, as in the game.
+        EngineLoop.Tick(1f / 60f);
+    }
+
+    /// <summary>Connects the engine-bound client (the one <see cref="Net"/> drives) to the test server.</summary>
+    protected Recorder ConnectNet(string nick = "e")
+    {
+        Net.appId = AppId;
+        Net.gameVersion = Version;
+        Net.nickName = nick;
+        var rec = new Recorder(Net.client);
+        Net.ConnectToServer("127.0.0.1", Server.Port);
+        Until(() => Net.state == ClientState.Connected, "the engine client connects");
+        return rec;
     }
 
     protected (RoomClient client, Recorder rec) InRoom(string nick, string room, RoomOptions? options = null)
