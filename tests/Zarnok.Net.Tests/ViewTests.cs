@@ -170,6 +170,30 @@ public class ViewTests : NetTest
     }
 
     [Fact]
+    public void Every_record_of_a_send_tick_travels_in_one_datagram()
+    {
+        var (a, ra) = InRoom("a", "batch");
+        ConnectNet();
+        Net.JoinRoom("batch");
+        Until(() => Net.inRoom, "joined");
+        var cubes = Enumerable.Range(0, 6).Select(i => Net.Instantiate("Cube", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
+        Until(() => ra.created.Count == 6, "a has the cubes");
+        for (var i = 0; i < 60; i++)
+        {
+            EngineLoop.Tick(1f / 60f);
+        }
+        foreach (var c in cubes)
+        {
+            c.GetComponent<NetworkView>()!.enabled = false;
+        }
+        Settle(100);
+        Assert.True(ra.states.Count >= 54, $"{ra.states.Count} records");
+        Assert.Equal(0, ra.states.Count % 6);
+        // One datagram per send tick at most (the server may merge ticks that reach it together).
+        Assert.InRange(a.stateDatagramsReceived, 1, ra.states.Count / 6);
+    }
+
+    [Fact]
     public void Room_objects_carry_on_under_the_new_master()
     {
         var (a, _) = InRoom("a", "handover");

@@ -116,6 +116,9 @@ public sealed class RoomClient : INetEventListener
 
     public long recordsReceived { get; private set; }
 
+    /// <summary>State datagrams received (each carries one or more records).</summary>
+    public long stateDatagramsReceived { get; private set; }
+
     // ---- connecting
 
     /// <summary>Connects to one server. False when already connected or connecting.</summary>
@@ -1113,6 +1116,7 @@ public sealed class RoomClient : INetEventListener
             case EventCode.State:
             {
                 var n = r.ReadUShort();
+                stateDatagramsReceived++;
                 for (var i = 0; i < n; i++)
                 {
                     var sender = r.ReadInt();
