@@ -36,6 +36,8 @@ public static class Program
     }
 
     private static readonly Stopwatch clock = Stopwatch.StartNew();
+    private static volatile string? busiest;
+    private static long busiestIn;
 
     private static int NowMicros => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
 
@@ -43,6 +45,7 @@ public static class Program
     {
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
+        var sendInterval = 0;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -54,6 +57,7 @@ public static class Program
                 case "--calls": callsPerSecond = int.Parse(Next()); break;
                 case "--workers": workers = int.Parse(Next()); break;
                 case "--inproc": inproc = true; break;
+                case "--send-interval": sendInterval = int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -69,13 +73,13 @@ public static class Program
         int port;
         if (inproc)
         {
-            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10 });
+            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, sendIntervalMs = sendInterval });
             port = host.Port;
         }
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
@@ -105,13 +109,19 @@ public static class Program
             // Keep its output flowing so it never blocks on a full pipe.
             _ = Task.Run(() =>
             {
-                while (serverProcess.StandardOutput.ReadLine() is not null)
+                while (serverProcess.StandardOutput.ReadLine() is { } line)
                 {
+                    var m = Regex.Match(line, @"^stats .* in/s (\d+) out/s (\d+)");
+                    if (m.Success && (busiest is null || long.Parse(m.Groups[1].Value) > busiestIn))
+                    {
+                        busiestIn = long.Parse(m.Groups[1].Value);
+                        busiest = line;
+                    }
                 }
             });
         }
 
-        Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server {(inproc ? "in-process" : "process")} on port {port}");
+        Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server send interval {sendInterval} ms, server {(inproc ? "in-process" : "process")} on port {port}");
         var bots = new Bot[clients];
         var tallies = Enumerable.Range(0, workers).Select(_ => new Tally()).ToArray();
         var rpcSent = 0L;
@@ -241,6 +251,10 @@ public static class Program
         Console.WriteLine(cpu > 0 ? $"server CPU: {cpu / wall:F2} cores ({cpu / wall * 100:F0}% of one core)" : "server CPU: not measured (in-process)");
         Console.WriteLine($"added latency, calls (one way, client to client): p50 {Pct(rl, 50)} ms, p99 {Pct(rl, 99)} ms, max {Pct(rl, 100)} ms ({rl.Length} samples)");
         Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50)} ms, p99 {Pct(sl, 99)} ms, max {Pct(sl, 100)} ms ({sl.Length} samples)");
+        if (busiest is not null)
+        {
+            Console.WriteLine($"server, busiest second: {busiest[6..]}");
+        }
         Console.WriteLine($"reliable calls: {sent} sent, {expected} deliveries expected, {got} delivered, {Math.Max(0, expected - got)} lost");
         foreach (var b in bots)
         {

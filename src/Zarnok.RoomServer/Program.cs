@@ -96,6 +96,9 @@ public static class Program
                 case "--bind":
                     o.bindAddress = IPAddress.Parse(Next());
                     break;
+                case "--send-interval":
+                    o.sendIntervalMs = int.TryParse(Next(), out var ms) && ms is >= 0 and <= 50 ? ms : throw new ArgumentException("--send-interval takes 0 to 50 ms");
+                    break;
                 case "--stats":
                     stats = true;
                     break;

@@ -30,6 +30,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private bool sent;
     private long roomCounter;
     private long lastIdleCheck;
+    private long lastPush;
 
     // Figures for the load program, read from any thread.
     private long messagesIn;
@@ -133,9 +134,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                     lastIdleCheck = now;
                     CheckIdle(now);
                 }
-                if (sent)
+                if (sent && now - lastPush >= options.sendIntervalMs)
                 {
                     sent = false;
+                    lastPush = now;
                     manager.TriggerUpdate();
                 }
                 if (events == 0)

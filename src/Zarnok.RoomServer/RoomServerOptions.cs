@@ -37,6 +37,12 @@ public sealed class RoomServerOptions
     /// <summary>Creations one room keeps cached for late joiners.</summary>
     public int maxCachedCreations = 4096;
 
+    /// <summary>
+    /// Outgoing packets are pushed to the socket at most this often (ms); every push walks all peers, so a little
+    /// patience saves CPU under load at the cost of that much latency.
+    /// </summary>
+    public int sendIntervalMs;
+
     /// <summary>Where log lines go; null writes them to standard output.</summary>
     public Action<string>? log;
 }

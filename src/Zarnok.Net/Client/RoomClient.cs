@@ -328,9 +328,18 @@ public sealed class RoomClient : INetEventListener
         {
             SendStateBatch();
         }
-        if (sentSomething && manager is not null && !manualMode)
+        if (sentSomething && manager is not null)
         {
-            manager.TriggerUpdate();
+            if (manualMode)
+            {
+                var now = clock.ElapsedMilliseconds;
+                manager.ManualUpdate(now - lastManualUpdate);
+                lastManualUpdate = now;
+            }
+            else
+            {
+                manager.TriggerUpdate();
+            }
         }
         sentSomething = false;
     }
