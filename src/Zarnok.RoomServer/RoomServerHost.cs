@@ -932,9 +932,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             {
                 allowed = viewId > 0 && sp.actor == room.MasterActor; // scene objects belong to the room
             }
+            else if (!room.views.TryGetValue(viewId, out var c))
+            {
+                // State travels apart from creation, so a first record may overtake its object, or outlive it: no fault.
+                continue;
+            }
             else
             {
-                allowed = room.views.TryGetValue(viewId, out var c) && room.MayControl(sp, c);
+                allowed = room.MayControl(sp, c);
             }
             if (!allowed)
             {
