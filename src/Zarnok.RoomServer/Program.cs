@@ -24,6 +24,7 @@ public static class Program
             return 2;
         }
 
+        LiteNetLib.NetDebug.Logger = new ServerLibraryLog(line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
         RoomServerHost host;
         try
         {

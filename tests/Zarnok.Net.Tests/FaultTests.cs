@@ -105,6 +105,7 @@ public class FaultTests : NetTest
     public void Garbage_datagrams_change_nothing()
     {
         var (a, _, _, rb) = Pair("g");
+        ExpectLog("DataReceived: bad"); // the library notes the junk and drops it
         using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var rnd = new Random(1);
         var target = new IPEndPoint(IPAddress.Loopback, Server.Port);
@@ -176,6 +177,7 @@ public class FaultTests : NetTest
     public void Random_bytes_from_connected_clients_never_bring_the_server_down()
     {
         var (a, _, _, rb) = Pair("fuzz");
+        ExpectLog("LiteNetLib:");
         var rnd = new Random(42);
         var peers = new List<RawPeer>();
         for (var i = 0; i < 40; i++)

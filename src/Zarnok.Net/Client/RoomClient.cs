@@ -39,6 +39,8 @@ public sealed class RoomClient : INetEventListener
     private readonly Dictionary<string, int> probeResults = new(StringComparer.Ordinal);
     private long probeStarted;
 
+    static RoomClient() => LibraryLog.Install();
+
     public RoomClient(string appId, string gameVersion)
     {
         this.appId = appId;
