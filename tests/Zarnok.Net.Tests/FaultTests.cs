@@ -122,7 +122,7 @@ public class FaultTests : NetTest
         Assert.True(Server.IsRunning);
     }
 
-    public static TheoryData<string> Hostile => new() { "oversized", "long name", "unknown op", "truncated", "state on reliable", "flood" };
+    public static TheoryData<string> Hostile => new() { "oversized", "long name", "line break in a name", "unknown op", "truncated", "state on reliable", "flood" };
 
     [Theory]
     [MemberData(nameof(Hostile))]
@@ -147,6 +147,13 @@ public class FaultTests : NetTest
                 w.Put(new byte[300]);
                 raw.Send(w.CopyData());
                 break;
+            case "line break in a name":
+                var forged = System.Text.Encoding.UTF8.GetBytes("x\nroom closed: \"a\"");
+                w.Put((byte)OpCode.SetNickname);
+                w.Put((ushort)forged.Length);
+                w.Put(forged);
+                raw.Send(w.CopyData());
+                break;
             case "unknown op":
                 raw.Send(new byte[] { 200, 1, 2, 3 });
                 break;
@@ -169,8 +176,13 @@ public class FaultTests : NetTest
             return raw.disconnectReason is not null;
         }, "the hostile client is dropped");
         Assert.Equal(DisconnectCause.Kicked, raw.cause);
+        Assert.DoesNotContain(ServerLines(), l => l.StartsWith("room closed: \"a\"", StringComparison.Ordinal));
         StillTalking(a, rb, "2");
         Assert.Equal(1, Server.Dropped);
+        if (kind == "line break in a name")
+        {
+            Assert.Contains(ServerLines(), l => l.Contains("control character"));
+        }
     }
 
     [Fact]

@@ -89,13 +89,21 @@ public sealed class MessageReader
         return Encoding.UTF8.GetString(data, Take(len), len);
     }
 
-    /// <summary>A name: at most <see cref="ProtocolInfo.MaxNameLength"/> characters.</summary>
+    /// <summary>A name: at most <see cref="ProtocolInfo.MaxNameLength"/> characters, none of them a control character.</summary>
     public string ReadName()
     {
         var s = ReadString(ProtocolInfo.MaxNameLength * 4);
         if (s.Length > ProtocolInfo.MaxNameLength)
         {
             throw new ProtocolException($"name of {s.Length} characters is over the limit of {ProtocolInfo.MaxNameLength}");
+        }
+        // Names end up in keys and log lines: a line break could forge a log line or join two keys into one.
+        foreach (var ch in s)
+        {
+            if (char.IsControl(ch))
+            {
+                throw new ProtocolException("a name holds a control character");
+            }
         }
         return s;
     }

@@ -29,6 +29,10 @@ public static class Wire
         {
             throw new ArgumentException($"\"{s[..16]}...\" is longer than {ProtocolInfo.MaxNameLength} characters");
         }
+        if (s.Any(char.IsControl))
+        {
+            throw new ArgumentException($"the name \"{s.Replace("\n", "\\n")}\" holds a control character");
+        }
         w.PutText(s, ProtocolInfo.MaxNameLength * 4);
     }
 

@@ -83,7 +83,7 @@ public static class Net
             }
             if (client.state != ClientState.Disconnected)
             {
-                client.Disconnect();
+                client.Kill(); // switching worlds: the old connection goes at once
             }
             offline = value;
             client.offlineMode = value;
