@@ -79,6 +79,31 @@ public class OfflineTests : NetTest
         Assert.Equal("OnDisconnected DisconnectByClient", rec.lines.Last());
     }
 
+    private sealed class Listener : NetBehaviour
+    {
+        public readonly List<string> heard = new();
+
+        public override void OnJoinedRoom() => heard.Add("joined");
+
+        public override void OnRoomPropertiesUpdate(Properties changed) => heard.Add("props");
+    }
+
+    [Fact]
+    public void A_net_behaviour_hears_callbacks_only_while_enabled()
+    {
+        var listener = new GameObject("Listener").AddComponent<Listener>();
+        Start(offline: true);
+        Net.CreateRoom(null);
+        Until(() => Net.inRoom, "joined");
+        listener.enabled = false;
+        Net.room!.SetCustomProperty("time", (short)-100);
+        Settle(30);
+        Assert.Equal(new[] { "joined" }, listener.heard);
+        listener.enabled = true;
+        Net.room.SetCustomProperty("time", (short)-99);
+        Until(() => listener.heard.Count == 2, "the update is heard again");
+    }
+
     [Fact]
     public void Offline_random_and_named_joins_make_a_room_at_once()
     {

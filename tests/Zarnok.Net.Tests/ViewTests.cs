@@ -127,18 +127,21 @@ public class ViewTests : NetTest
         Net.JoinRoom("stream");
         Until(() => Net.inRoom, "joined");
         var go = Net.Instantiate("Cube", new Vector3(1, 1, 1), Quaternion.Identity)!;
-        var started = Time.time;
         go.GetComponent<Probe>()!.health = 42;
         Until(() => ra.created.Count == 1, "a has the cube");
+        Settle(20);
+        // Records may overtake the creation on their own channel and be dropped; count from here.
+        var already = ra.states.Count;
+        var started = Time.time;
         for (var i = 0; i < 60; i++)
         {
             EngineLoop.Tick(1f / 60f); // a second of game time at least
         }
         go.GetComponent<NetworkView>()!.enabled = false; // stops streaming
         var expected = (Time.time - started) * Net.serializationRate;
-        Until(() => ra.states.Count >= expected - 1, "records arrive");
+        Until(() => ra.states.Count - already >= expected - 1, "records arrive");
         Settle(50);
-        Assert.InRange(ra.states.Count, expected - 1.5, expected + 1.5);
+        Assert.InRange(ra.states.Count - already, expected - 1.5, expected + 1.5);
         Assert.Equal(ra.states.Select(s => s.seq).OrderBy(x => x), ra.states.Select(s => s.seq));
         var r = new MessageReader(ra.states[0].payload);
         Assert.Equal((short)42, ValueCodec.Read(r));
