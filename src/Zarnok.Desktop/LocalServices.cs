@@ -1,5 +1,7 @@
 using Zarnok.AccountServer;
 using Zarnok.Engine;
+using Zarnok.Net;
+using Zarnok.RoomServer;
 
 namespace Zarnok.Desktop;
 
@@ -10,6 +12,10 @@ namespace Zarnok.Desktop;
 public sealed class LocalServices : IAsyncDisposable
 {
     private AccountServerHost? accounts;
+    private RoomServerHost? rooms;
+
+    /// <summary>Where the room service answers; every region of the settings is served there.</summary>
+    public (string host, int port) roomService { get; private set; }
 
     /// <summary>Where the account service answers (the built-in one or the one given).</summary>
     public Uri? accountService { get; private set; }
@@ -32,6 +38,7 @@ public sealed class LocalServices : IAsyncDisposable
             services.accountService = await services.accounts.StartAsync(db).ConfigureAwait(false);
             Debug.Log($"Built-in account service on {services.accountService} ({db})");
         }
+        services.StartRooms(options);
         var settings = PersistenceSettings.current;
         settings.scheme = services.accountService.Scheme;
         settings.host = services.accountService.Authority;
@@ -39,8 +46,43 @@ public sealed class LocalServices : IAsyncDisposable
         return services;
     }
 
+    private void StartRooms(CommandLine options)
+    {
+        if (options.roomServer != null)
+        {
+            var colon = options.roomServer.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(options.roomServer[(colon + 1)..], out var port) || port is < 1 or > 65535)
+            {
+                throw new ArgumentException($"--room-server wants HOST:PORT, not \"{options.roomServer}\"");
+            }
+            roomService = (options.roomServer[..colon].Trim('[', ']'), port);
+        }
+        else
+        {
+            rooms = RoomServerHost.Start(0, "eu", line => Debug.Log("room service: " + line));
+            roomService = ("127.0.0.1", rooms.Port);
+            Debug.Log($"Built-in room service on 127.0.0.1:{rooms.Port}");
+        }
+        // One server answers for every region the game lists, so region choice and best-region search still work.
+        NetSettings listed;
+        try
+        {
+            listed = NetSettings.Load(Path.Combine(Application.contentPath, "settings.json"));
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException)
+        {
+            Debug.LogError("Room service settings could not be read: " + e.Message);
+            listed = new NetSettings { appId = "zarnok" };
+        }
+        var codes = listed.regions.Count > 0 ? listed.regions.Select(r => r.code).ToList() : new List<string> { "eu" };
+        listed.regions = codes.Select(c => new RegionEndpoint(c, roomService.host, roomService.port)).ToList();
+        Zarnok.Net.Net.settings = listed;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        rooms?.Dispose();
+        rooms = null;
         if (accounts != null)
         {
             await accounts.StopAsync().ConfigureAwait(false);

@@ -48,7 +48,7 @@ public static class Program
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            Console.Error.WriteLine("error: the account service could not be started: " + e.Message);
+            Console.Error.WriteLine("error: the built-in services could not be started: " + e.Message);
             return 1;
         }
         try

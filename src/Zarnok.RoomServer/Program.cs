@@ -1,2 +1,149 @@
-// The room service arrives in its own change; until then the project builds as an empty program.
-return 0;
+using System.Net;
+using System.Text.Json;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>
+/// The room service as a program: <c>--port 5055 --region eu</c> (or <c>--config file.json</c> with the same keys),
+/// <c>--bind 0.0.0.0</c> to serve other machines, <c>--stats</c> to print load figures every second.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        RoomServerOptions options;
+        bool stats;
+        try
+        {
+            (options, stats) = Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine("usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--stats]");
+            return 2;
+        }
+
+        LiteNetLib.NetDebug.Logger = new ServerLibraryLog(line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
+        RoomServerHost host;
+        try
+        {
+            host = RoomServerHost.Start(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        // The load program reads the port from this line.
+        Console.WriteLine($"port {host.Port}");
+        Console.Out.Flush();
+
+        using var done = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            done.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        // A parent that closes our input (the load program) asks us to stop.
+        if (Console.IsInputRedirected)
+        {
+            new Thread(() =>
+            {
+                try
+                {
+                    while (Console.In.ReadLine() is { } line && line.Trim() != "stop")
+                    {
+                    }
+                }
+                catch (IOException)
+                {
+                }
+                done.Set();
+            }) { IsBackground = true }.Start();
+        }
+
+        long lastIn = 0, lastOut = 0, lastRecords = 0;
+        while (!done.Wait(1000))
+        {
+            if (stats)
+            {
+                long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed;
+                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} rejected {host.Rejected} dropped {host.Dropped}");
+                Console.Out.Flush();
+                (lastIn, lastOut, lastRecords) = (i, o, r);
+            }
+        }
+        host.Stop();
+        return 0;
+    }
+
+    private static (RoomServerOptions, bool) Parse(string[] args)
+    {
+        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback };
+        var stats = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port":
+                    o.port = ParsePort(Next());
+                    break;
+                case "--region":
+                    o.region = Next();
+                    break;
+                case "--bind":
+                    o.bindAddress = IPAddress.Parse(Next());
+                    break;
+                case "--send-interval":
+                    o.sendIntervalMs = int.TryParse(Next(), out var ms) && ms is >= 0 and <= 50 ? ms : throw new ArgumentException("--send-interval takes 0 to 50 ms");
+                    break;
+                case "--stats":
+                    stats = true;
+                    break;
+                case "--config":
+                    ReadConfig(Next(), o);
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option \"{args[i]}\"");
+            }
+        }
+        return (o, stats);
+    }
+
+    private static int ParsePort(string s) =>
+        int.TryParse(s, out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"\"{s}\" is not a port number");
+
+    private static void ReadConfig(string path, RoomServerOptions o)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "port":
+                    o.port = ParsePort(p.Value.GetRawText());
+                    break;
+                case "region":
+                    o.region = p.Value.GetString() ?? o.region;
+                    break;
+                case "bind":
+                    o.bindAddress = IPAddress.Parse(p.Value.GetString() ?? "127.0.0.1");
+                    break;
+                case "maxRoomSize":
+                    o.maxRoomSize = p.Value.GetInt32();
+                    break;
+                case "idleTimeoutMs":
+                    o.idleTimeoutMs = p.Value.GetInt32();
+                    break;
+                case "disconnectTimeoutMs":
+                    o.disconnectTimeoutMs = p.Value.GetInt32();
+                    break;
+                default:
+                    throw new ArgumentException($"{path}: unknown setting \"{p.Name}\"");
+            }
+        }
+    }
+}

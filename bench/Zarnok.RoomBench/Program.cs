@@ -1,0 +1,380 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+using Zarnok.RoomServer;
+
+namespace Zarnok.RoomBench;
+
+/// <summary>
+/// Load on the room server: N headless clients in rooms of 12 on loopback, each streaming one object at the
+/// default rates (10 records/s sent in 20 datagrams/s) and making a few calls per second to the whole room
+/// through the server. Prints relayed messages per second, the server's CPU, the latency the relay adds
+/// (one way, client to client, p50/p99) and the reliable calls lost.
+/// Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
+/// </summary>
+public static class Program
+{
+    private sealed class Bot
+    {
+        public required RoomClient client;
+        public int index;
+        public int seq;
+        public ushort stateSeq;
+        public long nextRecord;
+        public long nextSend;
+        public long nextCall;
+    }
+
+    private sealed class Tally
+    {
+        public long rpcs;
+        public long records;
+        public readonly List<int> rpcLatency = new();
+        public readonly List<int> stateLatency = new();
+        public bool measuring;
+    }
+
+    private static readonly Stopwatch clock = Stopwatch.StartNew();
+    private static volatile string? busiest;
+    private static long busiestIn;
+
+    private static int NowMicros => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
+
+    public static int Main(string[] args)
+    {
+        int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var inproc = false;
+        var sendInterval = 0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => args[++i];
+            switch (args[i])
+            {
+                case "--clients": clients = int.Parse(Next()); break;
+                case "--seconds": seconds = int.Parse(Next()); break;
+                case "--room-size": roomSize = int.Parse(Next()); break;
+                case "--calls": callsPerSecond = int.Parse(Next()); break;
+                case "--workers": workers = int.Parse(Next()); break;
+                case "--inproc": inproc = true; break;
+                case "--send-interval": sendInterval = int.Parse(Next()); break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+        seconds = Math.Clamp(seconds, 1, 600);
+        clients = Math.Clamp(clients, 2, 5000);
+        Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+
+        // The server runs as its own process, so its CPU is its own.
+        Process? serverProcess = null;
+        RoomServerHost? host = null;
+        int port;
+        if (inproc)
+        {
+            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, sendIntervalMs = sendInterval });
+            port = host.Port;
+        }
+        else
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            })!;
+            port = -1;
+            var deadline = Stopwatch.StartNew();
+            while (port < 0 && deadline.ElapsedMilliseconds < 10_000)
+            {
+                var line = serverProcess.StandardOutput.ReadLine();
+                if (line is null)
+                {
+                    break;
+                }
+                var m = Regex.Match(line, @"^port (\d+)$");
+                if (m.Success)
+                {
+                    port = int.Parse(m.Groups[1].Value);
+                }
+            }
+            if (port < 0)
+            {
+                Console.Error.WriteLine("the room server did not start");
+                serverProcess.Kill();
+                return 1;
+            }
+            // Keep its output flowing so it never blocks on a full pipe.
+            _ = Task.Run(() =>
+            {
+                while (serverProcess.StandardOutput.ReadLine() is { } line)
+                {
+                    var m = Regex.Match(line, @"^stats .* in/s (\d+) out/s (\d+)");
+                    if (m.Success && (busiest is null || long.Parse(m.Groups[1].Value) > busiestIn))
+                    {
+                        busiestIn = long.Parse(m.Groups[1].Value);
+                        busiest = line;
+                    }
+                }
+            });
+        }
+
+        Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server send interval {sendInterval} ms, server {(inproc ? "in-process" : "process")} on port {port}");
+        var bots = new Bot[clients];
+        var tallies = Enumerable.Range(0, workers).Select(_ => new Tally()).ToArray();
+        var rpcSent = 0L;
+        var phase = 0; // 0 setup, 1 warm-up, 2 measure, 3 drain, 4 stop
+        for (var i = 0; i < clients; i++)
+        {
+            var c = new RoomClient("zarnok-bench", "1") { manualMode = true, nickName = "bot" + i, disconnectTimeoutMs = 10_000 };
+            bots[i] = new Bot { client = c, index = i };
+        }
+
+        var threads = new Thread[workers];
+        for (var wi = 0; wi < workers; wi++)
+        {
+            var w = wi;
+            var tally = tallies[w];
+            var mine = bots.Where(b => b.index % workers == w).ToArray();
+            foreach (var b in mine)
+            {
+                b.client.rpcReceived += e =>
+                {
+                    if (e.methodName != "RpcShoot" || e.args is not { Length: 2 } a || a[1] is not int sentAt)
+                    {
+                        return;
+                    }
+                    Interlocked.Increment(ref tally.rpcs);
+                    if (tally.measuring)
+                    {
+                        tally.rpcLatency.Add(NowMicros - sentAt);
+                    }
+                };
+                b.client.stateReceived += (in StateRecord r) =>
+                {
+                    tally.records++;
+                    if (tally.measuring && r.payload.Length >= 4)
+                    {
+                        tally.stateLatency.Add(NowMicros - BitConverter.ToInt32(r.payload));
+                    }
+                };
+            }
+            threads[w] = new Thread(() => Work(mine, tally, ref phase, ref rpcSent, callsPerSecond)) { IsBackground = true };
+        }
+
+        // Connect and seat everyone: the first of each group creates its room, the rest join it by name.
+        foreach (var b in bots)
+        {
+            b.client.Connect("127.0.0.1", port);
+        }
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+        if (!WaitFor(() => bots.All(b => b.client.state == ClientState.Connected), 30, "connect"))
+        {
+            return Finish(1, serverProcess, host);
+        }
+        var rooms = (clients + roomSize - 1) / roomSize;
+        foreach (var b in bots.Where(b => b.index % roomSize == 0))
+        {
+            lock (b.client)
+            {
+                b.client.CreateRoom($"bench-{b.index / roomSize}", new RoomOptions { maxPlayers = (byte)roomSize });
+            }
+        }
+        if (!WaitFor(() => bots.Where(b => b.index % roomSize == 0).All(b => b.client.inRoom), 30, "create rooms"))
+        {
+            return Finish(1, serverProcess, host);
+        }
+        foreach (var b in bots.Where(b => b.index % roomSize != 0))
+        {
+            lock (b.client)
+            {
+                b.client.JoinRoom($"bench-{b.index / roomSize}");
+            }
+        }
+        if (!WaitFor(() => bots.All(b => b.client.inRoom), 30, "join rooms"))
+        {
+            return Finish(1, serverProcess, host);
+        }
+        // Each client owns one object, the one it streams (the server relays state of owned objects only).
+        foreach (var b in bots)
+        {
+            lock (b.client)
+            {
+                b.client.SendInstantiate(false, "Player", new[] { 1000 * b.client.localActor + 1 }, default, System.Numerics.Quaternion.Identity, 0, new object?[] { b.client.nickName, 0 });
+            }
+        }
+        Console.WriteLine($"seated {clients} clients in {rooms} rooms");
+
+        Volatile.Write(ref phase, 1);
+        Thread.Sleep(2000);
+        var cpu0 = ServerCpu(serverProcess);
+        var wall0 = clock.Elapsed;
+        long rpc0 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec0 = tallies.Sum(t => t.records);
+        foreach (var t in tallies)
+        {
+            t.measuring = true;
+        }
+        Volatile.Write(ref phase, 2);
+        Thread.Sleep(seconds * 1000);
+        foreach (var t in tallies)
+        {
+            t.measuring = false;
+        }
+        var wall = (clock.Elapsed - wall0).TotalSeconds;
+        var cpu = (ServerCpu(serverProcess) - cpu0).TotalSeconds;
+        long rpc1 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec1 = tallies.Sum(t => t.records);
+        Volatile.Write(ref phase, 3);
+        Thread.Sleep(2000); // let every reliable call land
+        Volatile.Write(ref phase, 4);
+        foreach (var t in threads)
+        {
+            t.Join(5000);
+        }
+
+        var sent = Interlocked.Read(ref rpcSent);
+        long expected = 0;
+        foreach (var b in bots)
+        {
+            var members = b.client.room?.playerCount ?? roomSize;
+            expected += (long)b.seq * members; // every call goes to the whole room, the sender included
+        }
+        var got = tallies.Sum(t => Interlocked.Read(ref t.rpcs));
+        var relayed = (rpc1 - rpc0 + rec1 - rec0) / wall;
+        var rl = tallies.SelectMany(t => t.rpcLatency).ToArray();
+        var sl = tallies.SelectMany(t => t.stateLatency).ToArray();
+        Console.WriteLine($"messages relayed per second: {relayed:F0} ({(rpc1 - rpc0) / wall:F0} calls, {(rec1 - rec0) / wall:F0} state records)");
+        Console.WriteLine(cpu > 0 ? $"server CPU: {cpu / wall:F2} cores ({cpu / wall * 100:F0}% of one core)" : "server CPU: not measured (in-process)");
+        Console.WriteLine($"added latency, calls (one way, client to client): p50 {Pct(rl, 50)} ms, p99 {Pct(rl, 99)} ms, max {Pct(rl, 100)} ms ({rl.Length} samples)");
+        Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50)} ms, p99 {Pct(sl, 99)} ms, max {Pct(sl, 100)} ms ({sl.Length} samples)");
+        if (busiest is not null)
+        {
+            Console.WriteLine($"server, busiest second: {busiest[6..]}");
+        }
+        Console.WriteLine($"reliable calls: {sent} sent, {expected} deliveries expected, {got} delivered, {Math.Max(0, expected - got)} lost");
+        foreach (var b in bots)
+        {
+            b.client.Kill();
+        }
+        return Finish(0, serverProcess, host);
+    }
+
+    private static void Work(Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
+    {
+        var payload = new byte[64];
+        var callEvery = callsPerSecond > 0 ? 1_000_000 / callsPerSecond : int.MaxValue;
+        var rnd = new Random(mine.Length);
+        foreach (var b in mine)
+        {
+            // Spread the clients over the tick so they do not all send in the same millisecond.
+            var offset = rnd.Next(0, 100_000);
+            b.nextRecord = offset;
+            b.nextSend = offset;
+            b.nextCall = rnd.Next(0, Math.Max(1, Math.Min(callEvery, 1_000_000)));
+        }
+        while (true)
+        {
+            var p = Volatile.Read(ref phase);
+            if (p == 4)
+            {
+                return;
+            }
+            var pass = Stopwatch.StartNew();
+            foreach (var b in mine)
+            {
+                lock (b.client)
+                {
+                    b.client.Poll();
+                    if (p is not (1 or 2) || !b.client.inRoom)
+                    {
+                        continue;
+                    }
+                    var now = NowMicros;
+                    if (now >= b.nextRecord)
+                    {
+                        b.nextRecord += 100_000; // 10 records per second
+                        BitConverter.TryWriteBytes(payload, now);
+                        b.client.QueueState(1000 * b.client.localActor + 1, ++b.stateSeq, payload);
+                    }
+                    if (now >= b.nextCall)
+                    {
+                        b.nextCall += callEvery;
+                        b.client.SendRpc(999, "RpcShoot", RemoteTarget.AllViaServer, 0, new object?[] { b.seq++, now });
+                        Interlocked.Increment(ref rpcSent);
+                    }
+                    if (now >= b.nextSend)
+                    {
+                        b.nextSend += 50_000; // 20 sends per second
+                        b.client.Flush();
+                    }
+                }
+            }
+            if (pass.ElapsedMilliseconds < 1)
+            {
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    private static bool WaitFor(Func<bool> done, int seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                Console.Error.WriteLine($"timed out: {what}");
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private static TimeSpan ServerCpu(Process? p)
+    {
+        if (p is null)
+        {
+            return TimeSpan.Zero;
+        }
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    private static string Pct(int[] micros, int pct)
+    {
+        if (micros.Length == 0)
+        {
+            return "-";
+        }
+        Array.Sort(micros);
+        var i = Math.Clamp((int)Math.Ceiling(micros.Length * pct / 100.0) - 1, 0, micros.Length - 1);
+        return (micros[i] / 1000.0).ToString("F2");
+    }
+
+    private static int Finish(int code, Process? server, RoomServerHost? host)
+    {
+        host?.Stop();
+        if (server is not null && !server.HasExited)
+        {
+            try
+            {
+                server.StandardInput.WriteLine("stop");
+                server.StandardInput.Close();
+                if (!server.WaitForExit(5000))
+                {
+                    server.Kill();
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                server.Kill();
+            }
+        }
+        return code;
+    }
+}

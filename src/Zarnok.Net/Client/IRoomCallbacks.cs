@@ -1,0 +1,68 @@
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Net;
+
+/// <summary>What the room service tells a client. Every method has an empty default; implement the ones you need.</summary>
+public interface IRoomCallbacks
+{
+    void OnConnectedToMaster()
+    {
+    }
+
+    void OnDisconnected(DisconnectCause cause)
+    {
+    }
+
+    void OnJoinedLobby()
+    {
+    }
+
+    void OnLeftLobby()
+    {
+    }
+
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+    }
+
+    void OnCreatedRoom()
+    {
+    }
+
+    void OnCreateRoomFailed(short returnCode, string message)
+    {
+    }
+
+    void OnJoinedRoom()
+    {
+    }
+
+    void OnJoinRoomFailed(short returnCode, string message)
+    {
+    }
+
+    void OnJoinRandomFailed(short returnCode, string message)
+    {
+    }
+
+    void OnLeftRoom()
+    {
+    }
+
+    void OnPlayerEnteredRoom(Member newPlayer)
+    {
+    }
+
+    void OnPlayerLeftRoom(Member otherPlayer)
+    {
+    }
+
+    void OnMasterClientSwitched(Member newMasterClient)
+    {
+    }
+
+    /// <summary>Only the keys of this update (a removed key maps to null).</summary>
+    void OnRoomPropertiesUpdate(Properties propertiesThatChanged)
+    {
+    }
+}

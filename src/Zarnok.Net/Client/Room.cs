@@ -1,0 +1,67 @@
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Net;
+
+/// <summary>The room this client is in. Changes go through the server and come back to every member, this one included.</summary>
+public sealed class Room
+{
+    private readonly RoomClient client;
+    internal readonly SortedDictionary<int, Member> members = new();
+    internal readonly Properties properties = new();
+    internal bool open;
+    internal bool visible;
+
+    internal Room(RoomClient client, string name)
+    {
+        this.client = client;
+        this.name = name;
+    }
+
+    public string name { get; }
+
+    public int maxPlayers { get; internal set; }
+
+    public bool publishUserId { get; internal set; }
+
+    public bool cleanupCacheOnLeave { get; internal set; }
+
+    public string[] propertiesListedInLobby { get; internal set; } = Array.Empty<string>();
+
+    /// <summary>The scene the master client loaded for the room ("" before any).</summary>
+    public string scene { get; internal set; } = "";
+
+    public int masterClientId { get; internal set; }
+
+    /// <summary>Whether newcomers may join. Setting it asks the server; the value changes when the server confirms.</summary>
+    public bool isOpen
+    {
+        get => open;
+        set => client.SetRoomFlags(value, null);
+    }
+
+    /// <summary>Whether the lobby lists the room and random joins find it. Setting it asks the server.</summary>
+    public bool isVisible
+    {
+        get => visible;
+        set => client.SetRoomFlags(null, value);
+    }
+
+    public IReadOnlyDictionary<string, object?> customProperties => properties;
+
+    /// <summary>Members by actor number, lowest first.</summary>
+    public IReadOnlyDictionary<int, Member> players => members;
+
+    public int playerCount => members.Count;
+
+    public Member? GetMember(int actorNumber) => members.GetValueOrDefault(actorNumber);
+
+    public Member? masterClient => GetMember(masterClientId);
+
+    /// <summary>Sends a many-key update (null removes a key); every member, this one included, hears it.</summary>
+    public bool SetCustomProperties(Properties update) => client.SetRoomProperties(update);
+
+    /// <summary>Sends a one-key update.</summary>
+    public bool SetCustomProperty(string key, object? value) => client.SetRoomProperties(new Properties { [key] = value });
+
+    public override string ToString() => $"{name} {playerCount}/{maxPlayers}";
+}

@@ -1,0 +1,1215 @@
+using Debug = Zarnok.Engine.Debug;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Zarnok.Engine;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Net;
+
+/// <summary>
+/// One connection to the room service: connection, rooms, members, properties and the raw traffic of networked
+/// objects (creation, destruction, calls, state). Nothing happens on its own: <see cref="Poll"/>, called on the
+/// game's thread, delivers everything that arrived since the last call, in order. <see cref="Net"/> binds one of
+/// these to the engine; tests and the load program also use it bare.
+/// </summary>
+public sealed class RoomClient : INetEventListener
+{
+    private readonly NetDataWriter w = new(true, 256);
+    private readonly NetDataWriter stateWriter = new(true, 512);
+    private readonly MessageReader reader = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Queue<(byte[] data, byte channel)> held = new();
+    private NetManager? manager;
+    private NetPeer? peer;
+    private OfflineServer? offline;
+    private bool sentSomething;
+    private bool stopManager;
+    private bool disconnectRequested;
+    private long lastPingMs = long.MinValue;
+    private long lastManualUpdate;
+    private int stateRecords;
+    private int bestRtt = int.MaxValue;
+    private long bestRttAt;
+    private long clockOffset;
+    private List<RegionEndpoint>? probing;
+    private readonly Dictionary<string, int> probeResults = new(StringComparer.Ordinal);
+    private long probeStarted;
+
+    static RoomClient() => LibraryLog.Install();
+
+    public RoomClient(string appId, string gameVersion)
+    {
+        this.appId = appId;
+        this.gameVersion = gameVersion;
+    }
+
+    public string appId { get; set; }
+
+    public string gameVersion { get; set; }
+
+    /// <summary>Sent on connect; change it in a room with <see cref="SetNickname"/>.</summary>
+    public string nickName { get; set; } = "";
+
+    public string userId { get; set; } = "";
+
+    /// <summary>Runs the sockets without threads: <see cref="Poll"/> also sends and resends (the load program runs many clients this way).</summary>
+    public bool manualMode { get; set; }
+
+    /// <summary>No sockets: a local stand-in answers as a server with this client alone in its room.</summary>
+    public bool offlineMode { get; set; }
+
+    /// <summary>A connection whose packets stop is given up after this long.</summary>
+    public int disconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>How long a connection attempt may take before it fails with <see cref="DisconnectCause.ConnectFailed"/>.</summary>
+    public int connectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>While false, received messages wait (in order) until it is true again: set during a scene load.</summary>
+    public bool isMessageQueueRunning { get; set; } = true;
+
+    public ClientState state { get; private set; }
+
+    public bool isConnected => state is ClientState.Connected or ClientState.Joining or ClientState.Joined or ClientState.Leaving;
+
+    public bool inRoom => state == ClientState.Joined && room is not null;
+
+    public bool inLobby { get; private set; }
+
+    public string? region { get; private set; }
+
+    public Room? room { get; private set; }
+
+    public Member? localPlayer { get; private set; }
+
+    public int localActor => localPlayer?.actorNumber ?? 0;
+
+    public bool isMasterClient => offlineMode ? inRoom : room is not null && localPlayer is not null && room.masterClientId == localPlayer.actorNumber;
+
+    public DisconnectCause lastDisconnectCause { get; private set; }
+
+    /// <summary>The server's text with the last disconnect or refusal.</summary>
+    public string lastServerMessage { get; private set; } = "";
+
+    /// <summary>Round trip to the server in milliseconds (last measured).</summary>
+    public int ping { get; private set; }
+
+    /// <summary>Regions measured by the last best-region connect, with their round trips.</summary>
+    public IReadOnlyDictionary<string, int> regionPings => probeResults;
+
+    /// <summary>The server's clock in milliseconds, estimated through ping; wraps, compare with <see cref="ServerTime"/>.</summary>
+    public int serverTimestamp => unchecked((int)(clock.ElapsedMilliseconds + clockOffset));
+
+    public readonly List<IRoomCallbacks> callbacks = new();
+
+    public event Action<InstantiateEvent>? instantiated;
+    public event Action<int>? viewDestroyed;
+    public event Action<int>? actorObjectsDestroyed;
+    public event Action<RpcEvent>? rpcReceived;
+    public event StateRecordHandler? stateReceived;
+    public event Action<string>? sceneChanged;
+    public event Action<string>? rejected;
+
+    /// <summary>Counts for tests and the load program.</summary>
+    public long messagesReceived { get; private set; }
+
+    public long recordsReceived { get; private set; }
+
+    /// <summary>State datagrams received (each carries one or more records).</summary>
+    public long stateDatagramsReceived { get; private set; }
+
+    // ---- connecting
+
+    /// <summary>Connects to one server. False when already connected or connecting.</summary>
+    public bool Connect(string host, int port, string? regionCode = null)
+    {
+        if (state != ClientState.Disconnected && state != ClientState.MeasuringRegions)
+        {
+            Debug.LogWarning($"Connect ignored: the client is {state}");
+            return false;
+        }
+        lastDisconnectCause = DisconnectCause.None;
+        lastServerMessage = "";
+        disconnectRequested = false;
+        region = regionCode;
+        bestRtt = int.MaxValue;
+        if (offlineMode)
+        {
+            offline = new OfflineServer(this);
+            state = ClientState.Connecting;
+            offline.Connect();
+            return true;
+        }
+        if (!EnsureManager())
+        {
+            return false;
+        }
+        var cw = new NetDataWriter();
+        cw.Put(ProtocolInfo.Version);
+        cw.PutName(appId);
+        cw.PutName(gameVersion);
+        cw.PutName(nickName);
+        cw.PutName(userId);
+        state = ClientState.Connecting;
+        peer = manager!.Connect(host, port, cw);
+        if (peer is null)
+        {
+            state = ClientState.Disconnected;
+            Debug.LogError($"Could not start a connection to {host}:{port}");
+            return false;
+        }
+        sentSomething = true;
+        return true;
+    }
+
+    /// <summary>Measures the round trip to every region's server, then connects to the fastest one.</summary>
+    public bool ConnectToBestRegion(IReadOnlyList<RegionEndpoint> regions, int probeTimeoutMs = 1000)
+    {
+        if (state != ClientState.Disconnected)
+        {
+            Debug.LogWarning($"Connect ignored: the client is {state}");
+            return false;
+        }
+        if (regions.Count == 0)
+        {
+            Debug.LogError("No regions to choose from");
+            return false;
+        }
+        if (offlineMode || regions.Count == 1)
+        {
+            return Connect(regions[0].host, regions[0].port, regions[0].code);
+        }
+        if (!EnsureManager())
+        {
+            return false;
+        }
+        probing = regions.ToList();
+        probeResults.Clear();
+        probeStarted = clock.ElapsedMilliseconds;
+        this.probeTimeoutMs = probeTimeoutMs;
+        state = ClientState.MeasuringRegions;
+        foreach (var r in probing)
+        {
+            var pw = new NetDataWriter();
+            pw.PutName(ProtocolInfo.RegionProbe);
+            pw.Put(unchecked((int)clock.ElapsedMilliseconds));
+            try
+            {
+                manager!.SendUnconnectedMessage(pw, r.host, r.port);
+            }
+            catch (Exception e) when (e is SocketException or ArgumentException)
+            {
+                Debug.LogWarning($"Region {r.code} ({r.host}:{r.port}) cannot be probed: {e.Message}");
+            }
+        }
+        sentSomething = true;
+        return true;
+    }
+
+    private int probeTimeoutMs;
+
+    private bool EnsureManager()
+    {
+        if (manager is { IsRunning: true })
+        {
+            return true;
+        }
+        manager = new NetManager(this)
+        {
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            // Pings keep a quiet peer alive: several must fit in the time-out.
+            PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 50, 1000),
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            UpdateTime = 5,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, connectTimeoutMs / 250),
+        };
+        var ok = manualMode ? manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0) : manager.Start(IPAddress.Any, IPAddress.IPv6None, 0);
+        if (!ok)
+        {
+            Debug.LogError("The network client could not open a socket");
+            manager = null;
+            return false;
+        }
+        lastManualUpdate = clock.ElapsedMilliseconds;
+        return true;
+    }
+
+    /// <summary>Leaves the room and closes the connection; <see cref="IRoomCallbacks.OnDisconnected"/> follows.</summary>
+    public void Disconnect()
+    {
+        if (state == ClientState.Disconnected)
+        {
+            return;
+        }
+        disconnectRequested = true;
+        if (offline is not null)
+        {
+            offline = null;
+            Disconnected(DisconnectCause.DisconnectByClient);
+            return;
+        }
+        if (state == ClientState.MeasuringRegions || peer is null)
+        {
+            probing = null;
+            Disconnected(DisconnectCause.DisconnectByClient);
+            stopManager = true;
+            return;
+        }
+        state = ClientState.Disconnecting;
+        manager?.DisconnectPeer(peer);
+        sentSomething = true;
+    }
+
+    /// <summary>Drops the sockets at once, without a goodbye (as a crashed process would).</summary>
+    public void Kill()
+    {
+        manager?.Stop(false);
+        manager = null;
+        peer = null;
+        offline = null;
+        state = ClientState.Disconnected;
+        room = null;
+        localPlayer = null;
+    }
+
+    // ---- the pump
+
+    /// <summary>Receives and delivers everything that arrived, keeps the clock estimate fresh and sends what is queued.</summary>
+    public void Poll()
+    {
+        if (manager is not null)
+        {
+            manager.PollEvents();
+            if (manualMode && manager is not null)
+            {
+                var now = clock.ElapsedMilliseconds;
+                manager.ManualUpdate(now - lastManualUpdate);
+                lastManualUpdate = now;
+            }
+        }
+        offline?.Deliver();
+        if (isMessageQueueRunning)
+        {
+            while (held.Count > 0 && isMessageQueueRunning)
+            {
+                var (data, channel) = held.Dequeue();
+                Dispatch(data, 0, data.Length, channel);
+            }
+        }
+        if (state == ClientState.MeasuringRegions)
+        {
+            CheckProbes();
+        }
+        if (isConnected && peer is not null && clock.ElapsedMilliseconds - lastPingMs >= 1000)
+        {
+            SendPing();
+        }
+        Flush();
+        if (stopManager)
+        {
+            stopManager = false;
+            if (state == ClientState.Disconnected && manager is not null)
+            {
+                manager.Stop(true);
+                manager = null;
+            }
+        }
+    }
+
+    /// <summary>Hands queued packets to the socket now instead of at the library's next update.</summary>
+    public void Flush()
+    {
+        if (stateRecords > 0)
+        {
+            SendStateBatch();
+        }
+        if (sentSomething && manager is not null)
+        {
+            if (manualMode)
+            {
+                var now = clock.ElapsedMilliseconds;
+                manager.ManualUpdate(now - lastManualUpdate);
+                lastManualUpdate = now;
+            }
+            else
+            {
+                manager.TriggerUpdate();
+            }
+        }
+        sentSomething = false;
+    }
+
+    private void SendPing()
+    {
+        lastPingMs = clock.ElapsedMilliseconds;
+        Begin(OpCode.Ping);
+        w.Put(unchecked((int)lastPingMs));
+        Send();
+    }
+
+    private void CheckProbes()
+    {
+        if (probing is null)
+        {
+            return;
+        }
+        var elapsed = clock.ElapsedMilliseconds - probeStarted;
+        if (probeResults.Count < probing.Count && elapsed < probeTimeoutMs)
+        {
+            return;
+        }
+        var list = probing;
+        probing = null;
+        RegionEndpoint? best = null;
+        var bestPing = int.MaxValue;
+        foreach (var r in list)
+        {
+            if (probeResults.TryGetValue(r.code, out var p) && p < bestPing)
+            {
+                (best, bestPing) = (r, p);
+            }
+        }
+        if (best is null)
+        {
+            lastServerMessage = "no region answered";
+            Disconnected(DisconnectCause.ConnectFailed);
+            return;
+        }
+        Connect(best.host, best.port, best.code);
+    }
+
+    // ---- rooms
+
+    public bool JoinLobby()
+    {
+        if (!RequireConnected("JoinLobby"))
+        {
+            return false;
+        }
+        Begin(OpCode.JoinLobby);
+        Send();
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (!RequireConnected("LeaveLobby"))
+        {
+            return false;
+        }
+        Begin(OpCode.LeaveLobby);
+        Send();
+        return true;
+    }
+
+    /// <summary>Creates a room; a null or empty name lets the server choose one.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        if (!RequireOutOfRoom("CreateRoom"))
+        {
+            return false;
+        }
+        Begin(OpCode.CreateRoom);
+        w.PutName(name ?? "");
+        (options ?? new RoomOptions()).Write(w);
+        state = ClientState.Joining;
+        Send();
+        return true;
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!RequireOutOfRoom("JoinRoom"))
+        {
+            return false;
+        }
+        Begin(OpCode.JoinRoom);
+        w.PutName(name);
+        state = ClientState.Joining;
+        Send();
+        return true;
+    }
+
+    /// <summary>Joins an open, visible room with space whose lobby-visible properties equal <paramref name="expected"/> and whose capacity is <paramref name="expectedMaxPlayers"/> (0: any).</summary>
+    public bool JoinRandomRoom(Properties? expected = null, byte expectedMaxPlayers = 0)
+    {
+        if (!RequireOutOfRoom("JoinRandomRoom"))
+        {
+            return false;
+        }
+        Begin(OpCode.JoinRandom);
+        ValueCodec.WriteProperties(w, expected);
+        w.Put(expectedMaxPlayers);
+        state = ClientState.Joining;
+        Send();
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (state != ClientState.Joined)
+        {
+            Debug.LogWarning($"LeaveRoom ignored: the client is {state}");
+            return false;
+        }
+        Begin(OpCode.LeaveRoom);
+        state = ClientState.Leaving;
+        Send();
+        return true;
+    }
+
+    public bool SetRoomProperties(Properties update)
+    {
+        if (!RequireRoom("SetCustomProperties"))
+        {
+            return false;
+        }
+        if (!CheckValues(update.Values, "room property"))
+        {
+            return false;
+        }
+        Begin(OpCode.SetRoomProperties);
+        ValueCodec.WriteProperties(w, update);
+        Send();
+        return true;
+    }
+
+    public bool SetRoomFlags(bool? open, bool? visible)
+    {
+        if (!RequireRoom("room open/visible"))
+        {
+            return false;
+        }
+        byte mask = 0, values = 0;
+        if (open is { } o)
+        {
+            mask |= 1;
+            values |= o ? (byte)1 : (byte)0;
+        }
+        if (visible is { } v)
+        {
+            mask |= 2;
+            values |= v ? (byte)2 : (byte)0;
+        }
+        Begin(OpCode.SetRoomFlags);
+        w.Put(mask);
+        w.Put(values);
+        Send();
+        return true;
+    }
+
+    public bool SetNickname(string name)
+    {
+        nickName = name;
+        if (!isConnected)
+        {
+            return true;
+        }
+        if (localPlayer is not null)
+        {
+            localPlayer.nickName = name;
+        }
+        Begin(OpCode.SetNickname);
+        w.PutName(name);
+        Send();
+        return true;
+    }
+
+    // ---- objects
+
+    public bool SendInstantiate(bool roomOwned, string prefabName, int[] viewIds, Vector3 position, Quaternion rotation, byte group, object?[]? data)
+    {
+        if (!RequireRoom("Instantiate") || !CheckValues(data, "creation data"))
+        {
+            return false;
+        }
+        Begin(OpCode.Instantiate);
+        w.Put(roomOwned);
+        w.PutName(prefabName);
+        w.Put((byte)viewIds.Length);
+        foreach (var id in viewIds)
+        {
+            w.Put(id);
+        }
+        w.PutVector3(position);
+        w.PutQuaternion(rotation);
+        w.Put(group);
+        ValueCodec.Write(w, data);
+        Send();
+        return true;
+    }
+
+    public bool SendDestroy(int viewId)
+    {
+        if (!RequireRoom("Destroy"))
+        {
+            return false;
+        }
+        Begin(OpCode.Destroy);
+        w.Put(viewId);
+        Send();
+        return true;
+    }
+
+    public bool SendDestroyAll(int actor)
+    {
+        if (!RequireRoom("DestroyPlayerObjects"))
+        {
+            return false;
+        }
+        Begin(OpCode.DestroyAll);
+        w.Put(actor);
+        Send();
+        return true;
+    }
+
+    public bool SendRpc(int viewId, string methodName, RemoteTarget target, int targetActor, object?[]? args)
+    {
+        if (!RequireRoom($"RPC \"{methodName}\"") || !CheckValues(args, $"RPC \"{methodName}\" argument"))
+        {
+            return false;
+        }
+        Begin(OpCode.Rpc);
+        w.Put(viewId);
+        w.Put((byte)target);
+        w.Put(targetActor);
+        w.PutName(methodName);
+        ValueCodec.Write(w, args);
+        Send();
+        return true;
+    }
+
+    /// <summary>The master tells the room which scene to follow.</summary>
+    public bool SendLoadScene(string scene)
+    {
+        if (!RequireRoom("LoadLevel"))
+        {
+            return false;
+        }
+        room!.scene = scene;
+        Begin(OpCode.LoadScene);
+        w.PutName(scene);
+        Send();
+        return true;
+    }
+
+    /// <summary>Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>).</summary>
+    public void QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
+    {
+        if (!inRoom || offline is not null)
+        {
+            return;
+        }
+        if (payload.Length > ProtocolInfo.MaxStateRecordBytes)
+        {
+            Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes}: not sent");
+            return;
+        }
+        var size = 12 + payload.Length;
+        if (stateRecords > 0 && (stateWriter.Length + size > MaxStateDatagram || stateRecords == 255))
+        {
+            SendStateBatch();
+        }
+        if (stateRecords == 0)
+        {
+            stateWriter.Reset();
+            stateWriter.Put((byte)OpCode.State);
+            stateWriter.Put((byte)0);
+        }
+        stateWriter.Put(viewId);
+        stateWriter.Put(sequence);
+        stateWriter.Put(serverTimestamp);
+        stateWriter.Put((ushort)payload.Length);
+        stateWriter.Put(payload.ToArray());
+        stateRecords++;
+    }
+
+    // The server adds 4 bytes per record (the sender) when it relays, so leave room for that below the MTU.
+    private int MaxStateDatagram => peer is null ? 1000 : Math.Max(200, peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) * 3 / 4);
+
+    private void SendStateBatch()
+    {
+        var n = stateRecords;
+        stateRecords = 0;
+        if (peer is null || peer.ConnectionState != ConnectionState.Connected)
+        {
+            return;
+        }
+        stateWriter.Data[1] = (byte)n;
+        peer.Send(stateWriter, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
+        sentSomething = true;
+    }
+
+    // ---- checks
+
+    private bool RequireConnected(string what)
+    {
+        if (isConnected)
+        {
+            return true;
+        }
+        Debug.LogWarning($"{what} ignored: not connected");
+        return false;
+    }
+
+    private bool RequireOutOfRoom(string what)
+    {
+        if (state == ClientState.Connected)
+        {
+            return true;
+        }
+        Debug.LogWarning($"{what} ignored: the client is {state}" + (state == ClientState.Joined ? " (leave the room first)" : ""));
+        return false;
+    }
+
+    private bool RequireRoom(string what)
+    {
+        if (state == ClientState.Joined)
+        {
+            return true;
+        }
+        Debug.LogWarning($"{what} ignored: not in a room");
+        return false;
+    }
+
+    private static bool CheckValues(IEnumerable<object?>? values, string what)
+    {
+        if (values is null)
+        {
+            return true;
+        }
+        foreach (var v in values)
+        {
+            if (!ValueCodec.IsSupported(v))
+            {
+                Debug.LogError($"A {what} of type {v!.GetType().Name} cannot be sent: not sent");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // ---- sending
+
+    private void Begin(OpCode op)
+    {
+        w.Reset();
+        w.Put((byte)op);
+    }
+
+    private void Send()
+    {
+        if (w.Length > ProtocolInfo.MaxReliableMessageBytes)
+        {
+            Debug.LogError($"A message of {w.Length} bytes is over the limit of {ProtocolInfo.MaxReliableMessageBytes}: not sent");
+            return;
+        }
+        if (offline is not null)
+        {
+            offline.Handle(w.CopyData());
+            return;
+        }
+        if (peer is null)
+        {
+            return;
+        }
+        peer.Send(w, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        sentSomething = true;
+    }
+
+    // ---- receiving
+
+    void INetEventListener.OnPeerConnected(NetPeer p)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info)
+    {
+        if (p != peer)
+        {
+            return;
+        }
+        peer = null;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.Timeout => DisconnectCause.Timeout,
+            DisconnectReason.ConnectionFailed => DisconnectCause.ConnectFailed,
+            DisconnectReason.HostUnreachable or DisconnectReason.UnknownHost => DisconnectCause.ConnectFailed,
+            DisconnectReason.NetworkUnreachable => DisconnectCause.NetworkError,
+            DisconnectReason.ConnectionRejected => DisconnectCause.ProtocolMismatch,
+            DisconnectReason.InvalidProtocol => DisconnectCause.ProtocolMismatch,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClient,
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerShutdown,
+            _ => DisconnectCause.NetworkError,
+        };
+        if (info.AdditionalData is { AvailableBytes: > 0 } extra)
+        {
+            try
+            {
+                var r = new MessageReader(extra.GetRemainingBytes());
+                var c = (DisconnectCause)r.ReadByte();
+                lastServerMessage = r.ReadString();
+                if (Enum.IsDefined(c))
+                {
+                    cause = c;
+                }
+            }
+            catch (ProtocolException)
+            {
+                // The cause from the library stands.
+            }
+        }
+        if (disconnectRequested)
+        {
+            cause = DisconnectCause.DisconnectByClient;
+        }
+        else if (cause == DisconnectCause.NetworkError)
+        {
+            lastServerMessage = $"{info.Reason} ({info.SocketErrorCode})";
+        }
+        Disconnected(cause);
+        stopManager = true;
+    }
+
+    private void Disconnected(DisconnectCause cause)
+    {
+        state = ClientState.Disconnected;
+        lastDisconnectCause = cause;
+        room = null;
+        localPlayer = null;
+        inLobby = false;
+        held.Clear();
+        stateRecords = 0;
+        if (cause != DisconnectCause.DisconnectByClient && lastServerMessage.Length > 0)
+        {
+            Debug.Log($"Disconnected from the room service ({cause}): {lastServerMessage}");
+        }
+        Raise(c => c.OnDisconnected(cause));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
+    {
+        if (p != peer)
+        {
+            return;
+        }
+        if (!isMessageQueueRunning || held.Count > 0)
+        {
+            held.Enqueue((packet.GetRemainingBytes(), channel));
+            return;
+        }
+        Dispatch(packet.RawData, packet.Position, packet.AvailableBytes, channel);
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader packet, UnconnectedMessageType messageType)
+    {
+        if (probing is null)
+        {
+            return;
+        }
+        try
+        {
+            var r = new MessageReader(packet.GetRemainingBytes());
+            if (r.ReadName() != ProtocolInfo.RegionProbe)
+            {
+                return;
+            }
+            var sentAt = r.ReadInt();
+            var code = r.ReadName();
+            var rtt = unchecked((int)clock.ElapsedMilliseconds - sentAt);
+            if (probing.Any(x => x.code == code))
+            {
+                probeResults[code] = Math.Max(0, rtt);
+            }
+        }
+        catch (ProtocolException)
+        {
+            // Not an answer to our probe.
+        }
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer p, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer p, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress)
+    {
+    }
+
+    internal void DeliverOffline(byte[] data)
+    {
+        if (!isMessageQueueRunning || held.Count > 0)
+        {
+            held.Enqueue((data, ProtocolInfo.ReliableChannel));
+            return;
+        }
+        Dispatch(data, 0, data.Length, ProtocolInfo.ReliableChannel);
+    }
+
+    private void Dispatch(byte[] data, int offset, int length, byte channel)
+    {
+        messagesReceived++;
+        try
+        {
+            reader.Reset(data, offset, length);
+            Handle((EventCode)reader.ReadByte(), reader);
+        }
+        catch (ProtocolException e)
+        {
+            // A server that breaks the format is not one to stay with.
+            Debug.LogError($"Malformed message from the room server: {e.Message}");
+            lastServerMessage = e.Message;
+            if (peer is not null)
+            {
+                manager?.DisconnectPeer(peer);
+            }
+        }
+    }
+
+    private void Handle(EventCode code, MessageReader r)
+    {
+        switch (code)
+        {
+            case EventCode.Welcome:
+            {
+                var version = r.ReadByte();
+                var now = r.ReadInt();
+                var reg = r.ReadName();
+                _ = version;
+                region = reg;
+                clockOffset = now - clock.ElapsedMilliseconds;
+                state = ClientState.Connected;
+                lastPingMs = long.MinValue;
+                Raise(c => c.OnConnectedToMaster());
+                break;
+            }
+            case EventCode.Pong:
+            {
+                var sentAt = r.ReadInt();
+                var serverNow = r.ReadInt();
+                var local = clock.ElapsedMilliseconds;
+                var rtt = Math.Max(0, unchecked((int)local - sentAt));
+                ping = rtt;
+                // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
+                if (rtt <= bestRtt || local - bestRttAt > 10_000)
+                {
+                    bestRtt = rtt;
+                    bestRttAt = local;
+                    clockOffset = serverNow + rtt / 2 - local;
+                }
+                break;
+            }
+            case EventCode.LobbyJoined:
+            {
+                var n = r.ReadUShort();
+                var list = new List<RoomInfo>(n);
+                for (var i = 0; i < n; i++)
+                {
+                    list.Add(new RoomInfo
+                    {
+                        name = r.ReadName(),
+                        playerCount = r.ReadByte(),
+                        maxPlayers = r.ReadByte(),
+                        isOpen = r.ReadBool(),
+                        customProperties = ValueCodec.ReadProperties(r),
+                    });
+                }
+                inLobby = true;
+                Raise(c => c.OnJoinedLobby());
+                Raise(c => c.OnRoomListUpdate(list));
+                break;
+            }
+            case EventCode.LobbyLeft:
+                inLobby = false;
+                Raise(c => c.OnLeftLobby());
+                break;
+            case EventCode.Joined:
+                OnJoined(r);
+                break;
+            case EventCode.OperationFailed:
+            {
+                var kind = (JoinKind)r.ReadByte();
+                var errorCode = r.ReadShort();
+                var message = r.ReadString();
+                lastServerMessage = message;
+                if (state == ClientState.Joining)
+                {
+                    state = ClientState.Connected;
+                }
+                switch (kind)
+                {
+                    case JoinKind.Create:
+                        Raise(c => c.OnCreateRoomFailed(errorCode, message));
+                        break;
+                    case JoinKind.JoinRandom:
+                        Raise(c => c.OnJoinRandomFailed(errorCode, message));
+                        break;
+                    default:
+                        Raise(c => c.OnJoinRoomFailed(errorCode, message));
+                        break;
+                }
+                break;
+            }
+            case EventCode.MemberJoined:
+            {
+                var (actor, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
+                if (room is null)
+                {
+                    break;
+                }
+                var m = new Member(room, actor, nick, uid, false);
+                room.members[actor] = m;
+                Raise(c => c.OnPlayerEnteredRoom(m));
+                break;
+            }
+            case EventCode.MemberLeft:
+            {
+                var actor = r.ReadInt();
+                var master = r.ReadInt();
+                var cleaned = r.ReadBool();
+                if (room is null || !room.members.Remove(actor, out var gone))
+                {
+                    break;
+                }
+                if (room.masterClientId != master)
+                {
+                    room.masterClientId = master;
+                    if (room.GetMember(master) is { } nm)
+                    {
+                        Raise(c => c.OnMasterClientSwitched(nm));
+                    }
+                }
+                if (cleaned)
+                {
+                    actorObjectsDestroyed?.Invoke(actor);
+                }
+                Raise(c => c.OnPlayerLeftRoom(gone));
+                break;
+            }
+            case EventCode.PropertiesChanged:
+            {
+                _ = r.ReadInt();
+                var props = ValueCodec.ReadProperties(r);
+                if (room is null)
+                {
+                    break;
+                }
+                room.properties.Merge(props);
+                Raise(c => c.OnRoomPropertiesUpdate(props));
+                break;
+            }
+            case EventCode.FlagsChanged:
+            {
+                var open = r.ReadBool();
+                var visible = r.ReadBool();
+                if (room is not null)
+                {
+                    room.open = open;
+                    room.visible = visible;
+                }
+                break;
+            }
+            case EventCode.Instantiated:
+            {
+                var e = new InstantiateEvent
+                {
+                    creatorActor = r.ReadInt(),
+                    ownerActor = r.ReadInt(),
+                    prefabName = r.ReadName(),
+                };
+                var n = r.ReadByte();
+                if (n == 0 || n > ProtocolInfo.MaxViewsPerObject)
+                {
+                    throw new ProtocolException($"{n} views on one object");
+                }
+                e.viewIds = new int[n];
+                for (var i = 0; i < n; i++)
+                {
+                    e.viewIds[i] = r.ReadInt();
+                }
+                e.position = r.ReadVector3();
+                e.rotation = r.ReadQuaternion();
+                e.group = r.ReadByte();
+                e.data = ValueCodec.ReadArguments(r);
+                e.serverTime = r.ReadInt();
+                if (room is not null)
+                {
+                    instantiated?.Invoke(e);
+                }
+                break;
+            }
+            case EventCode.Destroyed:
+            {
+                var id = r.ReadInt();
+                if (room is not null)
+                {
+                    viewDestroyed?.Invoke(id);
+                }
+                break;
+            }
+            case EventCode.DestroyedAll:
+            {
+                var actor = r.ReadInt();
+                if (room is not null)
+                {
+                    actorObjectsDestroyed?.Invoke(actor);
+                }
+                break;
+            }
+            case EventCode.Rpc:
+            {
+                var e = new RpcEvent(r.ReadInt(), r.ReadInt(), r.ReadName(), ValueCodec.ReadArguments(r), r.ReadInt());
+                if (room is not null)
+                {
+                    rpcReceived?.Invoke(e);
+                }
+                break;
+            }
+            case EventCode.SceneChanged:
+            {
+                var scene = r.ReadName();
+                if (room is not null)
+                {
+                    room.scene = scene;
+                    sceneChanged?.Invoke(scene);
+                }
+                break;
+            }
+            case EventCode.Left:
+                if (state == ClientState.Leaving || state == ClientState.Joined)
+                {
+                    state = ClientState.Connected;
+                    room = null;
+                    localPlayer = null;
+                    stateRecords = 0;
+                    Raise(c => c.OnLeftRoom());
+                }
+                break;
+            case EventCode.Rejected:
+            {
+                var why = r.ReadString();
+                lastServerMessage = why;
+                Debug.LogWarning($"The room server refused: {why}");
+                rejected?.Invoke(why);
+                break;
+            }
+            case EventCode.NicknameChanged:
+            {
+                var actor = r.ReadInt();
+                var nick = r.ReadName();
+                if (room?.GetMember(actor) is { } m)
+                {
+                    m.nickName = nick;
+                }
+                break;
+            }
+            case EventCode.State:
+            {
+                var n = r.ReadUShort();
+                stateDatagramsReceived++;
+                for (var i = 0; i < n; i++)
+                {
+                    var sender = r.ReadInt();
+                    var viewId = r.ReadInt();
+                    var seq = r.ReadUShort();
+                    var time = r.ReadInt();
+                    var len = r.ReadUShort();
+                    if (len > ProtocolInfo.MaxStateRecordBytes)
+                    {
+                        throw new ProtocolException($"state record of {len} bytes");
+                    }
+                    var payload = r.ReadBytes(len);
+                    recordsReceived++;
+                    if (room is not null && stateReceived is not null)
+                    {
+                        stateReceived(new StateRecord(sender, viewId, seq, time, payload));
+                    }
+                }
+                break;
+            }
+            default:
+                throw new ProtocolException($"unknown event {(byte)code}");
+        }
+    }
+
+    private void OnJoined(MessageReader r)
+    {
+        var name = r.ReadName();
+        var created = r.ReadBool();
+        var actor = r.ReadInt();
+        var master = r.ReadInt();
+        var max = r.ReadByte();
+        var nr = new Room(this, name)
+        {
+            masterClientId = master,
+            maxPlayers = max,
+            open = r.ReadBool(),
+            visible = r.ReadBool(),
+            publishUserId = r.ReadBool(),
+            cleanupCacheOnLeave = r.ReadBool(),
+            propertiesListedInLobby = ValueCodec.ReadNames(r),
+        };
+        nr.properties.Merge(ValueCodec.ReadProperties(r));
+        nr.scene = r.ReadName();
+        var n = r.ReadUShort();
+        for (var i = 0; i < n; i++)
+        {
+            var (a, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
+            var m = new Member(nr, a, nick, uid, a == actor);
+            nr.members[a] = m;
+            if (a == actor)
+            {
+                localPlayer = m;
+            }
+        }
+        if (localPlayer is null || localPlayer.actorNumber != actor)
+        {
+            throw new ProtocolException("the join reply does not list this client");
+        }
+        room = nr;
+        inLobby = false;
+        state = ClientState.Joined;
+        if (created)
+        {
+            Raise(c => c.OnCreatedRoom());
+        }
+        Raise(c => c.OnJoinedRoom());
+    }
+
+    private void Raise(Action<IRoomCallbacks> call)
+    {
+        // A callback may add or remove targets: walk a copy.
+        foreach (var c in callbacks.ToArray())
+        {
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Zarnok.Net.Protocol;
+
+/// <summary>
+/// Reads one message with a bounds check on every value: input from the network is never trusted, so running
+/// past the end or breaking a limit throws <see cref="ProtocolException"/> instead of reading stale bytes.
+/// </summary>
+public sealed class MessageReader
+{
+    private byte[] data = Array.Empty<byte>();
+    private int position;
+    private int end;
+
+    public MessageReader()
+    {
+    }
+
+    public MessageReader(byte[] data) => Reset(data, 0, data.Length);
+
+    public MessageReader(byte[] data, int offset, int length) => Reset(data, offset, length);
+
+    public void Reset(byte[] source, int offset, int length)
+    {
+        if (offset < 0 || length < 0 || offset + length > source.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+        data = source;
+        position = offset;
+        end = offset + length;
+    }
+
+    public int Remaining => end - position;
+
+    public bool AtEnd => position >= end;
+
+    public int Position => position;
+
+    public byte[] Buffer => data;
+
+    private int Take(int count)
+    {
+        if (count < 0 || end - position < count)
+        {
+            throw new ProtocolException("message ends early");
+        }
+        var at = position;
+        position += count;
+        return at;
+    }
+
+    public byte ReadByte() => data[Take(1)];
+
+    public bool ReadBool()
+    {
+        var b = ReadByte();
+        if (b > 1)
+        {
+            throw new ProtocolException("bad bool");
+        }
+        return b == 1;
+    }
+
+    public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(Take(2), 2));
+
+    public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(Take(2), 2));
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Take(4), 4));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(Take(4), 4));
+
+    public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
+
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    /// <summary>A text of at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
+    public string ReadString(int maxBytes = ProtocolInfo.MaxStringBytes)
+    {
+        var len = ReadUShort();
+        if (len > maxBytes)
+        {
+            throw new ProtocolException($"text of {len} bytes is over the limit of {maxBytes}");
+        }
+        return Encoding.UTF8.GetString(data, Take(len), len);
+    }
+
+    /// <summary>A name: at most <see cref="ProtocolInfo.MaxNameLength"/> characters, none of them a control character.</summary>
+    public string ReadName()
+    {
+        var s = ReadString(ProtocolInfo.MaxNameLength * 4);
+        if (s.Length > ProtocolInfo.MaxNameLength)
+        {
+            throw new ProtocolException($"name of {s.Length} characters is over the limit of {ProtocolInfo.MaxNameLength}");
+        }
+        // Names end up in keys and log lines: a line break could forge a log line or join two keys into one.
+        foreach (var ch in s)
+        {
+            if (char.IsControl(ch))
+            {
+                throw new ProtocolException("a name holds a control character");
+            }
+        }
+        return s;
+    }
+
+    public ReadOnlySpan<byte> ReadBytes(int count) => data.AsSpan(Take(count), count);
+
+    /// <summary>A finite position or rotation (creation poses feed physics on every client).</summary>
+    public Vector3 ReadFiniteVector3()
+    {
+        var v = ReadVector3();
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+        {
+            throw new ProtocolException("position is not finite");
+        }
+        return v;
+    }
+
+    public Quaternion ReadFiniteQuaternion()
+    {
+        var q = ReadQuaternion();
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+        {
+            throw new ProtocolException("rotation is not finite");
+        }
+        return q;
+    }
+
+    public void ExpectEnd()
+    {
+        if (position != end)
+        {
+            throw new ProtocolException($"{end - position} unexpected bytes after the message");
+        }
+    }
+}

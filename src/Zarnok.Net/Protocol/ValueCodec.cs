@@ -1,0 +1,283 @@
+using System.Numerics;
+using LiteNetLib.Utils;
+
+namespace Zarnok.Net.Protocol;
+
+/// <summary>
+/// Typed values as the room service carries them (properties, call arguments, creation data, state records):
+/// a type tag, then the value. Supported: null, byte, short, int, float, bool, string, Vector2, Vector3,
+/// Quaternion, int[] and object[] of these.
+/// </summary>
+public static class ValueCodec
+{
+    private enum Tag : byte
+    {
+        Null = 0,
+        Byte = 1,
+        Short = 2,
+        Int = 3,
+        Float = 4,
+        Bool = 5,
+        String = 6,
+        Vector2 = 7,
+        Vector3 = 8,
+        Quaternion = 9,
+        IntArray = 10,
+        ObjectArray = 11,
+    }
+
+    /// <summary>Whether <paramref name="value"/> can be sent as it is.</summary>
+    public static bool IsSupported(object? value, int depth = 0) => value switch
+    {
+        null or byte or short or int or float or bool or string or Vector2 or Vector3 or Quaternion => true,
+        int[] a => a.Length <= ProtocolInfo.MaxArrayLength,
+        object?[] a => depth < ProtocolInfo.MaxValueDepth && a.Length <= ProtocolInfo.MaxArrayLength && a.All(v => IsSupported(v, depth + 1)),
+        _ => false,
+    };
+
+    public static void Write(NetDataWriter w, object? value, int depth = 0)
+    {
+        switch (value)
+        {
+            case null:
+                w.Put((byte)Tag.Null);
+                break;
+            case byte b:
+                w.Put((byte)Tag.Byte);
+                w.Put(b);
+                break;
+            case short s:
+                w.Put((byte)Tag.Short);
+                w.Put(s);
+                break;
+            case int i:
+                w.Put((byte)Tag.Int);
+                w.Put(i);
+                break;
+            case float f:
+                w.Put((byte)Tag.Float);
+                w.Put(f);
+                break;
+            case bool b:
+                w.Put((byte)Tag.Bool);
+                w.Put(b ? (byte)1 : (byte)0);
+                break;
+            case string s:
+                w.Put((byte)Tag.String);
+                w.PutText(s);
+                break;
+            case Vector2 v:
+                w.Put((byte)Tag.Vector2);
+                w.Put(v.X);
+                w.Put(v.Y);
+                break;
+            case Vector3 v:
+                w.Put((byte)Tag.Vector3);
+                w.PutVector3(v);
+                break;
+            case Quaternion q:
+                w.Put((byte)Tag.Quaternion);
+                w.PutQuaternion(q);
+                break;
+            case int[] a:
+                CheckLength(a.Length);
+                w.Put((byte)Tag.IntArray);
+                w.Put((ushort)a.Length);
+                foreach (var x in a)
+                {
+                    w.Put(x);
+                }
+                break;
+            case object?[] a:
+                CheckLength(a.Length);
+                if (depth >= ProtocolInfo.MaxValueDepth)
+                {
+                    throw new ArgumentException($"arrays nested deeper than {ProtocolInfo.MaxValueDepth}");
+                }
+                w.Put((byte)Tag.ObjectArray);
+                w.Put((ushort)a.Length);
+                foreach (var x in a)
+                {
+                    Write(w, x, depth + 1);
+                }
+                break;
+            default:
+                throw new ArgumentException($"a {value.GetType().Name} cannot be sent (use byte, short, int, float, bool, string, vectors, quaternions, int[] or object[])");
+        }
+    }
+
+    private static void CheckLength(int n)
+    {
+        if (n > ProtocolInfo.MaxArrayLength)
+        {
+            throw new ArgumentException($"array of {n} elements is over the limit of {ProtocolInfo.MaxArrayLength}");
+        }
+    }
+
+    public static object? Read(MessageReader r, int depth = 0)
+    {
+        var tag = (Tag)r.ReadByte();
+        switch (tag)
+        {
+            case Tag.Null:
+                return null;
+            case Tag.Byte:
+                return r.ReadByte();
+            case Tag.Short:
+                return r.ReadShort();
+            case Tag.Int:
+                return r.ReadInt();
+            case Tag.Float:
+                return r.ReadFloat();
+            case Tag.Bool:
+                return r.ReadBool();
+            case Tag.String:
+                return r.ReadString();
+            case Tag.Vector2:
+                return r.ReadVector2();
+            case Tag.Vector3:
+                return r.ReadVector3();
+            case Tag.Quaternion:
+                return r.ReadQuaternion();
+            case Tag.IntArray:
+            {
+                var n = ReadLength(r, 4);
+                var a = new int[n];
+                for (var i = 0; i < n; i++)
+                {
+                    a[i] = r.ReadInt();
+                }
+                return a;
+            }
+            case Tag.ObjectArray:
+            {
+                if (depth >= ProtocolInfo.MaxValueDepth)
+                {
+                    throw new ProtocolException("arrays nested too deep");
+                }
+                var n = ReadLength(r, 1);
+                var a = new object?[n];
+                for (var i = 0; i < n; i++)
+                {
+                    a[i] = Read(r, depth + 1);
+                }
+                return a;
+            }
+            default:
+                throw new ProtocolException($"unknown value type {(byte)tag}");
+        }
+    }
+
+    private static int ReadLength(MessageReader r, int minBytesPerItem)
+    {
+        var n = r.ReadUShort();
+        if (n > ProtocolInfo.MaxArrayLength)
+        {
+            throw new ProtocolException($"array of {n} elements is over the limit of {ProtocolInfo.MaxArrayLength}");
+        }
+        if (n * minBytesPerItem > r.Remaining)
+        {
+            throw new ProtocolException("message ends early");
+        }
+        return n;
+    }
+
+    /// <summary>Reads a value and checks it is an object array or null (call arguments, creation data).</summary>
+    public static object?[]? ReadArguments(MessageReader r)
+    {
+        var v = Read(r);
+        return v switch
+        {
+            null => null,
+            object?[] a => a,
+            _ => throw new ProtocolException("arguments are not an array"),
+        };
+    }
+
+    public static void WriteProperties(NetDataWriter w, IReadOnlyDictionary<string, object?> props)
+    {
+        if (props.Count > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ArgumentException($"{props.Count} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        w.Put((byte)props.Count);
+        foreach (var (k, v) in props)
+        {
+            w.PutName(k);
+            Write(w, v);
+        }
+    }
+
+    public static void WriteProperties(NetDataWriter w, Properties? props) =>
+        WriteProperties(w, (IReadOnlyDictionary<string, object?>)(props ?? new Properties()));
+
+    public static Properties ReadProperties(MessageReader r)
+    {
+        var n = r.ReadByte();
+        if (n > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ProtocolException($"{n} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        var p = new Properties();
+        for (var i = 0; i < n; i++)
+        {
+            var k = r.ReadName();
+            p[k] = Read(r);
+        }
+        return p;
+    }
+
+    public static void WriteNames(NetDataWriter w, IReadOnlyList<string>? names)
+    {
+        var n = names?.Count ?? 0;
+        if (n > ProtocolInfo.MaxLobbyKeys)
+        {
+            throw new ArgumentException($"{n} names are over the limit of {ProtocolInfo.MaxLobbyKeys}");
+        }
+        w.Put((byte)n);
+        for (var i = 0; i < n; i++)
+        {
+            w.PutName(names![i]);
+        }
+    }
+
+    public static string[] ReadNames(MessageReader r)
+    {
+        var n = r.ReadByte();
+        if (n > ProtocolInfo.MaxLobbyKeys)
+        {
+            throw new ProtocolException($"{n} names are over the limit of {ProtocolInfo.MaxLobbyKeys}");
+        }
+        var a = new string[n];
+        for (var i = 0; i < n; i++)
+        {
+            a[i] = r.ReadName();
+        }
+        return a;
+    }
+
+    /// <summary>Value equality as the random-join filter sees it (arrays element by element).</summary>
+    public static bool ValueEquals(object? a, object? b)
+    {
+        if (a is int[] ia && b is int[] ib)
+        {
+            return ia.AsSpan().SequenceEqual(ib);
+        }
+        if (a is object?[] oa && b is object?[] ob)
+        {
+            if (oa.Length != ob.Length)
+            {
+                return false;
+            }
+            for (var i = 0; i < oa.Length; i++)
+            {
+                if (!ValueEquals(oa[i], ob[i]))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        return Equals(a, b);
+    }
+}

@@ -1,0 +1,705 @@
+using System.Numerics;
+using LiteNetLib.Utils;
+using Zarnok.Engine;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Net;
+
+/// <summary>
+/// The game's one entry point to the room service: connection, rooms, networked creation, network views, remote
+/// calls, the state stream and scene following, bound to the engine. Everything the service reports is delivered
+/// on the engine's thread once per frame (by <see cref="NetModule"/>), or when a test calls <see cref="Poll"/>.
+/// </summary>
+public static class Net
+{
+    internal sealed class Creation
+    {
+        public required int[] viewIds;
+        public int owner;
+        public int creator;
+        public object?[]? data;
+        public byte group;
+        public int serverTime;
+    }
+
+    private static RoomClient? current;
+    private static readonly Dictionary<int, NetworkView> views = new();
+    private static readonly List<(int viewId, ushort seq, byte[] payload)> pendingRecords = new();
+    private static readonly NetDataWriter streamWriter = new(true, 256);
+    private static readonly MessageReader streamReader = new();
+    private static readonly Hooks hooks = new();
+    private static int nextViewSub = 1;
+    private static float serializeClock;
+    private static float sendClock;
+    private static bool sceneWait;
+    private static bool offline;
+    internal static Creation? pendingCreation;
+
+    static Net()
+    {
+        EngineLoop.resetting += Reset;
+    }
+
+    // ---- settings
+
+    public static string appId { get; set; } = "";
+
+    /// <summary>Only clients with equal application id and game version meet.</summary>
+    public static string gameVersion { get; set; } = "";
+
+    public static string nickName
+    {
+        get => client.nickName;
+        set => client.SetNickname(value);
+    }
+
+    public static string userId
+    {
+        get => client.userId;
+        set => client.userId = value;
+    }
+
+    /// <summary>When the master client loads a scene with <see cref="LoadLevel"/>, every member loads it too.</summary>
+    public static bool automaticallySyncScene { get; set; }
+
+    /// <summary>State datagrams per second.</summary>
+    public static int sendRate { get; set; } = 20;
+
+    /// <summary>State records each owned view writes per second.</summary>
+    public static int serializationRate { get; set; } = 10;
+
+    /// <summary>Regions and the application id from content/settings.json, when the game has loaded them.</summary>
+    public static NetSettings? settings { get; set; }
+
+    /// <summary>No sockets: connecting, rooms and calls work locally with this client alone (actor 1, the master).</summary>
+    public static bool offlineMode
+    {
+        get => offline;
+        set
+        {
+            if (value == offline)
+            {
+                return;
+            }
+            if (client.state != ClientState.Disconnected)
+            {
+                client.Kill(); // switching worlds: the old connection goes at once
+            }
+            offline = value;
+            client.offlineMode = value;
+            if (value)
+            {
+                EnsureModule();
+                client.Connect("", 0);
+            }
+        }
+    }
+
+    /// <summary>The connection in use (created on first use).</summary>
+    public static RoomClient client
+    {
+        get
+        {
+            if (current is null)
+            {
+                current = new RoomClient(appId, gameVersion);
+                current.callbacks.Add(hooks);
+                current.instantiated += OnRemoteInstantiate;
+                current.viewDestroyed += OnRemoteDestroy;
+                current.actorObjectsDestroyed += DestroyLocal;
+                current.rpcReceived += OnRpc;
+                current.stateReceived += OnState;
+                current.sceneChanged += FollowScene;
+            }
+            return current;
+        }
+    }
+
+    // ---- state
+
+    public static ClientState state => client.state;
+
+    public static bool isConnected => client.isConnected;
+
+    public static bool inRoom => client.inRoom;
+
+    public static bool inLobby => client.inLobby;
+
+    public static bool isMasterClient => client.isMasterClient;
+
+    public static Room? room => client.room;
+
+    public static Member? localPlayer => client.localPlayer;
+
+    public static Member? masterClient => client.room?.masterClient;
+
+    public static Member[] playerList => client.room?.players.Values.ToArray() ?? Array.Empty<Member>();
+
+    public static Member[] otherPlayers => client.room?.players.Values.Where(m => !m.isLocal).ToArray() ?? Array.Empty<Member>();
+
+    /// <summary>The region of the server this client is connected to ("offline" in offline mode).</summary>
+    public static string? region => client.region;
+
+    /// <summary>The server's clock in integer milliseconds (wraps; compare with <see cref="ServerTime"/>).</summary>
+    public static int serverTimestamp => client.serverTimestamp;
+
+    /// <summary>The server's clock in seconds.</summary>
+    public static double time => (uint)client.serverTimestamp / 1000.0;
+
+    public static int GetPing() => client.ping;
+
+    public static IReadOnlyCollection<NetworkView> allViews => views.Values;
+
+    /// <summary>Records that arrived after a newer one of the same view and were dropped.</summary>
+    public static long staleRecordsDropped { get; private set; }
+
+    // ---- connecting
+
+    /// <summary>Connects to one server (the game's in-process one, or a host given on the command line).</summary>
+    public static bool ConnectToServer(string host, int port, string? regionCode = null)
+    {
+        Prepare();
+        return client.Connect(host, port, regionCode);
+    }
+
+    /// <summary>Connects to the region <paramref name="code"/> listed in <see cref="settings"/>.</summary>
+    public static bool ConnectToRegion(string code)
+    {
+        if (offline)
+        {
+            return true;
+        }
+        var r = settings?.regions.FirstOrDefault(x => x.code == code);
+        if (r is null)
+        {
+            Debug.LogError($"Region \"{code}\" is not listed in the room service settings");
+            return false;
+        }
+        return ConnectToServer(r.host, r.port, r.code);
+    }
+
+    /// <summary>Measures every region listed in <see cref="settings"/> and connects to the fastest.</summary>
+    public static bool ConnectToBestRegion()
+    {
+        if (offline)
+        {
+            return true;
+        }
+        if (settings is null || settings.regions.Count == 0)
+        {
+            Debug.LogError("No regions are configured for the room service");
+            return false;
+        }
+        Prepare();
+        return client.ConnectToBestRegion(settings.regions);
+    }
+
+    private static void Prepare()
+    {
+        EnsureModule();
+        if (settings is not null && appId.Length == 0)
+        {
+            appId = settings.appId;
+        }
+        client.appId = appId;
+        client.gameVersion = gameVersion;
+    }
+
+    public static void Disconnect() => current?.Disconnect();
+
+    public static void AddCallbackTarget(IRoomCallbacks target)
+    {
+        if (!client.callbacks.Contains(target))
+        {
+            client.callbacks.Add(target);
+        }
+    }
+
+    public static void RemoveCallbackTarget(IRoomCallbacks target) => current?.callbacks.Remove(target);
+
+    // ---- rooms
+
+    public static bool JoinLobby() => client.JoinLobby();
+
+    public static bool JoinRandomRoom(Properties? expectedProperties = null, byte expectedMaxPlayers = 0) =>
+        client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+
+    public static bool JoinRoom(string name) => client.JoinRoom(name);
+
+    public static bool CreateRoom(string? name, RoomOptions? options = null) => client.CreateRoom(name, options);
+
+    public static bool LeaveRoom() => client.LeaveRoom();
+
+    /// <summary>Loads a scene here; on the master client in a room, every member follows.</summary>
+    public static void LoadLevel(string scene)
+    {
+        if (client.inRoom && client.isMasterClient && !offline)
+        {
+            client.SendLoadScene(scene);
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    private static void FollowScene(string scene)
+    {
+        if (!automaticallySyncScene || SceneManager.GetActiveScene().name == scene)
+        {
+            return;
+        }
+        EnsureModule();
+        if (!SceneManager.HasScene(scene))
+        {
+            Debug.LogError($"The room's scene \"{scene}\" is not registered here");
+            return;
+        }
+        // Messages after the switch belong to the new scene: hold them until it is built.
+        client.isMessageQueueRunning = false;
+        sceneWait = true;
+        SceneManager.LoadScene(scene);
+    }
+
+    private static void ResumeAfterSceneLoad()
+    {
+        if (sceneWait)
+        {
+            sceneWait = false;
+            client.isMessageQueueRunning = true;
+        }
+    }
+
+    // ---- the pump
+
+    /// <summary>Delivers what arrived and runs the state stream by game time. The module calls this once per frame.</summary>
+    public static void Poll(float deltaTime = 0f)
+    {
+        if (current is null)
+        {
+            return;
+        }
+        current.Poll();
+        if (!current.inRoom || offline)
+        {
+            pendingRecords.Clear();
+            return;
+        }
+        serializeClock += deltaTime;
+        sendClock += deltaTime;
+        var serializeEvery = 1f / Math.Max(1, serializationRate);
+        if (serializeClock >= serializeEvery)
+        {
+            serializeClock = Math.Min(serializeClock - serializeEvery, serializeEvery);
+            SerializeOwnedViews();
+        }
+        var sendEvery = 1f / Math.Max(1, sendRate);
+        if (sendClock >= sendEvery)
+        {
+            sendClock = Math.Min(sendClock - sendEvery, sendEvery);
+            // One datagram per send tick carries every record due (the client splits only above the MTU).
+            foreach (var (id, seq, payload) in pendingRecords)
+            {
+                current.QueueState(id, seq, payload);
+            }
+            pendingRecords.Clear();
+            current.Flush();
+        }
+    }
+
+    private static void SerializeOwnedViews()
+    {
+        foreach (var v in views.Values)
+        {
+            if (!v || !v.isActiveAndEnabled || !v.isMine)
+            {
+                continue;
+            }
+            var observers = v.Observers();
+            if (observers.Count == 0)
+            {
+                continue;
+            }
+            streamWriter.Reset();
+            var stream = new NetStream(streamWriter);
+            var info = new MessageInfo(client.localActor, client.serverTimestamp, v);
+            foreach (var o in observers)
+            {
+                try
+                {
+                    o.OnSerializeState(stream, info);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+            if (stream.count > 0)
+            {
+                pendingRecords.Add((v.viewID, ++v.sendSequence, streamWriter.CopyData()));
+            }
+        }
+    }
+
+    private static void OnState(in StateRecord r)
+    {
+        if (!views.TryGetValue(r.viewId, out var v) || !v || v.isMine)
+        {
+            return;
+        }
+        // Sequenced per sender: an older record than one already applied is stale; a new owner starts afresh.
+        if (v.lastSender == r.senderActor && !ServerTime.SequenceNewer(r.sequence, v.lastSequence))
+        {
+            staleRecordsDropped++;
+            return;
+        }
+        v.lastSender = r.senderActor;
+        v.lastSequence = r.sequence;
+        var bytes = r.payload.ToArray();
+        streamReader.Reset(bytes, 0, bytes.Length);
+        var stream = new NetStream(streamReader);
+        var info = new MessageInfo(r.senderActor, r.serverTime, v);
+        foreach (var o in v.Observers())
+        {
+            try
+            {
+                o.OnSerializeState(stream, info);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"State of {v} could not be read ({e.Message}): writer and reader disagree");
+                return;
+            }
+        }
+    }
+
+    // ---- views
+
+    internal static void Register(NetworkView v)
+    {
+        var id = v.viewID;
+        if (id == 0)
+        {
+            return;
+        }
+        if (views.TryGetValue(id, out var other) && other != v && other)
+        {
+            Debug.LogError($"View id {id} is used twice: {other.gameObject.name} and {v.gameObject.name}");
+            return;
+        }
+        views[id] = v;
+        EnsureModule();
+    }
+
+    internal static void Unregister(NetworkView v, int id)
+    {
+        if (id != 0 && views.TryGetValue(id, out var have) && have == v)
+        {
+            views.Remove(id);
+        }
+    }
+
+    /// <summary>The view with this id, or null.</summary>
+    public static NetworkView? GetView(int viewId) => views.TryGetValue(viewId, out var v) && v ? v : null;
+
+    internal static bool IsMine(NetworkView v)
+    {
+        var c = client;
+        if (!c.inRoom)
+        {
+            return true; // out of a room every object is this client's own
+        }
+        var owner = v.ownerActorNr;
+        if (owner == 0 || c.room!.GetMember(owner) is null)
+        {
+            return c.isMasterClient;
+        }
+        return owner == c.localActor;
+    }
+
+    internal static void Bind(GameObject root, Creation ctx)
+    {
+        var list = root.GetComponentsInChildren<NetworkView>(true);
+        for (var i = 0; i < list.Length && i < ctx.viewIds.Length; i++)
+        {
+            list[i].BindTo(ctx.viewIds[i], ctx, root);
+        }
+    }
+
+    // ---- creation and destruction
+
+    /// <summary>Creates the prefab <paramref name="prefabName"/> on every client, owned by this one.</summary>
+    public static GameObject? Instantiate(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
+        Create(prefabName, position, rotation, group, data, roomOwned: false);
+
+    /// <summary>Creates a room object (master client only): it stays with the room and the current master runs it.</summary>
+    public static GameObject? InstantiateRoomObject(string prefabName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (!client.isMasterClient)
+        {
+            Debug.LogError($"InstantiateRoomObject(\"{prefabName}\"): only the master client creates room objects");
+            return null;
+        }
+        return Create(prefabName, position, rotation, group, data, roomOwned: true);
+    }
+
+    private static GameObject? Create(string prefabName, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomOwned)
+    {
+        if (!client.inRoom)
+        {
+            Debug.LogError($"Net.Instantiate(\"{prefabName}\"): not in a room");
+            return null;
+        }
+        var prefab = Resources.Load(prefabName);
+        if (prefab is null)
+        {
+            Debug.LogError($"Net.Instantiate: there is no prefab named \"{prefabName}\"");
+            return null;
+        }
+        var count = prefab.asset.GetComponentsInChildren<NetworkView>(true).Length;
+        if (count == 0)
+        {
+            Debug.LogError($"Net.Instantiate: the prefab \"{prefabName}\" has no NetworkView");
+            return null;
+        }
+        if (count > ProtocolInfo.MaxViewsPerObject)
+        {
+            Debug.LogError($"Net.Instantiate: the prefab \"{prefabName}\" has {count} views, more than {ProtocolInfo.MaxViewsPerObject}");
+            return null;
+        }
+        var ids = AllocateViewIds(count);
+        if (ids is null)
+        {
+            Debug.LogError($"Net.Instantiate(\"{prefabName}\"): this client has no free view ids left");
+            return null;
+        }
+        var ctx = new Creation
+        {
+            viewIds = ids,
+            owner = roomOwned ? 0 : client.localActor,
+            creator = client.localActor,
+            data = data,
+            group = group,
+            serverTime = client.serverTimestamp,
+        };
+        // The creation goes out first, so calls its components make while waking up arrive after it.
+        if (!client.SendInstantiate(roomOwned, prefabName, ids, position, rotation, group, data))
+        {
+            return null;
+        }
+        return Spawn(prefab, position, rotation, ctx);
+    }
+
+    private static int[]? AllocateViewIds(int count)
+    {
+        var ids = new int[count];
+        var baseId = client.localActor * ProtocolInfo.ViewIdsPerActor;
+        var found = 0;
+        for (var tries = 0; tries < ProtocolInfo.ViewIdsPerActor - 1 && found < count; tries++)
+        {
+            var id = baseId + nextViewSub;
+            nextViewSub = nextViewSub % (ProtocolInfo.ViewIdsPerActor - 1) + 1;
+            if (!views.ContainsKey(id) && Array.IndexOf(ids, id, 0, found) < 0)
+            {
+                ids[found++] = id;
+            }
+        }
+        return found == count ? ids : null;
+    }
+
+    private static GameObject Spawn(Prefab prefab, Vector3 position, Quaternion rotation, Creation ctx)
+    {
+        GameObject go;
+        var previous = pendingCreation;
+        pendingCreation = ctx;
+        try
+        {
+            go = EngineObject.Instantiate(prefab, position, rotation);
+        }
+        finally
+        {
+            pendingCreation = previous;
+        }
+        Bind(go, ctx); // views that did not wake up inside Instantiate
+        var info = new MessageInfo(ctx.creator, ctx.serverTime, go.GetComponent<NetworkView>());
+        foreach (var c in go.GetComponentsInChildren<INetworkInstantiated>(true))
+        {
+            try
+            {
+                c.OnNetworkInstantiate(info);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        return go;
+    }
+
+    private static void OnRemoteInstantiate(InstantiateEvent e)
+    {
+        var prefab = Resources.Load(e.prefabName);
+        if (prefab is null)
+        {
+            Debug.LogError($"A networked \"{e.prefabName}\" arrived, but there is no prefab of that name here");
+            return;
+        }
+        if (e.viewIds.Any(id => GetView(id) is not null))
+        {
+            Debug.LogWarning($"A networked \"{e.prefabName}\" arrived with view ids already in use here: ignored");
+            return;
+        }
+        Spawn(prefab, e.position, e.rotation, new Creation
+        {
+            viewIds = e.viewIds,
+            owner = e.ownerActor,
+            creator = e.creatorActor,
+            data = e.data,
+            group = e.group,
+            serverTime = e.serverTime,
+        });
+    }
+
+    /// <summary>Destroys a networked object everywhere (its owner, or the master for room objects).</summary>
+    public static void Destroy(GameObject target)
+    {
+        var v = target.GetComponent<NetworkView>() ?? target.GetComponentInChildren<NetworkView>(true);
+        if (v is null || !v.isNetworkCreated)
+        {
+            Debug.LogError($"Net.Destroy({target.name}): not a networked object");
+            return;
+        }
+        Destroy(v);
+    }
+
+    public static void Destroy(NetworkView view)
+    {
+        if (!view.isMine)
+        {
+            Debug.LogError($"Net.Destroy: {view} belongs to actor {view.ownerActorNr}, not this client");
+            return;
+        }
+        var root = view.creationRoot ?? view.gameObject;
+        if (client.inRoom)
+        {
+            var first = root.GetComponentInChildren<NetworkView>(true);
+            client.SendDestroy(first?.viewID ?? view.viewID);
+        }
+        EngineObject.Destroy(root);
+    }
+
+    /// <summary>Destroys every object of a member everywhere (that member itself, or the master client).</summary>
+    public static void DestroyPlayerObjects(int actorNumber)
+    {
+        if (actorNumber != client.localActor && !client.isMasterClient)
+        {
+            Debug.LogError($"DestroyPlayerObjects({actorNumber}): only that member or the master client may");
+            return;
+        }
+        if (client.inRoom)
+        {
+            client.SendDestroyAll(actorNumber);
+        }
+        DestroyLocal(actorNumber);
+    }
+
+    public static void DestroyPlayerObjects(Member member) => DestroyPlayerObjects(member.actorNumber);
+
+    private static void OnRemoteDestroy(int viewId)
+    {
+        if (GetView(viewId) is { } v)
+        {
+            EngineObject.Destroy(v.creationRoot ?? v.gameObject);
+        }
+    }
+
+    private static void DestroyLocal(int actor)
+    {
+        foreach (var v in views.Values.ToArray())
+        {
+            if (v && v.isNetworkCreated && v.ownerActorNr == actor)
+            {
+                EngineObject.Destroy(v.creationRoot!);
+            }
+        }
+    }
+
+    // ---- calls
+
+    internal static void SendRpc(NetworkView view, string method, RemoteTarget target, int targetActor, object?[]? args)
+    {
+        var id = view.viewID;
+        if (id == 0)
+        {
+            Debug.LogError($"RPC \"{method}\" on {view.gameObject.name}: the view has no id");
+            return;
+        }
+        if (!client.inRoom)
+        {
+            Debug.LogError($"RPC \"{method}\" on {view}: not in a room");
+            return;
+        }
+        if (target == RemoteTarget.All)
+        {
+            // The sender's own call runs at once; the others get it through the server.
+            RpcInvoker.Invoke(view, method, args, new MessageInfo(client.localActor, client.serverTimestamp, view));
+        }
+        client.SendRpc(id, method, target, targetActor, args);
+    }
+
+    private static void OnRpc(RpcEvent e)
+    {
+        if (GetView(e.viewId) is not { } v)
+        {
+            Debug.Log($"RPC \"{e.methodName}\" for view {e.viewId}, which does not exist here: ignored");
+            return;
+        }
+        RpcInvoker.Invoke(v, e.methodName, e.args, new MessageInfo(e.senderActor, e.serverTime, v));
+    }
+
+    // ---- engine wiring
+
+    private static void EnsureModule()
+    {
+        EngineLoop.AddModule(NetModule.instance);
+        // A scene reset drops its listeners: join again each time.
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    private static void OnSceneLoaded(Scene scene) => ResumeAfterSceneLoad();
+
+    /// <summary>Drops the connection at once and forgets every view and setting (tests, engine reset).</summary>
+    public static void Reset()
+    {
+        current?.Kill();
+        current = null;
+        views.Clear();
+        pendingRecords.Clear();
+        pendingCreation = null;
+        nextViewSub = 1;
+        serializeClock = sendClock = 0f;
+        sceneWait = false;
+        offline = false;
+        appId = "";
+        gameVersion = "";
+        automaticallySyncScene = false;
+        sendRate = 20;
+        serializationRate = 10;
+        settings = null;
+        staleRecordsDropped = 0;
+    }
+
+    /// <summary>Follows the room's scene when this client joins a room that has one.</summary>
+    private sealed class Hooks : IRoomCallbacks
+    {
+        public void OnJoinedRoom()
+        {
+            if (client.room is { scene.Length: > 0 } r)
+            {
+                FollowScene(r.scene);
+            }
+        }
+
+        public void OnLeftRoom() => ResumeAfterSceneLoad();
+
+        public void OnDisconnected(DisconnectCause cause) => ResumeAfterSceneLoad();
+    }
+}

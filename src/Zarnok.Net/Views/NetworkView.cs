@@ -1,0 +1,145 @@
+using Zarnok.Engine;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Net;
+
+/// <summary>
+/// A networked object's identity: its view id (the same on every client), its owner, its creation data, remote
+/// calls by method name and the state stream of its observed components. Scene objects get a fixed id (such as
+/// 999) from their scene; objects created through <see cref="Net.Instantiate"/> get theirs from the creator.
+/// </summary>
+public sealed class NetworkView : Behaviour
+{
+    private int id;
+    private bool bound;
+    internal ushort sendSequence;
+    internal ushort lastSequence;
+    internal int lastSender = -1;
+
+    /// <summary>Components whose state is streamed, in stream order. Empty: every <see cref="IStreamObserver"/> on the object, in component order.</summary>
+    public List<Component> observedComponents = new();
+
+    /// <summary>The view id; setting it (scene objects) registers the view under that id.</summary>
+    public int viewID
+    {
+        get
+        {
+            EnsureBound();
+            return id;
+        }
+        set
+        {
+            if (value == id)
+            {
+                return;
+            }
+            Net.Unregister(this, id);
+            id = value;
+            Net.Register(this);
+        }
+    }
+
+    /// <summary>Actor number of the owner; 0 for room objects and scene objects (run by the master client).</summary>
+    public int ownerActorNr
+    {
+        get
+        {
+            EnsureBound();
+            return owner;
+        }
+    }
+
+    private int owner;
+
+    public int creatorActorNr { get; private set; }
+
+    public bool isRoomObject => ownerActorNr == 0;
+
+    /// <summary>Whether this client runs the object: its owner, or the master client for room objects and for objects whose owner left.</summary>
+    public bool isMine => Net.IsMine(this);
+
+    public Member? ownerMember => Net.room?.GetMember(ownerActorNr);
+
+    /// <summary>The data given at creation (the same on every client), or null.</summary>
+    public object?[]? instantiationData
+    {
+        get
+        {
+            EnsureBound();
+            return data;
+        }
+    }
+
+    private object?[]? data;
+
+    public byte group { get; private set; }
+
+    /// <summary>The root of the networked creation this view belongs to (destroyed as one).</summary>
+    internal GameObject? creationRoot;
+
+    internal bool isNetworkCreated => creationRoot is not null;
+
+    protected override void Awake() => EnsureBound();
+
+    protected override void OnDestroy() => Net.Unregister(this, id);
+
+    private void EnsureBound()
+    {
+        if (!bound && Net.pendingCreation is { } ctx && !IsDestroyed)
+        {
+            Net.Bind(transform.root.gameObject, ctx);
+        }
+    }
+
+    internal void BindTo(int viewId, Net.Creation ctx, GameObject root)
+    {
+        bound = true;
+        owner = ctx.owner;
+        creatorActorNr = ctx.creator;
+        data = ctx.data;
+        group = ctx.group;
+        creationRoot = root;
+        viewID = viewId;
+    }
+
+    /// <summary>Calls <paramref name="methodName"/> on the components of this object on the clients <paramref name="target"/> names.</summary>
+    public void RPC(string methodName, RemoteTarget target, params object?[]? args)
+    {
+        if (target == RemoteTarget.Player)
+        {
+            Debug.LogError($"RPC \"{methodName}\": the Player target needs a member; use RPC(name, member, args)");
+            return;
+        }
+        Net.SendRpc(this, methodName, target, 0, args);
+    }
+
+    /// <summary>Calls <paramref name="methodName"/> on one member's copy of this object.</summary>
+    public void RPC(string methodName, Member target, params object?[]? args) =>
+        Net.SendRpc(this, methodName, RemoteTarget.Player, target.actorNumber, args);
+
+    internal List<IStreamObserver> Observers()
+    {
+        var list = new List<IStreamObserver>();
+        if (observedComponents.Count > 0)
+        {
+            foreach (var c in observedComponents)
+            {
+                if (c is IStreamObserver o && c)
+                {
+                    list.Add(o);
+                }
+            }
+            return list;
+        }
+        foreach (var b in gameObject.GetComponents<Behaviour>())
+        {
+            if (b is IStreamObserver o)
+            {
+                list.Add(o);
+            }
+        }
+        return list;
+    }
+
+    public override string ToString() => $"view {id} ({(IsDestroyed ? "destroyed" : gameObject.name)})";
+}

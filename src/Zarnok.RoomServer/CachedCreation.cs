@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>One networked creation the room keeps for members who join later.</summary>
+internal sealed class CachedCreation
+{
+    public int creator;
+
+    /// <summary>0 for a room object (run by the master).</summary>
+    public int owner;
+
+    public string prefab = "";
+    public int[] viewIds = Array.Empty<int>();
+    public Vector3 position;
+    public Quaternion rotation;
+    public byte group;
+
+    /// <summary>The creation data exactly as the creator sent it (already checked).</summary>
+    public byte[] data = Array.Empty<byte>();
+
+    public int serverTime;
+}

@@ -1,0 +1,48 @@
+using System.Net;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>Settings of one room server process (one region).</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>UDP port; 0 picks a free one (read it back from <see cref="RoomServerHost.Port"/>).</summary>
+    public int port;
+
+    public IPAddress bindAddress = IPAddress.Loopback;
+
+    /// <summary>Region code this process serves, reported to clients.</summary>
+    public string region = "eu";
+
+    /// <summary>Largest room; a room created with capacity 0 gets this.</summary>
+    public int maxRoomSize = 64;
+
+    public int maxConnections = 5000;
+
+    /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
+    public int idleTimeoutMs = 60_000;
+
+    /// <summary>A peer whose packets stop (killed, unplugged) is dropped after this long.</summary>
+    public int disconnectTimeoutMs = 5_000;
+
+    /// <summary>Messages a client may send per second on average, and in a burst.</summary>
+    public int messagesPerSecond = 400;
+
+    public int messageBurst = 800;
+
+    /// <summary>Bytes a client may send per second on average, and in a burst.</summary>
+    public int bytesPerSecond = 256 * 1024;
+
+    public int byteBurst = 512 * 1024;
+
+    /// <summary>Creations one room keeps cached for late joiners.</summary>
+    public int maxCachedCreations = 4096;
+
+    /// <summary>
+    /// Outgoing packets are pushed to the socket at most this often (ms); every push walks all peers, so a little
+    /// patience saves CPU under load at the cost of that much latency.
+    /// </summary>
+    public int sendIntervalMs;
+
+    /// <summary>Where log lines go; null writes them to standard output.</summary>
+    public Action<string>? log;
+}

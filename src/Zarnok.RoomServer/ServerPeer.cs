@@ -1,0 +1,39 @@
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>One connected client as the server sees it. Nothing here comes from the client unchecked.</summary>
+internal sealed class ServerPeer
+{
+    public readonly NetPeer peer;
+    public readonly string partition;
+    public readonly string appId;
+    public readonly string gameVersion;
+    public string nickname;
+    public readonly string userId;
+    public ServerRoom? room;
+    public int actor;
+    public bool inLobby;
+    public bool dropped;
+    public long lastMessageMs;
+    public TokenBucket messages;
+    public TokenBucket bytes;
+    public TokenBucket notices;
+
+    /// <summary>State records waiting for this peer's next datagram.</summary>
+    public readonly NetDataWriter pendingState = new(true, 256);
+    public int pendingRecords;
+
+    public ServerPeer(NetPeer peer, string appId, string gameVersion, string nickname, string userId)
+    {
+        this.peer = peer;
+        this.appId = appId;
+        this.gameVersion = gameVersion;
+        partition = appId + "\n" + gameVersion;
+        this.nickname = nickname;
+        this.userId = userId;
+    }
+
+    public string Describe() => $"client {peer.Id} ({(nickname.Length > 0 ? nickname : "no name")})";
+}

@@ -1,0 +1,72 @@
+using System.Net.Http;
+using Zarnok.Engine;
+
+namespace Zarnok.Desktop.Tests;
+
+public class LocalServicesTests
+{
+    [Fact]
+    public async Task WithoutAnAccountServerTheBuiltInOneAnswersOnLoopback()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zarnok-services-" + Guid.NewGuid().ToString("N"));
+        Application.SetPersistentDataPath(folder);
+        try
+        {
+            var options = CommandLine.Parse(Array.Empty<string>(), out _);
+            await using var services = await LocalServices.StartAsync(options);
+            Assert.True(services.accountService!.IsLoopback);
+            Assert.Equal(services.accountService.Authority, PersistenceSettings.current.host);
+            using var http = new HttpClient();
+            var page = await http.GetStringAsync(new Uri(services.accountService, "/index.php/account/"));
+            Assert.Contains("<form", page);
+            Assert.True(File.Exists(Path.Combine(folder, "accounts.db")));
+            // The built-in room service answers for every listed region.
+            Assert.Equal("127.0.0.1", services.roomService.host);
+            Assert.True(services.roomService.port > 0);
+            var regions = Zarnok.Net.Net.settings!.regions;
+            Assert.Contains(regions, r => r.code == "eu");
+            Assert.True(regions.Count >= 6);
+            Assert.All(regions, r => Assert.Equal(services.roomService.port, r.port));
+        }
+        finally
+        {
+            PersistenceSettings.Use(null);
+            Application.SetPersistentDataPath(null);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://accounts.example.test:8443", "https", "accounts.example.test:8443")]
+    [InlineData("http://127.0.0.1:5080/", "http", "127.0.0.1:5080")]
+    public async Task AGivenAccountServerIsUsedAsItIs(string url, string scheme, string host)
+    {
+        var options = CommandLine.Parse(new[] { "--account-server", url, "--room-server", "127.0.0.1:5055" }, out _);
+        await using var services = await LocalServices.StartAsync(options);
+        Assert.Equal(scheme, PersistenceSettings.current.scheme);
+        Assert.Equal(host, PersistenceSettings.current.host);
+        PersistenceSettings.Use(null);
+    }
+
+    [Theory]
+    [InlineData("--account-server", "ftp://host/")]
+    [InlineData("--account-server", "not a url")]
+    [InlineData("--room-server", "nohost")]
+    [InlineData("--room-server", "host:99999")]
+    [InlineData("--room-server", ":5055")]
+    public async Task ABadServiceAddressIsRefused(string flag, string value)
+    {
+        var options = CommandLine.Parse(new[] { flag, value, "--account-server", flag == "--room-server" ? "http://127.0.0.1:5080" : value }, out _);
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => LocalServices.StartAsync(options));
+        Assert.Contains(flag, e.Message);
+    }
+
+    [Fact]
+    public async Task AGivenRoomServerServesEveryRegion()
+    {
+        var options = CommandLine.Parse(new[] { "--room-server", "rooms.example.test:6000", "--account-server", "http://127.0.0.1:5080" }, out _);
+        await using var services = await LocalServices.StartAsync(options);
+        Assert.All(Zarnok.Net.Net.settings!.regions, r => Assert.Equal(("rooms.example.test", 6000), (r.host, r.port)));
+        PersistenceSettings.Use(null);
+    }
+}

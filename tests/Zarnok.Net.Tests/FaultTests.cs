@@ -1,0 +1,288 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Zarnok.Net.Protocol;
+using Zarnok.RoomServer;
+
+namespace Zarnok.Net.Tests;
+
+public class FaultTests : NetTest
+{
+    /// <summary>Two members that must keep talking while something else goes wrong.</summary>
+    private (RoomClient a, Recorder ra, RoomClient b, Recorder rb) Pair(string room)
+    {
+        var (a, ra) = InRoom("a", room);
+        var (b, rb) = InRoom("b", room);
+        Until(() => a.room!.playerCount == 2, "two members");
+        return (a, ra, b, rb);
+    }
+
+    private void StillTalking(RoomClient a, Recorder rb, string tag)
+    {
+        a.SendRpc(999, "Ping" + tag, RemoteTarget.Others, 0, null);
+        Until(() => rb.Has("Rpc Ping" + tag), "the room still relays calls");
+    }
+
+    [Fact]
+    public void A_client_that_disconnects_hears_its_own_cause_and_the_room_hears_the_leave()
+    {
+        var (a, ra, b, rb) = Pair("bye");
+        b.Disconnect();
+        Until(() => rb.Has("OnDisconnected") && ra.Has("OnPlayerLeftRoom 2"), "b is gone");
+        Assert.Equal("OnDisconnected DisconnectByClient", rb.lines.Last());
+        Assert.Null(b.room);
+        Assert.Equal(ClientState.Disconnected, b.state);
+        // The same client connects again.
+        b.Connect("127.0.0.1", Server.Port);
+        Until(() => b.state == ClientState.Connected, "b reconnects");
+    }
+
+    [Fact]
+    public void Server_shutdown_and_an_unreachable_server_are_told_apart()
+    {
+        var own = StartServer(new RoomServerOptions());
+        var (a, ra) = NewClient("a", port: own.Port);
+        a.CreateRoom("x");
+        Until(() => a.inRoom, "a is in a room");
+        own.Stop();
+        Until(() => ra.Has("OnDisconnected"), "a is told");
+        Assert.Equal("OnDisconnected ServerShutdown", ra.First("OnDisconnected"));
+        Assert.Contains(ServerLines(), l => l.Contains("room closed: \"x\" (server shutdown)"));
+
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        dead.Bind(new IPEndPoint(IPAddress.Loopback, 0)); // a port that never answers
+        var (c, rc) = NewClient("c", connect: false);
+        c.connectTimeoutMs = 500;
+        c.Connect("127.0.0.1", ((IPEndPoint)dead.LocalEndPoint!).Port);
+        Until(() => rc.Has("OnDisconnected"), "the attempt gives up", 4000);
+        Assert.Equal("OnDisconnected ConnectFailed", rc.First("OnDisconnected"));
+    }
+
+    [Fact]
+    public void A_client_of_another_protocol_version_is_refused()
+    {
+        using var raw = new RawPeer(Server.Port, version: 99);
+        Until(() =>
+        {
+            raw.Poll();
+            return raw.disconnectReason is not null;
+        }, "the server refuses");
+        Assert.Equal(DisconnectReason.ConnectionRejected, raw.disconnectReason);
+        Assert.Equal(DisconnectCause.ProtocolMismatch, raw.cause);
+    }
+
+    [Fact]
+    public void A_master_killed_without_goodbye_times_out_and_the_next_member_takes_over()
+    {
+        var server = StartServer(new RoomServerOptions { disconnectTimeoutMs = 400 });
+        // The master talks through a relay that can go silent for good, as a crashed machine does.
+        using var line = new LossyRelay(server.Port);
+        var (m, _) = NewClient("m", port: line.Port);
+        m.CreateRoom("k");
+        Until(() => m.inRoom, "m creates");
+        var (a, ra) = NewClient("a", port: server.Port);
+        a.JoinRoom("k");
+        Until(() => a.inRoom, "a joins");
+        m.SendInstantiate(true, "Bot", new[] { 1001 }, default, System.Numerics.Quaternion.Identity, 0, null);
+        Until(() => ra.created.Count == 1, "the bot exists");
+        line.lossPercent = 100;
+        Until(() => ra.Has("OnPlayerLeftRoom 1"), "the server notices", 3000);
+        Assert.True(a.isMasterClient);
+        Assert.Contains(ServerLines(), l => l.Contains("client 0 (m) timed out"));
+        // The room object carries on under the new master: its records are relayed again.
+        var (c, rc) = NewClient("c", port: server.Port);
+        c.JoinRoom("k");
+        Until(() => c.inRoom && rc.created.Count == 1, "c joins and sees the bot");
+        a.QueueState(1001, 1, new byte[] { 7 });
+        a.Flush();
+        Until(() => rc.states.Count == 1, "the new master streams the bot");
+        Assert.Contains(ServerLines(), l => l.Contains("actor 2 takes over"));
+        m.Kill();
+    }
+
+    [Fact]
+    public void Garbage_datagrams_change_nothing()
+    {
+        var (a, _, _, rb) = Pair("g");
+        ExpectLog("DataReceived: bad"); // the library notes the junk and drops it
+        using var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var rnd = new Random(1);
+        var target = new IPEndPoint(IPAddress.Loopback, Server.Port);
+        for (var i = 0; i < 300; i++)
+        {
+            var junk = new byte[rnd.Next(1, 1400)];
+            rnd.NextBytes(junk);
+            udp.SendTo(junk, target);
+        }
+        StillTalking(a, rb, "1");
+        var (c, _) = NewClient("c");
+        c.JoinRoom("g");
+        Until(() => c.inRoom, "newcomers still join");
+        Assert.True(Server.IsRunning);
+    }
+
+    public static TheoryData<string> Hostile => new() { "oversized", "long name", "line break in a name", "unknown op", "truncated", "state on reliable", "flood" };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_input_drops_only_its_sender(string kind)
+    {
+        var (a, _, _, rb) = Pair("h");
+        using var raw = new RawPeer(Server.Port);
+        Until(() =>
+        {
+            raw.Poll();
+            return raw.connected;
+        }, "the hostile client connects");
+        var w = new NetDataWriter();
+        switch (kind)
+        {
+            case "oversized":
+                raw.Send(new byte[ProtocolInfo.MaxReliableMessageBytes + 100]);
+                break;
+            case "long name":
+                w.Put((byte)OpCode.JoinRoom);
+                w.Put((ushort)300);
+                w.Put(new byte[300]);
+                raw.Send(w.CopyData());
+                break;
+            case "line break in a name":
+                var forged = System.Text.Encoding.UTF8.GetBytes("x\nroom closed: \"a\"");
+                w.Put((byte)OpCode.SetNickname);
+                w.Put((ushort)forged.Length);
+                w.Put(forged);
+                raw.Send(w.CopyData());
+                break;
+            case "unknown op":
+                raw.Send(new byte[] { 200, 1, 2, 3 });
+                break;
+            case "truncated":
+                raw.Send(new byte[] { (byte)OpCode.Rpc, 1, 0 });
+                break;
+            case "state on reliable":
+                raw.Send(new byte[] { (byte)OpCode.State, 0 });
+                break;
+            case "flood":
+                for (var i = 0; i < 1000; i++)
+                {
+                    raw.Send(new byte[] { (byte)OpCode.Ping, 0, 0, 0, 0 });
+                }
+                break;
+        }
+        Until(() =>
+        {
+            raw.Poll();
+            return raw.disconnectReason is not null;
+        }, "the hostile client is dropped");
+        Assert.Equal(DisconnectCause.Kicked, raw.cause);
+        Assert.DoesNotContain(ServerLines(), l => l.StartsWith("room closed: \"a\"", StringComparison.Ordinal));
+        StillTalking(a, rb, "2");
+        Assert.Equal(1, Server.Dropped);
+        if (kind == "line break in a name")
+        {
+            Assert.Contains(ServerLines(), l => l.Contains("control character"));
+        }
+    }
+
+    [Fact]
+    public void Random_bytes_from_connected_clients_never_bring_the_server_down()
+    {
+        var (a, _, _, rb) = Pair("fuzz");
+        ExpectLog("LiteNetLib:");
+        var rnd = new Random(42);
+        var peers = new List<RawPeer>();
+        for (var i = 0; i < 40; i++)
+        {
+            var raw = new RawPeer(Server.Port);
+            peers.Add(raw);
+        }
+        Until(() => peers.All(p =>
+        {
+            p.Poll();
+            return p.connected;
+        }), "the fuzzing clients connect");
+        foreach (var p in peers)
+        {
+            for (var k = 0; k < 5; k++)
+            {
+                var msg = new byte[rnd.Next(1, 200)];
+                rnd.NextBytes(msg);
+                msg[0] = (byte)rnd.Next(0, 22); // mostly real operation codes with nonsense behind them
+                p.Send(msg, (byte)rnd.Next(0, 2), rnd.Next(2) == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+            }
+        }
+        Settle(300);
+        foreach (var p in peers)
+        {
+            p.Poll();
+        }
+        Assert.True(Server.IsRunning);
+        Assert.True(Server.Dropped >= 30, $"only {Server.Dropped} of 40 dropped");
+        StillTalking(a, rb, "3");
+        foreach (var p in peers)
+        {
+            p.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_silent_client_is_dropped_as_idle()
+    {
+        var server = StartServer(new RoomServerOptions { idleTimeoutMs = 300 });
+        var (a, ra) = NewClient("a", port: server.Port);
+        Thread.Sleep(900); // no polling: no pings leave this client
+        Until(() => ra.Has("OnDisconnected"), "a hears why");
+        Assert.Equal("OnDisconnected IdleTimeout", ra.First("OnDisconnected"));
+    }
+
+    [Fact]
+    public void Reliable_traffic_recovers_after_a_burst_of_total_loss_and_keeps_its_order()
+    {
+        var (b, rb) = InRoom("b", "loss");
+        using var relay = new LossyRelay(Server.Port);
+        var (a, ra) = NewClient("a", port: relay.Port);
+        a.JoinRoom("loss");
+        Until(() => a.inRoom && b.room!.playerCount == 2, "a joins through the relay");
+
+        relay.lossPercent = 100;
+        for (short i = 0; i < 20; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
+        }
+        Settle(400);
+        Assert.Empty(rb.rpcs);
+        relay.lossPercent = 0;
+        Until(() => rb.rpcs.Count == 20 && ra.rpcs.Count == 20, "every call arrives once the line is back");
+
+        relay.lossPercent = 25;
+        for (short i = 20; i < 60; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
+        }
+        Until(() => rb.rpcs.Count == 60 && ra.rpcs.Count == 60, "every call arrives through 25% loss", 8000);
+        Assert.True(relay.dropped > 0);
+        var expected = Enumerable.Range(0, 60).Select(i => (short)i);
+        Assert.Equal(expected, rb.rpcs.Select(e => (short)e.args![0]!));
+        Assert.Equal(expected, ra.rpcs.Select(e => (short)e.args![0]!));
+    }
+
+    [Fact]
+    public void Best_region_goes_to_a_region_that_answers()
+    {
+        var us = StartServer(new RoomServerOptions { region = "us" });
+        using var dead = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        dead.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var regions = new[]
+        {
+            new RegionEndpoint("asia", "127.0.0.1", ((IPEndPoint)dead.LocalEndPoint!).Port),
+            new RegionEndpoint("us", "127.0.0.1", us.Port),
+        };
+        var (a, _) = NewClient("a", connect: false);
+        a.ConnectToBestRegion(regions, probeTimeoutMs: 300);
+        Assert.Equal(ClientState.MeasuringRegions, a.state);
+        Until(() => a.state == ClientState.Connected, "a connects to the best region");
+        Assert.Equal("us", a.region);
+        Assert.Equal(new[] { "us" }, a.regionPings.Keys);
+    }
+}
