@@ -18,7 +18,9 @@ public sealed class ProjectileData
     public int preInstances = 15;
     public float start_offset_multiply = 1f;
     public float hit_explosion_offset;
-    public List<string> raycastLayer = new() { "Default", "Player", "RagDoll" };
+    // Bodies are hit through their ragdoll bones (which carry the head multiplier), not through the capsule
+    // that wraps them: a capsule hit would always come first and every hit would count as a body hit.
+    public List<string> raycastLayer = new() { "Default", "RagDoll" };
     public List<string> explosionLayer = new() { "Player" };
     public string? muzzle;
     public string? hit;

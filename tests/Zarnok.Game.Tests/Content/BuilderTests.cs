@@ -80,6 +80,21 @@ public class BuilderTests : EngineTest
         Assert.True(Vector3.Distance(hips.position, chest.position) < 0.7f);
     }
 
+    [Theory]
+    [InlineData(1.62f, "Head")]
+    [InlineData(1.25f, "Chest")]
+    [InlineData(0.3f, "LowerLeg")]
+    public void A_bullet_sweep_finds_the_ragdoll_bone_it_meets(float height, string bone)
+    {
+        var avatar = EngineObject.Instantiate(Resources.Load("Avatar_Rookie")!, Vector3.Zero, Quaternion.Identity);
+        avatar.GetComponent<Animator>()!.enabled = false;
+        Frames(2);
+        var mask = ContentLayers.Mask(C.FindProjectile("Bullet_Rifle")!.raycastLayer);
+        var x = bone == "LowerLeg" ? 0.1f : 0f;
+        Assert.True(Physics.Raycast(new Vector3(x, height, 5f), -Vector3.UnitZ, out var hit, 10f, mask), $"nothing at {height} m");
+        Assert.Contains(bone, hit.collider!.name);
+    }
+
     [Fact]
     public void Weapons_have_a_muzzle_and_the_container_its_three_placements()
     {
