@@ -98,8 +98,11 @@ public static class ModelBuilder
             ps.startSpeed = p.startSpeed;
             ps.startSize = p.startSize;
             ps.endSizeMultiplier = p.startSize > 0f ? p.endSize / p.startSize : 1f;
-            ps.startColor = ContentVisuals.ToColor(p.startColor);
-            ps.endColor = ContentVisuals.ToColor(p.endColor);
+            var start = ContentVisuals.ToColor(p.startColor);
+            var end = ContentVisuals.ToColor(p.endColor);
+            ps.startColor = start;
+            // The particle system tints by its end colour; content gives the colour particles end with.
+            ps.endColor = new Color(Ratio(end.r, start.r), Ratio(end.g, start.g), Ratio(end.b, start.b), Ratio(end.a, start.a));
             ps.gravityModifier = p.gravity;
             ps.rateOverTime = p.rate;
             if (p.burst > 0)
@@ -133,6 +136,8 @@ public static class ModelBuilder
             flash.AddComponent<FadingLight>().duration = l.duration;
         }
     }
+
+    private static float Ratio(float end, float start) => start > 1e-4f ? Math.Clamp(end / start, 0f, 1f) : 1f;
 
     public static void BuildSound(GameObject root, SoundPrefabData data)
     {

@@ -110,6 +110,17 @@ public class BuilderTests : EngineTest
             Assert.NotNull(container.transform.Find(child));
         }
         Assert.NotNull(Resources.Load("OneShotAudio"));
+        foreach (var e in C.effects)
+        {
+            var go = Resources.Load(e.name)!.asset;
+            Assert.Equal(e.particles.Count, go.GetComponentsInChildren<ParticleSystem>(true).Length);
+            Assert.Equal(e.trail is not null, go.GetComponent<TrailRenderer>() is not null);
+            Assert.Equal(e.light is not null, go.GetComponentInChildren<Light>(true) is not null);
+        }
+        // A blast fades from its start colour to the end colour the content gives.
+        var blast = Resources.Load("Explosion_Large")!.asset.GetComponentInChildren<ParticleSystem>(true)!;
+        var fadedTo = blast.startColor * blast.endColor;
+        Assert.Equal(ContentVisuals.ToColor(C.FindEffect("Explosion_Large")!.particles[0].endColor).a, fadedTo.a, 3);
         Assert.All(C.grenades, g => Assert.NotNull(Resources.Load(g.name)!.GetComponent<Rigidbody>()));
         Assert.NotNull(Resources.Load("Bullet_Rocket")!.asset.transform.Find(ModelBuilder.TrailChild));
     }
