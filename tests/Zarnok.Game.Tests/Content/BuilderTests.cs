@@ -170,6 +170,16 @@ public class BuilderTests : EngineTest
             Assert.True(NavMesh.CalculatePath(from, hit.position, NavMesh.AllAreas, path), $"{name}: no path to {s.name}");
             Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         }
+        // Anywhere a player can stand, a bot can walk to from the first base.
+        var rng = new Random(name.Length);
+        for (var i = 0; i < 25; i++)
+        {
+            var probe = new Vector3((rng.NextSingle() - 0.5f) * map.size.X, 6f, (rng.NextSingle() - 0.5f) * map.size.Z);
+            if (NavMesh.SamplePosition(probe, out var hit, 8f, NavMesh.AllAreas))
+            {
+                Assert.True(NavMesh.CalculatePath(from, hit.position, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete, $"{name}: no path to {hit.position}");
+            }
+        }
         // Every ramp's top is reachable on foot from the first base.
         foreach (var ramp in map.geometry.Where(g => g.shape == PrimitiveShape.Ramp))
         {
