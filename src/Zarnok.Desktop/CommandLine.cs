@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? quality;
     public bool touch;
     public bool demo;
+    public bool checkContent;
 
     /// <summary>Wait for the display's refresh (off for benchmarks).</summary>
     public bool vsync = true;
@@ -40,6 +41,7 @@ public sealed class CommandLine
           --render-scale F            draw the 3D view at F (0.1 to 1) of the window size
           --export-sounds DIR         write the synthesised sounds as WAV files and exit
           --demo                      the headless engine demo
+          --check-content             load every content file, resolve every name, print each problem
         """;
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -73,6 +75,9 @@ public sealed class CommandLine
                     break;
                 case "--demo":
                     o.demo = true;
+                    break;
+                case "--check-content":
+                    o.checkContent = true;
                     break;
                 case "--seconds":
                     Next(); // the demo's own option

@@ -18,12 +18,27 @@ public static class Program
         {
             return HeadlessDemo.Run(args);
         }
+        if (options.checkContent)
+        {
+            return ContentCheck.RunAndPrint(Application.contentPath, Console.Out);
+        }
         if (options.exportSounds != null)
         {
             return ExportSounds(options.exportSounds);
         }
         EngineLoop.Reset();
         DevScenes.Register();
+        try
+        {
+            ContentSetup.Install(Application.contentPath);
+        }
+        catch (ContentException e)
+        {
+            // Broken content would only break later, somewhere harder to see: refuse to start and say what is wrong.
+            Console.Error.WriteLine("error: the game's content has problems:");
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         if (options.quality != null)
         {
             var index = FindQuality(options.quality);
