@@ -157,6 +157,29 @@ public static partial class ItemImages
                 PistolSight(look.sight, X(0.5f), X(0.96f), 46);
                 break;
             }
+            case "knife":
+            {
+                // Handle at the left, the blade pointing right.
+                Add(Shape.Rect(X(0f), 56, X(0.34f), 70, 5), furniture);
+                Add(Shape.Rect(X(0.05f), 60, X(0.3f), 62), furniture.Lighter(0.2f));
+                Add(Shape.Rect(X(0.33f), 46, X(0.38f), 80, 2), metal);
+                Add(Shape.Polygon(X(0.38f), 52, X(0.86f), 52, X(1f), 60, X(0.86f), 70, X(0.38f), 70), Rgba.Hex("#c9ced4"));
+                Add(Shape.Rect(X(0.4f), 54, X(0.84f), 57), Rgba.Hex("#eef1f4"));
+                break;
+            }
+            case "launcher":
+            {
+                // A tube on the shoulder with a grip, a sight and the rocket's tip showing.
+                Add(Shape.Rect(X(0f), 44, X(0.86f), 64, 4), look.color);
+                Add(Shape.Rect(X(0f), 42, X(0.06f), 66, 2), look.color.Darker(0.25f));
+                Add(Shape.Rect(X(0.8f), 42, X(0.88f), 66, 2), look.color.Darker(0.25f));
+                Add(Shape.Polygon(X(0.88f), 46, X(0.95f), 46, X(1f), 54, X(0.95f), 62, X(0.88f), 62), Rgba.Hex("#6b7a3a"));
+                Add(Shape.Polygon(X(0.38f), 64, X(0.45f), 64, X(0.43f), 92, X(0.36f), 90), furniture);
+                Add(Shape.Polygon(X(0.56f), 64, X(0.62f), 64, X(0.61f), 84, X(0.55f), 84), furniture);
+                Add(Shape.Rect(X(0.42f), 32, X(0.56f), 44, 2), metal);
+                Add(Shape.Rect(X(0.54f), 34, X(0.56f), 42), Rgba.Hex("#6fd3ff"));
+                break;
+            }
             default:
             {
                 var rx0 = X(0.3f);
@@ -266,6 +289,13 @@ public static partial class ItemImages
                         Add(Shape.Rect(sx1 - 3, look.sight == "long" ? 31 : 33, sx1 - 1, look.sight == "long" ? 43 : 41), Rgba.Hex("#6fd3ff"));
                         break;
                     }
+                }
+                if (look.frame == "crossbow")
+                {
+                    // The bow across the front, strung back to the receiver.
+                    var bx = muzzle - length * 0.06f;
+                    Add(Shape.Polyline(4, V(bx - length * 0.1f, 22), V(bx, 36), V(bx, 74), V(bx - length * 0.1f, 88)), metal.Lighter(0.1f));
+                    Add(Shape.Segment(bx - length * 0.1f, 22, rx1, 54, 1.2f).Union(Shape.Segment(bx - length * 0.1f, 88, rx1, 54, 1.2f)), Ink.Lighter(0.5f));
                 }
                 if (look.stock == "sniper")
                 {
