@@ -19,6 +19,9 @@ internal sealed class BehaviourList
     internal int count;
     private int holes;
 
+    /// <summary>Numbers the walks of the list, so a behaviour moved to its end during a walk runs once.</summary>
+    internal int pass;
+
     public BehaviourList(Slot slot) => this.slot = slot;
 
     public int Count => count - holes;
@@ -83,6 +86,21 @@ internal sealed class BehaviourList
         Array.Clear(items, 0, count);
         count = 0;
         holes = 0;
+    }
+
+    /// <summary>Starts a walk of the list.</summary>
+    public void BeginPass() => pass++;
+
+    /// <summary>True the first time <paramref name="b"/> is met in this walk.</summary>
+    public bool FirstInPass(Behaviour b)
+    {
+        ref var last = ref slot == Slot.Update ? ref b.updatePass : ref slot == Slot.Fixed ? ref b.fixedPass : ref b.latePass;
+        if (last == pass)
+        {
+            return false;
+        }
+        last = pass;
+        return true;
     }
 
     private int Index(Behaviour b) => slot switch

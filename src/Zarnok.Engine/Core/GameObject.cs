@@ -374,14 +374,22 @@ public sealed class GameObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (destroyed)
+        if (destroyed || destroying)
         {
-            return;
+            return; // destroyed again from its own destruction callbacks
         }
-        // Callbacks first, for the whole tree, while everything still exists.
-        RunDestroyCallbacks();
-        transform.DetachForDestroy();
-        MarkDestroyed();
+        destroying = true;
+        try
+        {
+            // Callbacks first, for the whole tree, while everything still exists.
+            RunDestroyCallbacks();
+            transform.DetachForDestroy();
+            MarkDestroyed();
+        }
+        finally
+        {
+            destroying = false;
+        }
     }
 
     private void RunDestroyCallbacks()
@@ -397,7 +405,15 @@ public sealed class GameObject : EngineObject
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            kids[i].gameObject.RunDestroyCallbacks();
+            var kid = kids[i];
+            kid.gameObject.RunDestroyCallbacks();
+            if (i < kids.Count && kids[i] == kid)
+            {
+                continue;
+            }
+            // The callbacks moved children: carry on after this one, or at its old place when it left.
+            var at = kids.IndexOf(kid);
+            i = at >= 0 ? at : i - 1;
         }
     }
 
@@ -408,6 +424,12 @@ public sealed class GameObject : EngineObject
         foreach (var c in components)
         {
             c.destroyed = true;
+            if (c is Behaviour b)
+            {
+                // Other parts' OnDestroy may have started calls on it after its own callbacks ran.
+                EngineLoop.StopRoutines(b);
+                Invokes.CancelAll(b);
+            }
         }
         foreach (var child in transform.children)
         {
@@ -422,8 +444,13 @@ public sealed class GameObject : EngineObject
         {
             return;
         }
+        if (c.destroying)
+        {
+            return; // destroyed again from its own OnDestroy
+        }
+        c.destroying = true;
         c.RunDestroy();
         c.destroyed = true;
-        components.RemoveAt(index);
+        components.Remove(c);
     }
 }

@@ -1,0 +1,262 @@
+using System.Collections;
+using Zarnok.Engine;
+
+namespace Zarnok.Engine.Tests;
+
+/// <summary>Lifecycle, routine and scene cases that game code runs into from inside its own callbacks.</summary>
+public class EdgeCaseTests : EngineTest
+{
+    public EdgeCaseTests() => Recorder.calls = new();
+
+    private static List<string> Calls => Recorder.calls;
+
+    // ---- frame callbacks
+
+    [Theory]
+    [InlineData(false)] // the behaviour toggles itself
+    [InlineData(true)]  // a later behaviour toggles an earlier one after it ran
+    public void BehaviourToggledOffAndOnDuringUpdateRunsOnceThatFrame(bool byLater)
+    {
+        var go = new GameObject("t");
+        var a = go.AddComponent<CountsUpdates>();
+        var b = go.AddComponent<CountsUpdates>();
+        Frames(1);
+        (byLater ? b : a).toggle = a;
+        Frames(1);
+        Assert.Equal(2, a.updates);
+        Assert.Equal(2, a.lateUpdates);
+        Assert.Equal(2, b.updates);
+    }
+
+    [Fact]
+    public void ThrowingWaitConditionIsLoggedAndTheFrameGoesOn()
+    {
+        ExpectLog("bad wait");
+        var go = new GameObject("w");
+        var r = go.AddComponent<Recorder>();
+        r.StartCoroutine(WaitOnThrow());
+        Frames(3);
+        Assert.Equal(3, Calls.Count(c => c == "w.LateUpdate"));
+        Assert.Single(Warnings, w => w.Contains("bad wait"));
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator WaitOnThrow()
+    {
+        yield return new WaitUntil(() => throw new InvalidOperationException("bad wait"));
+        Recorder.calls.Add("resumed");
+    }
+
+    // ---- routines stopped before their first yield
+
+    public enum EarlyStop
+    {
+        StopAll,
+        Deactivate,
+        DestroyImmediate,
+    }
+
+    [Theory]
+    [InlineData(EarlyStop.StopAll)]
+    [InlineData(EarlyStop.Deactivate)]
+    [InlineData(EarlyStop.DestroyImmediate)]
+    public void RoutineStoppedBeforeItsFirstYieldNeverResumes(EarlyStop how)
+    {
+        var go = new GameObject("s");
+        var host = go.AddComponent<Recorder>();
+        host.StartCoroutine(StopsFirst(host, how));
+        Frames(3);
+        Assert.DoesNotContain("resumed", Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator StopsFirst(Recorder host, EarlyStop how)
+    {
+        switch (how)
+        {
+            case EarlyStop.StopAll: host.StopAllCoroutines(); break;
+            case EarlyStop.Deactivate: host.gameObject.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(host.gameObject); break;
+        }
+        yield return null;
+        Recorder.calls.Add("resumed");
+    }
+
+    // ---- creation inside creation
+
+    [Fact]
+    public void PrefabInstantiatedInAwakeDoesNotEnableItsCreatorEarly()
+    {
+        var inner = new Prefab("Inner", root => root.AddComponent<Recorder>().label = "inner");
+        var outer = new Prefab("Outer", root =>
+        {
+            root.AddComponent<SpawnsInAwake>().prefab = inner;
+            root.AddComponent<Recorder>().label = "b";
+        });
+        EngineObject.Instantiate(outer);
+        Assert.Equal(new[]
+        {
+            "a.Awake.begin", "inner.Awake", "inner.OnEnable", "a.Awake.end", "a.OnEnable", "b.Awake", "b.OnEnable",
+        }, Calls);
+    }
+
+    // ---- destruction
+
+    [Fact]
+    public void DestroyImmediateOfItsOwnObjectInOnDestroyRunsTheCallbacksOnce()
+    {
+        var go = new GameObject("d");
+        var r = go.AddComponent<DestroysAgain>();
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(1, r.destroys);
+        Assert.True(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void ChildLeavingItsDyingParentDoesNotSkipItsSiblings()
+    {
+        var parent = new GameObject("p");
+        var leaver = new GameObject("leaver");
+        leaver.transform.SetParent(parent.transform);
+        leaver.AddComponent<LeavesOnDestroy>();
+        var sibling = new GameObject("sibling");
+        sibling.transform.SetParent(parent.transform);
+        sibling.AddComponent<Recorder>();
+        Calls.Clear();
+        EngineObject.Destroy(parent);
+        Frames(1);
+        Assert.Contains("sibling.OnDestroy", Calls);
+        Assert.True(sibling.IsDestroyed);
+    }
+
+    [Fact]
+    public void CallsScheduledOnABehaviourWhoseObjectIsBeingDestroyedNeverRun()
+    {
+        var parent = new GameObject("p");
+        var target = parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<SchedulesOnDestroy>().target = target;
+        EngineObject.Destroy(parent);
+        Frames(1);
+        Calls.Clear();
+        Frames(10, 0.1f);
+        Assert.Empty(Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+        Assert.False(target.IsInvoking());
+    }
+
+    // ---- scenes
+
+    [Fact]
+    public void LoadAskedForWhileASceneIsBuildingHappensAfterIt()
+    {
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += s => loaded.Add(s.name);
+        SceneManager.RegisterScene("Boot", s =>
+        {
+            new GameObject("boot1");
+            SceneManager.LoadScene("Menu");
+            new GameObject("boot2");
+        });
+        SceneManager.RegisterScene("Menu", s => new GameObject("menu").AddComponent<Recorder>());
+        SceneManager.LoadScene("Boot");
+        Assert.Equal(new[] { "Boot", "Menu" }, loaded);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { "menu" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(new[] { "menu.Awake", "menu.OnEnable" }, Calls);
+    }
+
+    [Fact]
+    public void ObjectCreatedByAnOnDestroyDuringUnloadDoesNotOutliveTheScene()
+    {
+        SceneManager.RegisterScene("A", s => new GameObject("a").AddComponent<LeavesDebris>());
+        SceneManager.RegisterScene("B", s => new GameObject("b"));
+        SceneManager.LoadScene("A");
+        SceneManager.LoadScene("B");
+        var debris = LeavesDebris.made!;
+        Assert.True(debris.IsDestroyed);
+        Frames(1);
+        Assert.Equal(0, EngineLoop.UpdateCount);
+    }
+
+    // ---- helpers
+
+    private sealed class CountsUpdates : Behaviour
+    {
+        public int updates;
+        public int lateUpdates;
+        public CountsUpdates? toggle;
+
+        protected override void Update()
+        {
+            updates++;
+            if (toggle is { } t)
+            {
+                toggle = null;
+                t.enabled = false;
+                t.enabled = true;
+            }
+        }
+
+        protected override void LateUpdate() => lateUpdates++;
+    }
+
+    private sealed class SpawnsInAwake : Behaviour
+    {
+        public Prefab? prefab;
+
+        protected override void Awake()
+        {
+            Recorder.calls.Add("a.Awake.begin");
+            EngineObject.Instantiate(prefab!);
+            Recorder.calls.Add("a.Awake.end");
+        }
+
+        protected override void OnEnable() => Recorder.calls.Add("a.OnEnable");
+    }
+
+    private sealed class DestroysAgain : Behaviour
+    {
+        public int destroys;
+
+        protected override void OnDestroy()
+        {
+            if (++destroys < 3)
+            {
+                DestroyImmediate(gameObject);
+            }
+        }
+    }
+
+    private sealed class LeavesOnDestroy : Behaviour
+    {
+        // A trail that should finish on its own after its owner is gone.
+        protected override void OnDestroy() => transform.SetParent(null);
+    }
+
+    private sealed class SchedulesOnDestroy : Behaviour
+    {
+        public Recorder? target;
+
+        protected override void OnDestroy()
+        {
+            target!.Invoke("Ping", 0.2f);
+            target.StartCoroutine(target.EndOfFrameRoutine());
+        }
+    }
+
+    private sealed class LeavesDebris : Behaviour
+    {
+        public static GameObject? made;
+
+        protected override void OnDestroy() => made = new GameObject("debris", typeof(Ticks));
+    }
+
+    private sealed class Ticks : Behaviour
+    {
+        protected override void Update()
+        {
+        }
+    }
+}
