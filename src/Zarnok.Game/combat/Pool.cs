@@ -95,9 +95,26 @@ public sealed class Pool : Behaviour
             instance.transform.SetParent(transform, true);
         }
         active.Remove(instance);
-        inactive.AddLast(instance);
+        DropTimers(instance);
         instance.BroadcastMessage("OnDespawn");
         instance.SetActive(false);
+        // Parked only now: a spawn from inside OnDespawn must not take the instance that is leaving.
+        inactive.AddLast(instance);
+    }
+
+    // A despawned instance's pending deadline belonged to its last life, not to the next spawn.
+    private void DropTimers(GameObject instance)
+    {
+        for (var i = timers.Count - 1; i >= 0; i--)
+        {
+            var t = timers[i];
+            if (t.instance == instance)
+            {
+                timers.RemoveAt(i);
+                t.instance = null;
+                freeTimers.Push(t);
+            }
+        }
     }
 
     /// <summary>Despawns after <paramref name="time"/> seconds unless someone else despawned it first.</summary>
@@ -107,9 +124,40 @@ public sealed class Pool : Behaviour
         pending.instance = instance;
         pending.time = Time.time + time;
         timers.Add(pending);
-        if (timerRoutine is null || timerRoutine.isDone)
+        StartTimers();
+    }
+
+    // Deactivating the pool stops its routine; the deadlines wait and resume with it, from the next frame,
+    // once its instances are active again.
+    protected override void OnEnable() => StartTimers(resuming: true);
+
+    private void StartTimers(bool resuming = false)
+    {
+        if (timers.Count > 0 && gameObject.activeInHierarchy && (timerRoutine is null || timerRoutine.isDone))
         {
-            timerRoutine = StartCoroutine(RunTimers());
+            timerRoutine = StartCoroutine(resuming ? ResumeTimers() : RunTimers());
+        }
+    }
+
+    private IEnumerator ResumeTimers()
+    {
+        yield return null;
+        yield return RunTimers();
+    }
+
+    /// <summary>True when this pool's object, or one above it, is about to be destroyed.</summary>
+    internal bool IsGoing
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.IsDestroyRequested)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 
