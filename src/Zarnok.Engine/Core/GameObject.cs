@@ -116,8 +116,16 @@ public sealed class GameObject : EngineObject
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].gameObject;
+            var kid = kids[i];
+            var child = kid.gameObject;
             child.UpdateActiveInHierarchy(activeInHierarchyFlag && child.activeSelfFlag);
+            if (i < kids.Count && kids[i] == kid)
+            {
+                continue;
+            }
+            // OnEnable or OnDisable moved children: carry on after this one, or at its old place when it left.
+            var at = kids.IndexOf(kid);
+            i = at >= 0 ? at : i - 1;
         }
     }
 

@@ -146,6 +146,31 @@ public class EdgeCaseTests : EngineTest
         Assert.False(target.IsInvoking());
     }
 
+    [Theory]
+    [InlineData(true)]  // the child leaves in its OnEnable
+    [InlineData(false)] // the child leaves in its OnDisable
+    public void ChildLeavingDuringItsParentsActivationChangeDoesNotSkipItsSiblings(bool activating)
+    {
+        var p = new GameObject("p");
+        var x = new GameObject("x");
+        x.transform.SetParent(p.transform);
+        var leaves = x.AddComponent<LeavesOnActivation>();
+        leaves.onEnable = activating;
+        var y = new GameObject("y");
+        y.transform.SetParent(p.transform);
+        y.AddComponent<Recorder>();
+        if (activating)
+        {
+            p.SetActive(false);
+        }
+        leaves.armed = true;
+        Calls.Clear();
+        p.SetActive(activating);
+        Assert.Equal(activating, y.activeInHierarchy);
+        Assert.Equal(new[] { activating ? "y.OnEnable" : "y.OnDisable" }, Calls);
+        Assert.Null(x.transform.parent);
+    }
+
     // ---- scenes
 
     [Fact]
@@ -233,6 +258,30 @@ public class EdgeCaseTests : EngineTest
     {
         // A trail that should finish on its own after its owner is gone.
         protected override void OnDestroy() => transform.SetParent(null);
+    }
+
+    private sealed class LeavesOnActivation : Behaviour
+    {
+        public bool onEnable;
+        public bool armed;
+
+        protected override void OnEnable()
+        {
+            if (armed && onEnable)
+            {
+                armed = false;
+                transform.SetParent(null);
+            }
+        }
+
+        protected override void OnDisable()
+        {
+            if (armed && !onEnable)
+            {
+                armed = false;
+                transform.SetParent(null);
+            }
+        }
     }
 
     private sealed class SchedulesOnDestroy : Behaviour
