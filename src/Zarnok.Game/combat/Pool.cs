@@ -54,8 +54,17 @@ public sealed class Pool : Behaviour
     public GameObject? Spawn(Vector3 position, Quaternion rotation)
     {
         GameObject go;
+        // Instances destroyed along with something they were attached to are gone for good.
+        while (inactive.Count > 0 && inactive[0].IsDestroyed)
+        {
+            inactive.RemoveFirst();
+        }
         if (inactive.Count == 0)
         {
+            if (limit && active.Count >= maxCount)
+            {
+                active.RemoveAll(static a => a.IsDestroyed);
+            }
             if (limit && active.Count >= maxCount)
             {
                 return null;
@@ -87,6 +96,13 @@ public sealed class Pool : Behaviour
         if (!active.Contains(instance))
         {
             Debug.LogWarning("Can't despawn - Instance not found: " + instance.name + " in Pool " + gameObject.name);
+            return;
+        }
+        if (instance.IsDestroyed)
+        {
+            // Destroyed with whatever it was attached to: it leaves the pool instead of being parked.
+            active.Remove(instance);
+            DropTimers(instance);
             return;
         }
         if (instance.transform.parent != transform)

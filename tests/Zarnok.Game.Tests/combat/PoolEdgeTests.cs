@@ -73,6 +73,37 @@ public class PoolEdgeTests : EngineTest
         Assert.Equal(new[] { x }, pool.inactive);
     }
 
+    public enum Recall
+    {
+        SpawnAgain,       // the limit must not count the dead one
+        DeactivatePool,   // a dead one must not be parked
+    }
+
+    [Theory]
+    [InlineData(Recall.SpawnAgain)]
+    [InlineData(Recall.DeactivatePool)]
+    public void InstanceDestroyedWithWhatItWasAttachedToIsNeverHandedOutAgain(Recall how)
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        var holder = new GameObject("player");
+        x.transform.SetParent(holder.transform); // an effect stuck to a player
+        EngineObject.Destroy(holder);
+        Frames(1);
+        Assert.True(x.IsDestroyed);
+        if (how == Recall.DeactivatePool)
+        {
+            PoolManager.DeactivatePool(shot);
+            Assert.Empty(pool.inactive);
+        }
+        var y = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(y);
+        Assert.False(y!.IsDestroyed);
+        Assert.True(y.activeInHierarchy);
+        Assert.Equal(new[] { y }, pool.active);
+    }
+
     [Theory]
     [InlineData(false)] // destroyed this frame, still registered
     [InlineData(true)]  // destroyed in an earlier frame, still registered
