@@ -205,7 +205,45 @@ public class EdgeCaseTests : EngineTest
         Assert.Equal(0, EngineLoop.UpdateCount);
     }
 
+    // ---- messages and prefabs
+
+    [Theory]
+    [InlineData(3, "Hit(int 3)")]
+    [InlineData("x", "Hit(string x)")]
+    [InlineData(2.5f, "Hit(float 2.5)")]
+    public void MessageReachesTheOverloadThatTakesItsArgument(object value, string expected)
+    {
+        var go = new GameObject("o");
+        go.AddComponent<Overloads>();
+        Calls.Clear();
+        go.SendMessage("Hit", value);
+        Assert.Equal(new[] { expected }, Calls);
+    }
+
+    [Fact]
+    public void PrefabAssetWhoseBuilderThrowsIsLoggedNotThrown()
+    {
+        ExpectLog("Building prefab 'Broken' failed");
+        var broken = new Prefab("Broken", root =>
+        {
+            root.AddComponent<Recorder>();
+            throw new InvalidOperationException("missing content");
+        });
+        Assert.NotNull(broken.GetComponent<Recorder>());
+        Assert.Single(Warnings, w => w.Contains("Broken") && w.Contains("missing content"));
+        Assert.Empty(Calls);
+    }
+
     // ---- helpers
+
+    private sealed class Overloads : Behaviour
+    {
+        public void Hit(int v) => Recorder.calls.Add($"Hit(int {v})");
+
+        public void Hit(string v) => Recorder.calls.Add($"Hit(string {v})");
+
+        public void Hit(float v) => Recorder.calls.Add(FormattableString.Invariant($"Hit(float {v})"));
+    }
 
     private sealed class CountsUpdates : Behaviour
     {
