@@ -67,7 +67,7 @@ public static class SceneManager
         try
         {
             var old = active;
-            sceneUnloaded?.Invoke(old);
+            Raise(sceneUnloaded, old);
             // OnDestroy may create objects, which land in the old scene: they go with it.
             for (var pass = 0; pass < 8 && old.roots.Count > 0; pass++)
             {
@@ -92,11 +92,31 @@ public static class SceneManager
             {
                 EngineLoop.EndDeferAwake();
             }
-            sceneLoaded?.Invoke(scene);
+            Raise(sceneLoaded, scene);
         }
         finally
         {
             loading = false;
+        }
+    }
+
+    // Each listener on its own: one that throws must not stop the others or the frame.
+    private static void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)h)(scene);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
     }
 

@@ -262,7 +262,42 @@ public class EdgeCaseTests : EngineTest
         Assert.Empty(Calls);
     }
 
+    [Fact]
+    public void ThrowingSceneHandlerIsLoggedAndTheOthersAndTheFrameGoOn()
+    {
+        ExpectLog("handler broke");
+        var heard = new List<string>();
+        SceneManager.sceneUnloaded += _ => throw new InvalidOperationException("handler broke");
+        SceneManager.sceneUnloaded += s => heard.Add("unloaded " + s.name);
+        SceneManager.sceneLoaded += _ => throw new InvalidOperationException("handler broke");
+        SceneManager.sceneLoaded += s => heard.Add("loaded " + s.name);
+        SceneManager.RegisterScene("A", s => new GameObject("a"));
+        var doomed = new GameObject("doomed");
+        var loader = new GameObject("loader").AddComponent<LoadsAndDestroys>();
+        loader.doomed = doomed;
+        Frames(1);
+        Assert.Equal(new[] { "unloaded Untitled", "loaded A" }, heard);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(2, Warnings.Count(w => w.Contains("handler broke")));
+        Frames(1);
+    }
+
     // ---- helpers
+
+    private sealed class LoadsAndDestroys : Behaviour
+    {
+        public GameObject? doomed;
+
+        protected override void Update()
+        {
+            if (doomed is not null)
+            {
+                SceneManager.LoadScene("A");
+                doomed = null;
+            }
+        }
+    }
 
     private sealed class Overloads : Behaviour
     {
