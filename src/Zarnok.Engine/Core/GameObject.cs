@@ -119,13 +119,7 @@ public sealed class GameObject : EngineObject
             var kid = kids[i];
             var child = kid.gameObject;
             child.UpdateActiveInHierarchy(activeInHierarchyFlag && child.activeSelfFlag);
-            if (i < kids.Count && kids[i] == kid)
-            {
-                continue;
-            }
-            // OnEnable or OnDisable moved children: carry on after this one, or at its old place when it left.
-            var at = kids.IndexOf(kid);
-            i = at >= 0 ? at : i - 1;
+            i = Resync(kids, i, kid); // OnEnable or OnDisable may have moved children
         }
     }
 
@@ -354,8 +348,24 @@ public sealed class GameObject : EngineObject
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            kids[i].gameObject.BroadcastMessage(methodName, value);
+            var kid = kids[i];
+            kid.gameObject.BroadcastMessage(methodName, value);
+            i = Resync(kids, i, kid); // a handler may have moved children
         }
+    }
+
+    /// <summary>
+    /// The index to carry on from after visiting <paramref name="kid"/> at <paramref name="i"/>, when the visit
+    /// may have moved children: after it where it is now, or at its old place when it left.
+    /// </summary>
+    private static int Resync(List<Transform> kids, int i, Transform kid)
+    {
+        if (i < kids.Count && kids[i] == kid)
+        {
+            return i;
+        }
+        var at = kids.IndexOf(kid);
+        return at >= 0 ? at : i - 1;
     }
 
     /// <summary><see cref="SendMessage"/> to this object and each of its parents.</summary>
@@ -415,13 +425,7 @@ public sealed class GameObject : EngineObject
         {
             var kid = kids[i];
             kid.gameObject.RunDestroyCallbacks();
-            if (i < kids.Count && kids[i] == kid)
-            {
-                continue;
-            }
-            // The callbacks moved children: carry on after this one, or at its old place when it left.
-            var at = kids.IndexOf(kid);
-            i = at >= 0 ? at : i - 1;
+            i = Resync(kids, i, kid); // OnDestroy may have moved children
         }
     }
 

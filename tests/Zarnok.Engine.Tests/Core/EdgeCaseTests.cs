@@ -249,6 +249,21 @@ public class EdgeCaseTests : EngineTest
     }
 
     [Fact]
+    public void BroadcastReachesTheSiblingsOfAChildThatLeavesInItsHandler()
+    {
+        var root = new GameObject("bullet");
+        var trail = new GameObject("trail");
+        trail.transform.SetParent(root.transform);
+        trail.AddComponent<LeavesOnPing>();
+        var light = new GameObject("light");
+        light.transform.SetParent(root.transform);
+        light.AddComponent<Recorder>();
+        Calls.Clear();
+        root.BroadcastMessage("Ping");
+        Assert.Equal(new[] { "trail.left", "light.Ping" }, Calls);
+    }
+
+    [Fact]
     public void PrefabAssetWhoseBuilderThrowsIsLoggedNotThrown()
     {
         ExpectLog("Building prefab 'Broken' failed");
@@ -284,6 +299,15 @@ public class EdgeCaseTests : EngineTest
     }
 
     // ---- helpers
+
+    private sealed class LeavesOnPing : Behaviour
+    {
+        public void Ping()
+        {
+            Recorder.calls.Add("trail.left");
+            transform.SetParent(null); // left behind to fade out
+        }
+    }
 
     private sealed class LoadsAndDestroys : Behaviour
     {
