@@ -27,13 +27,16 @@ public sealed class Pool : Behaviour
 
     internal void CreationStep()
     {
-        if (template is null)
+        if (template is null || created)
         {
-            return;
+            return; // created by CreatePool while a scene or prefab was building: its Awake comes later
         }
+        created = true;
         PoolManager.Add(this);
         PreLoad();
     }
+
+    private bool created;
 
     public void PreLoad()
     {

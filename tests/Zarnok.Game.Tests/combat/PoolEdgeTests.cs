@@ -73,6 +73,16 @@ public class PoolEdgeTests : EngineTest
         Assert.Equal(new[] { x }, pool.inactive);
     }
 
+    [Fact]
+    public void PoolCreatedWhileASceneIsBuildingRegistersOnce()
+    {
+        SceneManager.RegisterScene("Range", _ => PoolManager.CreatePool(shot, 2, false, 0));
+        SceneManager.LoadScene("Range");
+        var pool = PoolManager.Pools[shot];
+        Assert.Equal(2, pool.inactive.Count);
+        Assert.False(pool.IsDestroyed);
+    }
+
     public enum Recall
     {
         SpawnAgain,       // the limit must not count the dead one
