@@ -19,8 +19,11 @@ internal sealed class BehaviourList
     internal int count;
     private int holes;
 
-    /// <summary>Numbers the walks of the list, so a behaviour moved to its end during a walk runs once.</summary>
+    // A walk in progress: its number, where it is, and where the list ended when it began. A behaviour
+    // removed behind the cursor has had its turn; put back at the end, it must not get a second one.
     internal int pass;
+    internal int cursor = -1;
+    internal int walkEnd;
 
     public BehaviourList(Slot slot) => this.slot = slot;
 
@@ -50,6 +53,10 @@ internal sealed class BehaviourList
         items[i] = null;
         SetIndex(b, -1);
         holes++;
+        if (cursor >= 0 && i <= cursor)
+        {
+            Pass(b) = pass;
+        }
     }
 
     /// <summary>Closes the holes left by removals; call only when nobody is walking the list.</summary>
@@ -88,20 +95,19 @@ internal sealed class BehaviourList
         holes = 0;
     }
 
-    /// <summary>Starts a walk of the list.</summary>
-    public void BeginPass() => pass++;
-
-    /// <summary>True the first time <paramref name="b"/> is met in this walk.</summary>
-    public bool FirstInPass(Behaviour b)
+    public void BeginWalk()
     {
-        ref var last = ref slot == Slot.Update ? ref b.updatePass : ref slot == Slot.Fixed ? ref b.fixedPass : ref b.latePass;
-        if (last == pass)
-        {
-            return false;
-        }
-        last = pass;
-        return true;
+        pass++;
+        walkEnd = count;
     }
+
+    /// <summary>For a behaviour added during the walk: true when it already had its turn in it.</summary>
+    public bool HadTurn(Behaviour b) => Pass(b) == pass;
+
+    public void EndWalk() => cursor = -1;
+
+    private ref int Pass(Behaviour b) =>
+        ref slot == Slot.Update ? ref b.updatePass : ref slot == Slot.Fixed ? ref b.fixedPass : ref b.latePass;
 
     private int Index(Behaviour b) => slot switch
     {

@@ -159,12 +159,17 @@ public static class EngineLoop
     /// <summary>Calls one frame callback on every started behaviour of the list; holes are closed afterwards.</summary>
     private static void RunPhase(BehaviourList list, FramePhase which)
     {
-        list.BeginPass();
+        list.BeginWalk();
         for (var i = 0; i < list.count; i++)
         {
             var b = list.items[i];
-            // Disabled and enabled again during the walk, it sits at the end once more: it has had its turn.
-            if (b is null || !b.started || !list.FirstInPass(b))
+            // Disabled and enabled again after its turn, it sits at the end once more: it gets no second one.
+            if (b is null || !b.started)
+            {
+                continue;
+            }
+            list.cursor = i;
+            if (i >= list.walkEnd && list.HadTurn(b))
             {
                 continue;
             }
@@ -182,6 +187,7 @@ public static class EngineLoop
                 Debug.LogException(e);
             }
         }
+        list.EndWalk();
         list.Compact();
     }
 
