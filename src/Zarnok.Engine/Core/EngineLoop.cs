@@ -293,12 +293,18 @@ public static class EngineLoop
         }
         var start = deferStarts[^1];
         deferStarts.RemoveAt(deferStarts.Count - 1);
-        // Objects added while flushing (created in an Awake) are flushed too.
-        for (var i = start; i < deferredAwake.Count; i++)
+        try
         {
-            deferredAwake[i].FlushAwake();
+            // Objects added while flushing (created in an Awake) are flushed too.
+            for (var i = start; i < deferredAwake.Count; i++)
+            {
+                deferredAwake[i].FlushAwake();
+            }
         }
-        deferredAwake.RemoveRange(start, deferredAwake.Count - start);
+        finally
+        {
+            deferredAwake.RemoveRange(start, deferredAwake.Count - start);
+        }
     }
 
     internal static void DeferAwake(GameObject go)

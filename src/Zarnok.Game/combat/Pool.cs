@@ -139,6 +139,10 @@ public sealed class Pool : Behaviour
     /// <summary>Despawns after <paramref name="time"/> seconds unless someone else despawned it first.</summary>
     public void Despawn(GameObject instance, float time)
     {
+        if (instance is null)
+        {
+            return; // a spawn refused by a full pool: nothing to wait for
+        }
         var pending = freeTimers.Count > 0 ? freeTimers.Pop() : new PoolTimeObject();
         pending.instance = instance;
         pending.time = Time.time + time;

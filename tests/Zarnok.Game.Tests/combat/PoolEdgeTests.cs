@@ -74,6 +74,19 @@ public class PoolEdgeTests : EngineTest
     }
 
     [Fact]
+    public void TimedDespawnOfTheNullFromAFullPoolLeavesTheOtherDeadlinesRunning()
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 0.5f);
+        pool.Despawn(pool.Spawn(Vector3.Zero, Quaternion.Identity)!, 0.5f); // full: the spawn gave null
+        EngineLoop.Run(0.7f, 0.1f);
+        Assert.False(x.activeSelf);
+        Assert.Empty(pool.active);
+    }
+
+    [Fact]
     public void PoolCreatedWhileASceneIsBuildingRegistersOnce()
     {
         SceneManager.RegisterScene("Range", _ => PoolManager.CreatePool(shot, 2, false, 0));
