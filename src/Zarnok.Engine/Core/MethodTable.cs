@@ -19,27 +19,23 @@ internal static class MethodTable
         /// <summary>Further one-argument methods of the name (overloads), most derived first.</summary>
         public (Type argType, Action<object, object?> call)[]? overloads;
 
-        /// <summary>The one-argument method that takes <paramref name="value"/>, or null.</summary>
-        public Action<object, object?>? Taking(object? value)
+        /// <summary>Whether the first one-argument method can take a null.</summary>
+        public bool argTakesNull;
+
+        /// <summary>The overload that takes <paramref name="value"/>, or null.</summary>
+        public Action<object, object?>? OverloadTaking(object? value)
         {
-            if (withArg is not null && Takes(argType!, value))
+            foreach (var (t, call) in overloads!)
             {
-                return withArg;
-            }
-            if (overloads is not null)
-            {
-                foreach (var (t, call) in overloads)
+                if (Takes(t, value))
                 {
-                    if (Takes(t, value))
-                    {
-                        return call;
-                    }
+                    return call;
                 }
             }
             return null;
         }
 
-        private static bool Takes(Type t, object? value) =>
+        public static bool Takes(Type t, object? value) =>
             value is null ? !t.IsValueType || Nullable.GetUnderlyingType(t) is not null : t.IsInstanceOfType(value);
     }
 
@@ -69,7 +65,10 @@ internal static class MethodTable
         }
         try
         {
-            if (e.Taking(value) is { } withArg)
+            var withArg = e.withArg is not null && (value is null ? e.argTakesNull : e.argType!.IsInstanceOfType(value))
+                ? e.withArg
+                : e.overloads is null ? null : e.OverloadTaking(value);
+            if (withArg is not null)
             {
                 withArg(target, value);
                 return true;
@@ -139,6 +138,7 @@ internal static class MethodTable
         if (one is not null)
         {
             entry.argType = one.GetParameters()[0].ParameterType;
+            entry.argTakesNull = Entry.Takes(entry.argType, null);
             entry.withArg = CompileWithArg(one);
         }
         if (more is not null)
