@@ -100,7 +100,8 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            for (var i = 0; i < components.Count; i++)
+            // Stops if an OnDisable brought the object back: that activation has set every part live again.
+            for (var i = 0; i < components.Count && !activeInHierarchyFlag; i++)
             {
                 var c = components[i];
                 if (c.awoken)

@@ -171,6 +171,33 @@ public class EdgeCaseTests : EngineTest
         Assert.Null(x.transform.parent);
     }
 
+    [Theory]
+    [InlineData(false)] // SetActive(true) from its own OnDisable
+    [InlineData(true)]  // leaves its deactivating parent from its OnDisable
+    public void ObjectBroughtBackFromItsOwnOnDisableEndsUpWholeAndRunning(bool byLeaving)
+    {
+        var parent = new GameObject("p");
+        var go = new GameObject("g");
+        go.transform.SetParent(parent.transform);
+        go.AddComponent<ComesBack>().byLeaving = byLeaving;
+        var later = go.AddComponent<Recorder>();
+        Frames(1);
+        if (byLeaving)
+        {
+            parent.SetActive(false);
+        }
+        else
+        {
+            go.SetActive(false);
+        }
+        Assert.True(go.activeSelf);
+        Assert.True(go.activeInHierarchy);
+        Assert.True(later.isActiveAndEnabled);
+        Calls.Clear();
+        Frames(1);
+        Assert.Contains("g.Update", Calls);
+    }
+
     // ---- scenes
 
     [Fact]
@@ -405,6 +432,29 @@ public class EdgeCaseTests : EngineTest
             {
                 armed = false;
                 transform.SetParent(null);
+            }
+        }
+    }
+
+    private sealed class ComesBack : Behaviour
+    {
+        public bool byLeaving;
+        private bool done;
+
+        protected override void OnDisable()
+        {
+            if (done)
+            {
+                return;
+            }
+            done = true;
+            if (byLeaving)
+            {
+                transform.SetParent(null);
+            }
+            else
+            {
+                gameObject.SetActive(true);
             }
         }
     }
