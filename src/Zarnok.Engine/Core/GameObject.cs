@@ -416,8 +416,10 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.destroyed)
+            // Marked first: a callback that destroys an ancestor at once walks this object again.
+            if (!c.destroyed && !c.destroying)
             {
+                c.destroying = true;
                 c.RunDestroy();
             }
         }

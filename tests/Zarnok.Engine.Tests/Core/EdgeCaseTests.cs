@@ -113,6 +113,21 @@ public class EdgeCaseTests : EngineTest
     }
 
     [Fact]
+    public void ChildDestroyingItsParentAtOnceFromOnDestroyGetsEachCallbackOnce()
+    {
+        var parent = new GameObject("p");
+        parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<DestroysParent>();
+        child.AddComponent<Recorder>();
+        Calls.Clear();
+        EngineObject.DestroyImmediate(child);
+        Assert.Equal(new[] { "c.DestroysParent", "p.OnDisable", "p.OnDestroy", "c.OnDisable", "c.OnDestroy" }, Calls);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+    }
+
+    [Fact]
     public void ChildLeavingItsDyingParentDoesNotSkipItsSiblings()
     {
         var parent = new GameObject("p");
@@ -403,6 +418,15 @@ public class EdgeCaseTests : EngineTest
             {
                 DestroyImmediate(gameObject);
             }
+        }
+    }
+
+    private sealed class DestroysParent : Behaviour
+    {
+        protected override void OnDestroy()
+        {
+            Recorder.calls.Add("c.DestroysParent");
+            DestroyImmediate(transform.parent!.gameObject);
         }
     }
 
