@@ -15,6 +15,9 @@ public abstract class Behaviour : Component
     internal int fixedIndex = -1;
     internal int lateIndex = -1;
     internal int startIndex = -1;
+    internal int updatePass;
+    internal int fixedPass;
+    internal int latePass;
     internal int invokeCount;
     internal int routineCount;
     internal readonly BehaviourTypeInfo typeInfo;

@@ -19,6 +19,12 @@ internal sealed class BehaviourList
     internal int count;
     private int holes;
 
+    // A walk in progress: its number, where it is, and where the list ended when it began. A behaviour
+    // removed behind the cursor has had its turn; put back at the end, it must not get a second one.
+    internal int pass;
+    internal int cursor = -1;
+    internal int walkEnd;
+
     public BehaviourList(Slot slot) => this.slot = slot;
 
     public int Count => count - holes;
@@ -47,6 +53,10 @@ internal sealed class BehaviourList
         items[i] = null;
         SetIndex(b, -1);
         holes++;
+        if (cursor >= 0 && i <= cursor)
+        {
+            Pass(b) = pass;
+        }
     }
 
     /// <summary>Closes the holes left by removals; call only when nobody is walking the list.</summary>
@@ -84,6 +94,20 @@ internal sealed class BehaviourList
         count = 0;
         holes = 0;
     }
+
+    public void BeginWalk()
+    {
+        pass++;
+        walkEnd = count;
+    }
+
+    /// <summary>For a behaviour added during the walk: true when it already had its turn in it.</summary>
+    public bool HadTurn(Behaviour b) => Pass(b) == pass;
+
+    public void EndWalk() => cursor = -1;
+
+    private ref int Pass(Behaviour b) =>
+        ref slot == Slot.Update ? ref b.updatePass : ref slot == Slot.Fixed ? ref b.fixedPass : ref b.latePass;
 
     private int Index(Behaviour b) => slot switch
     {

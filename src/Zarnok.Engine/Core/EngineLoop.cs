@@ -31,6 +31,7 @@ public static class EngineLoop
     private static readonly List<EngineObject> destroyQueue = new(32);
     private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
     private static readonly List<GameObject> deferredAwake = new(32);
+    private static readonly List<int> deferStarts = new(4);
     private static readonly List<IEngineModule> modules = new();
     private static float accumulator;
     private static int routineHoles;
@@ -158,10 +159,17 @@ public static class EngineLoop
     /// <summary>Calls one frame callback on every started behaviour of the list; holes are closed afterwards.</summary>
     private static void RunPhase(BehaviourList list, FramePhase which)
     {
+        list.BeginWalk();
         for (var i = 0; i < list.count; i++)
         {
             var b = list.items[i];
+            // Disabled and enabled again after its turn, it sits at the end once more: it gets no second one.
             if (b is null || !b.started)
+            {
+                continue;
+            }
+            list.cursor = i;
+            if (i >= list.walkEnd && list.HadTurn(b))
             {
                 continue;
             }
@@ -179,6 +187,7 @@ public static class EngineLoop
                 Debug.LogException(e);
             }
         }
+        list.EndWalk();
         list.Compact();
     }
 
@@ -267,7 +276,14 @@ public static class EngineLoop
 
     // ---- creation
 
-    internal static void BeginDeferAwake() => awakeDeferral++;
+    internal static void BeginDeferAwake()
+    {
+        if (awakeDeferral++ == 0)
+        {
+            // A build started from an Awake of a flush flushes only its own objects.
+            deferStarts.Add(deferredAwake.Count);
+        }
+    }
 
     internal static void EndDeferAwake()
     {
@@ -275,17 +291,25 @@ public static class EngineLoop
         {
             return;
         }
-        // Objects added while flushing (created in an Awake) are flushed too.
-        for (var i = 0; i < deferredAwake.Count; i++)
+        var start = deferStarts[^1];
+        deferStarts.RemoveAt(deferStarts.Count - 1);
+        try
         {
-            deferredAwake[i].FlushAwake();
+            // Objects added while flushing (created in an Awake) are flushed too.
+            for (var i = start; i < deferredAwake.Count; i++)
+            {
+                deferredAwake[i].FlushAwake();
+            }
         }
-        deferredAwake.Clear();
+        finally
+        {
+            deferredAwake.RemoveRange(start, deferredAwake.Count - start);
+        }
     }
 
     internal static void DeferAwake(GameObject go)
     {
-        if (deferredAwake.Count == 0 || deferredAwake[^1] != go)
+        if (deferredAwake.Count == deferStarts[^1] || deferredAwake[^1] != go)
         {
             deferredAwake.Add(go);
         }
@@ -299,17 +323,9 @@ public static class EngineLoop
     {
         var c = new Coroutine(owner, routine);
         owner.routineCount++;
-        c.Step();
-        if (c.isDone)
-        {
-            if (!c.stoppedCounted)
-            {
-                c.stoppedCounted = true;
-                owner.routineCount--;
-            }
-            return c;
-        }
+        // Listed before its first step, so stopping, deactivating or destroying the owner there reaches it.
         routines.Add(c);
+        Resume(c);
         return c;
     }
 
@@ -365,9 +381,20 @@ public static class EngineLoop
             {
                 continue;
             }
-            bool ready = endOfFrame
-                ? c.wait == Coroutine.Wait.EndOfFrame && Time.frameCount >= c.resumeFrame
-                : c.wait != Coroutine.Wait.EndOfFrame && c.wait != Coroutine.Wait.FixedUpdate && c.ReadyInUpdate();
+            bool ready;
+            try
+            {
+                ready = endOfFrame
+                    ? c.wait == Coroutine.Wait.EndOfFrame && Time.frameCount >= c.resumeFrame
+                    : c.wait != Coroutine.Wait.EndOfFrame && c.wait != Coroutine.Wait.FixedUpdate && c.ReadyInUpdate();
+            }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its routine, as a throw inside the routine does.
+                Debug.LogException(e);
+                StopRoutine(c);
+                continue;
+            }
             if (ready)
             {
                 Resume(c);
@@ -509,6 +536,7 @@ public static class EngineLoop
         destroyQueue.Clear();
         timedDestroys.Clear();
         deferredAwake.Clear();
+        deferStarts.Clear();
         awakeDeferral = 0;
         accumulator = 0f;
         Invokes.Reset();

@@ -10,6 +10,7 @@ public abstract class EngineObject
     private readonly int instanceId = Interlocked.Decrement(ref nextInstanceId);
     internal bool destroyed;
     internal bool destroyRequested;
+    internal bool destroying;
 
     public virtual string name { get; set; } = "";
 

@@ -100,7 +100,8 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            for (var i = 0; i < components.Count; i++)
+            // Stops if an OnDisable brought the object back: that activation has set every part live again.
+            for (var i = 0; i < components.Count && !activeInHierarchyFlag; i++)
             {
                 var c = components[i];
                 if (c.awoken)
@@ -116,8 +117,10 @@ public sealed class GameObject : EngineObject
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].gameObject;
+            var kid = kids[i];
+            var child = kid.gameObject;
             child.UpdateActiveInHierarchy(activeInHierarchyFlag && child.activeSelfFlag);
+            i = Resync(kids, i, kid); // OnEnable or OnDisable may have moved children
         }
     }
 
@@ -346,8 +349,24 @@ public sealed class GameObject : EngineObject
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            kids[i].gameObject.BroadcastMessage(methodName, value);
+            var kid = kids[i];
+            kid.gameObject.BroadcastMessage(methodName, value);
+            i = Resync(kids, i, kid); // a handler may have moved children
         }
+    }
+
+    /// <summary>
+    /// The index to carry on from after visiting <paramref name="kid"/> at <paramref name="i"/>, when the visit
+    /// may have moved children: after it where it is now, or at its old place when it left.
+    /// </summary>
+    private static int Resync(List<Transform> kids, int i, Transform kid)
+    {
+        if (i < kids.Count && kids[i] == kid)
+        {
+            return i;
+        }
+        var at = kids.IndexOf(kid);
+        return at >= 0 ? at : i - 1;
     }
 
     /// <summary><see cref="SendMessage"/> to this object and each of its parents.</summary>
@@ -374,14 +393,22 @@ public sealed class GameObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (destroyed)
+        if (destroyed || destroying)
         {
-            return;
+            return; // destroyed again from its own destruction callbacks
         }
-        // Callbacks first, for the whole tree, while everything still exists.
-        RunDestroyCallbacks();
-        transform.DetachForDestroy();
-        MarkDestroyed();
+        destroying = true;
+        try
+        {
+            // Callbacks first, for the whole tree, while everything still exists.
+            RunDestroyCallbacks();
+            transform.DetachForDestroy();
+            MarkDestroyed();
+        }
+        finally
+        {
+            destroying = false;
+        }
     }
 
     private void RunDestroyCallbacks()
@@ -389,15 +416,19 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.destroyed)
+            // Marked first: a callback that destroys an ancestor at once walks this object again.
+            if (!c.destroyed && !c.destroying)
             {
+                c.destroying = true;
                 c.RunDestroy();
             }
         }
         var kids = transform.children;
         for (var i = 0; i < kids.Count; i++)
         {
-            kids[i].gameObject.RunDestroyCallbacks();
+            var kid = kids[i];
+            kid.gameObject.RunDestroyCallbacks();
+            i = Resync(kids, i, kid); // OnDestroy may have moved children
         }
     }
 
@@ -408,6 +439,12 @@ public sealed class GameObject : EngineObject
         foreach (var c in components)
         {
             c.destroyed = true;
+            if (c is Behaviour b)
+            {
+                // Other parts' OnDestroy may have started calls on it after its own callbacks ran.
+                EngineLoop.StopRoutines(b);
+                Invokes.CancelAll(b);
+            }
         }
         foreach (var child in transform.children)
         {
@@ -422,8 +459,13 @@ public sealed class GameObject : EngineObject
         {
             return;
         }
+        if (c.destroying)
+        {
+            return; // destroyed again from its own OnDestroy
+        }
+        c.destroying = true;
         c.RunDestroy();
         c.destroyed = true;
-        components.RemoveAt(index);
+        components.Remove(c);
     }
 }

@@ -15,6 +15,28 @@ internal static class MethodTable
         public Action<object>? noArg;
         public Action<object, object?>? withArg;
         public Type? argType;
+
+        /// <summary>Further one-argument methods of the name (overloads), most derived first.</summary>
+        public (Type argType, Action<object, object?> call)[]? overloads;
+
+        /// <summary>Whether the first one-argument method can take a null.</summary>
+        public bool argTakesNull;
+
+        /// <summary>The overload that takes <paramref name="value"/>, or null.</summary>
+        public Action<object, object?>? OverloadTaking(object? value)
+        {
+            foreach (var (t, call) in overloads!)
+            {
+                if (Takes(t, value))
+                {
+                    return call;
+                }
+            }
+            return null;
+        }
+
+        public static bool Takes(Type t, object? value) =>
+            value is null ? !t.IsValueType || Nullable.GetUnderlyingType(t) is not null : t.IsInstanceOfType(value);
     }
 
     private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Entry?>> tables = new();
@@ -43,9 +65,12 @@ internal static class MethodTable
         }
         try
         {
-            if (e.withArg is not null && (value is null ? !e.argType!.IsValueType : e.argType!.IsInstanceOfType(value)))
+            var withArg = e.withArg is not null && (value is null ? e.argTakesNull : e.argType!.IsInstanceOfType(value))
+                ? e.withArg
+                : e.overloads is null ? null : e.OverloadTaking(value);
+            if (withArg is not null)
             {
-                e.withArg(target, value);
+                withArg(target, value);
                 return true;
             }
             if (e.noArg is not null)
@@ -70,6 +95,7 @@ internal static class MethodTable
     private static Entry? Build(Type type, string name)
     {
         MethodInfo? none = null, one = null;
+        List<MethodInfo>? more = null;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags))
@@ -83,9 +109,18 @@ internal static class MethodTable
                 {
                     none = m;
                 }
-                else if (ps.Length == 1 && one is null && !ps[0].ParameterType.IsByRef)
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef)
                 {
-                    one = m;
+                    var pt = ps[0].ParameterType;
+                    if (one is null)
+                    {
+                        one = m;
+                    }
+                    else if (pt != one.GetParameters()[0].ParameterType && (more is null || !more.Exists(x => x.GetParameters()[0].ParameterType == pt)))
+                    {
+                        // An overload; a base method taking the same type is overridden or hidden.
+                        (more ??= new()).Add(m);
+                    }
                 }
             }
         }
@@ -102,12 +137,23 @@ internal static class MethodTable
         }
         if (one is not null)
         {
-            var arg = Expression.Parameter(typeof(object), "arg");
-            var pt = one.GetParameters()[0].ParameterType;
-            var call = Expression.Call(Expression.Convert(target, one.DeclaringType!), one, Expression.Convert(arg, pt));
-            entry.withArg = Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
-            entry.argType = pt;
+            entry.argType = one.GetParameters()[0].ParameterType;
+            entry.argTakesNull = Entry.Takes(entry.argType, null);
+            entry.withArg = CompileWithArg(one);
+        }
+        if (more is not null)
+        {
+            entry.overloads = more.Select(m => (m.GetParameters()[0].ParameterType, CompileWithArg(m))).ToArray();
         }
         return entry;
+    }
+
+    private static Action<object, object?> CompileWithArg(MethodInfo m)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var pt = m.GetParameters()[0].ParameterType;
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, Expression.Convert(arg, pt));
+        return Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
     }
 }

@@ -34,12 +34,17 @@ public sealed class Prefab
                     template = new GameObject(name);
                     builder(template);
                 }
+                catch (Exception e)
+                {
+                    // As when instantiating: the part built so far stands and the fault is reported.
+                    Debug.LogError($"Building prefab '{name}' failed: {e.Message}");
+                }
                 finally
                 {
                     SceneManager.creationScene = previous;
                 }
             }
-            return template;
+            return template!;
         }
     }
 

@@ -12,6 +12,7 @@ public static class SceneManager
     private static readonly Scene dontDestroy = new("DontDestroyOnLoad");
     private static readonly Scene templates = new("Templates", isTemplateStore: true);
     private static string? pendingLoad;
+    private static bool loading;
     internal static Scene? creationScene;
 
     /// <summary>Raised after a scene has been built (with the new scene).</summary>
@@ -35,12 +36,18 @@ public static class SceneManager
             Debug.LogError($"Scene '{name}' couldn't be loaded because it has not been registered");
             return;
         }
-        if (EngineLoop.isTicking)
+        if (EngineLoop.isTicking || loading)
         {
+            // Asked for from inside a load (a builder, Awake, OnDestroy): it follows the current one.
             pendingLoad = name;
             return;
         }
         LoadNow(name);
+        // Loads asked for while that one ran, outside a frame; a handful at most, so two scenes that load each other cannot hang.
+        for (var i = 0; i < 8 && pendingLoad is not null && !EngineLoop.isTicking; i++)
+        {
+            RunPendingLoad();
+        }
     }
 
     internal static void RunPendingLoad()
@@ -56,29 +63,61 @@ public static class SceneManager
 
     private static void LoadNow(string name)
     {
-        var old = active;
-        sceneUnloaded?.Invoke(old);
-        foreach (var root in old.roots.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
-        old.isLoaded = false;
-        var scene = new Scene(name);
-        active = scene;
-        EngineLoop.BeginDeferAwake();
+        loading = true;
         try
         {
-            builders[name](scene);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"Building scene '{name}' failed: {e}");
+            var old = active;
+            Raise(sceneUnloaded, old);
+            // OnDestroy may create objects, which land in the old scene: they go with it.
+            for (var pass = 0; pass < 8 && old.roots.Count > 0; pass++)
+            {
+                foreach (var root in old.roots.ToArray())
+                {
+                    EngineObject.DestroyImmediate(root);
+                }
+            }
+            old.isLoaded = false;
+            var scene = new Scene(name);
+            active = scene;
+            EngineLoop.BeginDeferAwake();
+            try
+            {
+                builders[name](scene);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"Building scene '{name}' failed: {e}");
+            }
+            finally
+            {
+                EngineLoop.EndDeferAwake();
+            }
+            Raise(sceneLoaded, scene);
         }
         finally
         {
-            EngineLoop.EndDeferAwake();
+            loading = false;
         }
-        sceneLoaded?.Invoke(scene);
+    }
+
+    // Each listener on its own: one that throws must not stop the others or the frame.
+    private static void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)h)(scene);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     internal static Scene AddRoot(GameObject go, Scene? preferred)
@@ -125,6 +164,7 @@ public static class SceneManager
         }
         active = new Scene("Untitled");
         pendingLoad = null;
+        loading = false;
         creationScene = null;
         builders.Clear();
         sceneLoaded = null;

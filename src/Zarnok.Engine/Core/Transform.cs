@@ -70,8 +70,7 @@ public sealed class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(parentTransform.localToWorldMatrix, out var inv);
-                localPos = Vector3.Transform(value, inv);
+                localPos = parentTransform.ToLocalPoint(value);
             }
             Invalidate();
         }
@@ -371,8 +370,7 @@ public sealed class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(newParent.localToWorldMatrix, out var inv);
-                localPos = Vector3.Transform(worldPos, inv);
+                localPos = newParent.ToLocalPoint(worldPos);
                 localRot = Normalize(Quaternion.Inverse(newParent.rotation) * worldRotation);
                 var ps = newParent.lossyScale;
                 localScl = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
@@ -398,6 +396,19 @@ public sealed class Transform : Component
             parentTransform.children.Remove(this);
             parentTransform = null;
         }
+    }
+
+    /// <summary>A world point in this transform's space; finite even while a scale is zero (a tween from nothing).</summary>
+    private Vector3 ToLocalPoint(Vector3 world)
+    {
+        if (Matrix4x4.Invert(localToWorldMatrix, out var inv))
+        {
+            return Vector3.Transform(world, inv);
+        }
+        // Flat on some axis: undo the position, the rotation and the scales that are not zero.
+        var d = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        var s = lossyScale;
+        return new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
     }
 
     // ---- cache

@@ -27,13 +27,16 @@ public sealed class Pool : Behaviour
 
     internal void CreationStep()
     {
-        if (template is null)
+        if (template is null || created)
         {
-            return;
+            return; // created by CreatePool while a scene or prefab was building: its Awake comes later
         }
+        created = true;
         PoolManager.Add(this);
         PreLoad();
     }
+
+    private bool created;
 
     public void PreLoad()
     {
@@ -54,8 +57,17 @@ public sealed class Pool : Behaviour
     public GameObject? Spawn(Vector3 position, Quaternion rotation)
     {
         GameObject go;
+        // Instances destroyed along with something they were attached to are gone for good.
+        while (inactive.Count > 0 && inactive[0].IsDestroyed)
+        {
+            inactive.RemoveFirst();
+        }
         if (inactive.Count == 0)
         {
+            if (limit && active.Count >= maxCount)
+            {
+                active.RemoveAll(static a => a.IsDestroyed);
+            }
             if (limit && active.Count >= maxCount)
             {
                 return null;
@@ -89,27 +101,86 @@ public sealed class Pool : Behaviour
             Debug.LogWarning("Can't despawn - Instance not found: " + instance.name + " in Pool " + gameObject.name);
             return;
         }
+        if (instance.IsDestroyed)
+        {
+            // Destroyed with whatever it was attached to: it leaves the pool instead of being parked.
+            active.Remove(instance);
+            DropTimers(instance);
+            return;
+        }
         if (instance.transform.parent != transform)
         {
             // A spawned effect may have been attached to something else meanwhile.
             instance.transform.SetParent(transform, true);
         }
         active.Remove(instance);
-        inactive.AddLast(instance);
+        DropTimers(instance);
         instance.BroadcastMessage("OnDespawn");
         instance.SetActive(false);
+        // Parked only now: a spawn from inside OnDespawn must not take the instance that is leaving.
+        inactive.AddLast(instance);
+    }
+
+    // A despawned instance's pending deadline belonged to its last life, not to the next spawn.
+    private void DropTimers(GameObject instance)
+    {
+        for (var i = timers.Count - 1; i >= 0; i--)
+        {
+            var t = timers[i];
+            if (t.instance == instance)
+            {
+                timers.RemoveAt(i);
+                t.instance = null;
+                freeTimers.Push(t);
+            }
+        }
     }
 
     /// <summary>Despawns after <paramref name="time"/> seconds unless someone else despawned it first.</summary>
     public void Despawn(GameObject instance, float time)
     {
+        if (instance is null)
+        {
+            return; // a spawn refused by a full pool: nothing to wait for
+        }
         var pending = freeTimers.Count > 0 ? freeTimers.Pop() : new PoolTimeObject();
         pending.instance = instance;
         pending.time = Time.time + time;
         timers.Add(pending);
-        if (timerRoutine is null || timerRoutine.isDone)
+        StartTimers();
+    }
+
+    // Deactivating the pool stops its routine; the deadlines wait and resume with it, from the next frame,
+    // once its instances are active again.
+    protected override void OnEnable() => StartTimers(resuming: true);
+
+    private void StartTimers(bool resuming = false)
+    {
+        if (timers.Count > 0 && gameObject.activeInHierarchy && (timerRoutine is null || timerRoutine.isDone))
         {
-            timerRoutine = StartCoroutine(RunTimers());
+            timerRoutine = StartCoroutine(resuming ? ResumeTimers() : RunTimers());
+        }
+    }
+
+    private IEnumerator ResumeTimers()
+    {
+        yield return null;
+        yield return RunTimers();
+    }
+
+    /// <summary>True when this pool's object, or one above it, is about to be destroyed.</summary>
+    internal bool IsGoing
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.IsDestroyRequested)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 

@@ -49,7 +49,13 @@ public sealed class PoolManager : Behaviour
         GameObject? instance;
         if (usePool)
         {
-            if (!Pools.TryGetValue(template, out var pool))
+            if (Pools.TryGetValue(template, out var pool) && pool.IsGoing)
+            {
+                // Destroyed with its key kept (DestroyPool without removeKey): its instances would die with it.
+                Pools.Remove(template);
+                pool = null;
+            }
+            if (pool is null)
             {
                 Debug.LogWarning($"PoolManager: no pool for {template.name}, a new pool has been created");
                 CreatePool(template, 0, false, 0);
