@@ -30,7 +30,8 @@ public static class Program
         DevScenes.Register();
         try
         {
-            ContentSetup.Install(Application.contentPath);
+            var content = ContentSetup.Install(Application.contentPath);
+            PosesScene.Register(content);
         }
         catch (ContentException e)
         {
