@@ -36,7 +36,7 @@ public sealed class CommandLine
           --headless                  run without a window
           --screenshot FILE           render, save a PNG and exit (with --frames N, default 60)
           --frames N                  stop after N frames
-          --scene NAME                start in a scene (gallery, render-test, ...)
+          --scene NAME                start in a scene (gallery, render-test, poses, viewer, a map, ...)
           --quality NAME              quality level: "Very Low", Low, Medium, High, "Very High", Ultra
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
