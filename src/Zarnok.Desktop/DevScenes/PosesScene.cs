@@ -77,6 +77,10 @@ public static class PosesScene
             if (go.GetComponent<Animator>() is { } animator)
             {
                 Freeze(animator, pose);
+                if (pose.upperState == "Grenade")
+                {
+                    HoldGrenade(animator, content);
+                }
             }
         }
     }
@@ -92,5 +96,26 @@ public static class PosesScene
         // Paused: every later update samples the same point and no clip time passes for transitions.
         animator.speed = 0f;
         animator.Update(0f);
+    }
+
+    /// <summary>The grenade in the throwing hand (the one raised higher at the release), so the pose reads as a throw.</summary>
+    private static void HoldGrenade(Animator animator, GameContent content)
+    {
+        var left = animator.GetBoneTransform(HumanBodyBones.LeftHand);
+        var right = animator.GetBoneTransform(HumanBodyBones.RightHand);
+        var hand = left is null ? right : right is null ? left : left.position.Y > right.position.Y ? left : right;
+        if (hand is null || content.grenades.FirstOrDefault() is not { } grenade || Resources.Load(grenade.name) is not { } prefab)
+        {
+            return;
+        }
+        var held = EngineObject.Instantiate(prefab, hand.position, hand.rotation, hand);
+        foreach (var body in held.GetComponentsInChildren<Rigidbody>())
+        {
+            body.isKinematic = true;
+        }
+        foreach (var collider in held.GetComponentsInChildren<Collider>())
+        {
+            collider.enabled = false;
+        }
     }
 }
