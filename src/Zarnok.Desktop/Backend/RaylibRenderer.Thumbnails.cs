@@ -20,7 +20,7 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>
     /// Draws <paramref name="prefab"/> into a <paramref name="width"/> × <paramref name="height"/> picture on a
     /// transparent ground: characters from the front three-quarter view in their preview pose, everything else
-    /// side on with its front to the right. Returns null when the prefab draws nothing.
+    /// side on with its front to the right. Returns null when nothing could be drawn.
     /// </summary>
     public PixelImage? RenderModel(Prefab prefab, int width, int height)
     {
@@ -35,9 +35,9 @@ internal sealed unsafe partial class RaylibRenderer
             instance = EngineObject.Instantiate(prefab, StudioPlace, Quaternion.Identity);
             var animator = instance.GetComponent<Animator>();
             var character = animator is not null;
-            if (animator is not null)
+            if (character)
             {
-                Pose(animator);
+                Pose(animator!);
             }
             var points = new List<Vector3>();
             foreach (var r in instance.GetComponentsInChildren<MeshRenderer>())
@@ -64,8 +64,8 @@ internal sealed unsafe partial class RaylibRenderer
             cam.fieldOfView = 18f;
             cam.aspect = (float)width / height;
             cam.allowDynamicResolution = false;
-            // Characters face +Z: look at their front from up and to their right; the rest side on, +Z to the right.
-            // A little from above and ahead, so the models show their depth and top.
+            // Characters face +Z: look at their front from a little above and to their right. The rest side on,
+            // +Z to the right, a little from above and ahead so they show their depth and top.
             var view = character ? MathUtil.FromEuler(8f, 180f + 32f, 0f) : MathUtil.FromEuler(14f, -90f + 16f, 0f);
             Frame(cam, view, points, character ? 0.92f : 0.9f);
             var lightDir = Vector3.Normalize(Vector3.Transform(new Vector3(0.4f, -0.5f, 0.75f), view));
@@ -93,6 +93,11 @@ internal sealed unsafe partial class RaylibRenderer
                 Rl.Rlgl.ActiveTextureSlot(0);
                 EndTextureMode();
                 var picture = ReadBack(target.Texture, width, height);
+                if (picture.CountOpaque() == 0)
+                {
+                    // Nothing came out (no drawing context, a failed target): the caller keeps its own picture.
+                    return null;
+                }
                 Outline(picture);
                 return picture;
             }
@@ -150,7 +155,7 @@ internal sealed unsafe partial class RaylibRenderer
         }
         centre /= points.Count;
         var eye = centre;
-        // Two rounds: fit the distance, then shift sideways so the picture is centred, and fit again.
+        // Fit the distance, shift sideways so the picture is centred, and fit again (a few rounds settle it).
         for (var round = 0; round < 3; round++)
         {
             var distance = 0f;
