@@ -23,6 +23,9 @@ public sealed class CommandLine
     public string? accountServer;
     public string? exportSounds;
 
+    /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
+    public string? contactSheet;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -33,13 +36,14 @@ public sealed class CommandLine
           --headless                  run without a window
           --screenshot FILE           render, save a PNG and exit (with --frames N, default 60)
           --frames N                  stop after N frames
-          --scene NAME                start in a scene (gallery, render-test, ...)
+          --scene NAME                start in a scene (gallery, render-test, poses, viewer, a map, ...)
           --quality NAME              quality level: "Very Low", Low, Medium, High, "Very High", Ultra
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
           --account-server URL        use an account service instead of the built-in one
           --render-scale F            draw the 3D view at F (0.1 to 1) of the window size
           --export-sounds DIR         write the synthesised sounds as WAV files and exit
+          --contact-sheet FILE        draw every item image, avatars and weapons from their models, to a PNG and exit
           --demo                      the headless engine demo
           --check-content             load every content file, resolve every name, print each problem
         """;
@@ -150,6 +154,14 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(o.exportSounds))
                     {
                         error = "--export-sounds wants a folder";
+                        return o;
+                    }
+                    break;
+                case "--contact-sheet":
+                    o.contactSheet = Next();
+                    if (string.IsNullOrWhiteSpace(o.contactSheet))
+                    {
+                        error = "--contact-sheet wants a file name";
                         return o;
                     }
                     break;

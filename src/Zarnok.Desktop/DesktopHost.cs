@@ -11,28 +11,18 @@ public static class DesktopHost
     /// <summary>Raised after each frame is drawn (benchmarks and diagnostics listen).</summary>
     public static event Action<FrameStats>? frameRendered;
 
-    public static int Run(CommandLine options, string scene)
+    public static int Run(CommandLine options, string scene) => Run(options, scene, null);
+
+    /// <summary>Runs the window; <paramref name="windowReady"/> is told the renderer once the window and its drawing context exist.</summary>
+    internal static int Run(CommandLine options, string scene, Action<RaylibRenderer>? windowReady)
     {
-        var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.fullscreen)
+        if (!OpenWindow(options))
         {
-            flags |= Rl.ConfigFlags.FullscreenMode;
-        }
-        if (options.screenshot == null && options.vsync)
-        {
-            flags |= Rl.ConfigFlags.VSyncHint;
-        }
-        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        SetConfigFlags(flags);
-        InitWindow(options.width, options.height, "Zarnok");
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("error: could not open a window (is there a display? try --headless)");
             return 1;
         }
-        SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game ("Cancel")
         var fonts = new FontCache();
         var renderer = new RaylibRenderer();
+        windowReady?.Invoke(renderer);
         var ui = new RaylibUI(renderer.textures, fonts);
         var input = new RaylibInput();
         var audio = new RaylibAudio();
@@ -102,6 +92,67 @@ public static class DesktopHost
             CloseWindow();
         }
         return status;
+    }
+
+    private static bool OpenWindow(CommandLine options)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.fullscreen)
+        {
+            flags |= Rl.ConfigFlags.FullscreenMode;
+        }
+        if (options.screenshot == null && options.contactSheet == null && options.vsync)
+        {
+            flags |= Rl.ConfigFlags.VSyncHint;
+        }
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, "Zarnok");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display? try --headless)");
+            return false;
+        }
+        SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game ("Cancel")
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the item contact sheet with the avatars and weapons drawn from their models (the drawing needs the
+    /// window's context, so this opens one, draws, saves and closes it).
+    /// </summary>
+    internal static int RunContactSheet(CommandLine options, string catalogPath)
+    {
+        var output = options.contactSheet!;
+        if (!OpenWindow(options))
+        {
+            return 1;
+        }
+        var renderer = new RaylibRenderer();
+        var previous = ItemImages.modelRenderer;
+        ItemImages.modelRenderer = renderer.RenderModel;
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var catalog = ItemCatalog.Load(catalogPath);
+            if (catalog.errors.Count > 0)
+            {
+                foreach (var e in catalog.errors)
+                {
+                    Console.Error.WriteLine(e);
+                }
+                return 1;
+            }
+            var rendered = catalog.RenderModelThumbnails();
+            return ItemContactSheet.Write(catalog, output, Console.Out, Console.Error,
+                $"{rendered} pictures drawn from their models; catalog read and drawn in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        }
+        finally
+        {
+            ItemImages.modelRenderer = previous;
+            renderer.Dispose();
+            CloseWindow();
+        }
     }
 
     private static int Save(string path)

@@ -30,7 +30,8 @@ public static class Program
         DevScenes.Register();
         try
         {
-            ContentSetup.Install(Application.contentPath);
+            var content = ContentSetup.Install(Application.contentPath);
+            PosesScene.Register(content);
         }
         catch (ContentException e)
         {
@@ -50,6 +51,12 @@ public static class Program
             QualitySettings.SetQualityLevel(index, true);
         }
         ScalableBufferManager.ResizeBuffers(options.renderScale, options.renderScale);
+        if (options.contactSheet != null)
+        {
+            return options.headless
+                ? Fail("--contact-sheet draws the models in the window; it cannot run with --headless")
+                : DesktopHost.RunContactSheet(options, Path.Combine(Application.contentPath, ItemCatalog.DefaultFileName));
+        }
         var scene = options.scene ?? DevScenes.RenderTest;
         if (!SceneManager.HasScene(scene))
         {
@@ -68,13 +75,23 @@ public static class Program
         }
         try
         {
-            return options.headless ? HeadlessHost.Run(options, scene) : DesktopHost.Run(options, scene);
+            // Item icons show the models wherever a window can draw them; headless keeps the silhouettes.
+            return options.headless
+                ? HeadlessHost.Run(options, scene)
+                : DesktopHost.Run(options, scene, renderer => ItemImages.modelRenderer = renderer.RenderModel);
         }
         finally
         {
+            ItemImages.modelRenderer = null;
             PlayerPrefs.Save();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("error: " + message);
+        return 2;
     }
 
     private static int ExportSounds(string folder)

@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--frames", "many", "--frames")]
     [InlineData("--screenshot", null, "--screenshot")]
     [InlineData("--scene", null, "--scene")]
+    [InlineData("--contact-sheet", null, "--contact-sheet")]
     [InlineData("--wat", null, "unknown option \"--wat\"")]
     public void Bad_options_name_what_was_wrong(string option, string? value, string expected)
     {

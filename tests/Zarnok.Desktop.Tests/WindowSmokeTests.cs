@@ -79,13 +79,82 @@ public class WindowSmokeTests : IDisposable
         Assert.True(Any(png, 540, 160, 600, 320, c => c.r > 230 && c.g > 180), "bright fire particles above the sphere");
     }
 
+    /// <summary>Top and bottom rows of the avatar's green in columns [x0, x1), and how many such pixels there are.</summary>
+    private static (int top, int bottom, int count) Figure(Png png, int x0, int x1)
+    {
+        var (top, bottom, count) = (int.MaxValue, -1, 0);
+        for (var y = 0; y < png.height; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = png[x, y];
+                if (c.g > c.b + 25 && c.r < 120)
+                {
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                    count++;
+                }
+            }
+        }
+        return (top, bottom, count);
+    }
+
+    [XvfbFact]
+    public void Poses_show_the_avatar_running_in_the_air_throwing_and_lying_dead()
+    {
+        var png = Shoot("poses", "High");
+        var run = Figure(png, 220, 400);
+        var air = Figure(png, 460, 620);
+        var throwing = Figure(png, 740, 880);
+        var dead = Figure(png, 920, 1120);
+        foreach (var (what, f) in new[] { ("running", run), ("in the air", air), ("throwing", throwing), ("dead", dead) })
+        {
+            Assert.True(f.count > 200, $"the {what} figure is missing ({f.count} pixels)");
+        }
+        Assert.True(air.bottom < Math.Min(run.bottom, throwing.bottom) - 25, $"the jumper's feet (row {air.bottom}) should be well above the others' ({run.bottom}, {throwing.bottom})");
+        Assert.True(dead.bottom - dead.top < 90 && dead.top > Math.Max(run.top, throwing.top) + 80, $"the dead figure should lie flat (rows {dead.top} to {dead.bottom})");
+    }
+
+    [XvfbFact]
+    public void The_contact_sheet_shows_avatars_and_weapons_drawn_from_their_models_and_uncut()
+    {
+        var file = Path.Combine(folder, "items.png");
+        var (code, output) = WindowRun.Run("--contact-sheet", file);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Matches(@"\b[1-9]\d* pictures drawn from their models", output);
+        var png = Png.Read(file);
+        var background = (90, 96, 112);
+        // The first avatars in their row, and the first weapon below (the sheet's fixed margins and rows).
+        var cells = Enumerable.Range(0, 4).Select(i => (x: 10 + i * 138, y: 30, w: 128, h: 128)).Append((x: 10, y: 210, w: 256, h: 128));
+        foreach (var (x0, y0, w, h) in cells)
+        {
+            var drawn = 0;
+            for (var y = y0; y < y0 + h; y++)
+            {
+                for (var x = x0; x < x0 + w; x++)
+                {
+                    var c = png[x, y];
+                    var off = Math.Max(Math.Abs(c.r - background.Item1), Math.Max(Math.Abs(c.g - background.Item2), Math.Abs(c.b - background.Item3)));
+                    drawn += off > 6 ? 1 : 0;
+                    if (x == x0 || y == y0 || x == x0 + w - 1 || y == y0 + h - 1)
+                    {
+                        Assert.True(off <= 12, $"the picture at ({x0}, {y0}) is cut at its edge ({x}, {y}): {c}");
+                    }
+                }
+            }
+            // A model fills part of its cell; the silhouettes' round plates would cover most of an avatar's.
+            Assert.InRange(drawn / (float)(w * h), 0.08f, 0.5f);
+        }
+    }
+
     [XvfbTheory]
+    [InlineData("--contact-sheet", "x.png --headless", "cannot run with --headless")]
     [InlineData("--quality", "Best", "no quality level")]
     [InlineData("--size", "wide", "--size")]
     [InlineData("--scene", "nowhere", "no scene")]
     public void Bad_options_are_refused_by_name(string option, string value, string message)
     {
-        var (code, output) = WindowRun.Run(option, value, "--frames", "1");
+        var (code, output) = WindowRun.Run(value.Split(' ').Prepend(option).Append("--frames").Append("1").ToArray());
         Assert.Equal(2, code);
         Assert.Contains(message, output);
     }

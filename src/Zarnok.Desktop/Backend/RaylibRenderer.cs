@@ -11,7 +11,7 @@ namespace Zarnok.Desktop.Backend;
 /// stretches that buffer over the window through the final pass (edge anti-aliasing, bloom, vignette and
 /// colour grading when the camera's post-process layer and a volume are on).
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
 
@@ -275,14 +275,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void SetLitUniforms(Camera cam, bool shadows)
     {
         var light = Light.mainDirectional;
-        var dir = light != null ? Handedness.Point(light.transform.forward) : new Vector3(0, -1, 0);
+        var dir = light != null ? light.transform.forward : new Vector3(0, -1, 0);
         var lc = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.Zero;
         var amb = RenderSettings.ambientLight;
-        SetShaderValue(lit, locLightDir, dir, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, locLightColor, lc, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b), Rl.ShaderUniformDataType.Vec3);
+        SetLitUniforms(cam, shadows, dir, lc, new Vector3(amb.r, amb.g, amb.b), RenderSettings.fog);
+    }
+
+    /// <summary>The lit shader's uniforms with the light given (engine-space direction), not the scene's.</summary>
+    private void SetLitUniforms(Camera cam, bool shadows, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, bool fog)
+    {
+        var light = Light.mainDirectional;
+        SetShaderValue(lit, locLightDir, Handedness.Point(lightDirection), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locLightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locViewPos, Handedness.Point(cam.transform.position), Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, locFogOn, RenderSettings.fog ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        SetShaderValue(lit, locFogOn, fog ? 1 : 0, Rl.ShaderUniformDataType.Int);
         SetShaderValue(lit, locFogMode, RenderSettings.fogMode == FogMode.Linear ? 0 : 1, Rl.ShaderUniformDataType.Int);
         var fc = RenderSettings.fogColor;
         SetShaderValue(lit, locFogColor, new Vector3(fc.r, fc.g, fc.b), Rl.ShaderUniformDataType.Vec3);

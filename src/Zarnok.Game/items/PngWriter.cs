@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Zarnok.ContactSheet;
+namespace Zarnok;
 
 /// <summary>Writes an RGBA picture as a PNG file: one IHDR, one zlib-compressed IDAT, IEND.</summary>
 public static class PngWriter
