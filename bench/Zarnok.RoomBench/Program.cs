@@ -172,7 +172,7 @@ public static class Program
                     }
                 };
             }
-            threads[w] = new Thread(() => Work(mine, tally, ref phase, ref rpcSent, callsPerSecond)) { IsBackground = true };
+            threads[w] = new Thread(() => Work(w, mine, tally, ref phase, ref rpcSent, callsPerSecond)) { IsBackground = true };
         }
 
         // Connect and seat everyone: the first of each group creates its room, the rest join it by name.
@@ -295,11 +295,12 @@ public static class Program
         return Finish(0, serverProcess, host);
     }
 
-    private static void Work(Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
+    private static void Work(int worker, Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
     {
         var payload = new byte[64];
         var callEvery = callsPerSecond > 0 ? 1_000_000 / callsPerSecond : int.MaxValue;
-        var rnd = new Random(mine.Length);
+        // Seeded per thread: threads of equal size with one seed would give a room's members one phase and flatter the relay.
+        var rnd = new Random(1 + worker * 7919);
         foreach (var b in mine)
         {
             // Spread the clients over the tick so they do not all send in the same millisecond.
