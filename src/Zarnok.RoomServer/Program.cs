@@ -64,15 +64,15 @@ public static class Program
             }) { IsBackground = true }.Start();
         }
 
-        long lastIn = 0, lastOut = 0, lastRecords = 0;
+        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0;
         while (!done.Wait(1000))
         {
             if (stats)
             {
-                long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed;
-                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} rejected {host.Rejected} dropped {host.Dropped}");
+                long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed, di = host.DatagramsIn, dout = host.DatagramsOut;
+                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} rejected {host.Rejected} dropped {host.Dropped}");
                 Console.Out.Flush();
-                (lastIn, lastOut, lastRecords) = (i, o, r);
+                (lastIn, lastOut, lastRecords, lastDIn, lastDOut) = (i, o, r, di, dout);
             }
         }
         host.Stop();
@@ -102,6 +102,7 @@ public static class Program
                     break;
                 case "--stats":
                     stats = true;
+                    o.socketStatistics = true;
                     break;
                 case "--config":
                     ReadConfig(Next(), o);

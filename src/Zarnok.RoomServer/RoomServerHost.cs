@@ -53,6 +53,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            // Direct socket calls: the managed socket layer cost more per datagram than the relay itself.
+            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+            PacketPoolSize = 4096,
+            EnableStatistics = options.socketStatistics,
         };
     }
 
@@ -86,6 +90,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     public long MessagesOut => Interlocked.Read(ref messagesOut);
 
     public long RecordsRelayed => Interlocked.Read(ref recordsRelayed);
+
+    /// <summary>Datagrams the sockets sent and received (library merging included); 0 unless <see cref="RoomServerOptions.socketStatistics"/>.</summary>
+    public long DatagramsOut => manager.Statistics.PacketsSent;
+
+    public long DatagramsIn => manager.Statistics.PacketsReceived;
 
     /// <summary>Operations and records refused (not a member, not the owner...).</summary>
     public long Rejected => Interlocked.Read(ref rejected);

@@ -43,6 +43,9 @@ public sealed class RoomServerOptions
     /// </summary>
     public int sendIntervalMs;
 
+    /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
+    public bool socketStatistics;
+
     /// <summary>Where log lines go; null writes them to standard output.</summary>
     public Action<string>? log;
 }
