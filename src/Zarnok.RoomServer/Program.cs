@@ -81,7 +81,7 @@ public static class Program
 
     private static (RoomServerOptions, bool) Parse(string[] args)
     {
-        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback };
+        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback, nativeSockets = true };
         var stats = false;
         for (var i = 0; i < args.Length; i++)
         {

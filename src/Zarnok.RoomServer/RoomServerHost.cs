@@ -53,8 +53,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
-            // Direct socket calls: the managed socket layer cost more per datagram than the relay itself.
-            UseNativeSockets = OperatingSystem.IsLinux() || OperatingSystem.IsWindows(),
+            UseNativeSockets = options.nativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
             PacketPoolSize = 4096,
             EnableStatistics = options.socketStatistics,
         };

@@ -43,6 +43,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public int sendIntervalMs;
 
+    /// <summary>
+    /// Direct socket calls (Linux and Windows): under load the managed socket layer costs more per datagram than the
+    /// relay itself. Off for the in-process server, whose stop then takes a fraction of a second longer.
+    /// </summary>
+    public bool nativeSockets;
+
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
 
