@@ -52,6 +52,7 @@ public static class Program
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
         var sendInterval = 0;
+        var shards = "";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -64,6 +65,7 @@ public static class Program
                 case "--workers": workers = int.Parse(Next()); break;
                 case "--inproc": inproc = true; break;
                 case "--send-interval": sendInterval = int.Parse(Next()); break;
+                case "--shards": shards = " --shards " + int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -85,7 +87,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,

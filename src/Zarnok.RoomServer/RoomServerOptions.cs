@@ -49,6 +49,12 @@ public sealed class RoomServerOptions
     /// </summary>
     public bool nativeSockets;
 
+    /// <summary>
+    /// Sockets sharing the port (Linux only), each with its own sending thread: one thread sending every datagram
+    /// becomes the bottleneck past about a thousand clients. Room logic stays on one thread whatever the count.
+    /// </summary>
+    public int socketShards = 1;
+
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
 
