@@ -11,7 +11,9 @@ namespace Zarnok.RoomBench;
 /// default rates (10 records/s sent in 20 datagrams/s) and making a few calls per second to the whole room
 /// through the server. Prints relayed messages per second, the server's CPU, the latency the relay adds
 /// (one way, client to client, p50/p99) and the reliable calls lost.
-/// Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
+/// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
+/// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
+/// [--send-interval MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
 /// </summary>
 public static class Program
 {

@@ -1116,6 +1116,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         Send(sp);
     }
 
+    /// <summary>Connected clients on each socket sharing the port.</summary>
+    internal int[] PeersPerSocket() => managers.Select(m => m.ConnectedPeersCount).ToArray();
+
     private int ConnectedCount()
     {
         var n = 0;
