@@ -64,13 +64,15 @@ public static class Program
             }) { IsBackground = true }.Start();
         }
 
-        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0;
+        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0, lastAlloc = GC.GetTotalAllocatedBytes();
         while (!done.Wait(1000))
         {
             if (stats)
             {
+                var alloc = GC.GetTotalAllocatedBytes();
                 long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed, di = host.DatagramsIn, dout = host.DatagramsOut;
-                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} rejected {host.Rejected} dropped {host.Dropped}");
+                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} rejected {host.Rejected} dropped {host.Dropped}");
+                lastAlloc = alloc;
                 Console.Out.Flush();
                 (lastIn, lastOut, lastRecords, lastDIn, lastDOut) = (i, o, r, di, dout);
             }
