@@ -11,7 +11,9 @@ namespace Zarnok.RoomBench;
 /// default rates (10 records/s sent in 20 datagrams/s) and making a few calls per second to the whole room
 /// through the server. Prints relayed messages per second, the server's CPU, the latency the relay adds
 /// (one way, client to client, p50/p99) and the reliable calls lost.
-/// Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
+/// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
+/// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
+/// [--send-interval MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
 /// </summary>
 public static class Program
 {
@@ -30,9 +32,15 @@ public static class Program
     {
         public long rpcs;
         public long records;
-        public readonly List<int> rpcLatency = new();
-        public readonly List<int> stateLatency = new();
+        // Sized up front: growing a list of millions mid-run would copy it and stop the threads for a collection.
+        public List<int> rpcLatency = new();
+        public List<int> stateLatency = new();
         public bool measuring;
+
+        // How often this thread got round to its clients: a datagram waits up to one gap before it is seen.
+        public long passes;
+        public long gapSumMicros;
+        public int gapMaxMicros;
     }
 
     private static readonly Stopwatch clock = Stopwatch.StartNew();
@@ -46,6 +54,7 @@ public static class Program
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
         var sendInterval = 0;
+        var shards = "";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -58,6 +67,7 @@ public static class Program
                 case "--workers": workers = int.Parse(Next()); break;
                 case "--inproc": inproc = true; break;
                 case "--send-interval": sendInterval = int.Parse(Next()); break;
+                case "--shards": shards = " --shards " + int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -79,7 +89,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
@@ -123,7 +133,12 @@ public static class Program
 
         Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server send interval {sendInterval} ms, server {(inproc ? "in-process" : "process")} on port {port}");
         var bots = new Bot[clients];
-        var tallies = Enumerable.Range(0, workers).Select(_ => new Tally()).ToArray();
+        var perWorker = (clients + workers - 1) / workers;
+        var tallies = Enumerable.Range(0, workers).Select(_ => new Tally
+        {
+            rpcLatency = new List<int>((int)Math.Min(50_000_000, (long)perWorker * roomSize * callsPerSecond * seconds * 5 / 4 + 1024)),
+            stateLatency = new List<int>((int)Math.Min(50_000_000, (long)perWorker * roomSize * 10 * seconds * 5 / 4 + 1024)),
+        }).ToArray();
         var rpcSent = 0L;
         var phase = 0; // 0 setup, 1 warm-up, 2 measure, 3 drain, 4 stop
         for (var i = 0; i < clients; i++)
@@ -161,7 +176,7 @@ public static class Program
                     }
                 };
             }
-            threads[w] = new Thread(() => Work(mine, tally, ref phase, ref rpcSent, callsPerSecond)) { IsBackground = true };
+            threads[w] = new Thread(() => Work(w, mine, tally, ref phase, ref rpcSent, callsPerSecond)) { IsBackground = true };
         }
 
         // Connect and seat everyone: the first of each group creates its room, the rest join it by name.
@@ -213,7 +228,15 @@ public static class Program
         Volatile.Write(ref phase, 1);
         Thread.Sleep(2000);
         var cpu0 = ServerCpu(serverProcess);
+        var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall0 = clock.Elapsed;
+        foreach (var t in tallies)
+        {
+            lock (t)
+            {
+                (t.passes, t.gapSumMicros, t.gapMaxMicros) = (0, 0, 0);
+            }
+        }
         long rpc0 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec0 = tallies.Sum(t => t.records);
         foreach (var t in tallies)
         {
@@ -227,6 +250,7 @@ public static class Program
         }
         var wall = (clock.Elapsed - wall0).TotalSeconds;
         var cpu = (ServerCpu(serverProcess) - cpu0).TotalSeconds;
+        var own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds;
         long rpc1 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec1 = tallies.Sum(t => t.records);
         Volatile.Write(ref phase, 3);
         Thread.Sleep(2000); // let every reliable call land
@@ -249,6 +273,18 @@ public static class Program
         var sl = tallies.SelectMany(t => t.stateLatency).ToArray();
         Console.WriteLine($"messages relayed per second: {relayed:F0} ({(rpc1 - rpc0) / wall:F0} calls, {(rec1 - rec0) / wall:F0} state records)");
         Console.WriteLine(cpu > 0 ? $"server CPU: {cpu / wall:F2} cores ({cpu / wall * 100:F0}% of one core)" : "server CPU: not measured (in-process)");
+        long passes = 0, gapSum = 0;
+        var gapMax = 0;
+        foreach (var t in tallies)
+        {
+            lock (t)
+            {
+                passes += t.passes;
+                gapSum += t.gapSumMicros;
+                gapMax = Math.Max(gapMax, t.gapMaxMicros);
+            }
+        }
+        Console.WriteLine($"load program: {own / wall:F2} cores{(inproc ? " (server included)" : "")}, {workers} polling threads, gap between polls of a client: mean {(passes > 0 ? gapSum / (double)passes / 1000 : 0):F2} ms, max {gapMax / 1000.0:F2} ms");
         Console.WriteLine($"added latency, calls (one way, client to client): p50 {Pct(rl, 50)} ms, p99 {Pct(rl, 99)} ms, max {Pct(rl, 100)} ms ({rl.Length} samples)");
         Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50)} ms, p99 {Pct(sl, 99)} ms, max {Pct(sl, 100)} ms ({sl.Length} samples)");
         if (busiest is not null)
@@ -263,11 +299,12 @@ public static class Program
         return Finish(0, serverProcess, host);
     }
 
-    private static void Work(Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
+    private static void Work(int worker, Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
     {
         var payload = new byte[64];
         var callEvery = callsPerSecond > 0 ? 1_000_000 / callsPerSecond : int.MaxValue;
-        var rnd = new Random(mine.Length);
+        // Seeded per thread: threads of equal size with one seed would give a room's members one phase and flatter the relay.
+        var rnd = new Random(1 + worker * 7919);
         foreach (var b in mine)
         {
             // Spread the clients over the tick so they do not all send in the same millisecond.
@@ -276,6 +313,7 @@ public static class Program
             b.nextSend = offset;
             b.nextCall = rnd.Next(0, Math.Max(1, Math.Min(callEvery, 1_000_000)));
         }
+        var lastPass = 0;
         while (true)
         {
             var p = Volatile.Read(ref phase);
@@ -283,7 +321,18 @@ public static class Program
             {
                 return;
             }
-            var pass = Stopwatch.StartNew();
+            var passStart = NowMicros;
+            if (lastPass != 0)
+            {
+                var gap = passStart - lastPass;
+                lock (tally)
+                {
+                    tally.passes++;
+                    tally.gapSumMicros += gap;
+                    tally.gapMaxMicros = Math.Max(tally.gapMaxMicros, gap);
+                }
+            }
+            lastPass = passStart;
             foreach (var b in mine)
             {
                 lock (b.client)
@@ -305,6 +354,8 @@ public static class Program
                         b.nextCall += callEvery;
                         b.client.SendRpc(999, "RpcShoot", RemoteTarget.AllViaServer, 0, new object?[] { b.seq++, now });
                         Interlocked.Increment(ref rpcSent);
+                        // A game hands a call to the socket within its frame; waiting for the next pass would bill the relay for it.
+                        b.client.Flush();
                     }
                     if (now >= b.nextSend)
                     {
@@ -313,7 +364,8 @@ public static class Program
                     }
                 }
             }
-            if (pass.ElapsedMilliseconds < 1)
+            // Poll about once a millisecond: a sleep when the pass was quick, none when it was not.
+            if (NowMicros - passStart < 1000)
             {
                 Thread.Sleep(1);
             }

@@ -20,7 +20,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--stats]");
+            Console.Error.WriteLine("usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--stats]");
             return 2;
         }
 
@@ -64,15 +64,17 @@ public static class Program
             }) { IsBackground = true }.Start();
         }
 
-        long lastIn = 0, lastOut = 0, lastRecords = 0;
+        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0, lastAlloc = GC.GetTotalAllocatedBytes();
         while (!done.Wait(1000))
         {
             if (stats)
             {
-                long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed;
-                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} rejected {host.Rejected} dropped {host.Dropped}");
+                var alloc = GC.GetTotalAllocatedBytes();
+                long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed, di = host.DatagramsIn, dout = host.DatagramsOut;
+                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} rejected {host.Rejected} dropped {host.Dropped}");
+                lastAlloc = alloc;
                 Console.Out.Flush();
-                (lastIn, lastOut, lastRecords) = (i, o, r);
+                (lastIn, lastOut, lastRecords, lastDIn, lastDOut) = (i, o, r, di, dout);
             }
         }
         host.Stop();
@@ -81,7 +83,7 @@ public static class Program
 
     private static (RoomServerOptions, bool) Parse(string[] args)
     {
-        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback };
+        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback, nativeSockets = true, socketShards = 2 };
         var stats = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -100,8 +102,12 @@ public static class Program
                 case "--send-interval":
                     o.sendIntervalMs = int.TryParse(Next(), out var ms) && ms is >= 0 and <= 50 ? ms : throw new ArgumentException("--send-interval takes 0 to 50 ms");
                     break;
+                case "--shards":
+                    o.socketShards = int.TryParse(Next(), out var n) && n is >= 1 and <= 8 ? n : throw new ArgumentException("--shards takes 1 to 8");
+                    break;
                 case "--stats":
                     stats = true;
+                    o.socketStatistics = true;
                     break;
                 case "--config":
                     ReadConfig(Next(), o);

@@ -16,7 +16,9 @@ namespace Zarnok.RoomServer;
 public sealed class RoomServerHost : INetEventListener, IDisposable
 {
     private readonly RoomServerOptions options;
-    private readonly NetManager manager;
+    // One socket per manager, all on one port: the system spreads clients over them by address, and each manager's
+    // own thread sends for its share. Every event is still handled on the server's one thread.
+    private readonly NetManager[] managers;
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = new();
     private readonly NetDataWriter w = new(true, 1024);
@@ -43,7 +45,16 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         this.options = options;
         log = options.log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
-        manager = new NetManager(this)
+        var shards = OperatingSystem.IsLinux() ? Math.Clamp(options.socketShards, 1, 8) : 1;
+        managers = new NetManager[shards];
+        for (var i = 0; i < shards; i++)
+        {
+            managers[i] = NewManager(shards > 1);
+        }
+    }
+
+    private NetManager NewManager(bool sharePort) =>
+        new(this)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
             UnconnectedMessagesEnabled = true,
@@ -53,16 +64,27 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             IPv6Enabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            UseNativeSockets = options.nativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+            PacketPoolSize = 4096,
+            EnableStatistics = options.socketStatistics,
+            ReuseAddress = sharePort,
         };
-    }
 
     /// <summary>Starts a server; with port 0 the system picks a free port (see <see cref="Port"/>).</summary>
     public static RoomServerHost Start(RoomServerOptions options)
     {
         var host = new RoomServerHost(options);
-        if (!host.manager.Start(options.bindAddress, IPAddress.IPv6None, options.port))
+        var ms = host.managers;
+        for (var i = 0; i < ms.Length; i++)
         {
-            throw new InvalidOperationException($"the room server could not listen on port {options.port}");
+            if (!ms[i].Start(options.bindAddress, IPAddress.IPv6None, i == 0 ? options.port : ms[0].LocalPort))
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    ms[j].Stop(false);
+                }
+                throw new InvalidOperationException($"the room server could not listen on port {(i == 0 ? options.port : ms[0].LocalPort)}");
+            }
         }
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
@@ -74,7 +96,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     public static RoomServerHost Start(int port = 0, string region = "eu", Action<string>? log = null) =>
         Start(new RoomServerOptions { port = port, region = region, log = log });
 
-    public int Port => manager.LocalPort;
+    public int Port => managers[0].LocalPort;
 
     public string Region => options.region;
 
@@ -86,6 +108,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     public long MessagesOut => Interlocked.Read(ref messagesOut);
 
     public long RecordsRelayed => Interlocked.Read(ref recordsRelayed);
+
+    /// <summary>Datagrams the sockets sent and received (library merging included); 0 unless <see cref="RoomServerOptions.socketStatistics"/>.</summary>
+    public long DatagramsOut => managers.Sum(m => m.Statistics.PacketsSent);
+
+    public long DatagramsIn => managers.Sum(m => m.Statistics.PacketsReceived);
 
     /// <summary>Operations and records refused (not a member, not the owner...).</summary>
     public long Rejected => Interlocked.Read(ref rejected);
@@ -126,7 +153,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             while (!stopRequested)
             {
                 events = 0;
-                manager.PollEvents();
+                foreach (var m in managers)
+                {
+                    m.PollEvents();
+                }
                 FlushState();
                 var now = NowMs;
                 if (now - lastIdleCheck >= 250)
@@ -138,7 +168,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 {
                     sent = false;
                     lastPush = now;
-                    manager.TriggerUpdate();
+                    foreach (var m in managers)
+                    {
+                        m.TriggerUpdate();
+                    }
                 }
                 if (events == 0)
                 {
@@ -156,20 +189,26 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private void Shutdown()
     {
         var peers = new List<NetPeer>();
-        manager.GetConnectedPeers(peers);
-        foreach (var p in peers)
+        foreach (var m in managers)
         {
-            if (p.Tag is ServerPeer sp)
+            m.GetConnectedPeers(peers);
+            foreach (var p in peers)
             {
-                sp.dropped = true;
+                if (p.Tag is ServerPeer sp)
+                {
+                    sp.dropped = true;
+                }
+                m.DisconnectPeer(p, CauseData(DisconnectCause.ServerShutdown, "the server is shutting down"));
             }
-            manager.DisconnectPeer(p, CauseData(DisconnectCause.ServerShutdown, "the server is shutting down"));
         }
         foreach (var room in roomOrder.ToArray())
         {
             CloseRoom(room, "server shutdown");
         }
-        manager.Stop(true);
+        foreach (var m in managers)
+        {
+            m.Stop(true);
+        }
         log("room server stopped");
     }
 
@@ -193,7 +232,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             var nickname = r.ReadName();
             var userId = r.ReadName();
             r.ExpectEnd();
-            if (manager.ConnectedPeersCount >= options.maxConnections)
+            if (ConnectedCount() >= options.maxConnections)
             {
                 request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server is full"));
                 return;
@@ -282,7 +321,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             reply.PutName(ProtocolInfo.RegionProbe);
             reply.Put(stamp);
             reply.PutName(options.region);
-            manager.SendUnconnectedMessage(reply, remoteEndPoint);
+            managers[0].SendUnconnectedMessage(reply, remoteEndPoint);
         }
         catch (ProtocolException)
         {
@@ -1021,11 +1060,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private void CheckIdle(long now)
     {
         List<ServerPeer>? idle = null;
-        foreach (var p in manager)
+        foreach (var m in managers)
         {
-            if (p.Tag is ServerPeer sp && !sp.dropped && now - sp.lastMessageMs > options.idleTimeoutMs)
+            foreach (var p in m)
             {
-                (idle ??= new()).Add(sp);
+                if (p.Tag is ServerPeer sp && !sp.dropped && now - sp.lastMessageMs > options.idleTimeoutMs)
+                {
+                    (idle ??= new()).Add(sp);
+                }
             }
         }
         if (idle is null)
@@ -1052,7 +1094,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             LeaveRoom(sp, "was dropped");
         }
-        manager.DisconnectPeer(sp.peer, CauseData(cause, why));
+        sp.peer.Disconnect(CauseData(cause, why));
         sent = true;
     }
 
@@ -1072,6 +1114,19 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         Begin(EventCode.Rejected);
         w.PutText(why);
         Send(sp);
+    }
+
+    /// <summary>Connected clients on each socket sharing the port.</summary>
+    internal int[] PeersPerSocket() => managers.Select(m => m.ConnectedPeersCount).ToArray();
+
+    private int ConnectedCount()
+    {
+        var n = 0;
+        foreach (var m in managers)
+        {
+            n += m.ConnectedPeersCount;
+        }
+        return n;
     }
 
     private static byte[] CauseData(DisconnectCause cause, string message)

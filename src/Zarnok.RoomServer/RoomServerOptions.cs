@@ -43,6 +43,21 @@ public sealed class RoomServerOptions
     /// </summary>
     public int sendIntervalMs;
 
+    /// <summary>
+    /// Direct socket calls (Linux and Windows): under load the managed socket layer costs more per datagram than the
+    /// relay itself. Off for the in-process server, whose stop then takes a fraction of a second longer.
+    /// </summary>
+    public bool nativeSockets;
+
+    /// <summary>
+    /// Sockets sharing the port (Linux only), each with its own sending thread: one thread sending every datagram
+    /// becomes the bottleneck past about a thousand clients. Room logic stays on one thread whatever the count.
+    /// </summary>
+    public int socketShards = 1;
+
+    /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
+    public bool socketStatistics;
+
     /// <summary>Where log lines go; null writes them to standard output.</summary>
     public Action<string>? log;
 }
