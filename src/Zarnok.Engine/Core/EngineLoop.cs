@@ -122,9 +122,19 @@ public static class EngineLoop
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of game time have passed.</summary>
     public static void Run(float seconds, float frameSeconds = 1f / 60f)
     {
-        var end = Time.frameTime + seconds - 1e-5f;
-        while (Time.frameTime < end)
+        if (frameSeconds <= 0f || float.IsNaN(frameSeconds))
         {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "frames must take some time");
+        }
+        var end = Time.frameTime + seconds - 1e-5f;
+        // Game time stands still while the time scale is 0: run the frames that real time would take, then stop.
+        var maxFrames = (int)MathF.Ceiling(seconds / frameSeconds) + 1;
+        for (var frames = 0; Time.frameTime < end; frames++)
+        {
+            if (Time.timeScale <= 0f && frames >= maxFrames)
+            {
+                return;
+            }
             Tick(frameSeconds);
         }
     }

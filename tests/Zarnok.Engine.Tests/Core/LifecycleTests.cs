@@ -163,3 +163,16 @@ public class LifecycleTests : EngineTest
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class RunTests : EngineTest
+{
+    [Fact]
+    public void RunStopsWhenGameTimeStandsStill()
+    {
+        Time.timeScale = 0f;
+        EngineLoop.Run(0.5f, 0.1f);
+        Assert.InRange(Time.frameCount, 5, 7);
+        Assert.Equal(0f, Time.time);
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLoop.Run(1f, 0f));
+    }
+}
