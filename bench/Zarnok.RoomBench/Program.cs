@@ -13,7 +13,7 @@ namespace Zarnok.RoomBench;
 /// (one way, client to client, p50/p99) and the reliable calls lost.
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
-/// [--send-interval MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
+/// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
 /// </summary>
 public static class Program
 {
@@ -24,7 +24,7 @@ public static class Program
         public int seq;
         public ushort stateSeq;
         public long nextRecord;
-        public long nextSend;
+        public bool recordDue;
         public long nextCall;
     }
 
@@ -55,6 +55,7 @@ public static class Program
         var inproc = false;
         var sendInterval = 0;
         var shards = "";
+        var stateHold = "";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -68,6 +69,7 @@ public static class Program
                 case "--inproc": inproc = true; break;
                 case "--send-interval": sendInterval = int.Parse(Next()); break;
                 case "--shards": shards = " --shards " + int.Parse(Next()); break;
+                case "--state-hold": stateHold = " --state-hold " + int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -89,7 +91,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
@@ -307,10 +309,9 @@ public static class Program
         var rnd = new Random(1 + worker * 7919);
         foreach (var b in mine)
         {
-            // Spread the clients over the tick so they do not all send in the same millisecond.
+            // Records fall due at spread times; they leave at the next send boundary, as in the game.
             var offset = rnd.Next(0, 100_000);
             b.nextRecord = offset;
-            b.nextSend = offset;
             b.nextCall = rnd.Next(0, Math.Max(1, Math.Min(callEvery, 1_000_000)));
         }
         var lastPass = 0;
@@ -346,8 +347,7 @@ public static class Program
                     if (now >= b.nextRecord)
                     {
                         b.nextRecord += 100_000; // 10 records per second
-                        BitConverter.TryWriteBytes(payload, now);
-                        b.client.QueueState(1000 * b.client.localActor + 1, ++b.stateSeq, payload);
+                        b.recordDue = true;
                     }
                     if (now >= b.nextCall)
                     {
@@ -357,9 +357,13 @@ public static class Program
                         // A game hands a call to the socket within its frame; waiting for the next pass would bill the relay for it.
                         b.client.Flush();
                     }
-                    if (now >= b.nextSend)
+                    // 20 sends per second on the server clock's boundaries, as the game's state stream sends; the
+                    // record is stamped when it leaves, so the latency is the relay's, not the wait for the tick.
+                    if (b.client.StateSendDue(20) && b.recordDue)
                     {
-                        b.nextSend += 50_000; // 20 sends per second
+                        b.recordDue = false;
+                        BitConverter.TryWriteBytes(payload, NowMicros);
+                        b.client.QueueState(1000 * b.client.localActor + 1, ++b.stateSeq, payload);
                         b.client.Flush();
                     }
                 }

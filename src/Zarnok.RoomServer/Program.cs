@@ -20,7 +20,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--stats]");
+            Console.Error.WriteLine("usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--stats]");
             return 2;
         }
 
@@ -83,7 +83,7 @@ public static class Program
 
     private static (RoomServerOptions, bool) Parse(string[] args)
     {
-        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback, nativeSockets = true, socketShards = 2 };
+        var o = new RoomServerOptions { bindAddress = IPAddress.Loopback, nativeSockets = true, socketShards = 2, stateHoldMs = 1 };
         var stats = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -101,6 +101,9 @@ public static class Program
                     break;
                 case "--send-interval":
                     o.sendIntervalMs = int.TryParse(Next(), out var ms) && ms is >= 0 and <= 50 ? ms : throw new ArgumentException("--send-interval takes 0 to 50 ms");
+                    break;
+                case "--state-hold":
+                    o.stateHoldMs = int.TryParse(Next(), out var hold) && hold is >= 0 and <= 20 ? hold : throw new ArgumentException("--state-hold takes 0 to 20 ms");
                     break;
                 case "--shards":
                     o.socketShards = int.TryParse(Next(), out var n) && n is >= 1 and <= 8 ? n : throw new ArgumentException("--shards takes 1 to 8");

@@ -157,8 +157,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 {
                     m.PollEvents();
                 }
-                FlushState();
                 var now = NowMs;
+                FlushState(now);
                 if (now - lastIdleCheck >= 250)
                 {
                     lastIdleCheck = now;
@@ -1015,6 +1015,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             pw.Reset();
             pw.Put((byte)EventCode.State);
             pw.Put((ushort)0);
+            to.pendingSince = NowMs;
             withPendingState.Add(to);
         }
         pw.Put(sender);
@@ -1026,16 +1027,27 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         to.pendingRecords++;
     }
 
-    private void FlushState()
+    private void FlushState(long now)
     {
-        foreach (var p in withPendingState)
+        var hold = options.stateHoldMs;
+        var kept = 0;
+        for (var i = 0; i < withPendingState.Count; i++)
         {
-            if (p.pendingRecords > 0)
+            var p = withPendingState[i];
+            if (p.pendingRecords == 0)
             {
-                FlushState(p);
+                continue;
             }
+            // A room's members send on the same clock boundary but reach us over a millisecond or two: wait that
+            // long so each peer gets one datagram per boundary.
+            if (hold > 0 && now - p.pendingSince < hold)
+            {
+                withPendingState[kept++] = p;
+                continue;
+            }
+            FlushState(p);
         }
-        withPendingState.Clear();
+        withPendingState.RemoveRange(kept, withPendingState.Count - kept);
     }
 
     private void FlushState(ServerPeer p)

@@ -44,6 +44,12 @@ public sealed class RoomServerOptions
     public int sendIntervalMs;
 
     /// <summary>
+    /// State records for a peer wait up to this long (ms) for more of the same send boundary before they leave in one
+    /// datagram; calls never wait. 0 sends at the end of each pass.
+    /// </summary>
+    public int stateHoldMs;
+
+    /// <summary>
     /// Direct socket calls (Linux and Windows): under load the managed socket layer costs more per datagram than the
     /// relay itself. Off for the in-process server, whose stop then takes a fraction of a second longer.
     /// </summary>

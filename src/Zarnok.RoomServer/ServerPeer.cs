@@ -24,6 +24,7 @@ internal sealed class ServerPeer
     /// <summary>State records waiting for this peer's next datagram.</summary>
     public readonly NetDataWriter pendingState = new(true, 256);
     public int pendingRecords;
+    public long pendingSince;
 
     public ServerPeer(NetPeer peer, string appId, string gameVersion, string nickname, string userId)
     {

@@ -130,18 +130,22 @@ public class ViewTests : NetTest
         go.GetComponent<Probe>()!.health = 42;
         Until(() => ra.created.Count == 1, "a has the cube");
         Settle(20);
-        // Records may overtake the creation on their own channel and be dropped; count from here.
-        var already = ra.states.Count;
+        // Records may overtake the creation on their own channel and be dropped; count by sequence from here (sends
+        // follow the server's clock, so records written in these quick frames leave together at the next boundary).
+        var view = go.GetComponent<NetworkView>()!;
+        var first = view.sendSequence;
         var started = Time.time;
         for (var i = 0; i < 60; i++)
         {
             EngineLoop.Tick(1f / 60f); // a second of game time at least
         }
-        go.GetComponent<NetworkView>()!.enabled = false; // stops streaming
+        view.enabled = false; // stops streaming
+        var last = view.sendSequence;
         var expected = (Time.time - started) * Net.serializationRate;
-        Until(() => ra.states.Count - already >= expected - 1, "records arrive");
+        Assert.InRange(last - first, expected - 1.5, expected + 1.5);
+        Until(() => ra.states.Any(s => s.seq == last), "records arrive");
         Settle(50);
-        Assert.InRange(ra.states.Count - already, expected - 1.5, expected + 1.5);
+        Assert.Equal(last - first, ra.states.Count(s => ServerTime.SequenceNewer(s.seq, first) && !ServerTime.SequenceNewer(s.seq, last)));
         Assert.Equal(ra.states.Select(s => s.seq).OrderBy(x => x), ra.states.Select(s => s.seq));
         var r = new MessageReader(ra.states[0].payload);
         Assert.Equal((short)42, ValueCodec.Read(r));

@@ -29,12 +29,18 @@ public sealed class RoomClient : INetEventListener
     private bool sentSomething;
     private bool stopManager;
     private bool disconnectRequested;
-    private long lastPingMs = long.MinValue;
+    // Far enough back to ping at once, near enough that "now - lastPingMs" cannot overflow.
+    private const long PingNow = long.MinValue / 2;
+    private long lastPingMs = PingNow;
     private long lastManualUpdate;
     private int stateRecords;
     private int bestRtt = int.MaxValue;
     private long bestRttAt;
     private long clockOffset;
+    private long lastStateTick = long.MinValue;
+    private string? phaseRoom;
+    private int phaseInterval;
+    private int phase;
     private List<RegionEndpoint>? probing;
     private readonly Dictionary<string, int> probeResults = new(StringComparer.Ordinal);
     private long probeStarted;
@@ -600,6 +606,45 @@ public sealed class RoomClient : INetEventListener
         return true;
     }
 
+    /// <summary>
+    /// True at the first call at or after each boundary of the server clock (sendsPerSecond boundaries a second,
+    /// shifted by a phase of the room's own), once per boundary: a room's members then send their state together and
+    /// the server relays it in one datagram per peer, while different rooms keep out of each other's millisecond.
+    /// Boundaries missed between two calls give one send, not several.
+    /// </summary>
+    public bool StateSendDue(int sendsPerSecond)
+    {
+        var rate = Math.Clamp(sendsPerSecond, 1, 1000);
+        var tick = ((long)(uint)serverTimestamp - RoomPhase(1000 / rate)) * rate / 1000;
+        // A clock correction a little backwards waits for the next boundary; a big jump (or the wrap) starts afresh.
+        if (tick > lastStateTick || tick < lastStateTick - 2)
+        {
+            lastStateTick = tick;
+            return true;
+        }
+        return false;
+    }
+
+    // Every member computes the same phase from the room's name (a fixed hash: string hashes differ per process).
+    private int RoomPhase(int intervalMs)
+    {
+        var name = room?.name;
+        if (name is null || intervalMs <= 1)
+        {
+            return 0;
+        }
+        if (!ReferenceEquals(name, phaseRoom) || intervalMs != phaseInterval)
+        {
+            var h = 2166136261u;
+            foreach (var ch in name)
+            {
+                h = unchecked((h ^ ch) * 16777619u);
+            }
+            (phaseRoom, phaseInterval, phase) = (name, intervalMs, (int)(h % (uint)intervalMs));
+        }
+        return phase;
+    }
+
     /// <summary>Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>).</summary>
     public void QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
     {
@@ -900,7 +945,7 @@ public sealed class RoomClient : INetEventListener
                 region = reg;
                 clockOffset = now - clock.ElapsedMilliseconds;
                 state = ClientState.Connected;
-                lastPingMs = long.MinValue;
+                lastPingMs = PingNow;
                 Raise(c => c.OnConnectedToMaster());
                 break;
             }

@@ -30,7 +30,6 @@ public static class Net
     private static readonly Hooks hooks = new();
     private static int nextViewSub = 1;
     private static float serializeClock;
-    private static float sendClock;
     private static bool sceneWait;
     private static bool offline;
     internal static Creation? pendingCreation;
@@ -283,17 +282,15 @@ public static class Net
             return;
         }
         serializeClock += deltaTime;
-        sendClock += deltaTime;
         var serializeEvery = 1f / Math.Max(1, serializationRate);
         if (serializeClock >= serializeEvery)
         {
             serializeClock = Math.Min(serializeClock - serializeEvery, serializeEvery);
             SerializeOwnedViews();
         }
-        var sendEvery = 1f / Math.Max(1, sendRate);
-        if (sendClock >= sendEvery)
+        // Sends fall on the server clock's boundaries, not a local timer, so the server can merge a room's records.
+        if (current.StateSendDue(sendRate))
         {
-            sendClock = Math.Min(sendClock - sendEvery, sendEvery);
             // One datagram per send tick carries every record due (the client splits only above the MTU).
             foreach (var (id, seq, payload) in pendingRecords)
             {
@@ -675,7 +672,7 @@ public static class Net
         pendingRecords.Clear();
         pendingCreation = null;
         nextViewSub = 1;
-        serializeClock = sendClock = 0f;
+        serializeClock = 0f;
         sceneWait = false;
         offline = false;
         appId = "";
