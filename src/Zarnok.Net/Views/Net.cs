@@ -268,7 +268,7 @@ public static class Net
 
     // ---- the pump
 
-    /// <summary>Delivers what arrived and runs the state stream by game time. The module calls this once per frame.</summary>
+    /// <summary>Delivers what arrived, serialises by game time and sends on the server clock. The module calls this once per frame.</summary>
     public static void Poll(float deltaTime = 0f)
     {
         if (current is null)
