@@ -1,35 +1,30 @@
 using Zarnok.Bench;
 
-// Engine micro-benchmarks: prints one line per figure; compare runs on the same machine.
+// Micro-benchmarks: prints one line per figure; compare runs on the same machine. An argument picks one group.
 var only = args.Length > 0 ? args[0] : "all";
 void Report(string what, string figure) => Console.WriteLine($"{what,-64} {figure}");
 
+var groups = new (string name, Action<Action<string, string>> run)[]
+{
+    ("engine", EngineBench.Run),
+    ("platform", PlatformBench.Run),
+    ("physics", PhysicsBench.Run),
+    ("animation", AnimationBench.Run),
+    ("navigation", NavigationBench.Run),
+    ("content", ContentBench.Run),
+    ("catalog", CatalogBench.Run),
+};
+if (only != "all" && !groups.Any(g => g.name == only))
+{
+    Console.Error.WriteLine($"error: no benchmark group \"{only}\"; the groups are: all, {string.Join(", ", groups.Select(g => g.name))}");
+    return 2;
+}
 Console.WriteLine($"Zarnok engine benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
-if (only is "all" or "engine")
+foreach (var (name, run) in groups)
 {
-    EngineBench.Run(Report);
+    if (only == "all" || only == name)
+    {
+        run(Report);
+    }
 }
-if (only is "all" or "platform")
-{
-    PlatformBench.Run(Report);
-}
-if (only is "all" or "physics")
-{
-    PhysicsBench.Run(Report);
-}
-if (only is "all" or "animation")
-{
-    AnimationBench.Run(Report);
-}
-if (only is "all" or "navigation")
-{
-    NavigationBench.Run(Report);
-}
-if (only is "all" or "content")
-{
-    ContentBench.Run(Report);
-}
-if (only is "all" or "catalog")
-{
-    CatalogBench.Run(Report);
-}
+return 0;

@@ -436,12 +436,7 @@ public sealed class NavMeshData
                 }
             }
         }
-        starts[columns] = ys.Count;
-        colStart = starts;
-        nodeY = ys.ToArray();
-        nodeCeil = ceils.ToArray();
-        nodeCol = cols.ToArray();
-        Connect();
+        SetNodes(starts, columns, ys, ceils, cols);
 
         var radiusCells = (int)MathF.Ceiling(settings.agentRadius / cs);
         if (radiusCells > 0)
@@ -580,6 +575,12 @@ public sealed class NavMeshData
                 }
             }
         }
+        SetNodes(starts, columns, ys, ceils, cols);
+    }
+
+    /// <summary>Installs the walkable cells gathered per column and links neighbours.</summary>
+    private void SetNodes(int[] starts, int columns, List<float> ys, List<float> ceils, List<int> cols)
+    {
         starts[columns] = ys.Count;
         colStart = starts;
         nodeY = ys.ToArray();
