@@ -7,7 +7,18 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class AnimationModule : IEngineModule
 {
-    private static AnimationModule? instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public AnimationModule? instance;
+        public int hierarchyVersion;
+    }
+
+    private static AnimationModule? instance { get => S.instance; set => S.instance = value; }
     private readonly List<Animator?> animators = new(32);
     private int holes;
     private bool iterating;
@@ -20,7 +31,7 @@ public sealed class AnimationModule : IEngineModule
     public static AnimationModule? Instance => instance;
 
     /// <summary>Counts re-parentings, so animators that missed bones look again only when something moved.</summary>
-    internal static int hierarchyVersion;
+    internal static int hierarchyVersion { get => S.hierarchyVersion; set => S.hierarchyVersion = value; }
 
     internal static void Register(Animator a)
     {

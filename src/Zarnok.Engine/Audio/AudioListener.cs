@@ -3,8 +3,20 @@ namespace Zarnok.Engine;
 /// <summary>The ears of the scene (usually on the camera). <see cref="volume"/> scales everything heard.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static readonly List<AudioListener> all = new();
-    private static float globalVolume = 1f;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<AudioListener> all = new();
+        public float globalVolume = 1f;
+        public bool pause;
+    }
+
+    private static List<AudioListener> all => S.all;
+    private static float globalVolume { get => S.globalVolume; set => S.globalVolume = value; }
 
     public static float volume
     {
@@ -12,7 +24,7 @@ public sealed class AudioListener : Behaviour
         set => globalVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
-    public static bool pause;
+    public static bool pause { get => S.pause; set => S.pause = value; }
 
     /// <summary>The enabled listener most recently enabled, or null.</summary>
     public static AudioListener? active => all.Count > 0 ? all[^1] : null;
@@ -25,10 +37,4 @@ public sealed class AudioListener : Behaviour
 
     protected override void OnDisable() => all.Remove(this);
 
-    static AudioListener() => EngineLoop.resetting += () =>
-    {
-        all.Clear();
-        globalVolume = 1f;
-        pause = false;
-    };
 }

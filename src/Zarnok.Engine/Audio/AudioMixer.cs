@@ -7,10 +7,19 @@ namespace Zarnok.Engine;
 /// </summary>
 public static class AudioMixer
 {
-    /// <summary>Set by a backend that calls <see cref="Mix"/> regularly.</summary>
-    public static bool driven;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static AudioMixer() => EngineLoop.resetting += () => driven = false;
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public bool driven;
+    }
+
+    /// <summary>Set by a backend that calls <see cref="Mix"/> regularly.</summary>
+    public static bool driven { get => S.driven; set => S.driven = value; }
+
 
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with <paramref name="sampleRate"/> frames per second of sound.</summary>
     public static void Mix(Span<float> stereo, int sampleRate)

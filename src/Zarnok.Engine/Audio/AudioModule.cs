@@ -3,7 +3,17 @@ namespace Zarnok.Engine;
 /// <summary>Moves playing sources on by frame time when no backend mixes them, so "is playing" stays true to the clip's length.</summary>
 internal sealed class AudioModule : IEngineModule
 {
-    private static AudioModule? instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public AudioModule? instance;
+    }
+
+    private static AudioModule? instance { get => S.instance; set => S.instance = value; }
 
     public int Order => 600;
 

@@ -9,7 +9,17 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private static readonly List<AudioSource> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<AudioSource> all = new();
+    }
+
+    private static List<AudioSource> all => S.all;
     internal const int MaxOneShots = 16;
 
     public AudioClip? clip;
@@ -193,5 +203,4 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    static AudioSource() => EngineLoop.resetting += all.Clear;
 }

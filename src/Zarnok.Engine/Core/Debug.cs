@@ -3,14 +3,26 @@ namespace Zarnok.Engine;
 /// <summary>The engine log. Everything the game reports goes through here; tests listen on <see cref="logged"/>.</summary>
 public static class Debug
 {
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public Action<LogType, string>? logged;
+        public bool echoToConsole = true;
+        public LogType echoLevel = LogType.Log;
+    }
+
     /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogType, string>? logged;
+    public static event Action<LogType, string>? logged { add => S.logged += value; remove => S.logged -= value; }
 
     /// <summary>Lines are echoed to standard error unless this is false (tests turn it off).</summary>
-    public static bool echoToConsole = true;
+    public static bool echoToConsole { get => S.echoToConsole; set => S.echoToConsole = value; }
 
     /// <summary>Lines of this level or more severe are echoed.</summary>
-    public static LogType echoLevel = LogType.Log;
+    public static LogType echoLevel { get => S.echoLevel; set => S.echoLevel = value; }
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
 
@@ -22,7 +34,7 @@ public static class Debug
 
     public static void Write(LogType type, string message)
     {
-        logged?.Invoke(type, message);
+        S.logged?.Invoke(type, message);
         if (echoToConsole && type >= echoLevel)
         {
             var prefix = type switch

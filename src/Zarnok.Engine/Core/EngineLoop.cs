@@ -23,28 +23,58 @@ public static class EngineLoop
         Destroy,
     }
 
-    private static readonly BehaviourList updates = new(BehaviourList.Slot.Update);
-    private static readonly BehaviourList fixedUpdates = new(BehaviourList.Slot.Fixed);
-    private static readonly BehaviourList lateUpdates = new(BehaviourList.Slot.Late);
-    private static readonly BehaviourList pendingStarts = new(BehaviourList.Slot.Start);
-    private static readonly List<Coroutine> routines = new(64);
-    private static readonly List<EngineObject> destroyQueue = new(32);
-    private static readonly List<(EngineObject obj, float at)> timedDestroys = new();
-    private static readonly List<GameObject> deferredAwake = new(32);
-    private static readonly List<int> deferStarts = new(4);
-    private static readonly List<IEngineModule> modules = new();
-    private static float accumulator;
-    private static int routineHoles;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    internal static bool isTicking;
-    internal static int awakeDeferral;
-    internal static FramePhase phase;
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly BehaviourList updates = new(BehaviourList.Slot.Update);
+        public readonly BehaviourList fixedUpdates = new(BehaviourList.Slot.Fixed);
+        public readonly BehaviourList lateUpdates = new(BehaviourList.Slot.Late);
+        public readonly BehaviourList pendingStarts = new(BehaviourList.Slot.Start);
+        public readonly List<Coroutine> routines = new(64);
+        public readonly List<EngineObject> destroyQueue = new(32);
+        public readonly List<(EngineObject obj, float at)> timedDestroys = new();
+        public readonly List<GameObject> deferredAwake = new(32);
+        public readonly List<int> deferStarts = new(4);
+        public readonly List<IEngineModule> modules = new();
+        public float accumulator;
+        public int routineHoles;
+        public bool isTicking;
+        public int awakeDeferral;
+        public FramePhase phase;
+        public int maxFixedStepsPerFrame = 8;
+        public Action<Transform>? hierarchyChanged;
+        public Action? resetting;
+    }
+
+    private static BehaviourList updates => S.updates;
+    private static BehaviourList fixedUpdates => S.fixedUpdates;
+    private static BehaviourList lateUpdates => S.lateUpdates;
+    private static BehaviourList pendingStarts => S.pendingStarts;
+    private static List<Coroutine> routines => S.routines;
+    private static List<EngineObject> destroyQueue => S.destroyQueue;
+    private static List<(EngineObject obj, float at)> timedDestroys => S.timedDestroys;
+    private static List<GameObject> deferredAwake => S.deferredAwake;
+    private static List<int> deferStarts => S.deferStarts;
+    private static List<IEngineModule> modules => S.modules;
+    private static float accumulator { get => S.accumulator; set => S.accumulator = value; }
+    private static int routineHoles { get => S.routineHoles; set => S.routineHoles = value; }
+
+    internal static bool isTicking { get => S.isTicking; set => S.isTicking = value; }
+    internal static int awakeDeferral { get => S.awakeDeferral; set => S.awakeDeferral = value; }
+    internal static FramePhase phase { get => S.phase; set => S.phase = value; }
 
     /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
-    public static int maxFixedStepsPerFrame = 8;
+    public static int maxFixedStepsPerFrame { get => S.maxFixedStepsPerFrame; set => S.maxFixedStepsPerFrame = value; }
+
+    /// <summary>Raised by <see cref="Reset"/> before this world's state is dropped (to close what it holds open).</summary>
+    public static event Action? resetting { add => S.resetting += value; remove => S.resetting -= value; }
 
     /// <summary>Raised when an object changes parent (physics uses it to rebuild compound bodies).</summary>
-    public static event Action<Transform>? hierarchyChanged;
+    public static event Action<Transform>? hierarchyChanged { add => S.hierarchyChanged += value; remove => S.hierarchyChanged -= value; }
 
     /// <summary>Live behaviours that take a per-frame Update.</summary>
     public static int UpdateCount => updates.Count;
@@ -325,7 +355,7 @@ public static class EngineLoop
         }
     }
 
-    internal static void NotifyHierarchyChanged(Transform t) => hierarchyChanged?.Invoke(t);
+    internal static void NotifyHierarchyChanged(Transform t) => S.hierarchyChanged?.Invoke(t);
 
     // ---- routines
 
@@ -516,7 +546,10 @@ public static class EngineLoop
         }
     }
 
-    /// <summary>Destroys everything and starts over: scenes, objects, time, modules, prefabs. For tests and restarts.</summary>
+    /// <summary>
+    /// Destroys everything in the current world and starts it over: scenes, objects, time, modules, prefabs and
+    /// every per-world piece of state but the platform's settings. For tests and restarts.
+    /// </summary>
     public static void Reset()
     {
         if (isTicking)
@@ -535,30 +568,10 @@ public static class EngineLoop
                 Debug.LogException(e);
             }
         }
-        modules.Clear();
         Resources.Reset();
-        updates.Clear();
-        fixedUpdates.Clear();
-        lateUpdates.Clear();
-        pendingStarts.Clear();
-        routines.Clear();
-        routineHoles = 0;
-        destroyQueue.Clear();
-        timedDestroys.Clear();
-        deferredAwake.Clear();
-        deferStarts.Clear();
-        awakeDeferral = 0;
-        accumulator = 0f;
-        Invokes.Reset();
-        Time.Reset();
-        LayerMask.ResetNames();
-        Camera.ResetAll();
-        Screen.width = 1280;
-        Screen.height = 720;
-        hierarchyChanged = null;
-        resetting?.Invoke();
+        Guard(S.resetting, static r => r?.Invoke());
+        var manualClock = Time.manualClock;
+        World.current.ClearSlots();
+        Time.manualClock = manualClock;
     }
-
-    /// <summary>Raised at the end of <see cref="Reset"/> so statics outside the engine can clear themselves.</summary>
-    public static event Action? resetting;
 }

@@ -13,10 +13,23 @@ internal static class Invokes
         public bool live;
     }
 
-    private static Entry[] entries = new Entry[16];
-    private static int count;
-    private static int liveCount;
-    private static bool running;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public Entry[] entries = new Entry[16];
+        public int count;
+        public int liveCount;
+        public bool running;
+    }
+
+    private static Entry[] entries { get => S.entries; set => S.entries = value; }
+    private static int count { get => S.count; set => S.count = value; }
+    private static int liveCount { get => S.liveCount; set => S.liveCount = value; }
+    private static bool running { get => S.running; set => S.running = value; }
 
     public static int Count => liveCount;
 
@@ -41,7 +54,7 @@ internal static class Invokes
             }
             if (count == entries.Length)
             {
-                Array.Resize(ref entries, count * 2);
+                Array.Resize(ref S.entries, count * 2);
             }
         }
         entries[count++] = new Entry
@@ -171,12 +184,5 @@ internal static class Invokes
         }
         Array.Clear(entries, j, count - j);
         count = j;
-    }
-
-    public static void Reset()
-    {
-        Array.Clear(entries);
-        count = 0;
-        liveCount = 0;
     }
 }

@@ -3,9 +3,10 @@ namespace Zarnok.Engine;
 /// <summary>The layer-name table (32 layers) and masks over it.</summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] names = new string[32];
+    // The table is the world's: the game names its layers when it builds a world.
+    private static readonly WorldLocal<string[]> table = new(static () => DefaultNames());
 
-    static LayerMask() => ResetNames();
+    private static string[] names => table.Value;
 
     public int value;
 
@@ -59,14 +60,16 @@ public struct LayerMask : IEquatable<LayerMask>
         return mask;
     }
 
-    internal static void ResetNames()
+    private static string[] DefaultNames()
     {
+        var names = new string[32];
         Array.Fill(names, "");
         names[0] = "Default";
         names[1] = "TransparentFX";
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
+        return names;
     }
 
     public readonly bool Equals(LayerMask other) => value == other.value;

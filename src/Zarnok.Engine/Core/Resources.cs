@@ -3,8 +3,19 @@ namespace Zarnok.Engine;
 /// <summary>Prefabs and other assets found by name.</summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Prefab> prefabs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, Type), object> assets = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<string, Prefab> prefabs = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string, Type), object> assets = new();
+    }
+
+    private static Dictionary<string, Prefab> prefabs => S.prefabs;
+    private static Dictionary<(string, Type), object> assets => S.assets;
 
     public static void Register(Prefab prefab) => prefabs[prefab.name] = prefab;
 

@@ -7,19 +7,37 @@ namespace Zarnok.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private static Scene active = new("Untitled");
-    private static readonly Scene dontDestroy = new("DontDestroyOnLoad");
-    private static readonly Scene templates = new("Templates", isTemplateStore: true);
-    private static string? pendingLoad;
-    private static bool loading;
-    internal static Scene? creationScene;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+        public Scene active = new("Untitled");
+        public readonly Scene dontDestroy = new("DontDestroyOnLoad");
+        public readonly Scene templates = new("Templates", isTemplateStore: true);
+        public string? pendingLoad;
+        public bool loading;
+        public Scene? creationScene;
+        public Action<Scene>? sceneLoaded;
+        public Action<Scene>? sceneUnloaded;
+    }
+
+    private static Dictionary<string, Action<Scene>> builders => S.builders;
+    private static Scene active { get => S.active; set => S.active = value; }
+    private static Scene dontDestroy => S.dontDestroy;
+    private static Scene templates => S.templates;
+    private static string? pendingLoad { get => S.pendingLoad; set => S.pendingLoad = value; }
+    private static bool loading { get => S.loading; set => S.loading = value; }
+    internal static Scene? creationScene { get => S.creationScene; set => S.creationScene = value; }
 
     /// <summary>Raised after a scene has been built (with the new scene).</summary>
-    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
     /// <summary>Raised before the old scene's objects are destroyed (with the old scene).</summary>
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneUnloaded { add => S.sceneUnloaded += value; remove => S.sceneUnloaded -= value; }
 
     public static Scene GetActiveScene() => active;
 
@@ -67,7 +85,7 @@ public static class SceneManager
         try
         {
             var old = active;
-            Raise(sceneUnloaded, old);
+            Raise(S.sceneUnloaded, old);
             // OnDestroy may create objects, which land in the old scene: they go with it.
             for (var pass = 0; pass < 8 && old.roots.Count > 0; pass++)
             {
@@ -92,7 +110,7 @@ public static class SceneManager
             {
                 EngineLoop.EndDeferAwake();
             }
-            Raise(sceneLoaded, scene);
+            Raise(S.sceneLoaded, scene);
         }
         finally
         {
@@ -167,8 +185,8 @@ public static class SceneManager
         loading = false;
         creationScene = null;
         builders.Clear();
-        sceneLoaded = null;
-        sceneUnloaded = null;
+        S.sceneLoaded = null;
+        S.sceneUnloaded = null;
     }
 
     /// <summary>Every root object of the active scene and of the kept objects, in order.</summary>

@@ -6,11 +6,32 @@ namespace Zarnok.Engine;
 public static class Time
 {
     private static readonly Stopwatch stopwatch = Stopwatch.StartNew();
-    private static double manualRealtime;
-    internal static bool manualClock;
-    internal static bool inFixedStep;
-    internal static float frameTime;
-    internal static float frameDelta;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public double manualRealtime;
+        public bool manualClock;
+        public bool inFixedStep;
+        public float frameTime;
+        public float frameDelta;
+        public float fixedDeltaTime = 0.02f;
+        public float fixedTime;
+        public float timeScale = 1f;
+        public float unscaledDeltaTime;
+        public float unscaledTime;
+        public int frameCount;
+        public float maximumDeltaTime = 1f / 3f;
+    }
+
+    private static double manualRealtime { get => S.manualRealtime; set => S.manualRealtime = value; }
+    internal static bool manualClock { get => S.manualClock; set => S.manualClock = value; }
+    internal static bool inFixedStep { get => S.inFixedStep; set => S.inFixedStep = value; }
+    internal static float frameTime { get => S.frameTime; set => S.frameTime = value; }
+    internal static float frameDelta { get => S.frameDelta; set => S.frameDelta = value; }
 
     /// <summary>Game time in seconds at the start of this frame (the fixed step's time inside FixedUpdate).</summary>
     public static float time => inFixedStep ? fixedTime : frameTime;
@@ -18,25 +39,25 @@ public static class Time
     /// <summary>Scaled seconds since the last frame (the fixed step inside FixedUpdate).</summary>
     public static float deltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
 
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
 
-    public static float fixedTime { get; internal set; }
+    public static float fixedTime { get => S.fixedTime; internal set => S.fixedTime = value; }
 
     /// <summary>Scales game time; 0 pauses it (fixed steps stop, frames go on).</summary>
-    public static float timeScale { get; set; } = 1f;
+    public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
 
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float unscaledDeltaTime { get => S.unscaledDeltaTime; internal set => S.unscaledDeltaTime = value; }
 
-    public static float unscaledTime { get; internal set; }
+    public static float unscaledTime { get => S.unscaledTime; internal set => S.unscaledTime = value; }
 
     /// <summary>Frames started since the engine was reset; the first frame is 1.</summary>
-    public static int frameCount { get; internal set; }
+    public static int frameCount { get => S.frameCount; internal set => S.frameCount = value; }
 
     /// <summary>Real seconds since start; with the manual clock, the sum of the frame times handed to Tick.</summary>
     public static float realtimeSinceStartup => manualClock ? (float)manualRealtime : (float)stopwatch.Elapsed.TotalSeconds;
 
     /// <summary>A frame's scaled delta is never more than this, so a long stall does not run a burst of fixed steps.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 
     /// <summary>Tests call this: realtime then advances only with the frames handed to Tick.</summary>
     public static void UseManualClock(bool manual = true)
@@ -57,20 +78,5 @@ public static class Time
         manualRealtime += frameSeconds;
         frameDelta = MathF.Min(frameSeconds * timeScale, maximumDeltaTime);
         frameTime += frameDelta;
-    }
-
-    internal static void Reset()
-    {
-        inFixedStep = false;
-        frameTime = 0f;
-        frameDelta = 0f;
-        fixedTime = 0f;
-        fixedDeltaTime = 0.02f;
-        timeScale = 1f;
-        unscaledDeltaTime = 0f;
-        unscaledTime = 0f;
-        frameCount = 0;
-        maximumDeltaTime = 1f / 3f;
-        manualRealtime = 0;
     }
 }

@@ -13,27 +13,49 @@ public static class Input
     public const int MaxGamepads = 4;
 
     private static readonly int keyCount = Enum.GetValues<KeyCode>().Length;
-    private static readonly bool[] keys = new bool[keyCount];
-    private static readonly bool[] previousKeys = new bool[keyCount];
-    private static readonly bool[] mouse = new bool[3];
-    private static readonly bool[] previousMouse = new bool[3];
-    private static readonly GamepadState[] pads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
-    private static readonly List<Touch> touchList = new();
-    private static readonly StringBuilder typed = new();
-    private static string typedText = "";
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly bool[] keys = new bool[keyCount];
+        public readonly bool[] previousKeys = new bool[keyCount];
+        public readonly bool[] mouse = new bool[3];
+        public readonly bool[] previousMouse = new bool[3];
+        public readonly GamepadState[] pads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
+        public readonly List<Touch> touchList = new();
+        public readonly StringBuilder typed = new();
+        public string typedText = "";
+        public Vector3 mousePosition;
+        public Vector2 mouseDelta;
+        public Vector2 previousMouseDelta;
+        public Vector2 mouseScrollDelta;
+        public Vector2 previousScrollDelta;
+    }
+
+    private static bool[] keys => S.keys;
+    private static bool[] previousKeys => S.previousKeys;
+    private static bool[] mouse => S.mouse;
+    private static bool[] previousMouse => S.previousMouse;
+    private static GamepadState[] pads => S.pads;
+    private static List<Touch> touchList => S.touchList;
+    private static StringBuilder typed => S.typed;
+    private static string typedText { get => S.typedText; set => S.typedText = value; }
 
     /// <summary>Pointer position in pixels, bottom-left origin.</summary>
-    public static Vector3 mousePosition { get; private set; }
+    public static Vector3 mousePosition { get => S.mousePosition; private set => S.mousePosition = value; }
 
     /// <summary>Mouse movement this frame in pixels (x right, y up).</summary>
-    public static Vector2 mouseDelta { get; private set; }
+    public static Vector2 mouseDelta { get => S.mouseDelta; private set => S.mouseDelta = value; }
 
-    internal static Vector2 previousMouseDelta { get; private set; }
+    internal static Vector2 previousMouseDelta { get => S.previousMouseDelta; private set => S.previousMouseDelta = value; }
 
     /// <summary>Wheel movement this frame in notches (y up positive).</summary>
-    public static Vector2 mouseScrollDelta { get; private set; }
+    public static Vector2 mouseScrollDelta { get => S.mouseScrollDelta; private set => S.mouseScrollDelta = value; }
 
-    internal static Vector2 previousScrollDelta { get; private set; }
+    internal static Vector2 previousScrollDelta { get => S.previousScrollDelta; private set => S.previousScrollDelta = value; }
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public static string inputString => typedText;
@@ -53,7 +75,6 @@ public static class Input
         }
     }
 
-    static Input() => EngineLoop.resetting += Reset;
 
     public static bool GetKey(KeyCode k) => keys[(int)k];
 

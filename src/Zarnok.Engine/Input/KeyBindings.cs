@@ -12,15 +12,29 @@ public static class KeyBindings
 {
     public const string FileName = "bindings.json";
 
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public float deadZone = 0.19f;
+        public string? dataFolder;
+        public readonly Dictionary<string, List<BindingSource>> bindings = new(StringComparer.Ordinal);
+        public readonly HashSet<string> axisNames = new(StringComparer.Ordinal);
+        public bool loaded;
+    }
+
     /// <summary>A stick or trigger moved less than this reads as zero.</summary>
-    public static float deadZone = 0.19f;
+    public static float deadZone { get => S.deadZone; set => S.deadZone = value; }
 
     /// <summary>The folder of the bindings file; null means the application's data folder.</summary>
-    public static string? dataFolder;
+    public static string? dataFolder { get => S.dataFolder; set => S.dataFolder = value; }
 
-    private static readonly Dictionary<string, List<BindingSource>> bindings = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> axisNames = new(StringComparer.Ordinal);
-    private static bool loaded;
+    private static Dictionary<string, List<BindingSource>> bindings => S.bindings;
+    private static HashSet<string> axisNames => S.axisNames;
+    private static bool loaded { get => S.loaded; set => S.loaded = value; }
     private static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>();
     private static readonly GamepadButton[] allPadButtons = Enum.GetValues<GamepadButton>();
     private static readonly GamepadAxis[] allPadAxes = Enum.GetValues<GamepadAxis>();
@@ -28,11 +42,6 @@ public static class KeyBindings
     public static readonly string[] ButtonNames = { "Fire", "Aim", "Jump", "Grenade", "Reload", "Score", "Cancel" };
     public static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
 
-    static KeyBindings() => EngineLoop.resetting += () =>
-    {
-        loaded = false;
-        bindings.Clear();
-    };
 
     public static string filePath => Path.Combine(dataFolder ?? Application.persistentDataPath, FileName);
 

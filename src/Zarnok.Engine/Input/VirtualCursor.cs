@@ -8,7 +8,17 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class VirtualCursor : Behaviour
 {
-    private static readonly List<VirtualCursor> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<VirtualCursor> all = new();
+    }
+
+    private static List<VirtualCursor> all => S.all;
 
     /// <summary>Pixels per second at full stick.</summary>
     public float speed = 900f;
@@ -82,5 +92,4 @@ public sealed class VirtualCursor : Behaviour
 
     private static Vector2 Clamp(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.width - 1, Screen.height - 1));
 
-    static VirtualCursor() => EngineLoop.resetting += all.Clear;
 }

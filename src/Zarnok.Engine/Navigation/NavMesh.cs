@@ -11,12 +11,18 @@ public static class NavMesh
     /// <summary>Area mask that accepts every area (only one walkable area exists: bit 0).</summary>
     public const int AllAreas = -1;
 
-    private static NavMeshData? active;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static NavMesh()
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
     {
-        EngineLoop.resetting += () => active = null;
+        public NavMeshData? active;
+        public int version;
     }
+
+    private static NavMeshData? active { get => S.active; set => S.active = value; }
 
     /// <summary>The mesh queries and agents use; null before a bake.</summary>
     public static NavMeshData? activeData
@@ -30,7 +36,7 @@ public static class NavMesh
     }
 
     /// <summary>Changes each time the active mesh is replaced, so agents find their cell again.</summary>
-    internal static int version { get; private set; }
+    internal static int version { get => S.version; private set => S.version = value; }
 
     /// <summary>Bakes static geometry into the active mesh and logs how long it took.</summary>
     public static NavMeshData Bake(NavMeshBuildSettings settings, IEnumerable<NavMeshBuildSource> sources)

@@ -15,30 +15,36 @@ public static class Physics
     public const int AllLayers = LayerMask.AllLayers;
 
     private static readonly Vector3 defaultGravity = new(0f, -9.81f, 0f);
-    private static readonly int[] collideMasks = new int[32];
-    internal static readonly HashSet<long> ignoredPairs = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static Physics()
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
     {
-        ResetSettings();
-        EngineLoop.resetting += ResetSettings;
+        public readonly int[] collideMasks = NewMasks();
+        public readonly HashSet<long> ignoredPairs = new();
+        public Vector3 gravity = defaultGravity;
+        public bool queriesHitTriggers = true;
+        public bool autoSyncTransforms;
     }
 
-    public static Vector3 gravity { get; set; } = defaultGravity;
+    private static int[] collideMasks => S.collideMasks;
+    internal static HashSet<long> ignoredPairs => S.ignoredPairs;
+
+    public static Vector3 gravity { get => S.gravity; set => S.gravity = value; }
 
     /// <summary>Whether queries hit triggers when they pass <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
 
     /// <summary>When true every query first brings bodies to their transforms (bodies are otherwise synced once per frame and step).</summary>
-    public static bool autoSyncTransforms { get; set; }
+    public static bool autoSyncTransforms { get => S.autoSyncTransforms; set => S.autoSyncTransforms = value; }
 
-    private static void ResetSettings()
+    private static int[] NewMasks()
     {
-        gravity = defaultGravity;
-        queriesHitTriggers = true;
-        autoSyncTransforms = false;
-        Array.Fill(collideMasks, ~0);
-        ignoredPairs.Clear();
+        var masks = new int[32];
+        Array.Fill(masks, ~0);
+        return masks;
     }
 
     // ---- the collision matrix

@@ -29,7 +29,7 @@ internal sealed partial class PhysicsWorld
     private RaycastHit boxHit;
 
     /// <summary>Sphere casts solve boxes exactly themselves; off only to compare with the general sweep in tests.</summary>
-    internal static bool exactBoxSweeps = true;
+    internal static bool exactBoxSweeps { get => S.exactBoxSweeps; set => S.exactBoxSweeps = value; }
     private DynamicTree.SweepCastFilterPost sweepPostAll = null!;
 
     private void InitQueries()

@@ -16,9 +16,20 @@ namespace Zarnok.Engine;
 /// </summary>
 internal sealed partial class PhysicsWorld : IEngineModule
 {
-    internal static PhysicsWorld? instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    internal readonly World world;
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public PhysicsWorld? instance;
+        public bool exactBoxSweeps = true;
+    }
+
+    internal static PhysicsWorld? instance { get => S.instance; set => S.instance = value; }
+
+    internal readonly Jitter2.World world;
     private readonly Dictionary<ulong, Collider> shapeOwners = new(256);
     private readonly List<Collider> staticColliders = new(256);
     private readonly List<Rigidbody> bodies = new(64);
@@ -36,7 +47,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     private PhysicsWorld()
     {
-        world = new World
+        world = new Jitter2.World
         {
             SubstepCount = SubstepCount,
             Gravity = Physics.gravity,

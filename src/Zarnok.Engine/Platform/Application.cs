@@ -7,19 +7,36 @@ namespace Zarnok.Engine;
 public static class Application
 {
     private static readonly object gate = new();
-    private static string? dataPath;
-    private static string? contentDir;
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public string? dataPath;
+        public string? contentDir;
+        public Action<string>? openUrlHandler;
+        public Action? quitting;
+        public bool isQuitting;
+        public string version = "0.0.0";
+        public int targetFrameRate = -1;
+        public bool isFocused = true;
+    }
+
+    private static string? dataPath { get => S.dataPath; set => S.dataPath = value; }
+    private static string? contentDir { get => S.contentDir; set => S.contentDir = value; }
 
     /// <summary>
     /// Tests set this to capture URLs instead of launching a browser. When set, it receives every accepted URL.
     /// </summary>
-    public static Action<string>? openUrlHandler;
+    public static Action<string>? openUrlHandler { get => S.openUrlHandler; set => S.openUrlHandler = value; }
 
     /// <summary>Raised by <see cref="Quit"/> after the preferences are saved; the host decides what quitting means.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
-    public static bool isQuitting { get; private set; }
+    public static bool isQuitting { get => S.isQuitting; private set => S.isQuitting = value; }
 
     /// <summary>The desktop game is never a mobile build.</summary>
     public static bool isMobilePlatform => false;
@@ -36,13 +53,13 @@ public static class Application
     }
 
     /// <summary>The build's version, set by the host at start-up.</summary>
-    public static string version { get; set; } = "0.0.0";
+    public static string version { get => S.version; set => S.version = value; }
 
     /// <summary>The frame rate the host aims for; -1 lets it run free.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
     /// <summary>Whether the window has the input focus; the host keeps it current.</summary>
-    public static bool isFocused { get; set; } = true;
+    public static bool isFocused { get => S.isFocused; set => S.isFocused = value; }
 
     /// <summary>The per-user folder for saved data, created on first use.</summary>
     public static string persistentDataPath
@@ -216,7 +233,7 @@ public static class Application
         PlayerPrefs.Save();
         try
         {
-            quitting?.Invoke();
+            S.quitting?.Invoke();
         }
         catch (Exception e)
         {
@@ -228,7 +245,7 @@ public static class Application
     public static void ResetForTests()
     {
         isQuitting = false;
-        quitting = null;
+        S.quitting = null;
         openUrlHandler = null;
         isFocused = true;
         targetFrameRate = -1;

@@ -7,7 +7,17 @@ namespace Zarnok.Engine;
 public static class CredentialStore
 {
     private static readonly object gate = new();
-    private static ICredentialStore? chosen;
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public ICredentialStore? chosen;
+    }
+
+    private static ICredentialStore? chosen { get => S.chosen; set => S.chosen = value; }
 
     /// <summary>The store in use; chosen on first use for <see cref="Application.persistentDataPath"/>.</summary>
     public static ICredentialStore current

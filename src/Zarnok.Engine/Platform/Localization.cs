@@ -28,19 +28,29 @@ public static class Localization
     public const string DefaultFileName = "localization.csv";
     private const string BaseLanguage = "English";
 
-    private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    private static Dictionary<string, string[]> rows = new(StringComparer.Ordinal);
-    private static List<string> languageList = new();
-    private static int current;
-    private static bool loaded;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static Localization()
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
     {
-        EngineLoop.resetting += ResetForTests;
+        public readonly HashSet<string> warned = new(StringComparer.Ordinal);
+        public Dictionary<string, string[]> rows = new(StringComparer.Ordinal);
+        public List<string> languageList = new();
+        public int current;
+        public bool loaded;
+        public Action<string>? languageChanged;
     }
 
+    private static HashSet<string> warned => S.warned;
+    private static Dictionary<string, string[]> rows { get => S.rows; set => S.rows = value; }
+    private static List<string> languageList { get => S.languageList; set => S.languageList = value; }
+    private static int current { get => S.current; set => S.current = value; }
+    private static bool loaded { get => S.loaded; set => S.loaded = value; }
+
     /// <summary>Raised after <see cref="currentLanguage"/> changes, with the new language.</summary>
-    public static event Action<string>? languageChanged;
+    public static event Action<string>? languageChanged { add => S.languageChanged += value; remove => S.languageChanged -= value; }
 
     /// <summary>The languages of the table in column order; English first.</summary>
     public static IReadOnlyList<string> languages
@@ -74,7 +84,7 @@ public static class Localization
                 return;
             }
             current = index;
-            languageChanged?.Invoke(languageList[index]);
+            S.languageChanged?.Invoke(languageList[index]);
         }
     }
 
@@ -164,7 +174,7 @@ public static class Localization
             current = keep >= 0 ? keep : 0;
             if (previous != null && keep < 0)
             {
-                languageChanged?.Invoke(langs[0]);
+                S.languageChanged?.Invoke(langs[0]);
             }
             return true;
         }
@@ -183,7 +193,7 @@ public static class Localization
         current = 0;
         loaded = false;
         warned.Clear();
-        languageChanged = null;
+        S.languageChanged = null;
     }
 
     private static void EnsureLoaded()

@@ -30,12 +30,26 @@ public static class PlayerPrefs
     }
 
     private static readonly object gate = new();
-    private static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private static bool loaded;
-    private static bool dirty;
-    private static string? folderOverride;
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+        public bool loaded;
+        public bool dirty;
+        public string? folderOverride;
+        public bool loadFailedUnreadable;
+    }
+
+    private static Dictionary<string, Entry> entries => S.entries;
+    private static bool loaded { get => S.loaded; set => S.loaded = value; }
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
+    private static string? folderOverride { get => S.folderOverride; set => S.folderOverride = value; }
     // Set when the file exists but could not be read or moved aside: saving then would destroy it.
-    private static bool loadFailedUnreadable;
+    private static bool loadFailedUnreadable { get => S.loadFailedUnreadable; set => S.loadFailedUnreadable = value; }
 
     /// <summary>The folder the file lives in.</summary>
     public static string folder => folderOverride ?? Application.persistentDataPath;

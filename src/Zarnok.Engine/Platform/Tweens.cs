@@ -76,12 +76,27 @@ public static class Tweens
     }
 
     private static readonly Module module = new();
-    private static readonly List<Tween> active = new();
-    private static readonly Dictionary<string, Tween> byKey = new(StringComparer.Ordinal);
-    private static readonly Stack<Tween> pool = new();
-    private static bool registered;
-    private static bool stepping;
-    private static int deadCount;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<Tween> active = new();
+        public readonly Dictionary<string, Tween> byKey = new(StringComparer.Ordinal);
+        public readonly Stack<Tween> pool = new();
+        public bool registered;
+        public bool stepping;
+        public int deadCount;
+    }
+
+    private static List<Tween> active => S.active;
+    private static Dictionary<string, Tween> byKey => S.byKey;
+    private static Stack<Tween> pool => S.pool;
+    private static bool registered { get => S.registered; set => S.registered = value; }
+    private static bool stepping { get => S.stepping; set => S.stepping = value; }
+    private static int deadCount { get => S.deadCount; set => S.deadCount = value; }
 
     /// <summary>Tweens running now.</summary>
     public static int Count => byKey.Count;

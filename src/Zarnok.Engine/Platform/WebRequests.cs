@@ -17,10 +17,23 @@ internal static class WebRequests
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
     };
 
-    private static readonly ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished = new();
-    private static readonly HashSet<WebRequest> running = new();
-    private static readonly Module module = new();
-    private static int generation;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What a world keeps: the queue workers hand outcomes to is the one of the world that sent them.</summary>
+    private sealed class State
+    {
+        public readonly ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished = new();
+        public readonly HashSet<WebRequest> running = new();
+        public readonly Module module;
+        public int generation;
+
+        public State() => module = new Module(this);
+    }
+
+    private static ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished => S.finished;
+    private static HashSet<WebRequest> running => S.running;
 
     /// <summary>Requests sent and not yet handed back to the main thread.</summary>
     internal static int RunningCount => running.Count;
@@ -43,25 +56,29 @@ internal static class WebRequests
 
     private sealed class Module : IEngineModule
     {
+        private readonly State s;
+
+        public Module(State s) => this.s = s;
+
         public int Order => 900;
 
         public void FixedStep(float fixedDeltaTime)
         {
         }
 
-        public void Update(float deltaTime) => Deliver();
+        public void Update(float deltaTime) => Deliver(s);
 
         public void Reset()
         {
             // The engine is starting over: whatever was in flight belongs to a world that is gone.
-            generation++;
-            foreach (var r in running.ToArray())
+            s.generation++;
+            foreach (var r in s.running.ToArray())
             {
                 r.Abort();
                 r.Apply(new WebRequest.Outcome(WebRequest.Result.ConnectionError, "Request aborted", 0, Array.Empty<byte>(), null));
             }
-            running.Clear();
-            while (finished.TryDequeue(out _))
+            s.running.Clear();
+            while (s.finished.TryDequeue(out _))
             {
             }
         }
@@ -69,22 +86,24 @@ internal static class WebRequests
 
     internal static void Start(WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
     {
-        EngineLoop.AddModule(module);
-        request.generation = generation;
-        running.Add(request);
-        _ = Task.Run(() => Transfer(request, uri, content, token));
+        var s = S;
+        EngineLoop.AddModule(s.module);
+        request.generation = s.generation;
+        s.running.Add(request);
+        _ = Task.Run(() => Transfer(s, request, uri, content, token));
     }
 
     /// <summary>Finishes a request that never went out (a bad address); visible at the next frame like any other.</summary>
     internal static void Complete(WebRequest request, WebRequest.Outcome outcome)
     {
-        EngineLoop.AddModule(module);
-        request.generation = generation;
-        running.Add(request);
-        finished.Enqueue((request, outcome));
+        var s = S;
+        EngineLoop.AddModule(s.module);
+        request.generation = s.generation;
+        s.running.Add(request);
+        s.finished.Enqueue((request, outcome));
     }
 
-    private static async Task Transfer(WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
+    private static async Task Transfer(State s, WebRequest request, Uri uri, HttpContent? content, CancellationToken token)
     {
         WebRequest.Outcome outcome;
         try
@@ -123,7 +142,7 @@ internal static class WebRequests
         {
             outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, e.Message, 0, Array.Empty<byte>(), null);
         }
-        finished.Enqueue((request, outcome));
+        s.finished.Enqueue((request, outcome));
     }
 
     private static string Describe(HttpRequestException e)
@@ -133,16 +152,16 @@ internal static class WebRequests
     }
 
     /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame.</summary>
-    private static void Deliver()
+    private static void Deliver(State s)
     {
-        while (finished.TryDequeue(out var item))
+        while (s.finished.TryDequeue(out var item))
         {
             var (request, outcome) = item;
-            if (request.generation != generation)
+            if (request.generation != s.generation)
             {
                 continue;
             }
-            running.Remove(request);
+            s.running.Remove(request);
             request.Apply(outcome);
         }
     }

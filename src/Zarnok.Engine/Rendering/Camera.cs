@@ -5,7 +5,18 @@ namespace Zarnok.Engine;
 /// <summary>A perspective camera. The enabled camera tagged "MainCamera" is <see cref="main"/>.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<Camera> all = new();
+        public readonly List<Camera> sorted = new();
+    }
+
+    private static List<Camera> all => S.all;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -57,7 +68,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    private static readonly List<Camera> sorted = new();
+    private static List<Camera> sorted => S.sorted;
 
     /// <summary>The enabled cameras, in ascending depth (equal depths keep their enabling order). The list is reused: copy it to keep it.</summary>
     public static IReadOnlyList<Camera> allCameras

@@ -6,7 +6,17 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<Light> all = new();
+    }
+
+    private static List<Light> all => S.all;
 
     public LightType type = LightType.Directional;
     public Color color = Color.white;

@@ -5,7 +5,17 @@ namespace Zarnok.Engine;
 /// <summary>Draws a mesh at its object's transform.</summary>
 public class MeshRenderer : Renderer
 {
-    private static readonly List<MeshRenderer> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<MeshRenderer> all = new();
+    }
+
+    private static List<MeshRenderer> all => S.all;
     private int index = -1;
 
     public Mesh? mesh;
@@ -46,5 +56,4 @@ public class MeshRenderer : Renderer
         all.Clear();
     }
 
-    static MeshRenderer() => EngineLoop.resetting += ResetAll;
 }

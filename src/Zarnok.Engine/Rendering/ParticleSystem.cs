@@ -9,8 +9,19 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private static readonly List<ParticleSystem> all = new();
-    private static int alive;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<ParticleSystem> all = new();
+        public int alive;
+    }
+
+    private static List<ParticleSystem> all => S.all;
+    private static int alive { get => S.alive; set => S.alive = value; }
 
     public float duration = 5f;
     public bool looping = true;

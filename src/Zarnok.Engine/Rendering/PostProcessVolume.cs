@@ -6,7 +6,17 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class PostProcessVolume : Behaviour
 {
-    private static readonly List<PostProcessVolume> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<PostProcessVolume> all = new();
+    }
+
+    private static List<PostProcessVolume> all => S.all;
 
     public float priority;
 

@@ -1,42 +1,65 @@
 namespace Zarnok.Engine;
 
 /// <summary>
-/// The six named quality levels and the active one. Cheap settings take effect at once; the expensive ones
-/// (anti-aliasing and shadow map size, which make the backend rebuild buffers) only when asked to.
+/// The named quality levels and the active one. The levels are the game's (it sets them from its settings with
+/// <see cref="SetLevels"/>); until then there is one level, "Default". Cheap settings take effect at once; the
+/// expensive ones (anti-aliasing and shadow map size, which make the backend rebuild buffers) only when asked to.
 /// </summary>
 public static class QualitySettings
 {
-    private static readonly QualityLevel[] defaults =
-    {
-        new() { name = "Very Low", shadows = false, shadowResolution = 512, shadowDistance = 0f, antiAliasing = 0, particleBudget = 200, drawDistance = 80f },
-        new() { name = "Low", shadows = false, shadowResolution = 512, shadowDistance = 0f, antiAliasing = 0, particleBudget = 400, drawDistance = 120f },
-        new() { name = "Medium", shadows = false, shadowResolution = 1024, shadowDistance = 0f, antiAliasing = 2, particleBudget = 1000, drawDistance = 180f },
-        new() { name = "High", shadows = true, shadowResolution = 1024, shadowDistance = 40f, antiAliasing = 2, particleBudget = 2000, drawDistance = 260f },
-        new() { name = "Very High", shadows = true, shadowResolution = 2048, shadowDistance = 70f, antiAliasing = 4, particleBudget = 4000, drawDistance = 400f },
-        new() { name = "Ultra", shadows = true, shadowResolution = 4096, shadowDistance = 100f, antiAliasing = 8, particleBudget = 8000, drawDistance = 1000f },
-    };
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    private static QualityLevel[] levels = CloneDefaults();
-    private static string[] levelNames = levels.Select(l => l.name).ToArray();
-    private static int current = 3;
-    private static int appliedAntiAliasing = levels[3].antiAliasing;
-    private static int appliedShadowResolution = levels[3].shadowResolution;
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public QualityLevel[] levels = { DefaultLevel() };
+        public string[] levelNames = { "Default" };
+        public int current;
+        public int appliedAntiAliasing = 2;
+        public int appliedShadowResolution = 1024;
+        public Action<int>? changed;
+    }
+
+    private static QualityLevel[] levels => S.levels;
+    private static string[] levelNames => S.levelNames;
+
+    private static int current { get => S.current; set => S.current = value; }
 
     /// <summary>Raised after the active level changed (index).</summary>
-    public static event Action<int>? changed;
+    public static event Action<int>? changed { add => S.changed += value; remove => S.changed -= value; }
 
-    static QualitySettings() => EngineLoop.resetting += Reset;
-
-    private static QualityLevel[] CloneDefaults() => defaults.Select(l => l.Clone()).ToArray();
-
-    internal static void Reset()
+    private static QualityLevel DefaultLevel() => new()
     {
-        levels = CloneDefaults();
-        levelNames = levels.Select(l => l.name).ToArray();
-        current = 3;
-        appliedAntiAliasing = levels[3].antiAliasing;
-        appliedShadowResolution = levels[3].shadowResolution;
-        changed = null;
+        name = "Default", shadows = true, shadowResolution = 1024, shadowDistance = 40f, antiAliasing = 2, particleBudget = 2000, drawDistance = 260f,
+    };
+
+    /// <summary>
+    /// Replaces the levels (lowest first) and makes <paramref name="activeIndex"/> active with its expensive
+    /// settings applied. Names must be unique and not empty; an empty list or a bad index is refused with an error.
+    /// </summary>
+    public static bool SetLevels(IReadOnlyList<QualityLevel> newLevels, int activeIndex)
+    {
+        if (newLevels.Count == 0 || activeIndex < 0 || activeIndex >= newLevels.Count)
+        {
+            Debug.LogError($"QualitySettings.SetLevels: {newLevels.Count} levels with level {activeIndex} active is not a usable table");
+            return false;
+        }
+        var names = newLevels.Select(l => l.name).ToArray();
+        if (names.Any(string.IsNullOrWhiteSpace) || names.Distinct(StringComparer.Ordinal).Count() != names.Length)
+        {
+            Debug.LogError("QualitySettings.SetLevels: every level needs a name of its own");
+            return false;
+        }
+        var s = S;
+        s.levels = newLevels.Select(l => l.Clone()).ToArray();
+        s.levelNames = names;
+        s.current = activeIndex;
+        s.appliedAntiAliasing = s.levels[activeIndex].antiAliasing;
+        s.appliedShadowResolution = s.levels[activeIndex].shadowResolution;
+        s.changed?.Invoke(activeIndex);
+        return true;
     }
 
     /// <summary>The level names, lowest first.</summary>
@@ -61,13 +84,14 @@ public static class QualitySettings
             Debug.LogError($"QualitySettings.SetQualityLevel: there is no quality level {index} (0 to {levels.Length - 1})");
             return;
         }
-        current = index;
+        var s = S;
+        s.current = index;
         if (applyExpensiveChanges)
         {
-            appliedAntiAliasing = levels[index].antiAliasing;
-            appliedShadowResolution = levels[index].shadowResolution;
+            s.appliedAntiAliasing = s.levels[index].antiAliasing;
+            s.appliedShadowResolution = s.levels[index].shadowResolution;
         }
-        changed?.Invoke(index);
+        s.changed?.Invoke(index);
     }
 
     public static bool shadows => levels[current].shadows;
@@ -76,8 +100,8 @@ public static class QualitySettings
     public static float drawDistance => levels[current].drawDistance;
 
     /// <summary>The anti-aliasing in effect (changes only with expensive changes applied).</summary>
-    public static int antiAliasing => appliedAntiAliasing;
+    public static int antiAliasing => S.appliedAntiAliasing;
 
     /// <summary>The shadow map size in effect (changes only with expensive changes applied).</summary>
-    public static int shadowResolution => appliedShadowResolution;
+    public static int shadowResolution => S.appliedShadowResolution;
 }

@@ -3,15 +3,20 @@ namespace Zarnok.Engine;
 /// <summary>Simulates particle systems once per frame, after Update and before LateUpdate.</summary>
 internal sealed class RenderingModule : IEngineModule
 {
-    private static RenderingModule? instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public RenderingModule? instance;
+    }
+
+    private static RenderingModule? instance { get => S.instance; set => S.instance = value; }
 
     public int Order => 500;
 
-    static RenderingModule() => EngineLoop.resetting += () =>
-    {
-        ParticleSystem.ResetAll();
-        TrailRenderer.ResetAll();
-    };
 
     public static void Ensure()
     {

@@ -8,11 +8,21 @@ public static class ScalableBufferManager
 {
     public const float MinimumFactor = 0.1f;
 
-    public static float widthScaleFactor { get; private set; } = 1f;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    public static float heightScaleFactor { get; private set; } = 1f;
+    private static State S => local.Value;
 
-    static ScalableBufferManager() => EngineLoop.resetting += () => ResizeBuffers(1f, 1f);
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public float widthScaleFactor = 1f;
+        public float heightScaleFactor = 1f;
+    }
+
+    public static float widthScaleFactor { get => S.widthScaleFactor; private set => S.widthScaleFactor = value; }
+
+    public static float heightScaleFactor { get => S.heightScaleFactor; private set => S.heightScaleFactor = value; }
+
 
     public static void ResizeBuffers(float widthScale, float heightScale)
     {

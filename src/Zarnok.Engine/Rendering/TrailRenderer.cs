@@ -5,7 +5,17 @@ namespace Zarnok.Engine;
 /// <summary>A ribbon left behind a moving object: points older than <see cref="time"/> seconds drop off; width and colour run from start to end.</summary>
 public sealed class TrailRenderer : Renderer
 {
-    private static readonly List<TrailRenderer> all = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<TrailRenderer> all = new();
+    }
+
+    private static List<TrailRenderer> all => S.all;
 
     public float time = 0.5f;
     public float startWidth = 0.2f;

@@ -8,8 +8,19 @@ namespace Zarnok.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> all = new();
-    private static readonly List<Canvas> sorted = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly List<Canvas> all = new();
+        public readonly List<Canvas> sorted = new();
+    }
+
+    private static List<Canvas> all => S.all;
+    private static List<Canvas> sorted => S.sorted;
 
     /// <summary>Canvases draw in ascending order.</summary>
     public int sortingOrder;
@@ -94,5 +105,4 @@ public sealed class Canvas : Behaviour
         sorted.Clear();
     }
 
-    static Canvas() => EngineLoop.resetting += ResetAll;
 }

@@ -22,7 +22,17 @@ public sealed class EventSystem : Behaviour
     /// <summary>Seconds between two clicks that still count as a double click.</summary>
     public float doubleClickTime = 0.3f;
 
-    public static EventSystem? current { get; private set; }
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public EventSystem? current;
+    }
+
+    public static EventSystem? current { get => S.current; private set => S.current = value; }
 
     public GameObject? currentSelectedGameObject { get; private set; }
 

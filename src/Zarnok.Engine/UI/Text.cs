@@ -31,8 +31,18 @@ public sealed class Text : Graphic
         }
     }
 
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public ITextMeasurer measurer = new ApproximateTextMeasurer();
+    }
+
     /// <summary>The measurer used for layout and caret placement; the backend installs the real one.</summary>
-    public static ITextMeasurer measurer = new ApproximateTextMeasurer();
+    public static ITextMeasurer measurer { get => S.measurer; set => S.measurer = value; }
 
     public Text()
     {

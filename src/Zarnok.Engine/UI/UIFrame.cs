@@ -9,18 +9,24 @@ namespace Zarnok.Engine;
 /// </summary>
 public static class UIFrame
 {
-    private static UIDrawItem[] items = new UIDrawItem[256];
-    private static int count;
-    private static int builtFrame = -1;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public UIDrawItem[] items = new UIDrawItem[256];
+        public int count;
+        public int builtFrame = -1;
+    }
+
+    private static UIDrawItem[] items { get => S.items; set => S.items = value; }
+    private static int count { get => S.count; set => S.count = value; }
+    private static int builtFrame { get => S.builtFrame; set => S.builtFrame = value; }
 
     public static ReadOnlySpan<UIDrawItem> Items => new(items, 0, count);
 
-    static UIFrame() => EngineLoop.resetting += () =>
-    {
-        count = 0;
-        builtFrame = -1;
-        Array.Clear(items);
-    };
 
     /// <summary>Builds the list unless it was already built this frame (pass force after changing the tree).</summary>
     public static void Build(bool force = false)
@@ -72,7 +78,7 @@ public static class UIFrame
         {
             if (count == items.Length)
             {
-                Array.Resize(ref items, count * 2);
+                Array.Resize(ref S.items, count * 2);
             }
             items[count++] = new UIDrawItem { graphic = g, rect = g.rectTransform.screenRect, alpha = alpha, interactable = interactable, blocksRaycasts = blocks, clipped = clipped, clip = clip };
         }

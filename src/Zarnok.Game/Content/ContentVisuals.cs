@@ -9,12 +9,17 @@ namespace Zarnok;
 /// </summary>
 public static class ContentVisuals
 {
-    private static readonly Dictionary<(string color, float metallic, float emission, float alpha), Material> materials = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static ContentVisuals()
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
     {
-        EngineLoop.resetting += materials.Clear;
+        public readonly Dictionary<(string color, float metallic, float emission, float alpha), Material> materials = new();
     }
+
+    private static Dictionary<(string color, float metallic, float emission, float alpha), Material> materials => S.materials;
 
     public static RigidPartRenderer Add(GameObject go, PrimitiveShape shape, Vector3 size, string color, float metallic = 0f, float emission = 0f, float alpha = -1f)
     {

@@ -8,8 +8,18 @@ namespace Zarnok;
 /// </summary>
 public static class MapScenes
 {
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public Action<Scene, MapData, GameObject>? populate;
+    }
+
     /// <summary>Called after the map is built in its scene, for the match objects that go with every map.</summary>
-    public static Action<Scene, MapData, GameObject>? populate;
+    public static Action<Scene, MapData, GameObject>? populate { get => S.populate; set => S.populate = value; }
 
     /// <summary>Bakes the navigation mesh of the map just built from its walkable pieces (the bake logs its time).</summary>
     public static NavMeshData BakeNavigation(MapData map) => NavMesh.BakeScene(NavSettings(map.nav));

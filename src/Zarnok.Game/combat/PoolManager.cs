@@ -10,25 +10,27 @@ namespace Zarnok;
 /// </summary>
 public sealed class PoolManager : Behaviour
 {
-    /// <summary>The pools by template, in registration order; lives across scenes.</summary>
-    public static readonly OrderedDictionary<Prefab, Pool> Pools = new();
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    public static PoolManager? _instance;
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public readonly OrderedDictionary<Prefab, Pool> Pools = new();
+        public PoolManager? _instance;
+        public IRoomObjects? roomObjects;
+    }
+
+    /// <summary>The pools by template, in registration order; lives across scenes.</summary>
+    public static OrderedDictionary<Prefab, Pool> Pools => S.Pools;
+
+    public static PoolManager? _instance { get => S._instance; set => S._instance = value; }
 
     /// <summary>The room service, for networked templates (set by the composition root).</summary>
-    public static IRoomObjects? roomObjects;
+    public static IRoomObjects? roomObjects { get => S.roomObjects; set => S.roomObjects = value; }
 
     public const string PoolManagerTag = "PoolManager";
-
-    static PoolManager()
-    {
-        EngineLoop.resetting += () =>
-        {
-            Pools.Clear();
-            _instance = null;
-            roomObjects = null;
-        };
-    }
 
     protected override void Awake() => _instance = this;
 

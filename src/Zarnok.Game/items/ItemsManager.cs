@@ -12,7 +12,22 @@ public sealed class ItemsManager : Behaviour
 {
     private const string MapSaveLog = "saving active map online...";
 
-    public static ItemsManager? instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public ItemsManager? instance;
+        public Item? itemToUnlock;
+        public Action<string>? unlockFailedEvent;
+        public Action<string>? itemUpdatedEvent;
+        public Action<Item>? itemUnlockEvent;
+        public bool missingStoreLogged;
+    }
+
+    public static ItemsManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The content file the catalog is read from at creation when the scene gives it no categories ("" for none).</summary>
     public string catalogFile = ItemCatalog.DefaultFileName;
@@ -40,7 +55,7 @@ public sealed class ItemsManager : Behaviour
     public ItemsCategory Maps = new();
 
     /// <summary>The item waiting for the player's confirmation of its purchase.</summary>
-    public static Item? itemToUnlock;
+    public static Item? itemToUnlock { get => S.itemToUnlock; set => S.itemToUnlock = value; }
 
     /// <summary>The preview character in the menu (built by the menu).</summary>
     public GameObject? player;
@@ -49,29 +64,16 @@ public sealed class ItemsManager : Behaviour
 
     public int current_selection_type;
 
-    private static bool missingStoreLogged;
-
-    static ItemsManager()
-    {
-        EngineLoop.resetting += () =>
-        {
-            instance = null;
-            itemToUnlock = null;
-            missingStoreLogged = false;
-            unlockFailedEvent = null;
-            itemUpdatedEvent = null;
-            itemUnlockEvent = null;
-        };
-    }
+    private static bool missingStoreLogged { get => S.missingStoreLogged; set => S.missingStoreLogged = value; }
 
     /// <summary>Raised with the item name + "_grade" or + "_coins" when a purchase is refused.</summary>
-    public static event Action<string>? unlockFailedEvent;
+    public static event Action<string>? unlockFailedEvent { add => S.unlockFailedEvent += value; remove => S.unlockFailedEvent -= value; }
 
     /// <summary>Raised with the item name after it was selected or bought.</summary>
-    public static event Action<string>? itemUpdatedEvent;
+    public static event Action<string>? itemUpdatedEvent { add => S.itemUpdatedEvent += value; remove => S.itemUpdatedEvent -= value; }
 
     /// <summary>Raised with a locked item whose purchase the player is asked to confirm.</summary>
-    public static event Action<Item>? itemUnlockEvent;
+    public static event Action<Item>? itemUnlockEvent { add => S.itemUnlockEvent += value; remove => S.itemUnlockEvent -= value; }
 
     public static ItemsManager? GetInstance() => instance;
 
@@ -155,18 +157,18 @@ public sealed class ItemsManager : Behaviour
 
     public void OnItemUnlock(Item item) => RaiseItemUnlock(item);
 
-    internal static void RaiseUnlockFailed(string err) => unlockFailedEvent?.Invoke(err);
+    internal static void RaiseUnlockFailed(string err) => S.unlockFailedEvent?.Invoke(err);
 
     internal static void RaiseItemUpdated(string item)
     {
         itemToUnlock = null;
-        itemUpdatedEvent?.Invoke(item);
+        S.itemUpdatedEvent?.Invoke(item);
     }
 
     internal static void RaiseItemUnlock(Item item)
     {
         itemToUnlock = item;
-        itemUnlockEvent?.Invoke(item);
+        S.itemUnlockEvent?.Invoke(item);
     }
 
     // ---- loading

@@ -20,22 +20,23 @@ public class DataManager : Behaviour
 
     public bool DebugGameDataItems;
 
-    public static DataManager? Instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public DataManager? Instance;
+        public int LoggedUserId = -1;
+    }
+
+    public static DataManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The account id of this run's login; logged in exactly when greater than 0.</summary>
-    public static int LoggedUserId = -1;
+    public static int LoggedUserId { get => S.LoggedUserId; set => S.LoggedUserId = value; }
 
     private const string SavingMessage = "Saving data online...";
-
-    static DataManager()
-    {
-        // A restarted world is a new run.
-        EngineLoop.resetting += () =>
-        {
-            Instance = null;
-            LoggedUserId = -1;
-        };
-    }
 
     public static bool IsLoggedIn() => LoggedUserId > 0;
 

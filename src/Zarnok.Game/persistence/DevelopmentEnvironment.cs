@@ -1,3 +1,5 @@
+using Zarnok.Engine;
+
 namespace Zarnok;
 
 /// <summary>
@@ -6,5 +8,15 @@ namespace Zarnok;
 /// </summary>
 public static class DevelopmentEnvironment
 {
-    public static bool isActive { get; set; } = Environment.GetEnvironmentVariable("ZARNOK_DEVELOPMENT") == "1";
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public bool isActive = Environment.GetEnvironmentVariable("ZARNOK_DEVELOPMENT") == "1";
+    }
+
+    public static bool isActive { get => S.isActive; set => S.isActive = value; }
 }

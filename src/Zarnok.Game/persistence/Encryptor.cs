@@ -12,7 +12,17 @@ public class Encryptor : Behaviour
     /// <summary>The suffix every build has used; settings.json carries the same value.</summary>
     public const string DefaultAddedString = "k7_zarnok_prefs_2026";
 
-    private static string? suffix;
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public string? suffix;
+    }
+
+    private static string? suffix { get => S.suffix; set => S.suffix = value; }
 
     /// <summary>The fixed 20-character suffix, from the build settings.</summary>
     public static string added_string => suffix ??= PersistenceSettings.current.addedString;

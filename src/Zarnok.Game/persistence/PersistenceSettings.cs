@@ -19,7 +19,17 @@ public sealed partial class PersistenceSettings
     public string testAccountPassword = "";
     public string addedString = Encryptor.DefaultAddedString;
 
-    private static PersistenceSettings? loaded;
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public PersistenceSettings? loaded;
+    }
+
+    private static PersistenceSettings? loaded { get => S.loaded; set => S.loaded = value; }
 
     /// <summary>The account service base address, such as https://accounts.example.com.</summary>
     public string serviceBase => $"{scheme}://{host}";

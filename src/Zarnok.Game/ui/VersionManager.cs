@@ -8,17 +8,22 @@ namespace Zarnok;
 /// </summary>
 public sealed class VersionManager : Behaviour
 {
-    public static VersionManager? Instance;
+    private static readonly WorldLocal<State> local = new(static () => new State());
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public VersionManager? Instance;
+    }
+
+    public static VersionManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     public GameVersion gameVersion = CurrentPlatform();
 
     /// <summary>Item prices are divided by this (integer division; 0 makes every item free).</summary>
     public int priceDivision = 20;
-
-    static VersionManager()
-    {
-        EngineLoop.resetting += () => Instance = null;
-    }
 
     protected override void Awake()
     {

@@ -22,29 +22,52 @@ public static class Net
         public int serverTime;
     }
 
-    private static RoomClient? current;
-    private static readonly Dictionary<int, NetworkView> views = new();
-    private static readonly List<(int viewId, ushort seq, byte[] payload)> pendingRecords = new();
-    private static readonly NetDataWriter streamWriter = new(true, 256);
-    private static readonly MessageReader streamReader = new();
-    private static readonly Hooks hooks = new();
-    private static int nextViewSub = 1;
-    private static float serializeClock;
-    private static bool sceneWait;
-    private static bool offline;
-    internal static Creation? pendingCreation;
+    private static readonly WorldLocal<State> local = new(static () => new State());
 
-    static Net()
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
     {
-        EngineLoop.resetting += Reset;
+        public RoomClient? current;
+        public readonly Dictionary<int, NetworkView> views = new();
+        public readonly List<(int viewId, ushort seq, byte[] payload)> pendingRecords = new();
+        public readonly NetDataWriter streamWriter = new(true, 256);
+        public readonly MessageReader streamReader = new();
+        public readonly Hooks hooks = new();
+        public int nextViewSub = 1;
+        public float serializeClock;
+        public bool sceneWait;
+        public bool offline;
+        public Creation? pendingCreation;
+        public string appId = "";
+        public string gameVersion = "";
+        public bool automaticallySyncScene;
+        public int sendRate = 20;
+        public int serializationRate = 10;
+        public NetSettings? settings;
+        public long staleRecordsDropped;
     }
+
+    private static RoomClient? current { get => S.current; set => S.current = value; }
+    private static Dictionary<int, NetworkView> views => S.views;
+    private static List<(int viewId, ushort seq, byte[] payload)> pendingRecords => S.pendingRecords;
+    private static NetDataWriter streamWriter => S.streamWriter;
+    private static MessageReader streamReader => S.streamReader;
+    private static Hooks hooks => S.hooks;
+    private static int nextViewSub { get => S.nextViewSub; set => S.nextViewSub = value; }
+    private static float serializeClock { get => S.serializeClock; set => S.serializeClock = value; }
+    private static bool sceneWait { get => S.sceneWait; set => S.sceneWait = value; }
+    private static bool offline { get => S.offline; set => S.offline = value; }
+    internal static Creation? pendingCreation { get => S.pendingCreation; set => S.pendingCreation = value; }
+
 
     // ---- settings
 
-    public static string appId { get; set; } = "";
+    public static string appId { get => S.appId; set => S.appId = value; }
 
     /// <summary>Only clients with equal application id and game version meet.</summary>
-    public static string gameVersion { get; set; } = "";
+    public static string gameVersion { get => S.gameVersion; set => S.gameVersion = value; }
 
     public static string nickName
     {
@@ -59,16 +82,16 @@ public static class Net
     }
 
     /// <summary>When the master client loads a scene with <see cref="LoadLevel"/>, every member loads it too.</summary>
-    public static bool automaticallySyncScene { get; set; }
+    public static bool automaticallySyncScene { get => S.automaticallySyncScene; set => S.automaticallySyncScene = value; }
 
     /// <summary>State datagrams per second.</summary>
-    public static int sendRate { get; set; } = 20;
+    public static int sendRate { get => S.sendRate; set => S.sendRate = value; }
 
     /// <summary>State records each owned view writes per second.</summary>
-    public static int serializationRate { get; set; } = 10;
+    public static int serializationRate { get => S.serializationRate; set => S.serializationRate = value; }
 
     /// <summary>Regions and the application id from content/settings.json, when the game has loaded them.</summary>
-    public static NetSettings? settings { get; set; }
+    public static NetSettings? settings { get => S.settings; set => S.settings = value; }
 
     /// <summary>No sockets: connecting, rooms and calls work locally with this client alone (actor 1, the master).</summary>
     public static bool offlineMode
@@ -102,6 +125,8 @@ public static class Net
             if (current is null)
             {
                 current = new RoomClient(appId, gameVersion);
+                // The connection belongs to this world: it closes when the world starts over.
+                EngineLoop.resetting += Reset;
                 current.callbacks.Add(hooks);
                 current.instantiated += OnRemoteInstantiate;
                 current.viewDestroyed += OnRemoteDestroy;
@@ -150,7 +175,7 @@ public static class Net
     public static IReadOnlyCollection<NetworkView> allViews => views.Values;
 
     /// <summary>Records that arrived after a newer one of the same view and were dropped.</summary>
-    public static long staleRecordsDropped { get; private set; }
+    public static long staleRecordsDropped { get => S.staleRecordsDropped; private set => S.staleRecordsDropped = value; }
 
     // ---- connecting
 
