@@ -20,8 +20,11 @@ public sealed class LocalServices : IAsyncDisposable
     /// <summary>Where the account service answers (the built-in one or the one given).</summary>
     public Uri? accountService { get; private set; }
 
+    /// <summary>Starts what was not given and points the calling world's settings at the services.</summary>
     public static async Task<LocalServices> StartAsync(CommandLine options)
     {
+        // The awaits below may resume on another thread: the settings belong to the caller's world.
+        var world = World.current;
         var services = new LocalServices();
         if (options.accountServer != null)
         {
@@ -36,7 +39,11 @@ public sealed class LocalServices : IAsyncDisposable
             var db = Path.Combine(Application.persistentDataPath, "accounts.db");
             services.accounts = new AccountServerHost();
             services.accountService = await services.accounts.StartAsync(db).ConfigureAwait(false);
-            Debug.Log($"Built-in account service on {services.accountService} ({db})");
+        }
+        using var inWorld = world.Enter();
+        if (services.accounts is not null)
+        {
+            Debug.Log($"Built-in account service on {services.accountService} ({Path.Combine(Application.persistentDataPath, "accounts.db")})");
         }
         services.StartRooms(options);
         var settings = PersistenceSettings.current;

@@ -42,6 +42,9 @@ public class CommandLineTests
     public void Quality_names_are_found_ignoring_case_and_spaces(string name, int index)
     {
         EngineLoop.Reset();
+        var problems = new List<ContentProblem>();
+        QualityTable.Read(Path.Combine(Application.contentPath, PersistenceSettings.FileName), "settings.json", problems)!.Apply();
+        Assert.Empty(problems);
         Assert.Equal(index, Program.FindQuality(name));
     }
 }

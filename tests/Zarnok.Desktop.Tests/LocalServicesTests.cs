@@ -8,14 +8,16 @@ public class LocalServicesTests
     [Fact]
     public async Task WithoutAnAccountServerTheBuiltInOneAnswersOnLoopback()
     {
+        // The test resumes on other threads after its awaits: it reads the settings of the world it started in.
+        var world = new World("services test");
         var folder = Path.Combine(Path.GetTempPath(), "zarnok-services-" + Guid.NewGuid().ToString("N"));
-        Application.SetPersistentDataPath(folder);
+        world.Run(() => Application.SetPersistentDataPath(folder));
         try
         {
             var options = CommandLine.Parse(Array.Empty<string>(), out _);
-            await using var services = await LocalServices.StartAsync(options);
+            await using var services = await world.Run(() => LocalServices.StartAsync(options));
             Assert.True(services.accountService!.IsLoopback);
-            Assert.Equal(services.accountService.Authority, PersistenceSettings.current.host);
+            Assert.Equal(services.accountService.Authority, world.Run(() => PersistenceSettings.current.host));
             using var http = new HttpClient();
             var page = await http.GetStringAsync(new Uri(services.accountService, "/index.php/account/"));
             Assert.Contains("<form", page);
@@ -23,15 +25,13 @@ public class LocalServicesTests
             // The built-in room service answers for every listed region.
             Assert.Equal("127.0.0.1", services.roomService.host);
             Assert.True(services.roomService.port > 0);
-            var regions = Zarnok.Net.Net.settings!.regions;
+            var regions = world.Run(() => Zarnok.Net.Net.settings!).regions;
             Assert.Contains(regions, r => r.code == "eu");
             Assert.True(regions.Count >= 6);
             Assert.All(regions, r => Assert.Equal(services.roomService.port, r.port));
         }
         finally
         {
-            PersistenceSettings.Use(null);
-            Application.SetPersistentDataPath(null);
             Directory.Delete(folder, true);
         }
     }
@@ -41,11 +41,11 @@ public class LocalServicesTests
     [InlineData("http://127.0.0.1:5080/", "http", "127.0.0.1:5080")]
     public async Task AGivenAccountServerIsUsedAsItIs(string url, string scheme, string host)
     {
+        var world = new World("services test");
         var options = CommandLine.Parse(new[] { "--account-server", url, "--room-server", "127.0.0.1:5055" }, out _);
-        await using var services = await LocalServices.StartAsync(options);
-        Assert.Equal(scheme, PersistenceSettings.current.scheme);
-        Assert.Equal(host, PersistenceSettings.current.host);
-        PersistenceSettings.Use(null);
+        await using var services = await world.Run(() => LocalServices.StartAsync(options));
+        Assert.Equal(scheme, world.Run(() => PersistenceSettings.current.scheme));
+        Assert.Equal(host, world.Run(() => PersistenceSettings.current.host));
     }
 
     [Theory]

@@ -40,6 +40,13 @@ public sealed class World
         action();
     }
 
+    /// <summary>Runs <paramref name="read"/> with this world current and returns what it gave.</summary>
+    public T Run<T>(Func<T> read)
+    {
+        using var _ = Enter();
+        return read();
+    }
+
     /// <summary>Drops every piece of state that does not survive a reset; it is made fresh on next use.</summary>
     internal void ClearSlots()
     {

@@ -7,6 +7,8 @@ namespace Zarnok.Engine;
 /// [-1, 1] for an axis, summing keys, sticks and buttons bound to it (mouse movement adds on top unclamped, as
 /// it is an amount moved, not a position). Bindings can be changed and reset; they live in "bindings.json" in
 /// the user's data folder. A damaged file is kept aside as "bindings.json.damaged" and the defaults are used.
+/// The names and their default sources are the game's: it registers them with <see cref="RegisterButton"/> and
+/// <see cref="RegisterAxis"/> before the first query.
 /// </summary>
 public static class KeyBindings
 {
@@ -23,6 +25,9 @@ public static class KeyBindings
         public string? dataFolder;
         public readonly Dictionary<string, List<BindingSource>> bindings = new(StringComparer.Ordinal);
         public readonly HashSet<string> axisNames = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BindingSource[]> defaults = new(StringComparer.Ordinal);
+        public readonly List<string> buttonOrder = new();
+        public readonly List<string> axisOrder = new();
         public bool loaded;
     }
 
@@ -39,36 +44,40 @@ public static class KeyBindings
     private static readonly GamepadButton[] allPadButtons = Enum.GetValues<GamepadButton>();
     private static readonly GamepadAxis[] allPadAxes = Enum.GetValues<GamepadAxis>();
 
-    public static readonly string[] ButtonNames = { "Fire", "Aim", "Jump", "Grenade", "Reload", "Score", "Cancel" };
-    public static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+    /// <summary>The registered button names, in the order they were registered.</summary>
+    public static IReadOnlyList<string> ButtonNames => S.buttonOrder;
 
+    /// <summary>The registered axis names, in the order they were registered.</summary>
+    public static IReadOnlyList<string> AxisNames => S.axisOrder;
 
     public static string filePath => Path.Combine(dataFolder ?? Application.persistentDataPath, FileName);
 
-    /// <summary>The default sources of every name.</summary>
-    public static Dictionary<string, BindingSource[]> Defaults() => new(StringComparer.Ordinal)
+    /// <summary>Adds a named button with its default sources (registering a name again replaces its defaults).</summary>
+    public static void RegisterButton(string name, params BindingSource[] defaults) => Register(name, false, defaults);
+
+    /// <summary>Adds a named axis with its default sources (registering a name again replaces its defaults).</summary>
+    public static void RegisterAxis(string name, params BindingSource[] defaults) => Register(name, true, defaults);
+
+    private static void Register(string name, bool axis, BindingSource[] sources)
     {
-        ["Fire"] = new[] { BindingSource.Mouse(0), BindingSource.PadAxis(GamepadAxis.RightTrigger), BindingSource.Pad(GamepadButton.RightShoulder) },
-        ["Aim"] = new[] { BindingSource.Mouse(1), BindingSource.PadAxis(GamepadAxis.LeftTrigger), BindingSource.Pad(GamepadButton.LeftShoulder) },
-        ["Jump"] = new[] { BindingSource.Key(KeyCode.Space), BindingSource.Pad(GamepadButton.South) },
-        ["Grenade"] = new[] { BindingSource.Key(KeyCode.G), BindingSource.Pad(GamepadButton.North) },
-        ["Reload"] = new[] { BindingSource.Key(KeyCode.R), BindingSource.Pad(GamepadButton.West) },
-        ["Score"] = new[] { BindingSource.Key(KeyCode.Tab), BindingSource.Pad(GamepadButton.Back) },
-        ["Cancel"] = new[] { BindingSource.Key(KeyCode.Escape), BindingSource.Pad(GamepadButton.Start) },
-        ["Horizontal"] = new[]
+        if (string.IsNullOrWhiteSpace(name))
         {
-            BindingSource.Key(KeyCode.D), BindingSource.Key(KeyCode.A, -1f), BindingSource.Key(KeyCode.RightArrow), BindingSource.Key(KeyCode.LeftArrow, -1f),
-            BindingSource.PadAxis(GamepadAxis.LeftX), BindingSource.Pad(GamepadButton.DpadRight), BindingSource.Pad(GamepadButton.DpadLeft, -1f),
-        },
-        ["Vertical"] = new[]
+            throw new ArgumentException("a binding needs a name", nameof(name));
+        }
+        var s = S;
+        if (s.defaults.ContainsKey(name) && s.axisOrder.Contains(name) != axis)
         {
-            BindingSource.Key(KeyCode.W), BindingSource.Key(KeyCode.S, -1f), BindingSource.Key(KeyCode.UpArrow), BindingSource.Key(KeyCode.DownArrow, -1f),
-            BindingSource.PadAxis(GamepadAxis.LeftY), BindingSource.Pad(GamepadButton.DpadUp), BindingSource.Pad(GamepadButton.DpadDown, -1f),
-        },
-        ["Mouse X"] = new[] { BindingSource.MouseMove(MouseAxis.X, 0.1f), BindingSource.PadAxis(GamepadAxis.RightX) },
-        ["Mouse Y"] = new[] { BindingSource.MouseMove(MouseAxis.Y, 0.1f), BindingSource.PadAxis(GamepadAxis.RightY) },
-        ["Mouse ScrollWheel"] = new[] { BindingSource.MouseMove(MouseAxis.ScrollWheel, 0.1f) },
-    };
+            throw new ArgumentException($"\"{name}\" is registered as {(axis ? "a button" : "an axis")} already", nameof(name));
+        }
+        (axis ? s.axisOrder : s.buttonOrder).Remove(name);
+        (axis ? s.axisOrder : s.buttonOrder).Add(name);
+        s.defaults[name] = (BindingSource[])sources.Clone();
+        // The file may hold bindings for the new name: read it again on the next query.
+        s.loaded = false;
+    }
+
+    /// <summary>The default sources of every registered name.</summary>
+    public static Dictionary<string, BindingSource[]> Defaults() => new(S.defaults, StringComparer.Ordinal);
 
     private static void EnsureLoaded()
     {
@@ -151,11 +160,11 @@ public static class KeyBindings
     {
         bindings.Clear();
         axisNames.Clear();
-        foreach (var (name, sources) in Defaults())
+        foreach (var (name, sources) in S.defaults)
         {
             bindings[name] = new List<BindingSource>(sources);
         }
-        foreach (var a in AxisNames)
+        foreach (var a in S.axisOrder)
         {
             axisNames.Add(a);
         }

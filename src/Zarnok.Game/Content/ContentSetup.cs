@@ -1,6 +1,6 @@
 namespace Zarnok;
 
-/// <summary>Start-up of the content: read and validate it, then register its prefabs and scenes.</summary>
+/// <summary>Start-up of the content: read and validate it, then register its prefabs, scenes, quality levels and bindings.</summary>
 public static class ContentSetup
 {
     /// <summary>
@@ -11,6 +11,8 @@ public static class ContentSetup
     {
         var content = GameContent.Load(contentPath);
         ContentLayers.Ensure();
+        content.quality?.Apply();
+        GameBindings.Register();
         content.animations?.RegisterResources();
         ContentPrefabs.RegisterAll(content);
         MapScenes.RegisterAll(content);

@@ -28,6 +28,9 @@ public sealed class GameContent
     /// <summary>Names of the animator controllers found in content/animations.</summary>
     public readonly HashSet<string> controllerNames = new(StringComparer.Ordinal);
 
+    /// <summary>The graphics quality levels of settings.json; null when they could not be read.</summary>
+    public QualityTable? quality { get; private set; }
+
     /// <summary>The clips and controllers of content/animations; null when they could not be read.</summary>
     public AnimationLibrary? animations { get; private set; }
 
@@ -76,6 +79,8 @@ public sealed class GameContent
             }
         }
         content.ReadAnimations(problems);
+        var settings = Path.Combine(contentPath, PersistenceSettings.FileName);
+        content.quality = QualityTable.Read(settings, Display(contentPath, settings), problems);
         ContentValidator.Validate(content, problems);
         ContentCheck.CheckCatalogNames(content, Path.Combine(contentPath, ContentCheck.CatalogFile), problems);
         return content;

@@ -10,7 +10,22 @@ public class KeyBindingsTests : EngineTest
 
     public KeyBindingsTests()
     {
+        RegisterNames();
+    }
+
+    /// <summary>A game's table in small, as a game registers it at start: the engine itself knows no binding name.</summary>
+    private void RegisterNames()
+    {
         KeyBindings.dataFolder = folder;
+        KeyBindings.RegisterButton("Fire", BindingSource.Mouse(0), BindingSource.PadAxis(GamepadAxis.RightTrigger), BindingSource.Pad(GamepadButton.RightShoulder));
+        KeyBindings.RegisterButton("Jump", BindingSource.Key(KeyCode.Space), BindingSource.Pad(GamepadButton.South));
+        KeyBindings.RegisterButton("Reload", BindingSource.Key(KeyCode.R), BindingSource.Pad(GamepadButton.West));
+        KeyBindings.RegisterAxis("Horizontal",
+            BindingSource.Key(KeyCode.D), BindingSource.Key(KeyCode.A, -1f), BindingSource.Key(KeyCode.RightArrow), BindingSource.Key(KeyCode.LeftArrow, -1f),
+            BindingSource.PadAxis(GamepadAxis.LeftX), BindingSource.Pad(GamepadButton.DpadRight), BindingSource.Pad(GamepadButton.DpadLeft, -1f));
+        KeyBindings.RegisterAxis("Mouse X", BindingSource.MouseMove(MouseAxis.X, 0.1f), BindingSource.PadAxis(GamepadAxis.RightX));
+        KeyBindings.RegisterAxis("Mouse Y", BindingSource.MouseMove(MouseAxis.Y, 0.1f), BindingSource.PadAxis(GamepadAxis.RightY));
+        KeyBindings.RegisterAxis("Mouse ScrollWheel", BindingSource.MouseMove(MouseAxis.ScrollWheel, 0.1f));
     }
 
     public override void Dispose()
@@ -33,17 +48,19 @@ public class KeyBindingsTests : EngineTest
     }
 
     [Fact]
-    public void Every_name_has_keyboard_or_mouse_and_gamepad_defaults()
+    public void Names_are_the_registered_ones_and_a_name_is_a_button_or_an_axis_not_both()
     {
-        foreach (var name in KeyBindings.ButtonNames.Concat(KeyBindings.AxisNames))
-        {
-            var sources = KeyBindings.GetSources(name);
-            Assert.Contains(sources, s => s.kind is BindingKind.Key or BindingKind.MouseButton or BindingKind.MouseAxis);
-            if (name != "Mouse ScrollWheel")
-            {
-                Assert.Contains(sources, s => s.kind is BindingKind.GamepadButton or BindingKind.GamepadAxis);
-            }
-        }
+        Assert.Equal(new[] { "Fire", "Jump", "Reload" }, KeyBindings.ButtonNames);
+        Assert.Equal(new[] { "Horizontal", "Mouse X", "Mouse Y", "Mouse ScrollWheel" }, KeyBindings.AxisNames);
+        Assert.False(KeyBindings.Has("Dance"));
+        Assert.Throws<ArgumentException>(() => KeyBindings.RegisterAxis("Jump", BindingSource.Key(KeyCode.J)));
+
+        // Registered after the first query: it is there at once, and the file's bindings apply to it.
+        Assert.True(KeyBindings.Has("Jump"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(KeyBindings.filePath, "{\"Dance\": [\"Key:N\"]}");
+        KeyBindings.RegisterButton("Dance", BindingSource.Key(KeyCode.U));
+        Assert.Equal(new[] { BindingSource.Key(KeyCode.N) }, KeyBindings.GetSources("Dance"));
     }
 
     [Fact]
@@ -122,7 +139,7 @@ public class KeyBindingsTests : EngineTest
         Assert.True(KeyBindings.Rebind("Jump", 0, BindingSource.Key(KeyCode.F)));
         Assert.True(File.Exists(KeyBindings.filePath));
         EngineLoop.Reset(); // forget everything in memory; the file stays
-        KeyBindings.dataFolder = folder;
+        RegisterNames();
         Frame(() => Input.SetKey(KeyCode.F, true));
         Assert.True(KeyBindings.GetButtonDown("Jump"));
         Frame(() => Input.SetKey(KeyCode.Space, true));
@@ -130,7 +147,7 @@ public class KeyBindingsTests : EngineTest
 
         KeyBindings.ResetAll();
         EngineLoop.Reset();
-        KeyBindings.dataFolder = folder;
+        RegisterNames();
         Assert.Equal(KeyBindings.Defaults()["Jump"], KeyBindings.GetSources("Jump"));
     }
 

@@ -5,20 +5,38 @@ namespace Zarnok.Engine.Tests.Rendering;
 
 public class RenderingTests : EngineTest
 {
-    [Fact]
-    public void Six_quality_levels_in_order_and_higher_levels_draw_more()
+    public RenderingTests()
     {
-        Assert.Equal(new[] { "Very Low", "Low", "Medium", "High", "Very High", "Ultra" }, QualitySettings.names);
-        for (var i = 1; i < QualitySettings.count; i++)
+        // The levels are the game's data; these stand in for them.
+        QualitySettings.SetLevels(new[]
         {
-            var lo = QualitySettings.GetLevel(i - 1);
-            var hi = QualitySettings.GetLevel(i);
-            Assert.True(hi.particleBudget > lo.particleBudget);
-            Assert.True(hi.drawDistance > lo.drawDistance);
-            Assert.True(hi.shadowResolution >= lo.shadowResolution && hi.antiAliasing >= lo.antiAliasing);
-        }
-        Assert.False(QualitySettings.GetLevel(1).shadows);
-        Assert.True(QualitySettings.GetLevel(3).shadows);
+            new QualityLevel { name = "Lowest", shadows = false, shadowResolution = 512, antiAliasing = 0, particleBudget = 200, drawDistance = 80f },
+            new QualityLevel { name = "Middle", shadows = true, shadowResolution = 1024, shadowDistance = 40f, antiAliasing = 2, particleBudget = 2000, drawDistance = 260f },
+            new QualityLevel { name = "Highest", shadows = true, shadowResolution = 4096, shadowDistance = 100f, antiAliasing = 8, particleBudget = 8000, drawDistance = 1000f },
+        }, 1);
+    }
+
+    [Fact]
+    public void A_world_has_one_default_level_until_the_game_sets_its_own_and_bad_tables_are_refused()
+    {
+        EngineLoop.Reset();
+        Assert.Equal(new[] { "Default" }, QualitySettings.names);
+        Assert.True(QualitySettings.shadows);
+
+        ExpectLog("not a usable table");
+        ExpectLog("a name of its own");
+        Assert.False(QualitySettings.SetLevels(Array.Empty<QualityLevel>(), 0));
+        Assert.False(QualitySettings.SetLevels(new[] { new QualityLevel { name = "A" } }, 1));
+        Assert.False(QualitySettings.SetLevels(new[] { new QualityLevel { name = "A" }, new QualityLevel { name = "A" } }, 0));
+        Assert.False(QualitySettings.SetLevels(new[] { new QualityLevel { name = " " } }, 0));
+        Assert.Equal(new[] { "Default" }, QualitySettings.names);
+
+        var table = new[] { new QualityLevel { name = "A", antiAliasing = 4, shadowResolution = 2048 }, new QualityLevel { name = "B" } };
+        Assert.True(QualitySettings.SetLevels(table, 0));
+        table[0].antiAliasing = 0; // the engine keeps its own copy
+        Assert.Equal(4, QualitySettings.antiAliasing);
+        Assert.Equal(2048, QualitySettings.shadowResolution);
+        Assert.Equal(1, QualitySettings.IndexOf("B"));
     }
 
     [Fact]
@@ -26,8 +44,8 @@ public class RenderingTests : EngineTest
     {
         var changes = new List<int>();
         QualitySettings.changed += changes.Add;
-        QualitySettings.SetQualityLevel(5, true);
-        Assert.Equal(5, QualitySettings.GetQualityLevel());
+        QualitySettings.SetQualityLevel(2, true);
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
         Assert.Equal(8, QualitySettings.antiAliasing);
         QualitySettings.SetQualityLevel(0, false);
         Assert.Equal(0, QualitySettings.GetQualityLevel());
@@ -37,9 +55,9 @@ public class RenderingTests : EngineTest
         Assert.Equal(4096, QualitySettings.shadowResolution);
         QualitySettings.SetQualityLevel(0, true);
         Assert.Equal(0, QualitySettings.antiAliasing);
-        Assert.Equal(new[] { 5, 0, 0 }, changes);
-        ExpectLog("no quality level 6");
-        QualitySettings.SetQualityLevel(6);
+        Assert.Equal(new[] { 2, 0, 0 }, changes);
+        ExpectLog("no quality level 3");
+        QualitySettings.SetQualityLevel(3);
         Assert.Equal(0, QualitySettings.GetQualityLevel());
     }
 

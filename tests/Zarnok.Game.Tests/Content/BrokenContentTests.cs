@@ -72,6 +72,15 @@ public sealed class BrokenContentTests : IDisposable
         { "animations/controllers.json", "controllers[2].layers[0].states[1].name", "\"Hop\"", "controllers[2]", "" },
         { "animations/humanoid.json", "clips[0].bones.Tail", "{\"times\": [0], \"rotations\": [[0, 0, 0]]}", "clip 'Humanoid_Idle'", "unknown bone 'Tail'" },
         { "animations/humanoid.json", "clips[1].length", "-1", "clips[1]", "positive" },
+        { "settings.json", "quality.default", "\"Cinema\"", "quality.default", "\"Cinema\" is not one of the levels" },
+        { "settings.json", "quality.levels[1].name", "\"Very Low\"", "quality.levels[1].name", "names two levels" },
+        { "settings.json", "quality.levels[2].antiAliasing", "3", "quality.levels[2].antiAliasing", "not 0, 2, 4 or 8" },
+        { "settings.json", "quality.levels[3].shadowResolution", "1000", "quality.levels[3].shadowResolution", "power of two" },
+        { "settings.json", "quality.levels[3].shadowDistance", "0", "quality.levels[3].shadowDistance", "cannot draw shadows" },
+        { "settings.json", "quality.levels[0].drawDistance", "0", "quality.levels[0].drawDistance", "more than 0" },
+        { "settings.json", "quality.levels", "[]", "quality.levels", "at least one level" },
+        { "settings.json", "quality.levels[0].bloom", "true", "quality", "bloom" },
+        { "settings.json", "quality", "-", "quality", "missing" },
     };
 
     [Theory]

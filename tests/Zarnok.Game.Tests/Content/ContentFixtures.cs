@@ -30,7 +30,10 @@ internal static class ContentFixtures
                 File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
             }
         }
-        File.Copy(Path.Combine(Application.contentPath, ContentCheck.CatalogFile), Path.Combine(target, ContentCheck.CatalogFile));
+        foreach (var file in new[] { ContentCheck.CatalogFile, PersistenceSettings.FileName })
+        {
+            File.Copy(Path.Combine(Application.contentPath, file), Path.Combine(target, file));
+        }
         return target;
     }
 }
