@@ -496,7 +496,7 @@ public class EdgeCaseTests : EngineTest
 
     private sealed class LeavesDebris : Behaviour
     {
-        public static GameObject? made;
+        [ThreadStatic] public static GameObject? made;
 
         protected override void OnDestroy() => made = new GameObject("debris", typeof(Ticks));
     }

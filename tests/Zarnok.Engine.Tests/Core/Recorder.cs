@@ -6,7 +6,14 @@ namespace Zarnok.Engine.Tests;
 /// <summary>Records every callback it gets, with its object's name, into a shared list.</summary>
 public class Recorder : Behaviour
 {
-    public static List<string> calls = new();
+    // Tests run in parallel, each on its own thread and world: each thread records its own calls.
+    [ThreadStatic] private static List<string>? callsOnThread;
+
+    public static List<string> calls
+    {
+        get => callsOnThread ??= new();
+        set => callsOnThread = value;
+    }
     public string label = "";
 
     private string L => string.IsNullOrEmpty(label) ? gameObject.name : label;

@@ -353,11 +353,12 @@ public class PhysicsQueryTests : EngineTest
             Physics.Linecast(Vector3.Zero, new Vector3(0f, 0f, 9f));
         }
         All();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, LeastAllocated(() =>
         {
-            All();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                All();
+            }
+        }));
     }
 }

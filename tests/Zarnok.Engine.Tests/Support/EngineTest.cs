@@ -40,6 +40,22 @@ public abstract class EngineTest : IDisposable
         }
     }
 
+    /// <summary>
+    /// The fewest bytes this thread allocated in one of several runs of <paramref name="work"/>. A steady state
+    /// that allocates shows it in every run; the runtime finishing a method's warm-up in one run does not count.
+    /// </summary>
+    protected static long LeastAllocated(Action work, int runs = 5)
+    {
+        var least = long.MaxValue;
+        for (var i = 0; i < runs; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     public virtual void Dispose()
     {
         Debug.logged -= OnLog;
