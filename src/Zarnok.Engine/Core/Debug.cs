@@ -44,7 +44,9 @@ public static class Debug
                 LogType.Exception => "exception: ",
                 _ => "",
             };
+#pragma warning disable RS0030 // the log's one way out to the terminal
             Console.Error.WriteLine(prefix + message);
+#pragma warning restore RS0030
         }
     }
 }

@@ -570,8 +570,6 @@ public static class EngineLoop
         }
         Resources.Reset();
         Guard(S.resetting, static r => r?.Invoke());
-        var manualClock = Time.manualClock;
         World.current.ClearSlots();
-        Time.manualClock = manualClock;
     }
 }

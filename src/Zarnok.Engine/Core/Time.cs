@@ -1,11 +1,8 @@
-using System.Diagnostics;
-
 namespace Zarnok.Engine;
 
 /// <summary>The frame clock. Values are set by <see cref="EngineLoop.Tick"/>; inside FixedUpdate the fixed values apply.</summary>
 public static class Time
 {
-    private static readonly Stopwatch stopwatch = Stopwatch.StartNew();
     private static readonly WorldLocal<State> local = new(static () => new State());
 
     private static State S => local.Value;
@@ -14,7 +11,6 @@ public static class Time
     private sealed class State
     {
         public double manualRealtime;
-        public bool manualClock;
         public bool inFixedStep;
         public float frameTime;
         public float frameDelta;
@@ -28,7 +24,6 @@ public static class Time
     }
 
     private static double manualRealtime { get => S.manualRealtime; set => S.manualRealtime = value; }
-    internal static bool manualClock { get => S.manualClock; set => S.manualClock = value; }
     internal static bool inFixedStep { get => S.inFixedStep; set => S.inFixedStep = value; }
     internal static float frameTime { get => S.frameTime; set => S.frameTime = value; }
     internal static float frameDelta { get => S.frameDelta; set => S.frameDelta = value; }
@@ -53,16 +48,18 @@ public static class Time
     /// <summary>Frames started since the engine was reset; the first frame is 1.</summary>
     public static int frameCount { get => S.frameCount; internal set => S.frameCount = value; }
 
-    /// <summary>Real seconds since start; with the manual clock, the sum of the frame times handed to Tick.</summary>
-    public static float realtimeSinceStartup => manualClock ? (float)manualRealtime : (float)stopwatch.Elapsed.TotalSeconds;
+    /// <summary>
+    /// Real seconds since the world started: the sum of the real frame times the host handed to Tick (the
+    /// engine reads no clock of its own, so a test's manual frames and a window's measured ones count alike).
+    /// </summary>
+    public static float realtimeSinceStartup => (float)manualRealtime;
 
     /// <summary>A frame's scaled delta is never more than this, so a long stall does not run a burst of fixed steps.</summary>
     public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 
-    /// <summary>Tests call this: realtime then advances only with the frames handed to Tick.</summary>
-    public static void UseManualClock(bool manual = true)
+    /// <summary>Starts real time over at 0 (it advances only with the frames handed to Tick).</summary>
+    public static void UseManualClock()
     {
-        manualClock = manual;
         manualRealtime = 0;
     }
 

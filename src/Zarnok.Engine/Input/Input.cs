@@ -75,7 +75,6 @@ public static class Input
         }
     }
 
-
     public static bool GetKey(KeyCode k) => keys[(int)k];
 
     public static bool GetKeyDown(KeyCode k) => keys[(int)k] && !previousKeys[(int)k];
@@ -212,25 +211,5 @@ public static class Input
             }
         }
         touchList.Add(new Touch { fingerId = fingerId, position = position, phase = TouchPhase.Began });
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(keys);
-        Array.Clear(previousKeys);
-        Array.Clear(mouse);
-        Array.Clear(previousMouse);
-        foreach (var p in pads)
-        {
-            p.Clear();
-        }
-        touchList.Clear();
-        typed.Clear();
-        typedText = "";
-        mousePosition = Vector3.Zero;
-        mouseDelta = Vector2.Zero;
-        previousMouseDelta = Vector2.Zero;
-        mouseScrollDelta = Vector2.Zero;
-        previousScrollDelta = Vector2.Zero;
     }
 }

@@ -59,7 +59,9 @@ internal static class CredentialProcess
             return new Outcome(-1, "", file + " did not answer in time", true);
         }
         p.WaitForExit();
+#pragma warning disable RS0030 // the tool has exited and closed its streams: both reads are complete, nothing blocks
         return new Outcome(p.ExitCode, output.Result, error.Result, false);
+#pragma warning restore RS0030
     }
 
     internal static bool OnPath(string file)

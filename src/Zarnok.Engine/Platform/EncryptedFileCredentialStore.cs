@@ -146,7 +146,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
             return bytes;
         }
         // A damaged key opens nothing; keep both files aside for a maintainer and start afresh.
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         File.Move(keyPath, keyPath + ".damaged-" + stamp, overwrite: true);
         if (File.Exists(dataPath))
         {
@@ -182,7 +182,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
         }
         catch (JsonException)
         {
-            var aside = dataPath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = dataPath + ".damaged-" + TimeProvider.System.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             File.Move(dataPath, aside, overwrite: true);
             Debug.LogError($"{dataPath} is damaged; it was kept as {aside} and the saved credentials are forgotten.");
             return new Dictionary<string, string>(StringComparer.Ordinal);

@@ -148,10 +148,4 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) =>
         ViewportPointToRay(new Vector3(screen.X / pixelWidth, screen.Y / pixelHeight, 0f));
-
-    internal static void ResetAll()
-    {
-        all.Clear();
-        sorted.Clear();
-    }
 }

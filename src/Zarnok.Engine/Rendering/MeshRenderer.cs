@@ -46,14 +46,4 @@ public class MeshRenderer : Renderer
 
     /// <summary>World box of the drawn mesh.</summary>
     public Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(drawMatrix);
-
-    internal static void ResetAll()
-    {
-        foreach (var r in all)
-        {
-            r.index = -1;
-        }
-        all.Clear();
-    }
-
 }

@@ -261,10 +261,4 @@ public sealed class ParticleSystem : Behaviour
         var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
     }
-
-    internal static void ResetAll()
-    {
-        all.Clear();
-        alive = 0;
-    }
 }

@@ -27,18 +27,6 @@ public static class RenderSettings
     public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
     public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
 
-
-    internal static void Reset()
-    {
-        ambientLight = new Color(0.35f, 0.37f, 0.42f);
-        fog = false;
-        fogColor = new Color(0.6f, 0.65f, 0.72f);
-        fogMode = FogMode.Linear;
-        fogDensity = 0.01f;
-        fogStartDistance = 30f;
-        fogEndDistance = 200f;
-    }
-
     /// <summary>How much of the surface colour is left at a distance (1 near, toward 0 far); 1 with fog off.</summary>
     public static float FogFactor(float distance)
     {

@@ -101,6 +101,4 @@ public sealed class TrailRenderer : Renderer
         stamps = s;
         first = 0;
     }
-
-    internal static void ResetAll() => all.Clear();
 }

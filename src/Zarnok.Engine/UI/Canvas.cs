@@ -98,11 +98,4 @@ public sealed class Canvas : Behaviour
         canvas.sortingOrder = sortingOrder;
         return canvas;
     }
-
-    internal static void ResetAll()
-    {
-        all.Clear();
-        sorted.Clear();
-    }
-
 }
