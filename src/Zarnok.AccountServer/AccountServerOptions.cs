@@ -21,7 +21,7 @@ public sealed class AccountServerOptions
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; each stored hash keeps its own count.</summary>
     public int Pbkdf2Iterations { get; set; } = PasswordHasher.DefaultIterations;
 
-    /// <summary>Failed sign-ins allowed for one login name within <see cref="FailureWindow"/>.</summary>
+    /// <summary>Failed sign-ins allowed for one login name from one network address within <see cref="FailureWindow"/>.</summary>
     public int MaxFailuresPerLogin { get; set; } = 5;
 
     /// <summary>Failed sign-ins allowed from one network address within <see cref="FailureWindow"/>.</summary>
@@ -31,6 +31,9 @@ public sealed class AccountServerOptions
 
     /// <summary>How long a checked password is remembered (as a keyed digest) so saves need no slow hash.</summary>
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The clock of the time limits (failure windows, registration windows); tests step their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;

@@ -30,7 +30,8 @@ public sealed partial class AccountService
         this.options = options;
         this.store = store;
         this.log = log;
-        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow);
+        var clock = options.Clock;
+        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
         verified = new CredentialCache(options.CredentialCacheLifetime);
     }
 
@@ -52,23 +53,26 @@ public sealed partial class AccountService
         {
             return new SignIn(null, "Please enter your password.");
         }
+        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
+        var passwordFits = password.Length <= MaxPasswordLength;
+        // A password already checked with the slow hash is never refused by the throttle: the running game's
+        // saves go on whatever others try against the name or from the same address.
+        if (account is not null && passwordFits && verified.Matches(account.id, password))
+        {
+            throttle.Succeeded(login, address);
+            return new SignIn(account, null);
+        }
         var wait = throttle.Blocked(login, address);
         if (wait is not null)
         {
             log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
             return new SignIn(null, TooMany(wait.Value));
         }
-        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
-        if (account is not null && password.Length <= MaxPasswordLength)
+        if (account is not null && passwordFits)
         {
-            if (verified.Matches(account.id, password))
-            {
-                throttle.Succeeded(login);
-                return new SignIn(account, null);
-            }
             if (await VerifySlowAsync(password, account.hash).ConfigureAwait(false))
             {
-                throttle.Succeeded(login);
+                throttle.Succeeded(login, address);
                 verified.Remember(account.id, password);
                 return new SignIn(account, null);
             }
