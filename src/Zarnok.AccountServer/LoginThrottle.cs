@@ -101,14 +101,24 @@ public sealed class LoginThrottle
         }
     }
 
-    /// <summary>A correct password clears the name's count; the address keeps its count for the window.</summary>
+    /// <summary>
+    /// A correct password clears the name's count for this address only: a success from one address says nothing
+    /// about guesses made from another. The address keeps its own count for the window.
+    /// </summary>
     public void Succeeded(string login, string address)
     {
-        if (byLogin.IsEmpty)
+        if (byLogin.IsEmpty || !byLogin.TryGetValue(Key(login), out var entry))
         {
             return;
         }
-        Forget(login);
+        lock (entry)
+        {
+            if (entry.byAddress.Remove(address) && entry.byAddress.Count == 0
+                && byLogin.TryRemove(new KeyValuePair<string, LoginEntry>(Key(login), entry)))
+            {
+                entry.removed = true;
+            }
+        }
     }
 
     public void Forget(string login)

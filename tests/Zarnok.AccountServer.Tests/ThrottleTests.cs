@@ -152,4 +152,41 @@ public class ThrottleTests
         Assert.NotNull(throttle.Blocked("c", "1.1.1.1")); // the address reached its limit
         Assert.Null(throttle.Blocked("c", "2.2.2.2"));
     }
+
+    [Fact]
+    public async Task The_owners_saves_from_another_address_do_not_clear_the_attackers_count()
+    {
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 5, perAddress: 100));
+        s.Expect("too many failed attempts");
+        await s.RegisterAsync("victim", "right");
+        var replies = new List<string>();
+        for (var round = 0; round < 10; round++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var (_, guess) = await s.PostFrom(Attacker, TestServer.GetUser, ("user_login", "victim"), ("user_pass", $"guess{round}-{i}"));
+                replies.Add(guess);
+            }
+            var (_, save) = await s.PostFrom(Owner, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "right"), ("user_data_value", "{}"));
+            Assert.DoesNotContain("ERROR", save);
+        }
+        Assert.All(replies.Take(5), r => Assert.Equal("ERROR: Wrong login or password.", r));
+        Assert.All(replies.Skip(5), r => Assert.StartsWith("ERROR: Too many failed sign-in attempts.", r));
+    }
+
+    [Fact]
+    public void A_success_clears_only_the_count_of_its_own_address()
+    {
+        long now = 0;
+        var throttle = new LoginThrottle(maxPerLogin: 3, maxPerAddress: 100, TimeSpan.FromMinutes(15), () => now);
+        throttle.Failed("v", "1.1.1.1");
+        throttle.Failed("v", "1.1.1.1");
+        throttle.Failed("v", "2.2.2.2");
+        throttle.Succeeded("V", "2.2.2.2");
+        throttle.Failed("v", "1.1.1.1");
+        Assert.NotNull(throttle.Blocked("v", "1.1.1.1"));
+        throttle.Failed("v", "2.2.2.2");
+        throttle.Failed("v", "2.2.2.2");
+        Assert.Null(throttle.Blocked("v", "2.2.2.2")); // its count started again at the success
+    }
 }
