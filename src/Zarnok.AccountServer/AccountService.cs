@@ -24,6 +24,7 @@ public sealed partial class AccountService
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountStore.Account> knownLogins = new(StringComparer.Ordinal);
     private const int MaxKnownLogins = 100_000;
     private readonly ILogger log;
+    private readonly PasswordHasher.Hash dummyHash;
 
     public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
     {
@@ -33,6 +34,7 @@ public sealed partial class AccountService
         var clock = options.Clock;
         throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
         verified = new CredentialCache(options.CredentialCacheLifetime);
+        dummyHash = PasswordHasher.Dummy(options.Pbkdf2Iterations);
     }
 
     public AccountStore Store => store;
@@ -68,12 +70,16 @@ public sealed partial class AccountService
             log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
             return new SignIn(null, TooMany(wait.Value));
         }
-        if (account is not null && passwordFits)
+        if (passwordFits)
         {
-            if (await VerifySlowAsync(password, account.hash).ConfigureAwait(false))
+            // An unknown login (or one that cannot sign in) costs the same slow hash, against a fixed dummy, so
+            // the time of a refusal does not tell which logins exist.
+            var usable = account is not null && PasswordHasher.IsUsable(account.hash);
+            var matches = await VerifySlowAsync(password, usable ? account!.hash : dummyHash).ConfigureAwait(false);
+            if (matches && usable)
             {
                 throttle.Succeeded(login, address);
-                verified.Remember(account.id, password);
+                verified.Remember(account!.id, password);
                 return new SignIn(account, null);
             }
         }

@@ -189,4 +189,32 @@ public class ThrottleTests
         throttle.Failed("v", "2.2.2.2");
         Assert.Null(throttle.Blocked("v", "2.2.2.2")); // its count started again at the success
     }
+
+    [Fact]
+    public async Task An_unknown_login_costs_the_same_slow_hash_as_a_known_one()
+    {
+        var options = TestServer.FastOptions();
+        options.Pbkdf2Iterations = 100_000; // tens of milliseconds: far above the rest of a request
+        await using var s = await TestServer.StartAsync(options);
+        await s.RegisterAsync("known", "right");
+        async Task<double> Time(string login)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (_, reply) = await s.Post(TestServer.GetUser, ("user_login", login), ("user_pass", "wrong"));
+            Assert.Equal("ERROR: Wrong login or password.", reply);
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        await Time("warm-up");
+        var known = new List<double>();
+        var unknown = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            known.Add(await Time("known"));
+            unknown.Add(await Time("nobody" + i));
+        }
+        known.Sort();
+        unknown.Sort();
+        Assert.True(unknown[1] >= 0.5 * known[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
+        Assert.True(known[1] >= 0.5 * unknown[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
+    }
 }
