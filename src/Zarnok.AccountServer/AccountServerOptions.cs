@@ -29,6 +29,11 @@ public sealed class AccountServerOptions
 
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Accounts one network address may register within <see cref="RegistrationWindow"/>.</summary>
+    public int MaxRegistrationsPerAddress { get; set; } = 10;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>How long a checked password is remembered (as a keyed digest) so saves need no slow hash.</summary>
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
@@ -77,6 +82,8 @@ public sealed class AccountServerOptions
         o.MaxFailuresPerLogin = Int(config, "Accounts:MaxFailuresPerLogin", o.MaxFailuresPerLogin);
         o.MaxFailuresPerAddress = Int(config, "Accounts:MaxFailuresPerAddress", o.MaxFailuresPerAddress);
         o.FailureWindow = TimeSpan.FromSeconds(Int(config, "Accounts:FailureWindowSeconds", (int)o.FailureWindow.TotalSeconds));
+        o.MaxRegistrationsPerAddress = Int(config, "Accounts:MaxRegistrationsPerAddress", o.MaxRegistrationsPerAddress);
+        o.RegistrationWindow = TimeSpan.FromSeconds(Int(config, "Accounts:RegistrationWindowSeconds", (int)o.RegistrationWindow.TotalSeconds));
         var publicIds = config.GetSection("Accounts:PublicAccountIds").GetChildren().Select(c => c.Value).ToList();
         if (publicIds.Count > 0)
         {

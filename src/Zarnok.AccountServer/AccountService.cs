@@ -25,6 +25,7 @@ public sealed partial class AccountService
     private const int MaxKnownLogins = 100_000;
     private readonly ILogger log;
     private readonly PasswordHasher.Hash dummyHash;
+    private readonly RegistrationLimit registrations;
 
     public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
     {
@@ -35,6 +36,7 @@ public sealed partial class AccountService
         throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
         verified = new CredentialCache(options.CredentialCacheLifetime);
         dummyHash = PasswordHasher.Dummy(options.Pbkdf2Iterations);
+        registrations = new RegistrationLimit(options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
     }
 
     public AccountStore Store => store;
@@ -151,7 +153,7 @@ public sealed partial class AccountService
     // ---- registration
 
     /// <summary>Creates an account; returns its id, or a refusal message.</summary>
-    public async Task<(long id, string? error)> RegisterAsync(string login, string password, string email)
+    public async Task<(long id, string? error)> RegisterAsync(string login, string password, string email, string address)
     {
         var problem = CheckLogin(login) ?? CheckPassword(password) ?? CheckEmail(email);
         if (problem is not null)
@@ -167,27 +169,52 @@ public sealed partial class AccountService
         {
             return (0, EmailTakenMessage);
         }
-        PasswordHasher.Hash hash;
-        await hashing.WaitAsync().ConfigureAwait(false);
+        // Each new account costs a slow hash and a row: one address may make only so many in a window.
+        var wait = registrations.TryTake(address);
+        if (wait is not null)
+        {
+            log.LogWarning("Registration refused: too many accounts registered from {Address}", address);
+            return (0, TooManyRegistrations(wait.Value));
+        }
+        var made = false;
         try
         {
-            hash = PasswordHasher.Create(password, options.Pbkdf2Iterations);
+            PasswordHasher.Hash hash;
+            await hashing.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                hash = PasswordHasher.Create(password, options.Pbkdf2Iterations);
+            }
+            finally
+            {
+                hashing.Release();
+            }
+            var (outcome, id) = await store.CreateAsync(login, email, hash).ConfigureAwait(false);
+            switch (outcome)
+            {
+                case AccountStore.CreateOutcome.LoginTaken:
+                    return (0, LoginTakenMessage);
+                case AccountStore.CreateOutcome.EmailTaken:
+                    return (0, EmailTakenMessage);
+            }
+            made = true;
+            verified.Remember(id, password);
+            log.LogInformation("Account {Id} registered", id);
+            return (id, null);
         }
         finally
         {
-            hashing.Release();
+            if (!made)
+            {
+                registrations.GiveBack(address);
+            }
         }
-        var (outcome, id) = await store.CreateAsync(login, email, hash).ConfigureAwait(false);
-        switch (outcome)
-        {
-            case AccountStore.CreateOutcome.LoginTaken:
-                return (0, LoginTakenMessage);
-            case AccountStore.CreateOutcome.EmailTaken:
-                return (0, EmailTakenMessage);
-        }
-        verified.Remember(id, password);
-        log.LogInformation("Account {Id} registered", id);
-        return (id, null);
+    }
+
+    private static string TooManyRegistrations(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        return $"Too many accounts were registered from this address. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}.";
     }
 
     public const string LoginTakenMessage = "That login is already taken.";

@@ -91,7 +91,7 @@ public static class ScriptEndpoints
 
     private static async Task<Reply> Register(AccountService service, Form f, string address)
     {
-        var (id, error) = await service.RegisterAsync(f.login, f.pass, f.email);
+        var (id, error) = await service.RegisterAsync(f.login, f.pass, f.email, address);
         return error is null ? Reply.Ok(id) : Reply.Refuse(error);
     }
 

@@ -29,6 +29,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Pbkdf2Iterations = 1000,
         MinimumLogLevel = LogLevel.Information,
+        MaxRegistrationsPerAddress = 1000, // every test registers from loopback
+
     };
 
     public static async Task<TestServer> StartAsync(AccountServerOptions? options = null)
