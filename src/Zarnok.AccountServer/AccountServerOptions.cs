@@ -57,6 +57,9 @@ public sealed class AccountServerOptions
     /// <summary>Idle time after which an account-page session ends.</summary>
     public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>Account-page sessions one account may hold; signing in past it ends the account's own oldest.</summary>
+    public int MaxPageSessionsPerAccount { get; set; } = PageSessions.DefaultMaxPerAccount;
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
@@ -84,6 +87,7 @@ public sealed class AccountServerOptions
         o.FailureWindow = TimeSpan.FromSeconds(Int(config, "Accounts:FailureWindowSeconds", (int)o.FailureWindow.TotalSeconds));
         o.MaxRegistrationsPerAddress = Int(config, "Accounts:MaxRegistrationsPerAddress", o.MaxRegistrationsPerAddress);
         o.RegistrationWindow = TimeSpan.FromSeconds(Int(config, "Accounts:RegistrationWindowSeconds", (int)o.RegistrationWindow.TotalSeconds));
+        o.MaxPageSessionsPerAccount = Int(config, "Accounts:MaxPageSessionsPerAccount", o.MaxPageSessionsPerAccount);
         var publicIds = config.GetSection("Accounts:PublicAccountIds").GetChildren().Select(c => c.Value).ToList();
         if (publicIds.Count > 0)
         {
