@@ -290,9 +290,19 @@ public sealed partial class AccountService
                 {
                     return message;
                 }
-                if (!seen.Add(p.Name))
+                // Every key and value is unescaped once: an escaped lone surrogate ("\ud800") is valid JSON but
+                // not text, and would break every client that reads the data back.
+                if (!TryText(() => p.Name, out var name))
                 {
-                    return $"User data names the key \"{p.Name}\" twice.";
+                    return InvalidText + "one of its keys holds a lone surrogate.";
+                }
+                if (!TryText(() => p.Value.GetString(), out _))
+                {
+                    return InvalidText + $"the value of \"{name}\" holds a lone surrogate.";
+                }
+                if (!seen.Add(name))
+                {
+                    return $"User data names the key \"{name}\" twice.";
                 }
             }
             return null;
@@ -301,6 +311,41 @@ public sealed partial class AccountService
         {
             return message;
         }
+    }
+
+    private const string InvalidText = "User data must be valid Unicode text; ";
+
+    /// <summary>Reads a JSON string; false when it is not valid UTF-16 (a lone or reversed surrogate).</summary>
+    private static bool TryText(Func<string?> read, out string text)
+    {
+        try
+        {
+            text = read() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+        return IsValidText(text);
+    }
+
+    /// <summary>True when every surrogate in the text is half of a pair.</summary>
+    public static bool IsValidText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // ---- account removal

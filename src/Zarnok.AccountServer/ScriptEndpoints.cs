@@ -58,11 +58,24 @@ public static class ScriptEndpoints
             await Write(ctx, Reply.Refuse(TooLarge(service), StatusCodes.Status413PayloadTooLarge));
             return;
         }
+        catch (InvalidDataException e) when (IsInvalidCharacter(e))
+        {
+            await Write(ctx, Reply.Refuse(NulInForm));
+            return;
+        }
         catch (InvalidDataException)
         {
             // The form reader's own limits (field count, field length).
             await Write(ctx, Reply.Refuse(TooLarge(service), StatusCodes.Status413PayloadTooLarge));
             return;
+        }
+        foreach (var (name, value) in fields)
+        {
+            if (!AccountService.IsValidText(name) || !AccountService.IsValidText(value.ToString()))
+            {
+                await Write(ctx, Reply.Refuse($"The field {name} is not valid Unicode text."));
+                return;
+            }
         }
         var form = new Form(
             Field(fields, "user_id"), Field(fields, "user_login"), Field(fields, "user_pass"), Field(fields, "user_email"),
@@ -80,6 +93,11 @@ public static class ScriptEndpoints
         }
         await Write(ctx, reply);
     }
+
+    /// <summary>What the form reader's refusal of a NUL character (%00) in a key or value says.</summary>
+    public static bool IsInvalidCharacter(InvalidDataException e) => e.Message.Contains("invalid characters", StringComparison.OrdinalIgnoreCase);
+
+    public const string NulInForm = "A form field holds a NUL character (%00), which is not allowed.";
 
     private static string TooLarge(AccountService service) => $"The request is larger than {service.Options.MaxBodyBytes / 1024} KiB.";
 
