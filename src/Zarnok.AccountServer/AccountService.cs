@@ -284,19 +284,29 @@ public sealed partial class AccountService
                 return message;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            var escapesSurrogate = json.Contains("\\ud", StringComparison.OrdinalIgnoreCase);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
                     return message;
                 }
-                // Every key and value is unescaped once: an escaped lone surrogate ("\ud800") is valid JSON but
-                // not text, and would break every client that reads the data back.
-                if (!TryText(() => p.Name, out var name))
+                // An escaped lone surrogate ("\ud800") is valid JSON but not text, and would break every client
+                // that reads the data back: where the text escapes a surrogate, every key and value is unescaped.
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
                 {
                     return InvalidText + "one of its keys holds a lone surrogate.";
                 }
-                if (!TryText(() => p.Value.GetString(), out _))
+                if (escapesSurrogate && !IsValidText(name))
+                {
+                    return InvalidText + "one of its keys holds a lone surrogate.";
+                }
+                if (escapesSurrogate && !ValueIsText(p.Value))
                 {
                     return InvalidText + $"the value of \"{name}\" holds a lone surrogate.";
                 }
@@ -316,24 +326,27 @@ public sealed partial class AccountService
     private const string InvalidText = "User data must be valid Unicode text; ";
 
     /// <summary>Reads a JSON string; false when it is not valid UTF-16 (a lone or reversed surrogate).</summary>
-    private static bool TryText(Func<string?> read, out string text)
+    private static bool ValueIsText(JsonElement value)
     {
         try
         {
-            text = read() ?? "";
+            return IsValidText(value.GetString() ?? "");
         }
         catch (InvalidOperationException)
         {
-            text = "";
             return false;
         }
-        return IsValidText(text);
     }
 
     /// <summary>True when every surrogate in the text is half of a pair.</summary>
     public static bool IsValidText(string text)
     {
-        for (var i = 0; i < text.Length; i++)
+        var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (first < 0)
+        {
+            return true;
+        }
+        for (var i = first; i < text.Length; i++)
         {
             var c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
