@@ -123,6 +123,11 @@ public static class AccountPage
         {
             form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
+        catch (InvalidDataException e) when (ScriptEndpoints.IsInvalidCharacter(e))
+        {
+            await Send(ctx, 400, MessagePage("Request refused", ScriptEndpoints.NulInForm));
+            return;
+        }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
         {
             await Send(ctx, 413, MessagePage("Request refused", "The form is too large."));

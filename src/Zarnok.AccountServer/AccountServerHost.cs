@@ -96,7 +96,7 @@ public sealed class AccountServerHost : IAsyncDisposable
             store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
             await store.SeedReleaseInfoAsync(options.ReleaseDataKey, options.GameVersion, options.AndroidUpdateUrl);
             var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"));
-            var sessions = new PageSessions(options.PageSessionLifetime);
+            var sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             ScriptEndpoints.Map(built, service);
             AccountPage.Map(built, service, sessions);
             await built.StartAsync();

@@ -21,7 +21,7 @@ public sealed class AccountServerOptions
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; each stored hash keeps its own count.</summary>
     public int Pbkdf2Iterations { get; set; } = PasswordHasher.DefaultIterations;
 
-    /// <summary>Failed sign-ins allowed for one login name within <see cref="FailureWindow"/>.</summary>
+    /// <summary>Failed sign-ins allowed for one login name from one network address within <see cref="FailureWindow"/>.</summary>
     public int MaxFailuresPerLogin { get; set; } = 5;
 
     /// <summary>Failed sign-ins allowed from one network address within <see cref="FailureWindow"/>.</summary>
@@ -29,8 +29,16 @@ public sealed class AccountServerOptions
 
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Accounts one network address may register within <see cref="RegistrationWindow"/>.</summary>
+    public int MaxRegistrationsPerAddress { get; set; } = 10;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>How long a checked password is remembered (as a keyed digest) so saves need no slow hash.</summary>
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>The clock of the time limits (failure windows, registration windows); tests step their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
@@ -48,6 +56,9 @@ public sealed class AccountServerOptions
 
     /// <summary>Idle time after which an account-page session ends.</summary>
     public TimeSpan PageSessionLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Account-page sessions one account may hold; signing in past it ends the account's own oldest.</summary>
+    public int MaxPageSessionsPerAccount { get; set; } = PageSessions.DefaultMaxPerAccount;
 
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
@@ -74,6 +85,9 @@ public sealed class AccountServerOptions
         o.MaxFailuresPerLogin = Int(config, "Accounts:MaxFailuresPerLogin", o.MaxFailuresPerLogin);
         o.MaxFailuresPerAddress = Int(config, "Accounts:MaxFailuresPerAddress", o.MaxFailuresPerAddress);
         o.FailureWindow = TimeSpan.FromSeconds(Int(config, "Accounts:FailureWindowSeconds", (int)o.FailureWindow.TotalSeconds));
+        o.MaxRegistrationsPerAddress = Int(config, "Accounts:MaxRegistrationsPerAddress", o.MaxRegistrationsPerAddress);
+        o.RegistrationWindow = TimeSpan.FromSeconds(Int(config, "Accounts:RegistrationWindowSeconds", (int)o.RegistrationWindow.TotalSeconds));
+        o.MaxPageSessionsPerAccount = Int(config, "Accounts:MaxPageSessionsPerAccount", o.MaxPageSessionsPerAccount);
         var publicIds = config.GetSection("Accounts:PublicAccountIds").GetChildren().Select(c => c.Value).ToList();
         if (publicIds.Count > 0)
         {

@@ -24,14 +24,19 @@ public sealed partial class AccountService
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountStore.Account> knownLogins = new(StringComparer.Ordinal);
     private const int MaxKnownLogins = 100_000;
     private readonly ILogger log;
+    private readonly PasswordHasher.Hash dummyHash;
+    private readonly RegistrationLimit registrations;
 
     public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
     {
         this.options = options;
         this.store = store;
         this.log = log;
-        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow);
+        var clock = options.Clock;
+        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
         verified = new CredentialCache(options.CredentialCacheLifetime);
+        dummyHash = PasswordHasher.Dummy(options.Pbkdf2Iterations);
+        registrations = new RegistrationLimit(options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
     }
 
     public AccountStore Store => store;
@@ -52,24 +57,31 @@ public sealed partial class AccountService
         {
             return new SignIn(null, "Please enter your password.");
         }
+        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
+        var passwordFits = password.Length <= MaxPasswordLength;
+        // A password already checked with the slow hash is never refused by the throttle: the running game's
+        // saves go on whatever others try against the name or from the same address.
+        if (account is not null && passwordFits && verified.Matches(account.id, password))
+        {
+            throttle.Succeeded(login, address);
+            return new SignIn(account, null);
+        }
         var wait = throttle.Blocked(login, address);
         if (wait is not null)
         {
             log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
             return new SignIn(null, TooMany(wait.Value));
         }
-        var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
-        if (account is not null && password.Length <= MaxPasswordLength)
+        if (passwordFits)
         {
-            if (verified.Matches(account.id, password))
+            // An unknown login (or one that cannot sign in) costs the same slow hash, against a fixed dummy, so
+            // the time of a refusal does not tell which logins exist.
+            var usable = account is not null && PasswordHasher.IsUsable(account.hash);
+            var matches = await VerifySlowAsync(password, usable ? account!.hash : dummyHash).ConfigureAwait(false);
+            if (matches && usable)
             {
-                throttle.Succeeded(login);
-                return new SignIn(account, null);
-            }
-            if (await VerifySlowAsync(password, account.hash).ConfigureAwait(false))
-            {
-                throttle.Succeeded(login);
-                verified.Remember(account.id, password);
+                throttle.Succeeded(login, address);
+                verified.Remember(account!.id, password);
                 return new SignIn(account, null);
             }
         }
@@ -141,7 +153,7 @@ public sealed partial class AccountService
     // ---- registration
 
     /// <summary>Creates an account; returns its id, or a refusal message.</summary>
-    public async Task<(long id, string? error)> RegisterAsync(string login, string password, string email)
+    public async Task<(long id, string? error)> RegisterAsync(string login, string password, string email, string address)
     {
         var problem = CheckLogin(login) ?? CheckPassword(password) ?? CheckEmail(email);
         if (problem is not null)
@@ -157,27 +169,52 @@ public sealed partial class AccountService
         {
             return (0, EmailTakenMessage);
         }
-        PasswordHasher.Hash hash;
-        await hashing.WaitAsync().ConfigureAwait(false);
+        // Each new account costs a slow hash and a row: one address may make only so many in a window.
+        var wait = registrations.TryTake(address);
+        if (wait is not null)
+        {
+            log.LogWarning("Registration refused: too many accounts registered from {Address}", address);
+            return (0, TooManyRegistrations(wait.Value));
+        }
+        var made = false;
         try
         {
-            hash = PasswordHasher.Create(password, options.Pbkdf2Iterations);
+            PasswordHasher.Hash hash;
+            await hashing.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                hash = PasswordHasher.Create(password, options.Pbkdf2Iterations);
+            }
+            finally
+            {
+                hashing.Release();
+            }
+            var (outcome, id) = await store.CreateAsync(login, email, hash).ConfigureAwait(false);
+            switch (outcome)
+            {
+                case AccountStore.CreateOutcome.LoginTaken:
+                    return (0, LoginTakenMessage);
+                case AccountStore.CreateOutcome.EmailTaken:
+                    return (0, EmailTakenMessage);
+            }
+            made = true;
+            verified.Remember(id, password);
+            log.LogInformation("Account {Id} registered", id);
+            return (id, null);
         }
         finally
         {
-            hashing.Release();
+            if (!made)
+            {
+                registrations.GiveBack(address);
+            }
         }
-        var (outcome, id) = await store.CreateAsync(login, email, hash).ConfigureAwait(false);
-        switch (outcome)
-        {
-            case AccountStore.CreateOutcome.LoginTaken:
-                return (0, LoginTakenMessage);
-            case AccountStore.CreateOutcome.EmailTaken:
-                return (0, EmailTakenMessage);
-        }
-        verified.Remember(id, password);
-        log.LogInformation("Account {Id} registered", id);
-        return (id, null);
+    }
+
+    private static string TooManyRegistrations(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        return $"Too many accounts were registered from this address. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}.";
     }
 
     public const string LoginTakenMessage = "That login is already taken.";
@@ -247,15 +284,35 @@ public sealed partial class AccountService
                 return message;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            var escapesSurrogate = json.Contains("\\ud", StringComparison.OrdinalIgnoreCase);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
                     return message;
                 }
-                if (!seen.Add(p.Name))
+                // An escaped lone surrogate ("\ud800") is valid JSON but not text, and would break every client
+                // that reads the data back: where the text escapes a surrogate, every key and value is unescaped.
+                string name;
+                try
                 {
-                    return $"User data names the key \"{p.Name}\" twice.";
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    return InvalidText + "one of its keys holds a lone surrogate.";
+                }
+                if (escapesSurrogate && !IsValidText(name))
+                {
+                    return InvalidText + "one of its keys holds a lone surrogate.";
+                }
+                if (escapesSurrogate && !ValueIsText(p.Value))
+                {
+                    return InvalidText + $"the value of \"{name}\" holds a lone surrogate.";
+                }
+                if (!seen.Add(name))
+                {
+                    return $"User data names the key \"{name}\" twice.";
                 }
             }
             return null;
@@ -264,6 +321,44 @@ public sealed partial class AccountService
         {
             return message;
         }
+    }
+
+    private const string InvalidText = "User data must be valid Unicode text; ";
+
+    /// <summary>Reads a JSON string; false when it is not valid UTF-16 (a lone or reversed surrogate).</summary>
+    private static bool ValueIsText(JsonElement value)
+    {
+        try
+        {
+            return IsValidText(value.GetString() ?? "");
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when every surrogate in the text is half of a pair.</summary>
+    public static bool IsValidText(string text)
+    {
+        var first = text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (first < 0)
+        {
+            return true;
+        }
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // ---- account removal

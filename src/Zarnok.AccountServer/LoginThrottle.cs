@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace Zarnok.AccountServer;
 
 /// <summary>
-/// Counts failed sign-ins per login name and per network address in a fixed window; once either count reaches
-/// its limit, sign-ins for that name or from that address are refused until the window ends.
+/// Counts failed sign-ins per (login name, network address) pair and per network address in a fixed window; once
+/// a count reaches its limit, sign-ins for that name from that address (or anything from that address) are
+/// refused until the window ends. A name is never locked as such, so failures made elsewhere cannot lock its
+/// owner out: an address that has not failed keeps signing in.
 /// </summary>
 public sealed class LoginThrottle
 {
@@ -14,7 +16,14 @@ public sealed class LoginThrottle
         public int failures;
     }
 
-    private readonly ConcurrentDictionary<string, Window> byLogin = new(StringComparer.Ordinal);
+    /// <summary>The windows of one login name, one per address it failed from.</summary>
+    private sealed class LoginEntry
+    {
+        public readonly Dictionary<string, Window> byAddress = new(StringComparer.Ordinal);
+        public bool removed;
+    }
+
+    private readonly ConcurrentDictionary<string, LoginEntry> byLogin = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Window> byAddress = new(StringComparer.Ordinal);
     private readonly int maxPerLogin;
     private readonly int maxPerAddress;
@@ -22,6 +31,9 @@ public sealed class LoginThrottle
     private readonly Func<long> now;
     private int sweepCounter;
 
+    /// <param name="maxPerLogin">Failures allowed for one login name from one address.</param>
+    /// <param name="maxPerAddress">Failures allowed from one address, whatever the names.</param>
+    /// <param name="clock">UTC ticks; the system clock when not given.</param>
     public LoginThrottle(int maxPerLogin, int maxPerAddress, TimeSpan window, Func<long>? clock = null)
     {
         this.maxPerLogin = maxPerLogin;
@@ -30,12 +42,26 @@ public sealed class LoginThrottle
         now = clock ?? (() => DateTime.UtcNow.Ticks);
     }
 
-    /// <summary>When the name or address is locked out: how long until it may try again.</summary>
+    /// <summary>When the name is locked for this address, or the address is: how long until it may try again.</summary>
     public TimeSpan? Blocked(string login, string address)
     {
         var t = now();
-        var a = Remaining(byLogin, Key(login), maxPerLogin, t);
-        var b = Remaining(byAddress, address, maxPerAddress, t);
+        long? a = null;
+        if (byLogin.TryGetValue(Key(login), out var entry))
+        {
+            lock (entry)
+            {
+                a = entry.byAddress.TryGetValue(address, out var w) ? Remaining(w, maxPerLogin, t) : null;
+            }
+        }
+        long? b = null;
+        if (byAddress.TryGetValue(address, out var aw))
+        {
+            lock (aw)
+            {
+                b = Remaining(aw, maxPerAddress, t);
+            }
+        }
         if (a is null && b is null)
         {
             return null;
@@ -46,61 +72,116 @@ public sealed class LoginThrottle
     public void Failed(string login, string address)
     {
         var t = now();
-        Add(byLogin, Key(login), t);
-        Add(byAddress, address, t);
+        var key = Key(login);
+        while (true)
+        {
+            var entry = byLogin.GetOrAdd(key, _ => new LoginEntry());
+            lock (entry)
+            {
+                if (entry.removed)
+                {
+                    continue; // cleared meanwhile: count in its successor
+                }
+                if (!entry.byAddress.TryGetValue(address, out var w))
+                {
+                    entry.byAddress[address] = w = new Window { start = t };
+                }
+                Add(w, t);
+                break;
+            }
+        }
+        var aw = byAddress.GetOrAdd(address, _ => new Window { start = t });
+        lock (aw)
+        {
+            Add(aw, t);
+        }
         if (Interlocked.Increment(ref sweepCounter) % 1024 == 0)
         {
             Sweep(t);
         }
     }
 
-    /// <summary>A correct password clears the name's count; the address keeps its count for the window.</summary>
-    public void Succeeded(string login) => byLogin.TryRemove(Key(login), out _);
-
-    public void Forget(string login) => byLogin.TryRemove(Key(login), out _);
-
-    private static string Key(string login) => login.ToLowerInvariant();
-
-    private long? Remaining(ConcurrentDictionary<string, Window> map, string key, int max, long t)
+    /// <summary>
+    /// A correct password clears the name's count for this address only: a success from one address says nothing
+    /// about guesses made from another. The address keeps its own count for the window.
+    /// </summary>
+    public void Succeeded(string login, string address)
     {
-        if (!map.TryGetValue(key, out var w))
+        if (byLogin.IsEmpty || !byLogin.TryGetValue(Key(login), out var entry))
         {
-            return null;
+            return;
         }
-        lock (w)
+        lock (entry)
         {
-            if (t - w.start >= windowTicks || w.failures < max)
+            if (entry.byAddress.Remove(address) && entry.byAddress.Count == 0
+                && byLogin.TryRemove(new KeyValuePair<string, LoginEntry>(Key(login), entry)))
             {
-                return null;
+                entry.removed = true;
             }
-            return w.start + windowTicks - t;
         }
     }
 
-    private void Add(ConcurrentDictionary<string, Window> map, string key, long t)
+    public void Forget(string login)
     {
-        var w = map.GetOrAdd(key, _ => new Window { start = t });
-        lock (w)
+        if (byLogin.TryRemove(Key(login), out var entry))
         {
-            if (t - w.start >= windowTicks)
+            lock (entry)
             {
-                w.start = t;
-                w.failures = 0;
+                entry.removed = true;
             }
-            w.failures++;
         }
+    }
+
+    private static string Key(string login) => login.ToLowerInvariant();
+
+    private long? Remaining(Window w, int max, long t)
+    {
+        if (t - w.start >= windowTicks || w.failures < max)
+        {
+            return null;
+        }
+        return w.start + windowTicks - t;
+    }
+
+    private void Add(Window w, long t)
+    {
+        if (t - w.start >= windowTicks)
+        {
+            w.start = t;
+            w.failures = 0;
+        }
+        w.failures++;
     }
 
     private void Sweep(long t)
     {
-        foreach (var map in new[] { byLogin, byAddress })
+        foreach (var (key, entry) in byLogin)
         {
-            foreach (var (key, w) in map)
+            lock (entry)
             {
-                if (t - w.start >= windowTicks)
+                foreach (var (address, w) in entry.byAddress)
                 {
-                    map.TryRemove(key, out _);
+                    if (t - w.start >= windowTicks)
+                    {
+                        entry.byAddress.Remove(address);
+                    }
                 }
+                if (entry.byAddress.Count == 0 && byLogin.TryRemove(new KeyValuePair<string, LoginEntry>(key, entry)))
+                {
+                    entry.removed = true;
+                }
+            }
+        }
+        foreach (var (address, w) in byAddress)
+        {
+            bool expired;
+            lock (w)
+            {
+                expired = t - w.start >= windowTicks;
+            }
+            if (expired)
+            {
+                byAddress.TryRemove(new KeyValuePair<string, Window>(address, w));
             }
         }
     }

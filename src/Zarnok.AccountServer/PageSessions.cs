@@ -16,6 +16,9 @@ public sealed class PageSessions
         public string? notice;
         public long expires;
 
+        /// <summary>The account whose list holds this session (0: none).</summary>
+        internal long listedUnder;
+
         public bool signedIn => accountId > 0;
     }
 
@@ -25,7 +28,18 @@ public sealed class PageSessions
     private readonly ConcurrentDictionary<string, Session> sessions = new(StringComparer.Ordinal);
     private readonly long lifetimeTicks;
 
-    public PageSessions(TimeSpan lifetime) => lifetimeTicks = lifetime.Ticks;
+    public const int DefaultMaxPerAccount = 10;
+
+    private readonly int maxPerAccount;
+
+    /// <summary>Each account's signed-in sessions, oldest first (guarded by itself).</summary>
+    private readonly Dictionary<long, List<Session>> byAccount = new();
+
+    public PageSessions(TimeSpan lifetime, int maxPerAccount = DefaultMaxPerAccount)
+    {
+        lifetimeTicks = lifetime.Ticks;
+        this.maxPerAccount = Math.Max(1, maxPerAccount);
+    }
 
     public int Count => sessions.Count;
 
@@ -38,7 +52,7 @@ public sealed class PageSessions
         var now = DateTime.UtcNow.Ticks;
         if (s.expires < now)
         {
-            sessions.TryRemove(id, out _);
+            Remove(s);
             return null;
         }
         s.expires = now + lifetimeTicks;
@@ -59,26 +73,79 @@ public sealed class PageSessions
     /// <summary>A new identity for the session after sign-in, so a token planted before it is worth nothing.</summary>
     public Session Renew(Session old)
     {
-        sessions.TryRemove(old.id, out _);
+        Remove(old);
         var s = Create();
         s.accountId = old.accountId;
         s.login = old.login;
         s.email = old.email;
         s.notice = old.notice;
+        if (s.signedIn)
+        {
+            List(s);
+        }
         return s;
     }
 
-    public void End(Session s) => sessions.TryRemove(s.id, out _);
+    public void End(Session s) => Remove(s);
 
     /// <summary>Ends every session of an account (after it was deleted).</summary>
     public void EndAll(long accountId)
     {
-        foreach (var (id, s) in sessions)
+        foreach (var (_, s) in sessions)
         {
             if (s.accountId == accountId)
             {
-                sessions.TryRemove(id, out _);
+                Remove(s);
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts a signed-in session on its account's list; past the cap the account's own oldest sessions end, so
+    /// one account signing in over and over cannot crowd out anyone else's.
+    /// </summary>
+    private void List(Session s)
+    {
+        List<Session>? evicted = null;
+        lock (byAccount)
+        {
+            if (!byAccount.TryGetValue(s.accountId, out var list))
+            {
+                byAccount[s.accountId] = list = new List<Session>(2);
+            }
+            list.Add(s);
+            s.listedUnder = s.accountId;
+            while (list.Count > maxPerAccount)
+            {
+                var oldest = list[0];
+                list.RemoveAt(0);
+                oldest.listedUnder = 0;
+                (evicted ??= new()).Add(oldest);
+            }
+        }
+        if (evicted is not null)
+        {
+            foreach (var old in evicted)
+            {
+                sessions.TryRemove(new KeyValuePair<string, Session>(old.id, old));
+            }
+        }
+    }
+
+    private void Remove(Session s)
+    {
+        sessions.TryRemove(new KeyValuePair<string, Session>(s.id, s));
+        lock (byAccount)
+        {
+            if (s.listedUnder != 0 && byAccount.TryGetValue(s.listedUnder, out var list))
+            {
+                list.Remove(s);
+                if (list.Count == 0)
+                {
+                    byAccount.Remove(s.listedUnder);
+                }
+            }
+            s.listedUnder = 0;
         }
     }
 
@@ -89,11 +156,11 @@ public sealed class PageSessions
     private void Sweep()
     {
         var now = DateTime.UtcNow.Ticks;
-        foreach (var (id, s) in sessions)
+        foreach (var (_, s) in sessions)
         {
             if (s.expires < now)
             {
-                sessions.TryRemove(id, out _);
+                Remove(s);
             }
         }
         if (sessions.Count < MaxSessions)

@@ -20,9 +20,21 @@ public static class PasswordHasher
         return new Hash(salt, Derive(password, salt, iterations), iterations);
     }
 
+    /// <summary>
+    /// A fixed hash no password is known to match, at the given round count: checking a password against it
+    /// costs what checking a real one costs.
+    /// </summary>
+    public static Hash Dummy(int iterations) => new(
+        Encoding.ASCII.GetBytes("zarnok-dummy-slt"),
+        Convert.FromHexString("5a61726e6f6b206e6f206163636f756e742068617320746869732068617368a5"),
+        iterations);
+
+    /// <summary>False for an account that cannot sign in (the release-information account).</summary>
+    public static bool IsUsable(Hash stored) => stored.salt.Length > 0 && stored.hash.Length > 0 && stored.iterations > 0;
+
     public static bool Verify(string password, Hash stored)
     {
-        if (stored.salt.Length == 0 || stored.hash.Length == 0 || stored.iterations <= 0)
+        if (!IsUsable(stored))
         {
             return false; // an account that cannot sign in (the release-information account)
         }

@@ -58,11 +58,24 @@ public static class ScriptEndpoints
             await Write(ctx, Reply.Refuse(TooLarge(service), StatusCodes.Status413PayloadTooLarge));
             return;
         }
+        catch (InvalidDataException e) when (IsInvalidCharacter(e))
+        {
+            await Write(ctx, Reply.Refuse(NulInForm));
+            return;
+        }
         catch (InvalidDataException)
         {
             // The form reader's own limits (field count, field length).
             await Write(ctx, Reply.Refuse(TooLarge(service), StatusCodes.Status413PayloadTooLarge));
             return;
+        }
+        foreach (var (name, value) in fields)
+        {
+            if (!AccountService.IsValidText(name) || !AccountService.IsValidText(value.ToString()))
+            {
+                await Write(ctx, Reply.Refuse($"The field {name} is not valid Unicode text."));
+                return;
+            }
         }
         var form = new Form(
             Field(fields, "user_id"), Field(fields, "user_login"), Field(fields, "user_pass"), Field(fields, "user_email"),
@@ -81,6 +94,11 @@ public static class ScriptEndpoints
         await Write(ctx, reply);
     }
 
+    /// <summary>What the form reader's refusal of a NUL character (%00) in a key or value says.</summary>
+    public static bool IsInvalidCharacter(InvalidDataException e) => e.Message.Contains("invalid characters", StringComparison.OrdinalIgnoreCase);
+
+    public const string NulInForm = "A form field holds a NUL character (%00), which is not allowed.";
+
     private static string TooLarge(AccountService service) => $"The request is larger than {service.Options.MaxBodyBytes / 1024} KiB.";
 
     private static string Field(IFormCollection fields, string name) => fields.TryGetValue(name, out var v) ? v.ToString() : "";
@@ -91,7 +109,7 @@ public static class ScriptEndpoints
 
     private static async Task<Reply> Register(AccountService service, Form f, string address)
     {
-        var (id, error) = await service.RegisterAsync(f.login, f.pass, f.email);
+        var (id, error) = await service.RegisterAsync(f.login, f.pass, f.email, address);
         return error is null ? Reply.Ok(id) : Reply.Refuse(error);
     }
 

@@ -142,6 +142,7 @@ public partial class AccountPageTests
     {
         var options = TestServer.FastOptions();
         options.MaxFailuresPerLogin = 2;
+        options.CredentialCacheLifetime = TimeSpan.Zero; // a remembered credential would pass the lock
         await using var s = await TestServer.StartAsync(options);
         s.Expect("too many failed attempts");
         await s.RegisterAsync("pagelock", "pw");

@@ -29,6 +29,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Pbkdf2Iterations = 1000,
         MinimumLogLevel = LogLevel.Information,
+        MaxRegistrationsPerAddress = 1000, // every test registers from loopback
+
     };
 
     public static async Task<TestServer> StartAsync(AccountServerOptions? options = null)
@@ -45,6 +47,49 @@ public sealed class TestServer : IAsyncDisposable
     {
         var form = FieldOrder.Select(n => new KeyValuePair<string, string>(n, fields.FirstOrDefault(f => f.name == n).value ?? (n == "user_data_key" ? "KORVELINE_DATA" : ""))).ToList();
         using var reply = await http.PostAsync(path, new FormUrlEncodedContent(form));
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    private readonly Dictionary<string, HttpClient> fromAddress = new();
+
+    /// <summary>
+    /// Posts like <see cref="Post"/> from another loopback address (127.0.0.2 and so on: the whole 127/8 block
+    /// reaches the service), so one test can play a player and an attacker on different machines.
+    /// </summary>
+    public async Task<(HttpStatusCode status, string text)> PostFrom(string localAddress, string path, params (string name, string value)[] fields)
+    {
+        HttpClient? client;
+        lock (fromAddress)
+        {
+            if (!fromAddress.TryGetValue(localAddress, out client))
+            {
+                var local = IPAddress.Parse(localAddress);
+                client = new HttpClient(new SocketsHttpHandler
+                {
+                    UseCookies = false,
+                    AllowAutoRedirect = false,
+                    ConnectCallback = async (context, token) =>
+                    {
+                        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                        try
+                        {
+                            socket.Bind(new IPEndPoint(local, 0));
+                            await socket.ConnectAsync(context.DnsEndPoint, token);
+                            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                        }
+                        catch
+                        {
+                            socket.Dispose();
+                            throw;
+                        }
+                    },
+                })
+                { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+                fromAddress[localAddress] = client;
+            }
+        }
+        var form = FieldOrder.Select(n => new KeyValuePair<string, string>(n, fields.FirstOrDefault(f => f.name == n).value ?? (n == "user_data_key" ? "KORVELINE_DATA" : ""))).ToList();
+        using var reply = await client.PostAsync(path, new FormUrlEncodedContent(form));
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
@@ -71,6 +116,10 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
+        foreach (var c in fromAddress.Values)
+        {
+            c.Dispose();
+        }
         await host.StopAsync();
         // The service must not warn about anything a test did not set out to cause.
         var unexpected = logs.Problems.Where(p => !expected.Any(e => p.Contains(e, StringComparison.Ordinal))).ToList();

@@ -2,18 +2,26 @@ namespace Zarnok.AccountServer.Tests;
 
 public class ThrottleTests
 {
-    private static AccountServerOptions Limits(int perLogin, int perAddress)
+    private static AccountServerOptions Limits(int perLogin, int perAddress, bool rememberCredentials = true)
     {
         var o = TestServer.FastOptions();
         o.MaxFailuresPerLogin = perLogin;
         o.MaxFailuresPerAddress = perAddress;
+        if (!rememberCredentials)
+        {
+            // Every sign-in goes through the throttle and the slow hash (a remembered credential passes the throttle).
+            o.CredentialCacheLifetime = TimeSpan.Zero;
+        }
         return o;
     }
+
+    private const string Attacker = "127.0.0.2";
+    private const string Owner = "127.0.0.1";
 
     [Fact]
     public async Task Failed_sign_ins_lock_the_login_even_for_the_right_password()
     {
-        await using var s = await TestServer.StartAsync(Limits(perLogin: 3, perAddress: 100));
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 3, perAddress: 100, rememberCredentials: false));
         s.Expect("too many failed attempts");
         await s.RegisterAsync("victim", "right");
         await s.RegisterAsync("bystander", "right");
@@ -35,7 +43,7 @@ public class ThrottleTests
     [Fact]
     public async Task Failed_sign_ins_from_one_address_lock_that_address()
     {
-        await using var s = await TestServer.StartAsync(Limits(perLogin: 100, perAddress: 4));
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 100, perAddress: 4, rememberCredentials: false));
         s.Expect("too many failed attempts");
         await s.RegisterAsync("real", "right");
         for (var i = 0; i < 4; i++)
@@ -67,10 +75,146 @@ public class ThrottleTests
         var throttle = new LoginThrottle(2, 100, TimeSpan.FromMinutes(15), () => now);
         throttle.Failed("a", "1.2.3.4");
         throttle.Failed("a", "1.2.3.4");
-        Assert.Equal(TimeSpan.FromMinutes(15), throttle.Blocked("a", "5.6.7.8"));
+        Assert.Equal(TimeSpan.FromMinutes(15), throttle.Blocked("a", "1.2.3.4"));
         now += TimeSpan.FromMinutes(14).Ticks;
-        Assert.Equal(TimeSpan.FromMinutes(1), throttle.Blocked("A", "5.6.7.8"));
+        Assert.Equal(TimeSpan.FromMinutes(1), throttle.Blocked("A", "1.2.3.4"));
         now += TimeSpan.FromMinutes(1).Ticks;
         Assert.Null(throttle.Blocked("a", "1.2.3.4"));
+    }
+
+    [Fact]
+    public async Task Failures_from_one_address_do_not_lock_the_owner_out_from_another()
+    {
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 5, perAddress: 100, rememberCredentials: false));
+        s.Expect("too many failed attempts");
+        await s.RegisterAsync("victim", "right");
+        for (var i = 0; i < 5; i++)
+        {
+            var (_, wrong) = await s.PostFrom(Attacker, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "guess" + i));
+            Assert.Equal("ERROR: Wrong login or password.", wrong);
+        }
+        // The attacker's address is locked for this login, even with the right password.
+        var (_, locked) = await s.PostFrom(Attacker, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.StartsWith("ERROR: Too many failed sign-in attempts.", locked);
+        // The owner, from an address that has not failed, signs in and saves.
+        var (_, signIn) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.DoesNotContain("ERROR", signIn);
+        var (_, save) = await s.PostFrom(Owner, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "right"), ("user_data_value", "{}"));
+        Assert.DoesNotContain("ERROR", save);
+        // Other logins from the attacker's address are not locked by that count.
+        await s.RegisterAsync("bystander", "pw");
+        var (_, other) = await s.PostFrom(Attacker, TestServer.GetUser, ("user_login", "bystander"), ("user_pass", "pw"));
+        Assert.DoesNotContain("ERROR", other);
+    }
+
+    [Fact]
+    public async Task A_verified_credential_is_never_refused_by_the_throttle()
+    {
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 5, perAddress: 10));
+        s.Expect("too many failed attempts");
+        await s.RegisterAsync("victim", "right");
+        var (_, signIn) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.DoesNotContain("ERROR", signIn);
+        // Someone behind the owner's own address locks the login there, then the whole address.
+        for (var i = 0; i < 5; i++)
+        {
+            await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "guess" + i));
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "spray" + i), ("user_pass", "x"));
+        }
+        var (_, guess) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "guess-more"));
+        Assert.StartsWith("ERROR: Too many failed sign-in attempts.", guess);
+        var (_, other) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "anyone"), ("user_pass", "x"));
+        Assert.StartsWith("ERROR: Too many failed sign-in attempts.", other);
+        // The running game's saves, with the password checked before, keep going through.
+        for (var i = 0; i < 3; i++)
+        {
+            var (_, save) = await s.PostFrom(Owner, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "right"), ("user_data_value", "{\"TM_coins\":\"" + i + "\"}"));
+            Assert.DoesNotContain("ERROR", save);
+        }
+        var (_, again) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.DoesNotContain("ERROR", again);
+    }
+
+    [Fact]
+    public void Failures_are_counted_per_login_and_address_and_per_address()
+    {
+        long now = 0;
+        var throttle = new LoginThrottle(maxPerLogin: 2, maxPerAddress: 3, TimeSpan.FromMinutes(15), () => now);
+        throttle.Failed("a", "1.1.1.1");
+        throttle.Failed("A", "1.1.1.1");
+        Assert.NotNull(throttle.Blocked("a", "1.1.1.1"));
+        Assert.Null(throttle.Blocked("a", "2.2.2.2"));
+        Assert.Null(throttle.Blocked("b", "1.1.1.1"));
+        throttle.Failed("b", "1.1.1.1");
+        Assert.NotNull(throttle.Blocked("c", "1.1.1.1")); // the address reached its limit
+        Assert.Null(throttle.Blocked("c", "2.2.2.2"));
+    }
+
+    [Fact]
+    public async Task The_owners_saves_from_another_address_do_not_clear_the_attackers_count()
+    {
+        await using var s = await TestServer.StartAsync(Limits(perLogin: 5, perAddress: 100));
+        s.Expect("too many failed attempts");
+        await s.RegisterAsync("victim", "right");
+        var replies = new List<string>();
+        for (var round = 0; round < 10; round++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var (_, guess) = await s.PostFrom(Attacker, TestServer.GetUser, ("user_login", "victim"), ("user_pass", $"guess{round}-{i}"));
+                replies.Add(guess);
+            }
+            var (_, save) = await s.PostFrom(Owner, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "right"), ("user_data_value", "{}"));
+            Assert.DoesNotContain("ERROR", save);
+        }
+        Assert.All(replies.Take(5), r => Assert.Equal("ERROR: Wrong login or password.", r));
+        Assert.All(replies.Skip(5), r => Assert.StartsWith("ERROR: Too many failed sign-in attempts.", r));
+    }
+
+    [Fact]
+    public void A_success_clears_only_the_count_of_its_own_address()
+    {
+        long now = 0;
+        var throttle = new LoginThrottle(maxPerLogin: 3, maxPerAddress: 100, TimeSpan.FromMinutes(15), () => now);
+        throttle.Failed("v", "1.1.1.1");
+        throttle.Failed("v", "1.1.1.1");
+        throttle.Failed("v", "2.2.2.2");
+        throttle.Succeeded("V", "2.2.2.2");
+        throttle.Failed("v", "1.1.1.1");
+        Assert.NotNull(throttle.Blocked("v", "1.1.1.1"));
+        throttle.Failed("v", "2.2.2.2");
+        throttle.Failed("v", "2.2.2.2");
+        Assert.Null(throttle.Blocked("v", "2.2.2.2")); // its count started again at the success
+    }
+
+    [Fact]
+    public async Task An_unknown_login_costs_the_same_slow_hash_as_a_known_one()
+    {
+        var options = TestServer.FastOptions();
+        options.Pbkdf2Iterations = 100_000; // tens of milliseconds: far above the rest of a request
+        await using var s = await TestServer.StartAsync(options);
+        await s.RegisterAsync("known", "right");
+        async Task<double> Time(string login)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (_, reply) = await s.Post(TestServer.GetUser, ("user_login", login), ("user_pass", "wrong"));
+            Assert.Equal("ERROR: Wrong login or password.", reply);
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        await Time("warm-up");
+        var known = new List<double>();
+        var unknown = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            known.Add(await Time("known"));
+            unknown.Add(await Time("nobody" + i));
+        }
+        known.Sort();
+        unknown.Sort();
+        Assert.True(unknown[1] >= 0.5 * known[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
+        Assert.True(known[1] >= 0.5 * unknown[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
     }
 }

@@ -319,21 +319,56 @@ public class DataManager : Behaviour
             Debug.LogWarning($"Account data that is not a JSON object was ignored ({data.GetValueKind()}).");
             return;
         }
-        foreach (var (key, node) in members)
+        // Every member is read before any is merged: data with a key or text that is not valid Unicode (a lone
+        // surrogate) is refused whole, rather than failing halfway through the merge.
+        var merge = new List<(string key, string text)>();
+        try
         {
-            if (key == PrefsKeys.password)
+            foreach (var (key, node) in members)
             {
-                continue; // the saved password only ever comes from the login itself
+                if (key == PrefsKeys.password)
+                {
+                    continue; // the saved password only ever comes from the login itself
+                }
+                var text = MemberText(node);
+                if (text is null)
+                {
+                    Debug.LogWarning($"Account data member \"{key}\" is not text, a number or a boolean; it was ignored.");
+                    continue;
+                }
+                if (!IsUnicode(key) || !IsUnicode(text))
+                {
+                    throw new InvalidOperationException("a lone surrogate");
+                }
+                merge.Add((key, text));
             }
-            var text = MemberText(node);
-            if (text is null)
-            {
-                Debug.LogWarning($"Account data member \"{key}\" is not text, a number or a boolean; it was ignored.");
-                continue;
-            }
+        }
+        catch (InvalidOperationException)
+        {
+            Debug.LogWarning("Account data that is not valid Unicode text was ignored; nothing of it was merged.");
+            return;
+        }
+        foreach (var (key, text) in merge)
+        {
             SetString(key, text, false);
         }
         Statics.BroadcastAll("UpdateFromGameData", null);
+    }
+
+    private static bool IsUnicode(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static string? MemberText(JsonNode? node)

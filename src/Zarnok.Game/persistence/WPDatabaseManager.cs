@@ -180,10 +180,13 @@ public class WPDatabaseManager : Behaviour
             Fail();
             yield break;
         }
-        if (!TryParse(response, out data))
+        // The whole reply is read and checked before anything of it is used, so a bad one changes nothing.
+        var problem = TryParse(response, out data);
+        if (problem is not null)
         {
             isCallSuccessed = false;
-            errorText = "The account service sent a reply that is not valid JSON.";
+            data = null;
+            errorText = problem;
             Fail();
             yield break;
         }
@@ -193,10 +196,25 @@ public class WPDatabaseManager : Behaviour
             Callback(false);
             yield break;
         }
-        user_id = ReadId(data is JsonObject o ? o["USER_ID"] : null);
-        if (store is not null && store)
+        try
         {
-            store.SetData(GetData());
+            user_id = ReadId(data is JsonObject o ? o["USER_ID"] : null);
+            if (store is not null && store)
+            {
+                store.SetData(GetData());
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong in the merge, the caller hears of it.
+            Debug.LogException(e);
+            isCallSuccessed = false;
+            errorText = "The account data could not be merged: " + e.Message;
+        }
+        if (!isCallSuccessed)
+        {
+            Fail();
+            yield break;
         }
         Callback(true);
         if (debug)
@@ -246,48 +264,86 @@ public class WPDatabaseManager : Behaviour
     }
 
     /// <summary>
-    /// Reads the reply: true with null for text that holds no JSON object or array (or is the JSON null), true with
-    /// the parsed node for JSON, false for text that starts like JSON but is malformed.
+    /// Reads the reply: null (no problem) with a null node for text that holds no JSON object or array (or is the
+    /// JSON null), null with the parsed node for JSON, and the problem for text that starts like JSON but is
+    /// malformed or holds a key or text value that is not valid Unicode (a lone surrogate).
     /// </summary>
-    private static bool TryParse(string text, out JsonNode? node)
+    private static string? TryParse(string text, out JsonNode? node)
     {
         node = null;
         var start = text.AsSpan().TrimStart();
         if (start.Length == 0 || (start[0] != '{' && start[0] != '['))
         {
-            return true;
+            return null;
         }
         try
         {
             node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
-            Materialize(node);
-            return true;
+            if (Materialize(node))
+            {
+                return null;
+            }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             node = null;
-            return false;
+            return "The account service sent a reply that is not valid JSON.";
         }
+        catch (InvalidOperationException)
+        {
+            // A key that does not unescape to valid UTF-16.
+        }
+        node = null;
+        return "The account service sent a reply that is not valid Unicode text.";
     }
 
-    /// <summary>Walks the whole tree once so a repeated member name fails here, not in the merge.</summary>
-    private static void Materialize(JsonNode? node)
+    /// <summary>
+    /// Walks the whole tree once so a repeated member name fails here, not in the merge, and reads every key and
+    /// text value: false when one is not valid Unicode.
+    /// </summary>
+    private static bool Materialize(JsonNode? node)
     {
         switch (node)
         {
             case JsonObject o:
-                foreach (var (_, child) in o)
+                foreach (var (key, child) in o)
                 {
-                    Materialize(child);
+                    if (!IsText(key) || !Materialize(child))
+                    {
+                        return false;
+                    }
                 }
                 break;
             case JsonArray a:
                 foreach (var child in a)
                 {
-                    Materialize(child);
+                    if (!Materialize(child))
+                    {
+                        return false;
+                    }
                 }
                 break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                return IsText(v.GetValue<string>());
         }
+        return true;
+    }
+
+    /// <summary>True when every surrogate in the text is half of a pair.</summary>
+    private static bool IsText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static int ReadId(JsonNode? node)

@@ -16,6 +16,7 @@ public sealed class AccountServiceFixture : IAsyncLifetime
         host = new AccountServerHost(new AccountServerOptions
         {
             Pbkdf2Iterations = 1000, // the rounds are a setting; few keep the tests quick
+            MaxRegistrationsPerAddress = 1000, // every test registers from loopback
             MinimumLogLevel = LogLevel.Warning,
             GameVersion = "3.1.0",
             AndroidUpdateUrl = "https://example.com/get",

@@ -214,6 +214,20 @@ public class DataManagerTests : PersistenceTest
         Assert.Equal(1, listener.heard);
     }
 
+    [Theory]
+    [InlineData("""{"TM_coins":"500","TM_playerName":"\ud800","TM_grade":"9"}""")]
+    [InlineData("""{"TM_coins":"500","\udc00":"x","TM_grade":"9"}""")]
+    public void SetData_with_text_that_is_not_valid_Unicode_merges_nothing(string json)
+    {
+        var listener = new GameObject("menu").AddComponent<Listener>();
+        store.GetInt(PrefsKeys.coins, 1);
+        ExpectLog("not valid Unicode");
+        store.SetData(JsonNode.Parse(json));
+        Assert.Equal(1, store.GetInt(PrefsKeys.coins));
+        Assert.Equal(new[] { "TM_coins" }, store.GameData.Keys);
+        Assert.Equal(0, listener.heard);
+    }
+
     [Fact]
     public void In_the_development_environment_the_reset_switch_wipes_at_creation_and_ignores_account_data()
     {

@@ -218,6 +218,41 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         }
     }
 
+    public static TheoryData<string> RepliesWithInvalidText => new()
+    {
+        // A lone surrogate in a value, after members that would merge, before one that would.
+        "{\"USER_ID\":5,\"USER_DATA\":{\"TM_coins\":\"50\",\"TM_playerName\":\"\\ud800\",\"TM_grade\":\"3\"}}",
+        "{\"USER_ID\":5,\"USER_DATA\":{\"TM_coins\":\"50\",\"TM_grade\":\"3\\udc00\"}}",
+        // ... and in a key.
+        "{\"USER_ID\":5,\"USER_DATA\":{\"TM_coins\":\"50\",\"\\ud800\":\"x\"}}",
+        "{\"USER_ID\":\"\\ud800\",\"USER_DATA\":{\"TM_coins\":\"50\"}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(RepliesWithInvalidText))]
+    public void A_reply_with_text_that_is_not_valid_Unicode_merges_nothing_and_calls_back_with_failure(string text)
+    {
+        using var listener = LoopbackHttp.Text(200, text, "application/json");
+        UseListener(listener);
+        client.user_id = 9;
+        store.GetInt(PrefsKeys.coins, 1);
+        ExpectFailureLogs();
+        Assert.False(Run(client.GetUserPHP_URL));
+        Assert.False(client.IsCallSuccessed());
+        Assert.True(client.IsCallFinished());
+        Assert.Equal("The account service sent a reply that is not valid Unicode text.", client.GetErrorText());
+        Assert.Equal(9, client.user_id);
+        Assert.Equal(1, store.GetInt(PrefsKeys.coins));
+        Assert.False(store.GameData.ContainsKey(PrefsKeys.grade));
+        Assert.Null(client.GetData());
+
+        // The client is free for the next request, and a good reply merges as ever.
+        using var good = LoopbackHttp.Text(200, "{\"USER_ID\":5,\"USER_DATA\":{\"TM_coins\":\"50\"}}", "application/json");
+        UseListener(good);
+        Assert.True(Run(client.GetUserPHP_URL));
+        Assert.Equal(50, store.GetInt(PrefsKeys.coins));
+    }
+
     [Fact]
     public void A_listener_that_never_answers_fails_after_the_time_out()
     {
