@@ -19,6 +19,8 @@ if (only != "all" && !groups.Any(g => g.name == only))
     Console.Error.WriteLine($"error: no benchmark group \"{only}\"; the groups are: all, {string.Join(", ", groups.Select(g => g.name))}");
     return 2;
 }
+// One world, as the game runs it: every figure is the engine as a game process sees it.
+Zarnok.Engine.World.RunAlone("bench");
 Console.WriteLine($"Zarnok engine benchmarks ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
 foreach (var (name, run) in groups)
 {

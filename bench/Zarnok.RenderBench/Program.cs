@@ -8,6 +8,9 @@ using Zarnok.RenderBench;
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
 Console.WriteLine($"render bench: {StressScene.Cubes} cubes, {StressScene.Particles} particles, 1280x720, {frames} frames per level (first 30 not counted)");
 
+// One world, as the game runs it.
+World.RunAlone("render bench");
+
 // the draw list alone, without a window: what preparing costs and whether it allocates
 EngineLoop.Reset();
 Time.UseManualClock();
@@ -70,6 +73,8 @@ foreach (var quality in new[] { "Low", "High" })
 {
     EngineLoop.Reset();
     SceneManager.RegisterScene(StressScene.Name, _ => StressScene.Build());
+    var problems = new List<Zarnok.ContentProblem>();
+    Zarnok.QualityTable.Read(Path.Combine(Application.contentPath, Zarnok.PersistenceSettings.FileName), "settings.json", problems)?.Apply();
     QualitySettings.SetQualityLevel(Zarnok.Desktop.Program.FindQuality(quality), true);
     var prepare = new List<double>();
     var frame = new List<double>();

@@ -26,6 +26,8 @@ public static class Program
         {
             return ExportSounds(options.exportSounds);
         }
+        // The game is this process's one world: every thread (the built-in services' included) sees it.
+        World.RunAlone("game");
         EngineLoop.Reset();
         DevScenes.Register();
         try

@@ -3,12 +3,11 @@ namespace Zarnok.Engine;
 /// <summary>The frame clock. Values are set by <see cref="EngineLoop.Tick"/>; inside FixedUpdate the fixed values apply.</summary>
 public static class Time
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
-
-    private static State S => local.Value;
+    // Read by nearly every behaviour every frame: the world holds it in a field of its own, not a slot.
+    private static State S => World.current.time;
 
     /// <summary>What this class keeps per world.</summary>
-    private sealed class State
+    internal sealed class State
     {
         public double manualRealtime;
         public bool inFixedStep;
@@ -29,10 +28,24 @@ public static class Time
     internal static float frameDelta { get => S.frameDelta; set => S.frameDelta = value; }
 
     /// <summary>Game time in seconds at the start of this frame (the fixed step's time inside FixedUpdate).</summary>
-    public static float time => inFixedStep ? fixedTime : frameTime;
+    public static float time
+    {
+        get
+        {
+            var s = S;
+            return s.inFixedStep ? s.fixedTime : s.frameTime;
+        }
+    }
 
     /// <summary>Scaled seconds since the last frame (the fixed step inside FixedUpdate).</summary>
-    public static float deltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
+    public static float deltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.inFixedStep ? s.fixedDeltaTime : s.frameDelta;
+        }
+    }
 
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
 

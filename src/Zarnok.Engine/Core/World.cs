@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zarnok.Engine;
 
 /// <summary>
@@ -5,11 +7,14 @@ namespace Zarnok.Engine;
 /// room client binding all live here. The static API (<see cref="Time"/>, <see cref="SceneManager"/>,
 /// <see cref="Physics"/>, <see cref="Input"/>, ...) reads the current world of the calling thread, so several
 /// worlds run side by side on separate threads (parallel tests, several game clients in one process, several
-/// headless matches). A thread that never entered a world gets one of its own on first use.
+/// headless matches). A thread that never entered a world gets one of its own on first use. A process that runs
+/// one world only (the desktop game, a benchmark) says so with <see cref="RunAlone"/>: every thread then uses
+/// that world, and reaching it costs no thread-local look-up.
 /// </summary>
 public sealed class World
 {
     [ThreadStatic] private static World? threadWorld;
+    private static World? alone;
     private static int slotCount;
     private static readonly List<bool> survivesReset = new();
 
@@ -17,21 +22,62 @@ public sealed class World
 
     public World(string name = "world") => this.name = name;
 
+    /// <summary>The frame clock's values (see <see cref="Time"/>).</summary>
+    internal Time.State time = new();
+
     public string name { get; }
 
     /// <summary>The world of the calling thread (a fresh one if the thread has none yet).</summary>
-    public static World current => threadWorld ??= new World("thread " + Environment.CurrentManagedThreadId);
+    public static World current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => alone ?? threadWorld ?? WorldForThread();
+    }
+
+    /// <summary>
+    /// Makes a world the only one of this process, current on every thread from now on (as the engine's
+    /// statics were before worlds): the host of a single game calls it first thing.
+    /// </summary>
+    public static World RunAlone(string name = "game")
+    {
+        lock (survivesReset)
+        {
+            if (alone is not null)
+            {
+                throw new InvalidOperationException($"this process already runs the world '{alone.name}' alone");
+            }
+            alone = threadWorld ?? new World(name);
+            threadWorld = alone;
+            return alone;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World WorldForThread() => threadWorld = new World("thread " + Environment.CurrentManagedThreadId);
 
     /// <summary>Makes this the calling thread's world until the returned scope is disposed.</summary>
     public Scope Enter()
     {
+        RefuseIfAlone();
         var previous = threadWorld;
         threadWorld = this;
         return new Scope(previous);
     }
 
     /// <summary>Makes this the calling thread's world for good (the desktop host's main thread, a test's thread).</summary>
-    public void MakeCurrent() => threadWorld = this;
+    public void MakeCurrent()
+    {
+        RefuseIfAlone();
+        threadWorld = this;
+    }
+
+    private void RefuseIfAlone()
+    {
+        if (alone is not null && alone != this)
+        {
+            throw new InvalidOperationException($"this process runs the world '{alone.name}' alone; '{name}' cannot be entered");
+        }
+    }
 
     /// <summary>Runs <paramref name="action"/> with this world current, then restores the caller's.</summary>
     public void Run(Action action)
@@ -50,6 +96,7 @@ public sealed class World
     /// <summary>Drops every piece of state that does not survive a reset; it is made fresh on next use.</summary>
     internal void ClearSlots()
     {
+        time = new Time.State();
         for (var i = 0; i < slots.Length; i++)
         {
             if (i >= survivesReset.Count || !SurvivesReset(i))
@@ -93,7 +140,11 @@ public sealed class World
 
     internal T? Peek<T>(int index) where T : class => index < slots.Length ? slots[index] as T : null;
 
-    internal object?[] rawSlots => slots;
+    internal object?[] rawSlots
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => slots;
+    }
 
     public override string ToString() => name;
 
@@ -128,16 +179,21 @@ public sealed class WorldLocal<T> where T : class
     /// <summary>This state in the calling thread's world.</summary>
     public T Value
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var slots = World.current.rawSlots;
-            if ((uint)index < (uint)slots.Length && slots[index] is T v)
+            // Only this instance writes its slot, always with a T: no type check needed on the hot path.
+            if ((uint)index < (uint)slots.Length && slots[index] is { } v)
             {
-                return v;
+                return Unsafe.As<T>(v);
             }
-            return World.current.GetOrCreate(index, create);
+            return Create();
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T Create() => World.current.GetOrCreate(index, create);
 
     /// <summary>This state in <paramref name="world"/>.</summary>
     public T In(World world) => world.GetOrCreate(index, create);
