@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
 namespace Zarnok.RoomServer;
@@ -23,7 +23,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private readonly List<ServerRoom> roomOrder = new();
     private readonly NetDataWriter w = new(true, 1024);
     private readonly MessageReader reader = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly INetClock clock;
     private readonly List<ServerPeer> withPendingState = new();
     private readonly Action<string> log;
     private Thread? thread;
@@ -44,6 +44,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private RoomServerHost(RoomServerOptions options)
     {
         this.options = options;
+        clock = options.clock ?? new MonotonicClock();
         log = options.log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
         var shards = OperatingSystem.IsLinux() ? Math.Clamp(options.socketShards, 1, 8) : 1;
         managers = new NetManager[shards];
@@ -125,9 +126,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     public int ClientCount { get; private set; }
 
-    private long NowMs => clock.ElapsedMilliseconds;
+    private long NowMs => clock.NowMs();
 
-    private int ServerNow => unchecked((int)clock.ElapsedMilliseconds);
+    private int ServerNow => unchecked((int)clock.NowMs());
 
     /// <summary>Tells every client the server is going, closes the rooms and stops. Safe to call twice.</summary>
     public void Stop()

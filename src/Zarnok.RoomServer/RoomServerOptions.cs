@@ -64,6 +64,9 @@ public sealed class RoomServerOptions
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
 
+    /// <summary>What time-outs, rate limits, state holds and server timestamps read; null is real time.</summary>
+    public Zarnok.Net.INetClock? clock;
+
     /// <summary>Where log lines go; null writes them to standard output.</summary>
     public Action<string>? log;
 }
