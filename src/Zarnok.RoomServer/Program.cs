@@ -67,6 +67,12 @@ public static class Program
         long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0, lastAlloc = GC.GetTotalAllocatedBytes();
         while (!done.Wait(1000))
         {
+            if (host.Failed)
+            {
+                // Rooms and clients are gone with the loop: exit so a supervisor starts a fresh server.
+                Console.Error.WriteLine("error: the room server loop failed");
+                return 1;
+            }
             if (stats)
             {
                 var alloc = GC.GetTotalAllocatedBytes();
@@ -78,7 +84,7 @@ public static class Program
             }
         }
         host.Stop();
-        return 0;
+        return host.Failed ? 1 : 0;
     }
 
     private static (RoomServerOptions, bool) Parse(string[] args)

@@ -123,6 +123,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     public int RoomCount { get; private set; }
 
+    /// <summary>True once the server's loop has ended on an error it could not handle (the process should exit).</summary>
+    public bool Failed { get; private set; }
 
     public int ClientCount { get; private set; }
 
@@ -182,9 +184,19 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         catch (Exception e)
         {
+            // Every handler catches for its own peer, so this is a fault of the server itself.
+            Failed = true;
             log($"room server loop failed: {e}");
         }
-        Shutdown();
+        try
+        {
+            Shutdown();
+        }
+        catch (Exception e)
+        {
+            Failed = true;
+            log($"room server shutdown failed: {e}");
+        }
     }
 
     private void Shutdown()
@@ -252,6 +264,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             request.Reject(CauseData(DisconnectCause.ProtocolMismatch, "bad connection data: " + e.Message));
         }
+        catch (Exception e)
+        {
+            log($"error handling a connection request from {request.RemoteEndPoint}: {e}");
+            request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server could not handle the connection"));
+        }
     }
 
     public void OnPeerConnected(NetPeer peer)
@@ -262,11 +279,19 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             return;
         }
         ClientCount++;
-        Begin(EventCode.Welcome);
-        w.Put(ProtocolInfo.Version);
-        w.Put(ServerNow);
-        w.PutName(options.region);
-        Send(sp);
+        try
+        {
+            Begin(EventCode.Welcome);
+            w.Put(ProtocolInfo.Version);
+            w.Put(ServerNow);
+            w.PutName(options.region);
+            Send(sp);
+        }
+        catch (Exception e)
+        {
+            log($"error welcoming {sp.Describe()}: {e}");
+            Drop(sp, DisconnectCause.ConnectFailed, "the server could not welcome the client");
+        }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -284,7 +309,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         if (sp.room is not null)
         {
-            LeaveRoom(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
+            try
+            {
+                LeaveRoom(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+            }
         }
     }
 
@@ -327,6 +359,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         catch (ProtocolException)
         {
             // Stray datagrams get no answer.
+        }
+        catch (Exception e)
+        {
+            log($"error answering a probe from {remoteEndPoint}: {e}");
         }
     }
 
@@ -1046,7 +1082,15 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 withPendingState[kept++] = p;
                 continue;
             }
-            FlushState(p);
+            try
+            {
+                FlushState(p);
+            }
+            catch (Exception e)
+            {
+                log($"error sending state to {p.Describe()}: {e}");
+                Drop(p, DisconnectCause.Kicked, "the server could not send its state");
+            }
         }
         withPendingState.RemoveRange(kept, withPendingState.Count - kept);
     }
@@ -1089,7 +1133,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         foreach (var sp in idle)
         {
-            Drop(sp, DisconnectCause.IdleTimeout, $"nothing received for {options.idleTimeoutMs / 1000} s");
+            try
+            {
+                Drop(sp, DisconnectCause.IdleTimeout, $"nothing received for {options.idleTimeoutMs / 1000} s");
+            }
+            catch (Exception e)
+            {
+                log($"error dropping {sp.Describe()}: {e}");
+            }
         }
     }
 
@@ -1105,7 +1156,15 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         log($"dropping {sp.Describe()}: {why}");
         if (sp.room is not null)
         {
-            LeaveRoom(sp, "was dropped");
+            try
+            {
+                LeaveRoom(sp, "was dropped");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+                sp.room = null;
+            }
         }
         sp.peer.Disconnect(CauseData(cause, why));
         sent = true;

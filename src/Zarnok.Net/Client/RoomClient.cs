@@ -689,17 +689,21 @@ public sealed class RoomClient : INetEventListener
         return phase;
     }
 
-    /// <summary>Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>).</summary>
-    public void QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
+    /// <summary>
+    /// Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>). False, with an
+    /// error logged, for a record over <see cref="ProtocolInfo.MaxStateRecordBytes"/>; false out of a room.
+    /// </summary>
+    public bool QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
     {
         if (!inRoom || offline is not null)
         {
-            return;
+            return false;
         }
         if (payload.Length > ProtocolInfo.MaxStateRecordBytes)
         {
-            Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes}: not sent");
-            return;
+            // The relay adds its own header to each record: a bigger one would not fit the datagram that carries it on.
+            Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes} a relayed datagram holds: not sent");
+            return false;
         }
         var size = 12 + payload.Length;
         if (stateRecords > 0 && (stateWriter.Length + size > MaxStateDatagram || stateRecords == 255))
@@ -716,8 +720,11 @@ public sealed class RoomClient : INetEventListener
         stateWriter.Put(sequence);
         stateWriter.Put(serverTimestamp);
         stateWriter.Put((ushort)payload.Length);
-        stateWriter.Put(payload.ToArray());
+        stateWriter.EnsureFit(payload.Length);
+        payload.CopyTo(stateWriter.Data.AsSpan(stateWriter.Length));
+        stateWriter.SetPosition(stateWriter.Length + payload.Length);
         stateRecords++;
+        return true;
     }
 
     // The server adds 4 bytes per record (the sender) when it relays, so leave room for that below the MTU.
