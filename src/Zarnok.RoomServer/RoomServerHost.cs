@@ -257,6 +257,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 messages = new TokenBucket(options.messagesPerSecond, options.messageBurst, NowMs),
                 bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, NowMs),
                 notices = new TokenBucket(5, 10, NowMs),
+                replies = new TokenBucket(options.replyBytesPerSecond, options.replyByteBurst, NowMs),
             };
             peer.Tag = sp;
         }
@@ -540,27 +541,69 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void OnJoinLobby(ServerPeer sp)
     {
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Reject(sp, "too many requests: the room list is withheld, ask again in a moment");
+            return;
+        }
         sp.inLobby = true;
         Begin(EventCode.LobbyJoined);
-        var list = roomOrder.Where(x => x.partition == sp.partition && x.isVisible).Take(200).ToList();
-        w.Put((ushort)list.Count);
-        foreach (var room in list)
+        var countAt = w.Length;
+        w.Put((ushort)0);
+        var n = 0;
+        foreach (var room in roomOrder)
         {
+            if (n >= options.lobbyListRooms)
+            {
+                break;
+            }
+            if (room.partition != sp.partition || !room.isVisible)
+            {
+                continue;
+            }
+            var entry = w.Length;
             w.PutName(room.name);
             w.Put((byte)Math.Min(255, room.members.Count));
             w.Put((byte)room.maxPlayers);
             w.Put(room.isOpen);
-            var visible = new Properties();
-            foreach (var k in room.lobbyKeys)
+            WriteLobbyProperties(room);
+            if (w.Length > options.lobbyListBytes)
             {
-                if (room.properties.TryGetValue(k, out var v))
-                {
-                    visible[k] = v;
-                }
+                w.SetPosition(entry); // the listing is full: this room and the rest stay out
+                break;
             }
-            ValueCodec.WriteProperties(w, visible);
+            n++;
         }
+        w.Data[countAt] = (byte)n;
+        w.Data[countAt + 1] = (byte)(n >> 8);
+        sp.replies.Take(w.Length, NowMs);
         Send(sp);
+    }
+
+    /// <summary>The room's lobby-visible properties, as many as fit the per-room budget, in the room's key order.</summary>
+    private void WriteLobbyProperties(ServerRoom room)
+    {
+        var countAt = w.Length;
+        w.Put((byte)0);
+        var start = w.Length;
+        byte n = 0;
+        foreach (var k in room.lobbyKeys)
+        {
+            if (!room.properties.TryGetValue(k, out var v))
+            {
+                continue;
+            }
+            var at = w.Length;
+            w.PutName(k);
+            ValueCodec.Write(w, v);
+            if (w.Length - start > options.lobbyPropertyBytes)
+            {
+                w.SetPosition(at); // too big to list: a smaller one after it may still fit
+                continue;
+            }
+            n++;
+        }
+        w.Data[countAt] = n;
     }
 
     private void Fail(ServerPeer sp, JoinKind kind, short code, string message)
@@ -572,6 +615,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         Send(sp);
     }
 
+    private const string TooManyRequests = "Too many requests: try again in a moment.";
+
     private static string Key(string partition, string name) => partition + "\n" + name;
 
     private void OnCreate(ServerPeer sp, string name, RoomOptions o)
@@ -579,6 +624,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (sp.room is not null)
         {
             Fail(sp, JoinKind.Create, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
         if (name.Length == 0)
@@ -619,6 +669,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
             return;
         }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
         if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
         {
             Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
@@ -642,6 +697,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (sp.room is not null)
         {
             Fail(sp, JoinKind.JoinRandom, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.JoinRandom, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
         // The oldest room with space first, so rooms fill up before new ones start.
@@ -683,10 +743,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             WriteMember(m, room);
         }
+        // The reply and the cache are charged to the joiner: joining and leaving in a loop would replay it endlessly.
+        var now = NowMs;
+        sp.replies.Take(w.Length, now);
         Send(sp);
         foreach (var c in room.cache)
         {
             WriteInstantiated(c);
+            sp.replies.Take(w.Length, now);
             Send(sp);
         }
 

@@ -34,6 +34,22 @@ public sealed class RoomServerOptions
 
     public int byteBurst = 512 * 1024;
 
+    /// <summary>A lobby listing holds at most this many rooms and this many bytes (the rooms that fit, oldest first).</summary>
+    public int lobbyListRooms = 100;
+
+    public int lobbyListBytes = 8 * 1024;
+
+    /// <summary>Bytes of lobby-visible properties listed per room; properties past it are left out of the listing.</summary>
+    public int lobbyPropertyBytes = 512;
+
+    /// <summary>
+    /// Bytes a client may have sent back for its own requests (lobby listings, join replies with the room's cache) per
+    /// second on average, and in a burst: past it, such requests are refused until the budget refills.
+    /// </summary>
+    public int replyBytesPerSecond = 64 * 1024;
+
+    public int replyByteBurst = 256 * 1024;
+
     /// <summary>Creations one room keeps cached for late joiners.</summary>
     public int maxCachedCreations = 4096;
 

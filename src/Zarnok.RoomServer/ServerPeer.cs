@@ -21,6 +21,9 @@ internal sealed class ServerPeer
     public TokenBucket bytes;
     public TokenBucket notices;
 
+    /// <summary>Bytes sent back for this client's own requests: a one-byte request must not buy a megabyte, again and again.</summary>
+    public TokenBucket replies;
+
     /// <summary>State records waiting for this peer's next datagram.</summary>
     public readonly NetDataWriter pendingState = new(true, 256);
     public int pendingRecords;
