@@ -85,13 +85,13 @@ public static class Program
         int port;
         if (inproc)
         {
-            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, sendIntervalMs = sendInterval });
+            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, maxConnectionsPerAddress = clients + 10, sendIntervalMs = sendInterval });
             port = host.Port;
         }
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}{stateHold}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,

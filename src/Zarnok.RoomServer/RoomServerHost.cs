@@ -25,6 +25,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private readonly MessageReader reader = new();
     private readonly INetClock clock;
     private readonly List<ServerPeer> withPendingState = new();
+    private readonly Dictionary<IPAddress, int> perAddress = new();
     private readonly Action<string> log;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -250,10 +251,20 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server is full"));
                 return;
             }
+            var address = request.RemoteEndPoint.Address;
+            perAddress.TryGetValue(address, out var fromThere);
+            if (fromThere >= options.maxConnectionsPerAddress)
+            {
+                request.Reject(CauseData(DisconnectCause.ConnectFailed, $"too many connections from {address}"));
+                return;
+            }
             var peer = request.Accept();
+            perAddress[address] = fromThere + 1;
             var sp = new ServerPeer(peer, appId, gameVersion, nickname, userId)
             {
+                address = address,
                 lastMessageMs = NowMs,
+                outOfRoomSinceMs = NowMs,
                 messages = new TokenBucket(options.messagesPerSecond, options.messageBurst, NowMs),
                 bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, NowMs),
                 notices = new TokenBucket(5, 10, NowMs),
@@ -304,6 +315,17 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         peer.Tag = null;
         ClientCount--;
+        if (perAddress.TryGetValue(sp.address, out var fromThere))
+        {
+            if (fromThere <= 1)
+            {
+                perAddress.Remove(sp.address);
+            }
+            else
+            {
+                perAddress[sp.address] = fromThere - 1;
+            }
+        }
         if (disconnectInfo.Reason == DisconnectReason.Timeout)
         {
             log($"{sp.Describe()} timed out");
@@ -770,6 +792,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         var room = sp.room!;
         sp.room = null;
+        sp.outOfRoomSinceMs = NowMs;
         var wasMaster = room.MasterActor == sp.actor;
         room.members.Remove(sp);
         sp.pendingState.Reset();
@@ -1180,14 +1203,24 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void CheckIdle(long now)
     {
-        List<ServerPeer>? idle = null;
+        List<(ServerPeer sp, string why)>? idle = null;
+        var joinTimeout = options.joinTimeoutMs;
         foreach (var m in managers)
         {
             foreach (var p in m)
             {
-                if (p.Tag is ServerPeer sp && !sp.dropped && now - sp.lastMessageMs > options.idleTimeoutMs)
+                if (p.Tag is not ServerPeer { dropped: false } sp)
                 {
-                    (idle ??= new()).Add(sp);
+                    continue;
+                }
+                if (now - sp.lastMessageMs > options.idleTimeoutMs)
+                {
+                    (idle ??= new()).Add((sp, $"nothing received for {options.idleTimeoutMs / 1000} s"));
+                }
+                else if (joinTimeout > 0 && sp.room is null && now - sp.outOfRoomSinceMs > joinTimeout)
+                {
+                    // A connection that never plays holds a place a player could have.
+                    (idle ??= new()).Add((sp, $"in no room for {joinTimeout / 1000} s"));
                 }
             }
         }
@@ -1195,11 +1228,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             return;
         }
-        foreach (var sp in idle)
+        foreach (var (sp, why) in idle)
         {
             try
             {
-                Drop(sp, DisconnectCause.IdleTimeout, $"nothing received for {options.idleTimeoutMs / 1000} s");
+                Drop(sp, DisconnectCause.IdleTimeout, why);
             }
             catch (Exception e)
             {

@@ -18,6 +18,12 @@ public sealed class RoomServerOptions
 
     public int maxConnections = 5000;
 
+    /// <summary>Connections one address may hold at once: a single machine must not fill the server.</summary>
+    public int maxConnectionsPerAddress = 64;
+
+    /// <summary>A connection that is in no room for this long is dropped (0: never); it restarts when a client leaves a room.</summary>
+    public int joinTimeoutMs = 120_000;
+
     /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
     public int idleTimeoutMs = 60_000;
 
