@@ -65,7 +65,7 @@ public static class Program
             }) { IsBackground = true }.Start();
         }
 
-        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0, lastAlloc = GC.GetTotalAllocatedBytes();
+        long lastIn = 0, lastOut = 0, lastRecords = 0, lastDIn = 0, lastDOut = 0, lastAlloc = GC.GetTotalAllocatedBytes(), lastLoopAlloc = host.LoopAllocatedBytes;
         while (!done.Wait(1000))
         {
             if (host.Failed)
@@ -77,9 +77,10 @@ public static class Program
             if (stats)
             {
                 var alloc = GC.GetTotalAllocatedBytes();
+                var loopAlloc = host.LoopAllocatedBytes;
                 long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed, di = host.DatagramsIn, dout = host.DatagramsOut;
-                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} rejected {host.Rejected} dropped {host.Dropped}");
-                lastAlloc = alloc;
+                Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} (server thread {loopAlloc - lastLoopAlloc}) rejected {host.Rejected} dropped {host.Dropped}");
+                (lastAlloc, lastLoopAlloc) = (alloc, loopAlloc);
                 Console.Out.Flush();
                 (lastIn, lastOut, lastRecords, lastDIn, lastDOut) = (i, o, r, di, dout);
             }

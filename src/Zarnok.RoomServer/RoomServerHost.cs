@@ -41,6 +41,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private long recordsRelayed;
     private long rejected;
     private long dropped;
+    private long loopAllocated;
 
     private RoomServerHost(RoomServerOptions options)
     {
@@ -119,6 +120,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     /// <summary>Operations and records refused (not a member, not the owner...).</summary>
     public long Rejected => Interlocked.Read(ref rejected);
 
+    /// <summary>Bytes the server's own thread (every room, every relay) has allocated so far.</summary>
+    public long LoopAllocatedBytes => Interlocked.Read(ref loopAllocated);
+
     /// <summary>Clients dropped for bad input.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
@@ -177,6 +181,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                         m.TriggerUpdate();
                     }
                 }
+                Interlocked.Exchange(ref loopAllocated, GC.GetAllocatedBytesForCurrentThread());
                 if (events == 0)
                 {
                     Thread.Sleep(1);
@@ -1014,9 +1019,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         var viewId = r.ReadInt();
         var target = (RemoteTarget)r.ReadByte();
         var targetActor = r.ReadInt();
-        var method = r.ReadName();
+        // Checked in place and passed on as bytes: relaying a call makes no strings and boxes nothing.
+        var methodStart = r.SkipName();
         var argsStart = r.Position;
-        ValueCodec.ReadArguments(r);
+        ValueCodec.SkipArguments(r);
         var argsEnd = r.Position;
         r.ExpectEnd();
         if (target > RemoteTarget.Player)
@@ -1025,13 +1031,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         if (sp.room is not { } room)
         {
+            var method = System.Text.Encoding.UTF8.GetString(r.Buffer, methodStart + 2, argsStart - methodStart - 2);
             Reject(sp, $"not in a room: call \"{method}\" not sent");
             return;
         }
         Begin(EventCode.Rpc);
         w.Put(sp.actor); // the sender is who the server knows, never what the client claims
         w.Put(viewId);
-        w.PutName(method);
+        w.Put(r.Buffer, methodStart, argsStart - methodStart);
         w.Put(r.Buffer, argsStart, argsEnd - argsStart);
         w.Put(ServerNow);
         switch (target)
