@@ -45,6 +45,7 @@ public static class Program
 
     private static readonly Stopwatch clock = Stopwatch.StartNew();
     private static volatile string? busiest;
+    private static bool measuringServer;
     private static long busiestIn;
 
     private static int NowMicros => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
@@ -85,13 +86,13 @@ public static class Program
         int port;
         if (inproc)
         {
-            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, sendIntervalMs = sendInterval });
+            host = RoomServerHost.Start(new RoomServerOptions { log = _ => { }, maxConnections = clients + 10, maxConnectionsPerAddress = clients + 10, sendIntervalMs = sendInterval });
             port = host.Port;
         }
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --send-interval {sendInterval}{shards}{stateHold}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
@@ -124,7 +125,8 @@ public static class Program
                 while (serverProcess.StandardOutput.ReadLine() is { } line)
                 {
                     var m = Regex.Match(line, @"^stats .* in/s (\d+) out/s (\d+)");
-                    if (m.Success && (busiest is null || long.Parse(m.Groups[1].Value) > busiestIn))
+                    // Seconds of the measured run only: seating everyone allocates, relaying must not.
+                    if (m.Success && Volatile.Read(ref measuringServer) && (busiest is null || long.Parse(m.Groups[1].Value) > busiestIn))
                     {
                         busiestIn = long.Parse(m.Groups[1].Value);
                         busiest = line;
@@ -245,7 +247,9 @@ public static class Program
             t.measuring = true;
         }
         Volatile.Write(ref phase, 2);
+        Volatile.Write(ref measuringServer, true);
         Thread.Sleep(seconds * 1000);
+        Volatile.Write(ref measuringServer, false);
         foreach (var t in tallies)
         {
             t.measuring = false;
@@ -291,7 +295,7 @@ public static class Program
         Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50)} ms, p99 {Pct(sl, 99)} ms, max {Pct(sl, 100)} ms ({sl.Length} samples)");
         if (busiest is not null)
         {
-            Console.WriteLine($"server, busiest second: {busiest[6..]}");
+            Console.WriteLine($"server, busiest measured second: {busiest[6..]}");
         }
         Console.WriteLine($"reliable calls: {sent} sent, {expected} deliveries expected, {got} delivered, {Math.Max(0, expected - got)} lost");
         foreach (var b in bots)

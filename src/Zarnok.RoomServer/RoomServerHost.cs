@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
 namespace Zarnok.RoomServer;
@@ -23,8 +23,9 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private readonly List<ServerRoom> roomOrder = new();
     private readonly NetDataWriter w = new(true, 1024);
     private readonly MessageReader reader = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly INetClock clock;
     private readonly List<ServerPeer> withPendingState = new();
+    private readonly Dictionary<IPAddress, int> perAddress = new();
     private readonly Action<string> log;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -40,10 +41,12 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     private long recordsRelayed;
     private long rejected;
     private long dropped;
+    private long loopAllocated;
 
     private RoomServerHost(RoomServerOptions options)
     {
         this.options = options;
+        clock = options.clock ?? new MonotonicClock();
         log = options.log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
         var shards = OperatingSystem.IsLinux() ? Math.Clamp(options.socketShards, 1, 8) : 1;
         managers = new NetManager[shards];
@@ -117,17 +120,22 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     /// <summary>Operations and records refused (not a member, not the owner...).</summary>
     public long Rejected => Interlocked.Read(ref rejected);
 
+    /// <summary>Bytes the server's own thread (every room, every relay) has allocated so far.</summary>
+    public long LoopAllocatedBytes => Interlocked.Read(ref loopAllocated);
+
     /// <summary>Clients dropped for bad input.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
 
     public int RoomCount { get; private set; }
 
+    /// <summary>True once the server's loop has ended on an error it could not handle (the process should exit).</summary>
+    public bool Failed { get; private set; }
 
     public int ClientCount { get; private set; }
 
-    private long NowMs => clock.ElapsedMilliseconds;
+    private long NowMs => clock.NowMs();
 
-    private int ServerNow => unchecked((int)clock.ElapsedMilliseconds);
+    private int ServerNow => unchecked((int)clock.NowMs());
 
     /// <summary>Tells every client the server is going, closes the rooms and stops. Safe to call twice.</summary>
     public void Stop()
@@ -173,6 +181,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                         m.TriggerUpdate();
                     }
                 }
+                Interlocked.Exchange(ref loopAllocated, GC.GetAllocatedBytesForCurrentThread());
                 if (events == 0)
                 {
                     Thread.Sleep(1);
@@ -181,9 +190,19 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         catch (Exception e)
         {
+            // Every handler catches for its own peer, so this is a fault of the server itself.
+            Failed = true;
             log($"room server loop failed: {e}");
         }
-        Shutdown();
+        try
+        {
+            Shutdown();
+        }
+        catch (Exception e)
+        {
+            Failed = true;
+            log($"room server shutdown failed: {e}");
+        }
     }
 
     private void Shutdown()
@@ -237,19 +256,35 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server is full"));
                 return;
             }
+            var address = request.RemoteEndPoint.Address;
+            perAddress.TryGetValue(address, out var fromThere);
+            if (fromThere >= options.maxConnectionsPerAddress)
+            {
+                request.Reject(CauseData(DisconnectCause.ConnectFailed, $"too many connections from {address}"));
+                return;
+            }
             var peer = request.Accept();
+            perAddress[address] = fromThere + 1;
             var sp = new ServerPeer(peer, appId, gameVersion, nickname, userId)
             {
+                address = address,
                 lastMessageMs = NowMs,
+                outOfRoomSinceMs = NowMs,
                 messages = new TokenBucket(options.messagesPerSecond, options.messageBurst, NowMs),
                 bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, NowMs),
                 notices = new TokenBucket(5, 10, NowMs),
+                replies = new TokenBucket(options.replyBytesPerSecond, options.replyByteBurst, NowMs),
             };
             peer.Tag = sp;
         }
         catch (ProtocolException e)
         {
             request.Reject(CauseData(DisconnectCause.ProtocolMismatch, "bad connection data: " + e.Message));
+        }
+        catch (Exception e)
+        {
+            log($"error handling a connection request from {request.RemoteEndPoint}: {e}");
+            request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server could not handle the connection"));
         }
     }
 
@@ -261,11 +296,19 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             return;
         }
         ClientCount++;
-        Begin(EventCode.Welcome);
-        w.Put(ProtocolInfo.Version);
-        w.Put(ServerNow);
-        w.PutName(options.region);
-        Send(sp);
+        try
+        {
+            Begin(EventCode.Welcome);
+            w.Put(ProtocolInfo.Version);
+            w.Put(ServerNow);
+            w.PutName(options.region);
+            Send(sp);
+        }
+        catch (Exception e)
+        {
+            log($"error welcoming {sp.Describe()}: {e}");
+            Drop(sp, DisconnectCause.ConnectFailed, "the server could not welcome the client");
+        }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -277,13 +320,31 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         peer.Tag = null;
         ClientCount--;
+        if (perAddress.TryGetValue(sp.address, out var fromThere))
+        {
+            if (fromThere <= 1)
+            {
+                perAddress.Remove(sp.address);
+            }
+            else
+            {
+                perAddress[sp.address] = fromThere - 1;
+            }
+        }
         if (disconnectInfo.Reason == DisconnectReason.Timeout)
         {
             log($"{sp.Describe()} timed out");
         }
         if (sp.room is not null)
         {
-            LeaveRoom(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
+            try
+            {
+                LeaveRoom(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+            }
         }
     }
 
@@ -326,6 +387,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         catch (ProtocolException)
         {
             // Stray datagrams get no answer.
+        }
+        catch (Exception e)
+        {
+            log($"error answering a probe from {remoteEndPoint}: {e}");
         }
     }
 
@@ -503,27 +568,69 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void OnJoinLobby(ServerPeer sp)
     {
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Reject(sp, "too many requests: the room list is withheld, ask again in a moment");
+            return;
+        }
         sp.inLobby = true;
         Begin(EventCode.LobbyJoined);
-        var list = roomOrder.Where(x => x.partition == sp.partition && x.isVisible).Take(200).ToList();
-        w.Put((ushort)list.Count);
-        foreach (var room in list)
+        var countAt = w.Length;
+        w.Put((ushort)0);
+        var n = 0;
+        foreach (var room in roomOrder)
         {
+            if (n >= options.lobbyListRooms)
+            {
+                break;
+            }
+            if (room.partition != sp.partition || !room.isVisible)
+            {
+                continue;
+            }
+            var entry = w.Length;
             w.PutName(room.name);
             w.Put((byte)Math.Min(255, room.members.Count));
             w.Put((byte)room.maxPlayers);
             w.Put(room.isOpen);
-            var visible = new Properties();
-            foreach (var k in room.lobbyKeys)
+            WriteLobbyProperties(room);
+            if (w.Length > options.lobbyListBytes)
             {
-                if (room.properties.TryGetValue(k, out var v))
-                {
-                    visible[k] = v;
-                }
+                w.SetPosition(entry); // the listing is full: this room and the rest stay out
+                break;
             }
-            ValueCodec.WriteProperties(w, visible);
+            n++;
         }
+        w.Data[countAt] = (byte)n;
+        w.Data[countAt + 1] = (byte)(n >> 8);
+        sp.replies.Take(w.Length, NowMs);
         Send(sp);
+    }
+
+    /// <summary>The room's lobby-visible properties, as many as fit the per-room budget, in the room's key order.</summary>
+    private void WriteLobbyProperties(ServerRoom room)
+    {
+        var countAt = w.Length;
+        w.Put((byte)0);
+        var start = w.Length;
+        byte n = 0;
+        foreach (var k in room.lobbyKeys)
+        {
+            if (!room.properties.TryGetValue(k, out var v))
+            {
+                continue;
+            }
+            var at = w.Length;
+            w.PutName(k);
+            ValueCodec.Write(w, v);
+            if (w.Length - start > options.lobbyPropertyBytes)
+            {
+                w.SetPosition(at); // too big to list: a smaller one after it may still fit
+                continue;
+            }
+            n++;
+        }
+        w.Data[countAt] = n;
     }
 
     private void Fail(ServerPeer sp, JoinKind kind, short code, string message)
@@ -535,6 +642,8 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         Send(sp);
     }
 
+    private const string TooManyRequests = "Too many requests: try again in a moment.";
+
     private static string Key(string partition, string name) => partition + "\n" + name;
 
     private void OnCreate(ServerPeer sp, string name, RoomOptions o)
@@ -542,6 +651,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (sp.room is not null)
         {
             Fail(sp, JoinKind.Create, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
         if (name.Length == 0)
@@ -582,6 +696,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
             Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
             return;
         }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
         if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
         {
             Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
@@ -605,6 +724,11 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         if (sp.room is not null)
         {
             Fail(sp, JoinKind.JoinRandom, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            Fail(sp, JoinKind.JoinRandom, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
         // The oldest room with space first, so rooms fill up before new ones start.
@@ -646,10 +770,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             WriteMember(m, room);
         }
+        // The reply and the cache are charged to the joiner: joining and leaving in a loop would replay it endlessly.
+        var now = NowMs;
+        sp.replies.Take(w.Length, now);
         Send(sp);
         foreach (var c in room.cache)
         {
             WriteInstantiated(c);
+            sp.replies.Take(w.Length, now);
             Send(sp);
         }
 
@@ -669,6 +797,7 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
     {
         var room = sp.room!;
         sp.room = null;
+        sp.outOfRoomSinceMs = NowMs;
         var wasMaster = room.MasterActor == sp.actor;
         room.members.Remove(sp);
         sp.pendingState.Reset();
@@ -890,9 +1019,10 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         var viewId = r.ReadInt();
         var target = (RemoteTarget)r.ReadByte();
         var targetActor = r.ReadInt();
-        var method = r.ReadName();
+        // Checked in place and passed on as bytes: relaying a call makes no strings and boxes nothing.
+        var methodStart = r.SkipName();
         var argsStart = r.Position;
-        ValueCodec.ReadArguments(r);
+        ValueCodec.SkipArguments(r);
         var argsEnd = r.Position;
         r.ExpectEnd();
         if (target > RemoteTarget.Player)
@@ -901,13 +1031,14 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         }
         if (sp.room is not { } room)
         {
+            var method = System.Text.Encoding.UTF8.GetString(r.Buffer, methodStart + 2, argsStart - methodStart - 2);
             Reject(sp, $"not in a room: call \"{method}\" not sent");
             return;
         }
         Begin(EventCode.Rpc);
         w.Put(sp.actor); // the sender is who the server knows, never what the client claims
         w.Put(viewId);
-        w.PutName(method);
+        w.Put(r.Buffer, methodStart, argsStart - methodStart);
         w.Put(r.Buffer, argsStart, argsEnd - argsStart);
         w.Put(ServerNow);
         switch (target)
@@ -1045,7 +1176,15 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
                 withPendingState[kept++] = p;
                 continue;
             }
-            FlushState(p);
+            try
+            {
+                FlushState(p);
+            }
+            catch (Exception e)
+            {
+                log($"error sending state to {p.Describe()}: {e}");
+                Drop(p, DisconnectCause.Kicked, "the server could not send its state");
+            }
         }
         withPendingState.RemoveRange(kept, withPendingState.Count - kept);
     }
@@ -1071,14 +1210,24 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
 
     private void CheckIdle(long now)
     {
-        List<ServerPeer>? idle = null;
+        List<(ServerPeer sp, string why)>? idle = null;
+        var joinTimeout = options.joinTimeoutMs;
         foreach (var m in managers)
         {
             foreach (var p in m)
             {
-                if (p.Tag is ServerPeer sp && !sp.dropped && now - sp.lastMessageMs > options.idleTimeoutMs)
+                if (p.Tag is not ServerPeer { dropped: false } sp)
                 {
-                    (idle ??= new()).Add(sp);
+                    continue;
+                }
+                if (now - sp.lastMessageMs > options.idleTimeoutMs)
+                {
+                    (idle ??= new()).Add((sp, $"nothing received for {options.idleTimeoutMs / 1000} s"));
+                }
+                else if (joinTimeout > 0 && sp.room is null && now - sp.outOfRoomSinceMs > joinTimeout)
+                {
+                    // A connection that never plays holds a place a player could have.
+                    (idle ??= new()).Add((sp, $"in no room for {joinTimeout / 1000} s"));
                 }
             }
         }
@@ -1086,9 +1235,16 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         {
             return;
         }
-        foreach (var sp in idle)
+        foreach (var (sp, why) in idle)
         {
-            Drop(sp, DisconnectCause.IdleTimeout, $"nothing received for {options.idleTimeoutMs / 1000} s");
+            try
+            {
+                Drop(sp, DisconnectCause.IdleTimeout, why);
+            }
+            catch (Exception e)
+            {
+                log($"error dropping {sp.Describe()}: {e}");
+            }
         }
     }
 
@@ -1104,7 +1260,15 @@ public sealed class RoomServerHost : INetEventListener, IDisposable
         log($"dropping {sp.Describe()}: {why}");
         if (sp.room is not null)
         {
-            LeaveRoom(sp, "was dropped");
+            try
+            {
+                LeaveRoom(sp, "was dropped");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+                sp.room = null;
+            }
         }
         sp.peer.Disconnect(CauseData(cause, why));
         sent = true;

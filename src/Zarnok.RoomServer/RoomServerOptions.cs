@@ -18,6 +18,12 @@ public sealed class RoomServerOptions
 
     public int maxConnections = 5000;
 
+    /// <summary>Connections one address may hold at once: a single machine must not fill the server.</summary>
+    public int maxConnectionsPerAddress = 64;
+
+    /// <summary>A connection that is in no room for this long is dropped (0: never); it restarts when a client leaves a room.</summary>
+    public int joinTimeoutMs = 120_000;
+
     /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
     public int idleTimeoutMs = 60_000;
 
@@ -33,6 +39,22 @@ public sealed class RoomServerOptions
     public int bytesPerSecond = 256 * 1024;
 
     public int byteBurst = 512 * 1024;
+
+    /// <summary>A lobby listing holds at most this many rooms and this many bytes (the rooms that fit, oldest first).</summary>
+    public int lobbyListRooms = 100;
+
+    public int lobbyListBytes = 8 * 1024;
+
+    /// <summary>Bytes of lobby-visible properties listed per room; properties past it are left out of the listing.</summary>
+    public int lobbyPropertyBytes = 512;
+
+    /// <summary>
+    /// Bytes a client may have sent back for its own requests (lobby listings, join replies with the room's cache) per
+    /// second on average, and in a burst: past it, such requests are refused until the budget refills.
+    /// </summary>
+    public int replyBytesPerSecond = 64 * 1024;
+
+    public int replyByteBurst = 256 * 1024;
 
     /// <summary>Creations one room keeps cached for late joiners.</summary>
     public int maxCachedCreations = 4096;
@@ -63,6 +85,9 @@ public sealed class RoomServerOptions
 
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
+
+    /// <summary>What time-outs, rate limits, state holds and server timestamps read; null is real time.</summary>
+    public Zarnok.Net.INetClock? clock;
 
     /// <summary>Where log lines go; null writes them to standard output.</summary>
     public Action<string>? log;

@@ -1,3 +1,4 @@
+using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
@@ -17,9 +18,18 @@ internal sealed class ServerPeer
     public bool inLobby;
     public bool dropped;
     public long lastMessageMs;
+
+    /// <summary>When this client was last out of every room (connected, or left one): the join time-out counts from here.</summary>
+    public long outOfRoomSinceMs;
+
+    /// <summary>The address its connections are counted under.</summary>
+    public IPAddress address = IPAddress.None;
     public TokenBucket messages;
     public TokenBucket bytes;
     public TokenBucket notices;
+
+    /// <summary>Bytes sent back for this client's own requests: a one-byte request must not buy a megabyte, again and again.</summary>
+    public TokenBucket replies;
 
     /// <summary>State records waiting for this peer's next datagram.</summary>
     public readonly NetDataWriter pendingState = new(true, 256);

@@ -18,13 +18,25 @@ internal struct TokenBucket
 
     public bool Take(double amount, long nowMs)
     {
+        Refill(nowMs);
+        tokens -= amount;
+        return tokens >= 0;
+    }
+
+    /// <summary>Whether more has been taken than the bucket held (it refills on its own).</summary>
+    public bool Overdrawn(long nowMs)
+    {
+        Refill(nowMs);
+        return tokens < 0;
+    }
+
+    private void Refill(long nowMs)
+    {
         var dt = nowMs - lastMs;
         if (dt > 0)
         {
             tokens = Math.Min(burst, tokens + dt * rate / 1000.0);
             lastMs = nowMs;
         }
-        tokens -= amount;
-        return tokens >= 0;
     }
 }

@@ -55,7 +55,8 @@ public class FaultTests : NetTest
         var (c, rc) = NewClient("c", connect: false);
         c.connectTimeoutMs = 500;
         c.Connect("127.0.0.1", ((IPEndPoint)dead.LocalEndPoint!).Port);
-        Until(() => rc.Has("OnDisconnected"), "the attempt gives up", 4000);
+        // The library gives up on its own real-time timer: the wait is bounded, not timed.
+        Until(() => rc.Has("OnDisconnected"), "the attempt gives up");
         Assert.Equal("OnDisconnected ConnectFailed", rc.First("OnDisconnected"));
     }
 
@@ -87,7 +88,8 @@ public class FaultTests : NetTest
         m.SendInstantiate(true, "Bot", new[] { 1001 }, default, System.Numerics.Quaternion.Identity, 0, null);
         Until(() => ra.created.Count == 1, "the bot exists");
         line.lossPercent = 100;
-        Until(() => ra.Has("OnPlayerLeftRoom 1"), "the server notices", 3000);
+        // The library's disconnect time-out runs on real time: wait for its verdict, bounded.
+        Until(() => ra.Has("OnPlayerLeftRoom 1"), "the server notices");
         Assert.True(a.isMasterClient);
         Assert.Contains(ServerLines(), l => l.Contains("client 0 (m) timed out"));
         // The room object carries on under the new master: its records are relayed again.
@@ -212,13 +214,12 @@ public class FaultTests : NetTest
                 p.Send(msg, (byte)rnd.Next(0, 2), rnd.Next(2) == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
             }
         }
-        Settle(300);
+        Until(() => Server.Dropped >= 30, "most fuzzing clients are dropped");
         foreach (var p in peers)
         {
             p.Poll();
         }
         Assert.True(Server.IsRunning);
-        Assert.True(Server.Dropped >= 30, $"only {Server.Dropped} of 40 dropped");
         StillTalking(a, rb, "3");
         foreach (var p in peers)
         {
@@ -231,7 +232,8 @@ public class FaultTests : NetTest
     {
         var server = StartServer(new RoomServerOptions { idleTimeoutMs = 300 });
         var (a, ra) = NewClient("a", port: server.Port);
-        Thread.Sleep(900); // no polling: no pings leave this client
+        Until(() => a.pongsReceived == 1, "a's first ping is answered");
+        clock.Advance(900); // unpolled meanwhile, so no pings leave this client
         Until(() => ra.Has("OnDisconnected"), "a hears why");
         Assert.Equal("OnDisconnected IdleTimeout", ra.First("OnDisconnected"));
     }
@@ -250,7 +252,7 @@ public class FaultTests : NetTest
         {
             a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
         }
-        Settle(400);
+        Until(() => relay.dropped > 0, "the line loses a's calls");
         Assert.Empty(rb.rpcs);
         relay.lossPercent = 0;
         Until(() => rb.rpcs.Count == 20 && ra.rpcs.Count == 20, "every call arrives once the line is back");
@@ -260,7 +262,8 @@ public class FaultTests : NetTest
         {
             a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
         }
-        Until(() => rb.rpcs.Count == 60 && ra.rpcs.Count == 60, "every call arrives through 25% loss", 8000);
+        // Resends follow the library's real-time timers.
+        Until(() => rb.rpcs.Count == 60 && ra.rpcs.Count == 60, "every call arrives through 25% loss", 2 * HardTimeoutMs);
         Assert.True(relay.dropped > 0);
         var expected = Enumerable.Range(0, 60).Select(i => (short)i);
         Assert.Equal(expected, rb.rpcs.Select(e => (short)e.args![0]!));
@@ -281,6 +284,9 @@ public class FaultTests : NetTest
         var (a, _) = NewClient("a", connect: false);
         a.ConnectToBestRegion(regions, probeTimeoutMs: 300);
         Assert.Equal(ClientState.MeasuringRegions, a.state);
+        Until(() => a.regionPings.ContainsKey("us"), "us answers");
+        Assert.Equal(ClientState.MeasuringRegions, a.state); // asia may still answer
+        clock.Advance(300);
         Until(() => a.state == ClientState.Connected, "a connects to the best region");
         Assert.Equal("us", a.region);
         Assert.Equal(new[] { "us" }, a.regionPings.Keys);

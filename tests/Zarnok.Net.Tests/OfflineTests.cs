@@ -64,7 +64,7 @@ public class OfflineTests : NetTest
         view.RPC("RpcHit", Net.localPlayer, (short)5);
         Assert.Equal(new[] { "RpcHit 1" }, probe.calls);
         Until(() => probe.calls.Count == 4, "the calls through the server come back");
-        Settle(30);
+        Settle();
         Assert.Equal(new[] { "RpcHit 1", "RpcHit 3", "RpcHit 4", "RpcHit 5" }, probe.calls);
 
         Net.Destroy(go);
@@ -97,7 +97,7 @@ public class OfflineTests : NetTest
         Until(() => Net.inRoom, "joined");
         listener.enabled = false;
         Net.room!.SetCustomProperty("time", (short)-100);
-        Settle(30);
+        Settle();
         Assert.Equal(new[] { "joined" }, listener.heard);
         listener.enabled = true;
         Net.room.SetCustomProperty("time", (short)-99);

@@ -24,6 +24,10 @@ public class ProtocolTests
         Assert.True(r.AtEnd);
         Assert.True(ValueCodec.ValueEquals(value, back));
         Assert.Equal(value?.GetType(), back?.GetType());
+        // The relay checks values without unpacking them: it must step over exactly the same bytes.
+        var skip = new MessageReader(w.CopyData());
+        ValueCodec.Skip(skip);
+        Assert.True(skip.AtEnd);
     }
 
     public static TheoryData<string, byte[]> Malformed => new()
@@ -45,6 +49,8 @@ public class ProtocolTests
     {
         var e = Record.Exception(() => ValueCodec.Read(new MessageReader(bytes)));
         Assert.True(e is ProtocolException, $"{why}: {e?.GetType().Name ?? "accepted"}");
+        var skipped = Record.Exception(() => ValueCodec.Skip(new MessageReader(bytes)));
+        Assert.True(skipped is ProtocolException, $"{why}, stepped over: {skipped?.GetType().Name ?? "accepted"}");
     }
 
     [Fact]

@@ -216,7 +216,7 @@ public class RoomTests : NetTest
         var (d, rd) = NewClient("d");
         d.JoinRoom("cache");
         Until(() => d.inRoom, "d joins");
-        Settle(50);
+        Settle();
         // The room object stays either way; a's own player only when the room keeps a leaver's objects.
         Assert.Equal(cleanup ? new[] { "Bot" } : new[] { "Player", "Bot" }, rd.created.Select(e => e.prefabName));
     }
@@ -244,7 +244,7 @@ public class RoomTests : NetTest
         members[1].client.SendRpc(999, "ToMaster", RemoteTarget.Master, 0, null);
         members[2].client.SendRpc(999, "ToOthers", RemoteTarget.Others, 0, null);
         Until(() => members[2].rec.Has("Rpc AddPlayer") && members[0].rec.Has("Rpc ToMaster") && members[1].rec.Has("Rpc ToOthers"), "targeted calls arrive");
-        Settle(50);
+        Settle();
         Assert.False(members[0].rec.Has("Rpc AddPlayer") || members[1].rec.Has("Rpc AddPlayer"));
         Assert.False(members[1].rec.Has("Rpc ToMaster") || members[2].rec.Has("Rpc ToMaster"));
         Assert.False(members[2].rec.Has("Rpc ToOthers"));
@@ -263,14 +263,14 @@ public class RoomTests : NetTest
         {
             a.QueueState(1001, seq, new byte[] { (byte)seq });
             a.Flush();
-            Thread.Sleep(2);
+            // One record per datagram, each relayed before the next leaves.
+            Until(() => rb.states.Count == seq && rc.states.Count == seq, $"record {seq} arrives");
         }
         ExpectLog("may not stream view 1001");
         b.QueueState(1001, 99, new byte[] { 99 }); // not b's object
         b.Flush();
-        Until(() => rb.states.Count == 10 && rc.states.Count == 10, "ten records each");
         Until(() => b.lastServerMessage.Contains("may not stream"), "b hears the refusal");
-        Settle(50);
+        Settle();
         Assert.Equal(Enumerable.Range(1, 10).Select(i => (ushort)i), rc.states.Select(s => s.seq));
         Assert.DoesNotContain(rc.states, s => s.payload[0] == 99);
         Assert.All(rb.states, s => Assert.Equal(1, s.sender));
@@ -296,7 +296,7 @@ public class RoomTests : NetTest
         Until(() => b.lastServerMessage.Contains("only the master"), "b may not make room objects");
         c.SendInstantiate(false, "Fake", new[] { 1005 }, default, System.Numerics.Quaternion.Identity, 0, null);
         Until(() => c.lastServerMessage.Contains("not free"), "c may not take a's view ids");
-        Settle(50);
+        Settle();
         Assert.False(rc.Has("Destroyed"));
         Assert.Single(rc.created);
         Assert.Empty(ra.created);

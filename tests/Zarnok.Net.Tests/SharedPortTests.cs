@@ -30,7 +30,9 @@ public class SharedPortTests : NetTest
             }
             owner.QueueState(1000 * owner.localActor + 1, (ushort)(k + 1), new byte[] { (byte)k });
             owner.Flush();
-            Thread.Sleep(2);
+            // Each record leaves the server in datagrams of its own before the next is sent.
+            var relayed = 15 * (k + 1);
+            Until(() => host.RecordsRelayed == relayed, $"record {k + 1} is relayed");
         }
         Until(() => members.All(m => m.rec.rpcs.Count == 80), "every call everywhere");
         var order = members[0].rec.rpcs.Select(e => (e.senderActor, (short)e.args![0]!)).ToList();

@@ -1,20 +1,32 @@
-using System.Diagnostics;
 using Zarnok.Net.Protocol;
 
 namespace Zarnok.Net.Tests;
 
 public class StateTickTests : NetTest
 {
+    private int ServerNow => unchecked((int)clock.NowMs());
+
     [Fact]
     public void A_client_that_read_its_welcome_late_corrects_its_clock_through_ping()
     {
         var (a, _) = NewClient("a");
+        Until(() => a.pongsReceived == 1, "a's first pong");
         var (b, _) = NewClient("b", connect: false);
+        var sent = Server.MessagesOut;
         b.Connect("127.0.0.1", Server.Port);
-        Thread.Sleep(300); // the welcome waits unread, so its server time is stale when b reads it
-        Until(() => b.state == ClientState.Connected, "b connects");
-        Settle(1200); // a's first pong also sat out the sleep: its next ping, a second on, corrects it
-        Assert.InRange(ServerTime.Diff(b.serverTimestamp, a.serverTimestamp), -5, 5);
+        // The server has welcomed b, stamped with its time now; b reads it only after 300 ms have passed.
+        Until(() => Server.MessagesOut > sent, "the server welcomes b", poll: false);
+        clock.Advance(300);
+        Until(() => b.state == ClientState.Connected, "b reads its welcome");
+        Assert.Equal(ServerNow - 300, b.serverTimestamp);
+        // b pings as soon as it is connected; the answer, read with no time lost, sets its estimate right.
+        Until(() => b.pongsReceived == 1, "b's first pong");
+        Assert.Equal(ServerNow, b.serverTimestamp);
+        // a's estimate came from a round trip no time passed in; a second on, both ping again and stay exact.
+        clock.Advance(1000);
+        Until(() => a.pongsReceived >= 2 && b.pongsReceived >= 2, "the next pings");
+        Assert.Equal(ServerNow, a.serverTimestamp);
+        Assert.Equal(ServerNow, b.serverTimestamp);
     }
 
     [Theory]
@@ -24,11 +36,11 @@ public class StateTickTests : NetTest
     {
         var (a, _) = InRoom("a", "ticks");
         var (b, _) = InRoom("b", "ticks");
-        Settle(1200); // past the second ping, when the clock estimates have settled
+        Until(() => a.pongsReceived >= 1 && b.pongsReceived >= 1, "both clocks are estimated");
+        Assert.Equal(a.serverTimestamp, b.serverTimestamp);
         var sends = new[] { new List<int>(), new List<int>() };
         var members = new[] { a, b };
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 1000)
+        for (var ms = 0; ms <= 1000; ms++)
         {
             for (var i = 0; i < 2; i++)
             {
@@ -38,25 +50,20 @@ public class StateTickTests : NetTest
                     sends[i].Add(members[i].serverTimestamp);
                 }
             }
-            Thread.Sleep(1);
+            clock.Advance(1);
         }
         var interval = 1000 / rate;
         foreach (var s in sends)
         {
-            // One send at once, then one per boundary passed in the second (a window may hold one more or one less).
-            Assert.InRange(s.Count - 1, rate - 1, rate + 1);
-            // The first send is at once, wherever the clock stands; from there on, one per boundary.
+            // The first send is at once, wherever the clock stands; then one per boundary, rate of them in a second.
+            Assert.Equal(rate + 1, s.Count);
             for (var k = 2; k < s.Count; k++)
             {
-                // Never twice for one boundary, never a boundary skipped (with room for a late poll on a busy machine).
-                Assert.InRange(ServerTime.Diff(s[k], s[k - 1]), interval / 2, 2 * interval);
+                Assert.InRange(ServerTime.Diff(s[k], s[k - 1]), interval, interval + 1);
             }
         }
-        // Both members land on the same boundaries (after the first send, which is at once).
-        foreach (var t in sends[0].Skip(1))
-        {
-            Assert.Contains(sends[1], u => Math.Abs(ServerTime.Diff(u, t)) <= 5);
-        }
+        // Both members land on the same boundaries.
+        Assert.Equal(sends[0], sends[1]);
     }
 
     [Fact]
@@ -64,7 +71,8 @@ public class StateTickTests : NetTest
     {
         var (a, _) = InRoom("a", "gap");
         Until(() => a.StateSendDue(20), "a first send");
-        Thread.Sleep(180); // three boundaries and more pass unpolled
+        Assert.False(a.StateSendDue(20));
+        clock.Advance(180); // three boundaries and more pass unpolled
         Assert.True(a.StateSendDue(20));
         Assert.False(a.StateSendDue(20));
     }

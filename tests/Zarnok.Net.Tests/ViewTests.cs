@@ -129,7 +129,7 @@ public class ViewTests : NetTest
         var go = Net.Instantiate("Cube", new Vector3(1, 1, 1), Quaternion.Identity)!;
         go.GetComponent<Probe>()!.health = 42;
         Until(() => ra.created.Count == 1, "a has the cube");
-        Settle(20);
+        Settle();
         // Records may overtake the creation on their own channel and be dropped; count by sequence from here (sends
         // follow the server's clock, so records written in these quick frames leave together at the next boundary).
         var view = go.GetComponent<NetworkView>()!;
@@ -137,14 +137,16 @@ public class ViewTests : NetTest
         var started = Time.time;
         for (var i = 0; i < 60; i++)
         {
+            clock.Advance(17); // server time moves with the frames
             EngineLoop.Tick(1f / 60f); // a second of game time at least
         }
         view.enabled = false; // stops streaming
         var last = view.sendSequence;
         var expected = (Time.time - started) * Net.serializationRate;
         Assert.InRange(last - first, expected - 1.5, expected + 1.5);
+        clock.Advance(50); // the records written since the last boundary leave at the next
         Until(() => ra.states.Any(s => s.seq == last), "records arrive");
-        Settle(50);
+        Settle();
         Assert.Equal(last - first, ra.states.Count(s => ServerTime.SequenceNewer(s.seq, first) && !ServerTime.SequenceNewer(s.seq, last)));
         Assert.Equal(ra.states.Select(s => s.seq).OrderBy(x => x), ra.states.Select(s => s.seq));
         var r = new MessageReader(ra.states[0].payload);
@@ -187,13 +189,16 @@ public class ViewTests : NetTest
         Until(() => ra.created.Count == 6, "a has the cubes");
         for (var i = 0; i < 60; i++)
         {
+            clock.Advance(17);
             EngineLoop.Tick(1f / 60f);
         }
         foreach (var c in cubes)
         {
             c.GetComponent<NetworkView>()!.enabled = false;
         }
-        Settle(100);
+        clock.Advance(50);
+        Until(() => ra.states.Count >= 54, "a second of records arrives");
+        Settle();
         Assert.True(ra.states.Count >= 54, $"{ra.states.Count} records");
         Assert.Equal(0, ra.states.Count % 6);
         // One datagram per send tick at most (the server may merge ticks that reach it together).
@@ -217,7 +222,7 @@ public class ViewTests : NetTest
         a.Disconnect();
         Until(() => Net.isMasterClient, "the engine client becomes master");
         Assert.True(bot.isMine);
-        Until(() => rc.states.Any(s => s.viewId == 1001 && s.sender == 2), "the new master streams the bot");
+        UntilTicking(() => rc.states.Any(s => s.viewId == 1001 && s.sender == 2), "the new master streams the bot");
         Assert.True(bot);
     }
 
@@ -251,7 +256,7 @@ public class ViewTests : NetTest
         a.SendLoadScene("Map");
         a.SendInstantiate(false, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, null);
         Until(() => SceneManager.GetActiveScene().name == "Map" && Net.GetView(1001) is not null, "the engine client follows");
-        Settle(30);
+        Settle();
         Assert.True(Net.GetView(1001)); // built after the load, so the load did not destroy it
         Assert.Contains(Net.GetView(1001)!.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
 
@@ -261,7 +266,7 @@ public class ViewTests : NetTest
         SceneManager.LoadScene("Menu");
         Net.JoinRoom("follow");
         Until(() => Net.inRoom && Net.GetView(1001) is not null, "joined again");
-        Settle(30);
+        Settle();
         Assert.Equal("Map", SceneManager.GetActiveScene().name);
         Assert.True(Net.GetView(1001));
     }

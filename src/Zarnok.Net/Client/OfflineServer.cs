@@ -13,14 +13,14 @@ internal sealed class OfflineServer
     private readonly Queue<byte[]> outbox = new();
     private readonly NetDataWriter w = new(true, 128);
     private readonly Properties properties = new();
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private bool inRoom;
     private bool open = true;
     private bool visible = true;
 
     public OfflineServer(RoomClient client) => this.client = client;
 
-    private int Now => unchecked((int)clock.ElapsedMilliseconds);
+    // The stand-in's clock is the client's own, so offline server time is the client's time.
+    private int Now => unchecked((int)client.clock.NowMs());
 
     public void Connect()
     {

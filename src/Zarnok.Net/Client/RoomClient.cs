@@ -21,7 +21,9 @@ public sealed class RoomClient : INetEventListener
     private readonly NetDataWriter w = new(true, 256);
     private readonly NetDataWriter stateWriter = new(true, 512);
     private readonly MessageReader reader = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    // The library's own timers run on real time, so the manual-mode updates it is given are measured on real time too.
+    private readonly Stopwatch libraryClock = Stopwatch.StartNew();
+    private INetClock netClock;
     private readonly Queue<(byte[] data, byte channel)> held = new();
     private NetManager? manager;
     private NetPeer? peer;
@@ -47,11 +49,32 @@ public sealed class RoomClient : INetEventListener
 
     static RoomClient() => LibraryLog.Install();
 
-    public RoomClient(string appId, string gameVersion)
+    public RoomClient(string appId, string gameVersion, INetClock? clock = null)
     {
         this.appId = appId;
         this.gameVersion = gameVersion;
+        netClock = clock ?? new MonotonicClock();
     }
+
+    /// <summary>
+    /// What pings, the server clock estimate, state send boundaries and region probes read. Set it before connecting:
+    /// a clock changed mid-connection would break the estimate, so that change is refused.
+    /// </summary>
+    public INetClock clock
+    {
+        get => netClock;
+        set
+        {
+            if (state != ClientState.Disconnected)
+            {
+                Debug.LogWarning($"The clock of a client that is {state} stays as it is");
+                return;
+            }
+            netClock = value;
+        }
+    }
+
+    private long NowMs => netClock.NowMs();
 
     public string appId { get; set; }
 
@@ -107,7 +130,7 @@ public sealed class RoomClient : INetEventListener
     public IReadOnlyDictionary<string, int> regionPings => probeResults;
 
     /// <summary>The server's clock in milliseconds, estimated through ping; wraps, compare with <see cref="ServerTime"/>.</summary>
-    public int serverTimestamp => unchecked((int)(clock.ElapsedMilliseconds + clockOffset));
+    public int serverTimestamp => unchecked((int)(NowMs + clockOffset));
 
     public readonly List<IRoomCallbacks> callbacks = new();
 
@@ -123,6 +146,10 @@ public sealed class RoomClient : INetEventListener
     public long messagesReceived { get; private set; }
 
     public long recordsReceived { get; private set; }
+
+    public long pongsReceived { get; private set; }
+
+    public long pingsSent { get; private set; }
 
     /// <summary>State datagrams received (each carries one or more records).</summary>
     public long stateDatagramsReceived { get; private set; }
@@ -140,6 +167,8 @@ public sealed class RoomClient : INetEventListener
         lastDisconnectCause = DisconnectCause.None;
         lastServerMessage = "";
         disconnectRequested = false;
+        // Pings lost with an old connection are never answered: count afresh.
+        (pingsSent, pongsReceived) = (0, 0);
         region = regionCode;
         bestRtt = int.MaxValue;
         if (offlineMode)
@@ -194,14 +223,14 @@ public sealed class RoomClient : INetEventListener
         }
         probing = regions.ToList();
         probeResults.Clear();
-        probeStarted = clock.ElapsedMilliseconds;
+        probeStarted = NowMs;
         this.probeTimeoutMs = probeTimeoutMs;
         state = ClientState.MeasuringRegions;
         foreach (var r in probing)
         {
             var pw = new NetDataWriter();
             pw.PutName(ProtocolInfo.RegionProbe);
-            pw.Put(unchecked((int)clock.ElapsedMilliseconds));
+            pw.Put(unchecked((int)NowMs));
             try
             {
                 manager!.SendUnconnectedMessage(pw, r.host, r.port);
@@ -243,7 +272,7 @@ public sealed class RoomClient : INetEventListener
             manager = null;
             return false;
         }
-        lastManualUpdate = clock.ElapsedMilliseconds;
+        lastManualUpdate = libraryClock.ElapsedMilliseconds;
         return true;
     }
 
@@ -295,7 +324,7 @@ public sealed class RoomClient : INetEventListener
             manager.PollEvents();
             if (manualMode && manager is not null)
             {
-                var now = clock.ElapsedMilliseconds;
+                var now = libraryClock.ElapsedMilliseconds;
                 manager.ManualUpdate(now - lastManualUpdate);
                 lastManualUpdate = now;
             }
@@ -313,7 +342,7 @@ public sealed class RoomClient : INetEventListener
         {
             CheckProbes();
         }
-        if (isConnected && peer is not null && clock.ElapsedMilliseconds - lastPingMs >= 1000)
+        if (isConnected && peer is not null && NowMs - lastPingMs >= 1000)
         {
             SendPing();
         }
@@ -340,7 +369,7 @@ public sealed class RoomClient : INetEventListener
         {
             if (manualMode)
             {
-                var now = clock.ElapsedMilliseconds;
+                var now = libraryClock.ElapsedMilliseconds;
                 manager.ManualUpdate(now - lastManualUpdate);
                 lastManualUpdate = now;
             }
@@ -352,9 +381,24 @@ public sealed class RoomClient : INetEventListener
         sentSomething = false;
     }
 
+    /// <summary>
+    /// Pings at once, outside the once-a-second rhythm (false when not connected). The answer comes on the reliable
+    /// channel, so once <see cref="pongsReceived"/> counts it, everything the server sent before it has arrived.
+    /// </summary>
+    internal bool SendPingNow()
+    {
+        if (!isConnected || (peer is null && offline is null))
+        {
+            return false;
+        }
+        SendPing();
+        return true;
+    }
+
     private void SendPing()
     {
-        lastPingMs = clock.ElapsedMilliseconds;
+        lastPingMs = NowMs;
+        pingsSent++;
         Begin(OpCode.Ping);
         w.Put(unchecked((int)lastPingMs));
         Send();
@@ -366,7 +410,7 @@ public sealed class RoomClient : INetEventListener
         {
             return;
         }
-        var elapsed = clock.ElapsedMilliseconds - probeStarted;
+        var elapsed = NowMs - probeStarted;
         if (probeResults.Count < probing.Count && elapsed < probeTimeoutMs)
         {
             return;
@@ -645,17 +689,21 @@ public sealed class RoomClient : INetEventListener
         return phase;
     }
 
-    /// <summary>Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>).</summary>
-    public void QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
+    /// <summary>
+    /// Adds one object's record to this tick's state datagram (sent by the next <see cref="Flush"/>). False, with an
+    /// error logged, for a record over <see cref="ProtocolInfo.MaxStateRecordBytes"/>; false out of a room.
+    /// </summary>
+    public bool QueueState(int viewId, ushort sequence, ReadOnlySpan<byte> payload)
     {
         if (!inRoom || offline is not null)
         {
-            return;
+            return false;
         }
         if (payload.Length > ProtocolInfo.MaxStateRecordBytes)
         {
-            Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes}: not sent");
-            return;
+            // The relay adds its own header to each record: a bigger one would not fit the datagram that carries it on.
+            Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes} a relayed datagram holds: not sent");
+            return false;
         }
         var size = 12 + payload.Length;
         if (stateRecords > 0 && (stateWriter.Length + size > MaxStateDatagram || stateRecords == 255))
@@ -672,8 +720,11 @@ public sealed class RoomClient : INetEventListener
         stateWriter.Put(sequence);
         stateWriter.Put(serverTimestamp);
         stateWriter.Put((ushort)payload.Length);
-        stateWriter.Put(payload.ToArray());
+        stateWriter.EnsureFit(payload.Length);
+        payload.CopyTo(stateWriter.Data.AsSpan(stateWriter.Length));
+        stateWriter.SetPosition(stateWriter.Length + payload.Length);
         stateRecords++;
+        return true;
     }
 
     // The server adds 4 bytes per record (the sender) when it relays, so leave room for that below the MTU.
@@ -872,7 +923,7 @@ public sealed class RoomClient : INetEventListener
             }
             var sentAt = r.ReadInt();
             var code = r.ReadName();
-            var rtt = unchecked((int)clock.ElapsedMilliseconds - sentAt);
+            var rtt = unchecked((int)NowMs - sentAt);
             if (probing.Any(x => x.code == code))
             {
                 probeResults[code] = Math.Max(0, rtt);
@@ -943,7 +994,7 @@ public sealed class RoomClient : INetEventListener
                 var reg = r.ReadName();
                 _ = version;
                 region = reg;
-                clockOffset = now - clock.ElapsedMilliseconds;
+                clockOffset = now - NowMs;
                 state = ClientState.Connected;
                 lastPingMs = PingNow;
                 Raise(c => c.OnConnectedToMaster());
@@ -953,9 +1004,10 @@ public sealed class RoomClient : INetEventListener
             {
                 var sentAt = r.ReadInt();
                 var serverNow = r.ReadInt();
-                var local = clock.ElapsedMilliseconds;
+                var local = NowMs;
                 var rtt = Math.Max(0, unchecked((int)local - sentAt));
                 ping = rtt;
+                pongsReceived++;
                 // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
                 if (rtt <= bestRtt || local - bestRttAt > 10_000)
                 {

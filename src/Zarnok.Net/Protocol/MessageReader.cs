@@ -108,6 +108,35 @@ public sealed class MessageReader
         return s;
     }
 
+    /// <summary>
+    /// Checks a name as <see cref="ReadName"/> does without making a string (the relay passes names on as bytes);
+    /// returns where the name starts, its length prefix included.
+    /// </summary>
+    public int SkipName()
+    {
+        var at = position;
+        var len = ReadUShort();
+        if (len > ProtocolInfo.MaxNameLength * 4)
+        {
+            throw new ProtocolException($"text of {len} bytes is over the limit of {ProtocolInfo.MaxNameLength * 4}");
+        }
+        var bytes = data.AsSpan(Take(len), len);
+        Span<char> chars = stackalloc char[ProtocolInfo.MaxNameLength * 4];
+        var n = Encoding.UTF8.GetChars(bytes, chars);
+        if (n > ProtocolInfo.MaxNameLength)
+        {
+            throw new ProtocolException($"name of {n} characters is over the limit of {ProtocolInfo.MaxNameLength}");
+        }
+        foreach (var ch in chars[..n])
+        {
+            if (char.IsControl(ch))
+            {
+                throw new ProtocolException("a name holds a control character");
+            }
+        }
+        return at;
+    }
+
     public ReadOnlySpan<byte> ReadBytes(int count) => data.AsSpan(Take(count), count);
 
     /// <summary>A finite position or rotation (creation poses feed physics on every client).</summary>

@@ -32,8 +32,16 @@ public static class ProtocolInfo
     /// <summary>A reliable message above this size drops its sender.</summary>
     public const int MaxReliableMessageBytes = 16 * 1024;
 
-    /// <summary>One object's state record.</summary>
-    public const int MaxStateRecordBytes = 1024;
+    /// <summary>A state datagram every connection carries whole: the library's smallest MTU (1024) less its sequenced header.</summary>
+    public const int MaxStateDatagramBytes = 1020;
+
+    /// <summary>What the relay writes ahead of its records (event, count) and ahead of each (sender, view, sequence, time, length).</summary>
+    public const int RelayHeaderBytes = 3;
+
+    public const int RelayRecordHeaderBytes = 16;
+
+    /// <summary>One object's state record: the most that still reaches every member in one relayed datagram.</summary>
+    public const int MaxStateRecordBytes = MaxStateDatagramBytes - RelayHeaderBytes - RelayRecordHeaderBytes;
 
     /// <summary>Network views on one networked object.</summary>
     public const int MaxViewsPerObject = 16;

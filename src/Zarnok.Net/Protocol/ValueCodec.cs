@@ -168,6 +168,78 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>Checks one value as <see cref="Read"/> does, without making it (no boxing, no arrays): for the relay.</summary>
+    public static void Skip(MessageReader r, int depth = 0)
+    {
+        var tag = (Tag)r.ReadByte();
+        switch (tag)
+        {
+            case Tag.Null:
+                break;
+            case Tag.Byte:
+                r.ReadByte();
+                break;
+            case Tag.Short:
+                r.ReadShort();
+                break;
+            case Tag.Int:
+            case Tag.Float:
+                r.ReadInt();
+                break;
+            case Tag.Bool:
+                r.ReadBool();
+                break;
+            case Tag.String:
+            {
+                var len = r.ReadUShort();
+                if (len > ProtocolInfo.MaxStringBytes)
+                {
+                    throw new ProtocolException($"text of {len} bytes is over the limit of {ProtocolInfo.MaxStringBytes}");
+                }
+                r.ReadBytes(len);
+                break;
+            }
+            case Tag.Vector2:
+                r.ReadBytes(8);
+                break;
+            case Tag.Vector3:
+                r.ReadBytes(12);
+                break;
+            case Tag.Quaternion:
+                r.ReadBytes(16);
+                break;
+            case Tag.IntArray:
+                r.ReadBytes(ReadLength(r, 4) * 4);
+                break;
+            case Tag.ObjectArray:
+            {
+                if (depth >= ProtocolInfo.MaxValueDepth)
+                {
+                    throw new ProtocolException("arrays nested too deep");
+                }
+                var n = ReadLength(r, 1);
+                for (var i = 0; i < n; i++)
+                {
+                    Skip(r, depth + 1);
+                }
+                break;
+            }
+            default:
+                throw new ProtocolException($"unknown value type {(byte)tag}");
+        }
+    }
+
+    /// <summary>Checks call arguments or creation data as <see cref="ReadArguments"/> does, without making them.</summary>
+    public static void SkipArguments(MessageReader r)
+    {
+        var tag = r.Remaining > 0 ? (Tag)r.Buffer[r.Position] : Tag.Null;
+        Skip(r);
+        if (tag is not (Tag.Null or Tag.ObjectArray))
+        {
+            throw new ProtocolException("arguments are not an array");
+        }
+    }
+
     private static int ReadLength(MessageReader r, int minBytesPerItem)
     {
         var n = r.ReadUShort();

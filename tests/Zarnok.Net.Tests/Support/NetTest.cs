@@ -8,7 +8,9 @@ namespace Zarnok.Net.Tests;
 
 /// <summary>
 /// Base of the room service tests: a real server on a free loopback port, clients made on demand, every wait
-/// bounded. A test fails on a warning or error nobody expected (<see cref="ExpectLog"/>), from the clients or the server.
+/// bounded. Server and clients share one <see cref="clock"/> that moves only when a test steps it; waits for
+/// packets poll until a condition holds. A test fails on a warning or error nobody expected (<see cref="ExpectLog"/>),
+/// from the clients or the server.
 /// </summary>
 public abstract class NetTest : IDisposable
 {
@@ -21,11 +23,18 @@ public abstract class NetTest : IDisposable
     private readonly List<RoomClient> clients = new();
     private RoomServerHost? server;
 
+    /// <summary>Time as server and clients see it (not the network library's own timers, which keep real time).</summary>
+    protected readonly ManualClock clock = new(1_000_000);
+
+    /// <summary>How long a wait for packets may take before the test fails: only a broken test ever reaches it.</summary>
+    protected const int HardTimeoutMs = 10_000;
+
     protected NetTest()
     {
         EngineLoop.Reset();
         Time.UseManualClock();
         NetReset();
+        Net.client.clock = clock;
         Debug.echoToConsole = false;
         Debug.logged += OnLog;
     }
@@ -47,6 +56,7 @@ public abstract class NetTest : IDisposable
 
     protected RoomServerHost StartServer(RoomServerOptions options)
     {
+        options.clock ??= clock;
         options.log = line =>
         {
             lock (serverLog)
@@ -73,7 +83,7 @@ public abstract class NetTest : IDisposable
     /// <summary>A client with a recorder of its callbacks, connecting to the test server unless told otherwise.</summary>
     protected (RoomClient client, Recorder rec) NewClient(string nick, string version = Version, bool connect = true, int? port = null)
     {
-        var c = new RoomClient(AppId, version) { nickName = nick, userId = "id-" + nick };
+        var c = new RoomClient(AppId, version, clock) { nickName = nick, userId = "id-" + nick };
         var rec = new Recorder(c);
         clients.Add(c);
         if (connect)
@@ -84,13 +94,20 @@ public abstract class NetTest : IDisposable
         return (c, rec);
     }
 
-    /// <summary>Polls every client (and the engine-bound one) until <paramref name="condition"/> holds; fails after the time-out.</summary>
-    protected void Until(Func<bool> condition, string what, int timeoutMs = 3000)
+    /// <summary>
+    /// Polls every client (and the engine-bound one) until <paramref name="condition"/> holds; fails after the hard
+    /// time-out. The clock stands still meanwhile: packets arrive, time does not pass. With <paramref name="poll"/>
+    /// false nothing is polled, so what arrives waits unread.
+    /// </summary>
+    protected void Until(Func<bool> condition, string what, int timeoutMs = HardTimeoutMs, bool poll = true)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
-            PollAll();
+            if (poll)
+            {
+                PollAll();
+            }
             if (condition())
             {
                 return;
@@ -99,18 +116,42 @@ public abstract class NetTest : IDisposable
             {
                 Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
             }
-            Thread.Sleep(1);
+            Thread.Yield();
         }
     }
 
-    /// <summary>Polls for a while so that anything that would wrongly arrive has had the chance to.</summary>
-    protected void Settle(int ms = 100)
+    /// <summary>
+    /// As <see cref="Until"/>, with the clock moving one frame per pass: for what needs time to pass as well as packets
+    /// to arrive (state leaves on clock boundaries).
+    /// </summary>
+    protected void UntilTicking(Func<bool> condition, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms)
+        Until(() =>
         {
-            PollAll();
-            Thread.Sleep(1);
+            clock.Advance(17);
+            return condition();
+        }, what);
+    }
+
+    /// <summary>
+    /// Waits until every connected client has heard all the server sent it so far, before a test asserts that
+    /// something did not arrive. Each pings twice in turn: the first round sees every client's own messages
+    /// handled, the second brings back on the reliable channel all that those messages made the server send.
+    /// </summary>
+    protected void Settle()
+    {
+        for (var round = 0; round < 2; round++)
+        {
+            var waiting = new List<RoomClient>();
+            foreach (var c in clients.Append(Net.client))
+            {
+                if (c.SendPingNow())
+                {
+                    c.Flush();
+                    waiting.Add(c);
+                }
+            }
+            Until(() => waiting.All(c => c.pongsReceived >= c.pingsSent || !c.isConnected), "every client hears back from the server");
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class RawPeer : IDisposable
     public DisconnectReason? disconnectReason;
     public DisconnectCause? cause;
 
+    /// <summary>Every message the server sent: its event and size.</summary>
+    public readonly List<(EventCode code, int size)> received = new();
+
     public RawPeer(int port, byte version = ProtocolInfo.Version)
     {
         manager = new NetManager(listener) { ChannelsCount = ProtocolInfo.ChannelCount, IPv6Enabled = false };
@@ -28,7 +31,11 @@ public sealed class RawPeer : IDisposable
                 cause = (DisconnectCause)d.GetByte();
             }
         };
-        listener.NetworkReceiveEvent += (_, r, _, _) => r.Recycle();
+        listener.NetworkReceiveEvent += (_, r, _, _) =>
+        {
+            received.Add((r.AvailableBytes > 0 ? (EventCode)r.RawData[r.Position] : 0, r.AvailableBytes));
+            r.Recycle();
+        };
         manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
         var w = new NetDataWriter();
         w.Put(version);

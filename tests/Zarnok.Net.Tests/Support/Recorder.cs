@@ -9,6 +9,7 @@ public sealed class Recorder : IRoomCallbacks
     public readonly List<RpcEvent> rpcs = new();
     public readonly List<InstantiateEvent> created = new();
     public readonly List<(int sender, int viewId, ushort seq, int time, byte[] payload)> states = new();
+    public IReadOnlyList<RoomInfo>? roomList;
 
     public Recorder(RoomClient client)
     {
@@ -39,7 +40,11 @@ public sealed class Recorder : IRoomCallbacks
 
     public void OnJoinedLobby() => lines.Add("OnJoinedLobby");
 
-    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => lines.Add($"OnRoomListUpdate {string.Join(",", rooms.Select(r => r.name))}");
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        roomList = rooms;
+        lines.Add($"OnRoomListUpdate {string.Join(",", rooms.Select(r => r.name))}");
+    }
 
     public void OnCreatedRoom() => lines.Add("OnCreatedRoom");
 
