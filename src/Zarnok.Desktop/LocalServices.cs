@@ -66,7 +66,8 @@ public sealed class LocalServices : IAsyncDisposable
         }
         else
         {
-            rooms = RoomServerHost.Start(0, "eu", line => Debug.Log("room service: " + line));
+            // The player's own game is its only client: a connection waiting in the menus is not dropped.
+            rooms = RoomServerHost.Start(new RoomServerOptions { port = 0, region = "eu", joinTimeoutMs = 0, log = line => Debug.Log("room service: " + line) });
             roomService = ("127.0.0.1", rooms.Port);
             Debug.Log($"Built-in room service on 127.0.0.1:{rooms.Port}");
         }
