@@ -9,7 +9,10 @@ public static class Measure
 
     public static Result Run(int opsPerBatch, int batches, Action op, int warmupBatches = 5)
     {
-        for (var i = 0; i < warmupBatches * opsPerBatch; i++)
+        // Warm up for at least half a second as well: the runtime compiles a method's optimised code only after it
+        // has run a while, and a game runs for minutes, so the figures are those of the optimised code.
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < warmupBatches * opsPerBatch || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 0.5; i++)
         {
             op();
         }

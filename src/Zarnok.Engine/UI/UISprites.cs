@@ -3,18 +3,19 @@ namespace Zarnok.Engine;
 /// <summary>Sprites the default widgets use, drawn into pixel buffers at first use.</summary>
 public static class UISprites
 {
-    private static Sprite? rounded;
-    private static Sprite? check;
-    private static Sprite? knob;
+    // Shared by every world: drawn once, by whichever thread asks first, and never changed.
+    private static readonly Lazy<Sprite> rounded = new(MakeRounded);
+    private static readonly Lazy<Sprite> check = new(MakeCheck);
+    private static readonly Lazy<Sprite> knob = new(MakeCircle);
 
     /// <summary>A white rounded rectangle, 9-sliced with 8-pixel corners.</summary>
-    public static Sprite roundedRect => rounded ??= MakeRounded();
+    public static Sprite roundedRect => rounded.Value;
 
     /// <summary>A white check mark.</summary>
-    public static Sprite checkmark => check ??= MakeCheck();
+    public static Sprite checkmark => check.Value;
 
     /// <summary>A white disc.</summary>
-    public static Sprite circle => knob ??= MakeCircle();
+    public static Sprite circle => knob.Value;
 
     private static Sprite MakeRounded()
     {

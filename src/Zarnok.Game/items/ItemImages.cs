@@ -15,11 +15,21 @@ public static partial class ItemImages
     public const int MapWidth = 256;
     public const int MapHeight = 144;
 
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    private static State S => local.Value;
+
+    /// <summary>What this class keeps per world.</summary>
+    private sealed class State
+    {
+        public Func<Prefab, int, int, PixelImage?>? modelRenderer;
+    }
+
     /// <summary>
     /// Set by a host that can draw models: renders a prefab into a picture of the given size, or returns null.
     /// Avatars and weapons whose prefab is registered then show their model instead of a silhouette.
     /// </summary>
-    public static Func<Prefab, int, int, PixelImage?>? modelRenderer;
+    public static Func<Prefab, int, int, PixelImage?>? modelRenderer { get => S.modelRenderer; set => S.modelRenderer = value; }
 
     private static readonly Vector2 Center = new(IconSize / 2f, IconSize / 2f);
     private static readonly Rgba Ink = Rgba.Hex("#15181c");
