@@ -45,6 +45,34 @@ public class CallsTests : EngineTest
         Assert.Equal(new[] { "root.Ping", "on.Ping", "deep.Ping" }, Calls);
     }
 
+    [Theory]
+    [InlineData(3, "Hit(int 3)")]
+    [InlineData("x", "Hit(string x)")]
+    [InlineData(2.5f, "Hit(float 2.5)")]
+    public void MessageReachesTheOverloadThatTakesItsArgument(object value, string expected)
+    {
+        var go = new GameObject("o");
+        go.AddComponent<Overloads>();
+        Calls.Clear();
+        go.SendMessage("Hit", value);
+        Assert.Equal(new[] { expected }, Calls);
+    }
+
+    [Fact]
+    public void BroadcastReachesTheSiblingsOfAChildThatLeavesInItsHandler()
+    {
+        var root = new GameObject("bullet");
+        var trail = new GameObject("trail");
+        trail.transform.SetParent(root.transform);
+        trail.AddComponent<LeavesOnPing>();
+        var light = new GameObject("light");
+        light.transform.SetParent(root.transform);
+        light.AddComponent<Recorder>();
+        Calls.Clear();
+        root.BroadcastMessage("Ping");
+        Assert.Equal(new[] { "trail.left", "light.Ping" }, Calls);
+    }
+
     [Fact]
     public void RescheduledInvokeReplacesThePendingCall()
     {
@@ -90,6 +118,23 @@ public class CallsTests : EngineTest
         EngineObject.Destroy(r.gameObject);
         EngineLoop.Run(1f, 0.1f);
         Assert.DoesNotContain("i.Ping", Calls);
+    }
+
+    [Fact]
+    public void CallsScheduledOnABehaviourWhoseObjectIsBeingDestroyedNeverRun()
+    {
+        var parent = new GameObject("p");
+        var target = parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<SchedulesOnDestroy>().target = target;
+        EngineObject.Destroy(parent);
+        Frames(1);
+        Calls.Clear();
+        Frames(10, 0.1f);
+        Assert.Empty(Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+        Assert.False(target.IsInvoking());
     }
 
     [Fact]
@@ -199,7 +244,88 @@ public class CallsTests : EngineTest
         Assert.Equal(0, EngineLoop.RoutineCount);
     }
 
+    [Fact]
+    public void ThrowingWaitConditionIsLoggedAndTheFrameGoesOn()
+    {
+        ExpectLog("bad wait");
+        var go = new GameObject("w");
+        var r = go.AddComponent<Recorder>();
+        r.StartCoroutine(WaitOnThrow());
+        Frames(3);
+        Assert.Equal(3, Calls.Count(c => c == "w.LateUpdate"));
+        Assert.Single(Warnings, w => w.Contains("bad wait"));
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator WaitOnThrow()
+    {
+        yield return new WaitUntil(() => throw new InvalidOperationException("bad wait"));
+        Recorder.calls.Add("resumed");
+    }
+
+    public enum EarlyStop
+    {
+        StopAll,
+        Deactivate,
+        DestroyImmediate,
+    }
+
+    [Theory]
+    [InlineData(EarlyStop.StopAll)]
+    [InlineData(EarlyStop.Deactivate)]
+    [InlineData(EarlyStop.DestroyImmediate)]
+    public void RoutineStoppedBeforeItsFirstYieldNeverResumes(EarlyStop how)
+    {
+        var go = new GameObject("s");
+        var host = go.AddComponent<Recorder>();
+        host.StartCoroutine(StopsFirst(host, how));
+        Frames(3);
+        Assert.DoesNotContain("resumed", Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator StopsFirst(Recorder host, EarlyStop how)
+    {
+        switch (how)
+        {
+            case EarlyStop.StopAll: host.StopAllCoroutines(); break;
+            case EarlyStop.Deactivate: host.gameObject.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(host.gameObject); break;
+        }
+        yield return null;
+        Recorder.calls.Add("resumed");
+    }
+
     private sealed class Silent : Behaviour
     {
+    }
+
+    private sealed class LeavesOnPing : Behaviour
+    {
+        public void Ping()
+        {
+            Recorder.calls.Add("trail.left");
+            transform.SetParent(null); // left behind to fade out
+        }
+    }
+
+    private sealed class Overloads : Behaviour
+    {
+        public void Hit(int v) => Recorder.calls.Add($"Hit(int {v})");
+
+        public void Hit(string v) => Recorder.calls.Add($"Hit(string {v})");
+
+        public void Hit(float v) => Recorder.calls.Add(FormattableString.Invariant($"Hit(float {v})"));
+    }
+
+    private sealed class SchedulesOnDestroy : Behaviour
+    {
+        public Recorder? target;
+
+        protected override void OnDestroy()
+        {
+            target!.Invoke("Ping", 0.2f);
+            target.StartCoroutine(target.EndOfFrameRoutine());
+        }
     }
 }

@@ -6,6 +6,8 @@ public class DestructionTests : EngineTest
 {
     public DestructionTests() => Recorder.calls = new();
 
+    private static List<string> Calls => Recorder.calls;
+
     [Fact]
     public void DestroyIsDeferredToTheEndOfTheFrame()
     {
@@ -65,6 +67,38 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
+    public void ChildDestroyingItsParentAtOnceFromOnDestroyGetsEachCallbackOnce()
+    {
+        var parent = new GameObject("p");
+        parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<DestroysParent>();
+        child.AddComponent<Recorder>();
+        Calls.Clear();
+        EngineObject.DestroyImmediate(child);
+        Assert.Equal(new[] { "c.DestroysParent", "p.OnDisable", "p.OnDestroy", "c.OnDisable", "c.OnDestroy" }, Calls);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+    }
+
+    [Fact]
+    public void ChildLeavingItsDyingParentDoesNotSkipItsSiblings()
+    {
+        var parent = new GameObject("p");
+        var leaver = new GameObject("leaver");
+        leaver.transform.SetParent(parent.transform);
+        leaver.AddComponent<LeavesOnDestroy>();
+        var sibling = new GameObject("sibling");
+        sibling.transform.SetParent(parent.transform);
+        sibling.AddComponent<Recorder>();
+        Calls.Clear();
+        EngineObject.Destroy(parent);
+        Frames(1);
+        Assert.Contains("sibling.OnDestroy", Calls);
+        Assert.True(sibling.IsDestroyed);
+    }
+
+    [Fact]
     public void DestroyWithDelayWaitsForGameTime()
     {
         var go = new GameObject("d");
@@ -87,6 +121,16 @@ public class DestructionTests : EngineTest
         Assert.Null(go.GetComponent<Recorder>());
     }
 
+    [Fact]
+    public void DestroyImmediateOfItsOwnObjectInOnDestroyRunsTheCallbacksOnce()
+    {
+        var go = new GameObject("d");
+        var r = go.AddComponent<DestroysAgain>();
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(1, r.destroys);
+        Assert.True(go.IsDestroyed);
+    }
+
     private sealed class DestroysInUpdate : Behaviour
     {
         public GameObject? target;
@@ -100,5 +144,33 @@ public class DestructionTests : EngineTest
                 Assert.False(target!.IsDestroyed);
             }
         }
+    }
+
+    private sealed class DestroysAgain : Behaviour
+    {
+        public int destroys;
+
+        protected override void OnDestroy()
+        {
+            if (++destroys < 3)
+            {
+                DestroyImmediate(gameObject);
+            }
+        }
+    }
+
+    private sealed class DestroysParent : Behaviour
+    {
+        protected override void OnDestroy()
+        {
+            Recorder.calls.Add("c.DestroysParent");
+            DestroyImmediate(transform.parent!.gameObject);
+        }
+    }
+
+    private sealed class LeavesOnDestroy : Behaviour
+    {
+        // A trail that should finish on its own after its owner is gone.
+        protected override void OnDestroy() => transform.SetParent(null);
     }
 }

@@ -59,6 +59,22 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Calls);
     }
 
+    [Theory]
+    [InlineData(false)] // the behaviour toggles itself
+    [InlineData(true)]  // a later behaviour toggles an earlier one after it ran
+    public void BehaviourToggledOffAndOnDuringUpdateRunsOnceThatFrame(bool byLater)
+    {
+        var go = new GameObject("t");
+        var a = go.AddComponent<CountsUpdates>();
+        var b = go.AddComponent<CountsUpdates>();
+        Frames(1);
+        (byLater ? b : a).toggle = a;
+        Frames(1);
+        Assert.Equal(2, a.updates);
+        Assert.Equal(2, a.lateUpdates);
+        Assert.Equal(2, b.updates);
+    }
+
     [Fact]
     public void ComponentOnInactiveObjectAwakensWhenItFirstBecomesActive()
     {
@@ -76,6 +92,58 @@ public class LifecycleTests : EngineTest
         Calls.Clear();
         EngineLoop.Tick(0.02f);
         Assert.Equal("c.Start", Calls[0]);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the child leaves in its OnEnable
+    [InlineData(false)] // the child leaves in its OnDisable
+    public void ChildLeavingDuringItsParentsActivationChangeDoesNotSkipItsSiblings(bool activating)
+    {
+        var p = new GameObject("p");
+        var x = new GameObject("x");
+        x.transform.SetParent(p.transform);
+        var leaves = x.AddComponent<LeavesOnActivation>();
+        leaves.onEnable = activating;
+        var y = new GameObject("y");
+        y.transform.SetParent(p.transform);
+        y.AddComponent<Recorder>();
+        if (activating)
+        {
+            p.SetActive(false);
+        }
+        leaves.armed = true;
+        Calls.Clear();
+        p.SetActive(activating);
+        Assert.Equal(activating, y.activeInHierarchy);
+        Assert.Equal(new[] { activating ? "y.OnEnable" : "y.OnDisable" }, Calls);
+        Assert.Null(x.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(false)] // SetActive(true) from its own OnDisable
+    [InlineData(true)]  // leaves its deactivating parent from its OnDisable
+    public void ObjectBroughtBackFromItsOwnOnDisableEndsUpWholeAndRunning(bool byLeaving)
+    {
+        var parent = new GameObject("p");
+        var go = new GameObject("g");
+        go.transform.SetParent(parent.transform);
+        go.AddComponent<ComesBack>().byLeaving = byLeaving;
+        var later = go.AddComponent<Recorder>();
+        Frames(1);
+        if (byLeaving)
+        {
+            parent.SetActive(false);
+        }
+        else
+        {
+            go.SetActive(false);
+        }
+        Assert.True(go.activeSelf);
+        Assert.True(go.activeInHierarchy);
+        Assert.True(later.isActiveAndEnabled);
+        Calls.Clear();
+        Frames(1);
+        Assert.Contains("g.Update", Calls);
     }
 
     [Fact]
@@ -103,6 +171,36 @@ public class LifecycleTests : EngineTest
         EngineLoop.Tick(0.02f);
         Assert.Empty(Calls);
         Assert.False(prefab.asset.activeInHierarchy);
+    }
+
+    [Fact]
+    public void PrefabInstantiatedInAwakeDoesNotEnableItsCreatorEarly()
+    {
+        var inner = new Prefab("Inner", root => root.AddComponent<Recorder>().label = "inner");
+        var outer = new Prefab("Outer", root =>
+        {
+            root.AddComponent<SpawnsInAwake>().prefab = inner;
+            root.AddComponent<Recorder>().label = "b";
+        });
+        EngineObject.Instantiate(outer);
+        Assert.Equal(new[]
+        {
+            "a.Awake.begin", "inner.Awake", "inner.OnEnable", "a.Awake.end", "a.OnEnable", "b.Awake", "b.OnEnable",
+        }, Calls);
+    }
+
+    [Fact]
+    public void PrefabAssetWhoseBuilderThrowsIsLoggedNotThrown()
+    {
+        ExpectLog("Building prefab 'Broken' failed");
+        var broken = new Prefab("Broken", root =>
+        {
+            root.AddComponent<Recorder>();
+            throw new InvalidOperationException("missing content");
+        });
+        Assert.NotNull(broken.GetComponent<Recorder>());
+        Assert.Single(Warnings, w => w.Contains("Broken") && w.Contains("missing content"));
+        Assert.Empty(Calls);
     }
 
     [Fact]
@@ -161,6 +259,87 @@ public class LifecycleTests : EngineTest
     private sealed class Throws : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class CountsUpdates : Behaviour
+    {
+        public int updates;
+        public int lateUpdates;
+        public CountsUpdates? toggle;
+
+        protected override void Update()
+        {
+            updates++;
+            if (toggle is { } t)
+            {
+                toggle = null;
+                t.enabled = false;
+                t.enabled = true;
+            }
+        }
+
+        protected override void LateUpdate() => lateUpdates++;
+    }
+
+    private sealed class SpawnsInAwake : Behaviour
+    {
+        public Prefab? prefab;
+
+        protected override void Awake()
+        {
+            Recorder.calls.Add("a.Awake.begin");
+            EngineObject.Instantiate(prefab!);
+            Recorder.calls.Add("a.Awake.end");
+        }
+
+        protected override void OnEnable() => Recorder.calls.Add("a.OnEnable");
+    }
+
+    private sealed class LeavesOnActivation : Behaviour
+    {
+        public bool onEnable;
+        public bool armed;
+
+        protected override void OnEnable()
+        {
+            if (armed && onEnable)
+            {
+                armed = false;
+                transform.SetParent(null);
+            }
+        }
+
+        protected override void OnDisable()
+        {
+            if (armed && !onEnable)
+            {
+                armed = false;
+                transform.SetParent(null);
+            }
+        }
+    }
+
+    private sealed class ComesBack : Behaviour
+    {
+        public bool byLeaving;
+        private bool done;
+
+        protected override void OnDisable()
+        {
+            if (done)
+            {
+                return;
+            }
+            done = true;
+            if (byLeaving)
+            {
+                transform.SetParent(null);
+            }
+            else
+            {
+                gameObject.SetActive(true);
+            }
+        }
     }
 }
 

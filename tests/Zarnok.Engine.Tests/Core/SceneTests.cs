@@ -7,6 +7,8 @@ public class SceneTests : EngineTest
 {
     public SceneTests() => Recorder.calls = new();
 
+    private static List<string> Calls => Recorder.calls;
+
     [Fact]
     public void LoadingASceneKeepsDontDestroyOnLoadObjectsAndDropsTheRest()
     {
@@ -46,12 +48,65 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void LoadAskedForWhileASceneIsBuildingHappensAfterIt()
+    {
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += s => loaded.Add(s.name);
+        SceneManager.RegisterScene("Boot", s =>
+        {
+            new GameObject("boot1");
+            SceneManager.LoadScene("Menu");
+            new GameObject("boot2");
+        });
+        SceneManager.RegisterScene("Menu", s => new GameObject("menu").AddComponent<Recorder>());
+        SceneManager.LoadScene("Boot");
+        Assert.Equal(new[] { "Boot", "Menu" }, loaded);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { "menu" }, SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.name));
+        Assert.Equal(new[] { "menu.Awake", "menu.OnEnable" }, Calls);
+    }
+
+    [Fact]
     public void UnknownSceneIsLoggedAndNothingChanges()
     {
         ExpectLog("has not been registered");
         var go = new GameObject("stay");
         SceneManager.LoadScene("Nowhere");
         Assert.False(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void ObjectCreatedByAnOnDestroyDuringUnloadDoesNotOutliveTheScene()
+    {
+        SceneManager.RegisterScene("A", s => new GameObject("a").AddComponent<LeavesDebris>());
+        SceneManager.RegisterScene("B", s => new GameObject("b"));
+        SceneManager.LoadScene("A");
+        SceneManager.LoadScene("B");
+        var debris = LeavesDebris.made!;
+        Assert.True(debris.IsDestroyed);
+        Frames(1);
+        Assert.Equal(0, EngineLoop.UpdateCount);
+    }
+
+    [Fact]
+    public void ThrowingSceneHandlerIsLoggedAndTheOthersAndTheFrameGoOn()
+    {
+        ExpectLog("handler broke");
+        var heard = new List<string>();
+        SceneManager.sceneUnloaded += _ => throw new InvalidOperationException("handler broke");
+        SceneManager.sceneUnloaded += s => heard.Add("unloaded " + s.name);
+        SceneManager.sceneLoaded += _ => throw new InvalidOperationException("handler broke");
+        SceneManager.sceneLoaded += s => heard.Add("loaded " + s.name);
+        SceneManager.RegisterScene("A", s => new GameObject("a"));
+        var doomed = new GameObject("doomed");
+        var loader = new GameObject("loader").AddComponent<LoadsAndDestroys>();
+        loader.doomed = doomed;
+        Frames(1);
+        Assert.Equal(new[] { "unloaded Untitled", "loaded A" }, heard);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(2, Warnings.Count(w => w.Contains("handler broke")));
+        Frames(1);
     }
 
     [Fact]
@@ -94,6 +149,34 @@ public class SceneTests : EngineTest
         {
             SceneManager.LoadScene("B");
             sawAStill = GameObject.Find("InA") is not null && SceneManager.GetActiveScene().name == "A";
+        }
+    }
+
+    private sealed class LoadsAndDestroys : Behaviour
+    {
+        public GameObject? doomed;
+
+        protected override void Update()
+        {
+            if (doomed is not null)
+            {
+                SceneManager.LoadScene("A");
+                doomed = null;
+            }
+        }
+    }
+
+    private sealed class LeavesDebris : Behaviour
+    {
+        [ThreadStatic] public static GameObject? made;
+
+        protected override void OnDestroy() => made = new GameObject("debris", typeof(Ticks));
+    }
+
+    private sealed class Ticks : Behaviour
+    {
+        protected override void Update()
+        {
         }
     }
 }

@@ -43,6 +43,32 @@ public class TransformTests : EngineTest
     }
 
     [Theory]
+    [InlineData(false)] // position set while the parent is flat
+    [InlineData(true)]  // moved under a flat parent keeping its world placement
+    public void ParentScaledToZeroLeavesItsChildFinite(bool reparent)
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(1, 0, 0);
+        parent.localScale = new Vector3(0, 1, 1); // a pop-in tween starts flat
+        var child = new GameObject("c").transform;
+        if (reparent)
+        {
+            child.position = new Vector3(3, 2, 0);
+            child.SetParent(parent, true);
+        }
+        else
+        {
+            child.SetParent(parent, false);
+            child.position = new Vector3(3, 2, 0);
+        }
+        Assert.True(float.IsFinite(child.localPosition.X) && float.IsFinite(child.localPosition.Y), child.localPosition.ToString());
+        Assert.Equal(2f, child.position.Y, 4);
+        parent.localScale = Vector3.One;
+        Assert.True(float.IsFinite(child.position.X), child.position.ToString());
+        Assert.Equal(2f, child.position.Y, 4);
+    }
+
+    [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 10)]
     [InlineData(350, 120, 200)]
