@@ -7,9 +7,16 @@ namespace Zarnok.Tests;
 public class PoolTests : EngineTest
 {
     private readonly Prefab bullet = new("Bullet", root => root.AddComponent<SpawnCounter>());
+    private readonly Prefab shot = new("Shot", root => root.AddComponent<SpawnCounter>());
 
     private static GameObject Spawn(Prefab p, float despawn = 0f) =>
         PoolManager.Spawn(p, Vector3.Zero, Quaternion.Identity, despawn, true, true)!;
+
+    private Pool MakePool(int preLoad = 1)
+    {
+        PoolManager.CreatePool(shot, preLoad, false, 0);
+        return PoolManager.Pools[shot];
+    }
 
     [Fact]
     public void FirstSpawnWithoutAPoolCreatesOneAndWarnsOnce()
@@ -80,6 +87,61 @@ public class PoolTests : EngineTest
         EngineLoop.Run(0.2f, 0.1f);
         Assert.False(x.activeSelf);
         Assert.Contains(x, PoolManager.Pools[bullet].inactive);
+    }
+
+    [Fact]
+    public void DelayedDespawnSurvivesThePoolBeingDeactivatedAndReactivated()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 1f);
+        EngineLoop.Run(0.3f, 0.1f);
+        pool.gameObject.SetActive(false);
+        EngineLoop.Run(0.3f, 0.1f);
+        pool.gameObject.SetActive(true);
+        EngineLoop.Run(0.6f, 0.1f);
+        Assert.False(x.activeSelf);
+        Assert.Empty(pool.active);
+        Assert.Equal(new[] { x }, pool.inactive);
+    }
+
+    [Fact]
+    public void DelayedDespawnOnAnInactivePoolWaitsForItWithoutAnError()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.gameObject.SetActive(false);
+        pool.Despawn(x, 0.5f);
+        pool.gameObject.SetActive(true);
+        EngineLoop.Run(0.7f, 0.1f);
+        Assert.Empty(pool.active);
+    }
+
+    [Fact]
+    public void DespawnedAndRespawnedInstanceIsNotCutShortByItsOldDeadline()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 1f);
+        EngineLoop.Run(0.5f, 0.1f);
+        pool.Despawn(x);
+        Assert.Same(x, pool.Spawn(Vector3.Zero, Quaternion.Identity)); // the only parked one, reused at once
+        EngineLoop.Run(1f, 0.1f);
+        Assert.True(x.activeSelf);
+        Assert.Equal(new[] { x }, pool.active);
+    }
+
+    [Fact]
+    public void TimedDespawnOfTheNullFromAFullPoolLeavesTheOtherDeadlinesRunning()
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 0.5f);
+        pool.Despawn(pool.Spawn(Vector3.Zero, Quaternion.Identity)!, 0.5f); // full: the spawn gave null
+        EngineLoop.Run(0.7f, 0.1f);
+        Assert.False(x.activeSelf);
+        Assert.Empty(pool.active);
     }
 
     [Theory]
@@ -172,6 +234,53 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
+    public void SpawningFromInsideOnDespawnKeepsEveryInstanceInOneList()
+    {
+        var pool = MakePool(preLoad: 0);
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        GameObject? y = null;
+        x.GetComponent<SpawnCounter>()!.onDespawn = () => y ??= pool.Spawn(Vector3.One, Quaternion.Identity);
+        pool.Despawn(x);
+        Assert.NotNull(y);
+        Assert.NotSame(x, y);
+        Assert.False(x.activeSelf);
+        Assert.True(y!.activeSelf);
+        Assert.Equal(new[] { y }, pool.active);
+        Assert.Equal(new[] { x }, pool.inactive);
+    }
+
+    public enum Recall
+    {
+        SpawnAgain,       // the limit must not count the dead one
+        DeactivatePool,   // a dead one must not be parked
+    }
+
+    [Theory]
+    [InlineData(Recall.SpawnAgain)]
+    [InlineData(Recall.DeactivatePool)]
+    public void InstanceDestroyedWithWhatItWasAttachedToIsNeverHandedOutAgain(Recall how)
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        var holder = new GameObject("player");
+        x.transform.SetParent(holder.transform); // an effect stuck to a player
+        EngineObject.Destroy(holder);
+        Frames(1);
+        Assert.True(x.IsDestroyed);
+        if (how == Recall.DeactivatePool)
+        {
+            PoolManager.DeactivatePool(shot);
+            Assert.Empty(pool.inactive);
+        }
+        var y = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(y);
+        Assert.False(y!.IsDestroyed);
+        Assert.True(y.activeInHierarchy);
+        Assert.Equal(new[] { y }, pool.active);
+    }
+
+    [Fact]
     public void RegistrationErrorsAndTheHolderObject()
     {
         ExpectLog("already registered");
@@ -189,6 +298,16 @@ public class PoolTests : EngineTest
         PoolManager.Add(new GameObject("empty").AddComponent<Pool>());
         Assert.Single(PoolManager.Pools);
         Assert.Same(pool, PoolManager.Pools[bullet]);
+    }
+
+    [Fact]
+    public void PoolCreatedWhileASceneIsBuildingRegistersOnce()
+    {
+        SceneManager.RegisterScene("Range", _ => PoolManager.CreatePool(shot, 2, false, 0));
+        SceneManager.LoadScene("Range");
+        var pool = PoolManager.Pools[shot];
+        Assert.Equal(2, pool.inactive.Count);
+        Assert.False(pool.IsDestroyed);
     }
 
     [Fact]
@@ -220,6 +339,27 @@ public class PoolTests : EngineTest
         PoolManager.DestroyAllPools();
         Assert.Empty(PoolManager.Pools);
         PoolManager.DestroyPool(bullet, true);
+    }
+
+    [Theory]
+    [InlineData(false)] // destroyed this frame, still registered
+    [InlineData(true)]  // destroyed in an earlier frame, still registered
+    public void SpawnAfterDestroyPoolGetsALiveInstanceFromAFreshPool(bool afterFrameEnd)
+    {
+        ExpectLog("a new pool has been created");
+        var old = MakePool();
+        PoolManager.DestroyPool(shot, removeKey: false);
+        if (afterFrameEnd)
+        {
+            Frames(1);
+        }
+        var x = PoolManager.Spawn(shot, Vector3.Zero, Quaternion.Identity)!;
+        Frames(1);
+        Assert.False(x.IsDestroyed);
+        Assert.True(x.activeInHierarchy);
+        var pool = PoolManager.Pools[shot];
+        Assert.NotSame(old, pool);
+        Assert.Same(pool.transform, x.transform.parent);
     }
 
     [Fact]
@@ -273,7 +413,7 @@ public class PoolTests : EngineTest
         Assert.Contains(log, l => l.message.Contains("clearing"));
     }
 
-    public sealed class SpawnCounter : Behaviour
+    private sealed class SpawnCounter : Behaviour
     {
         public int spawns;
         public int despawns;
