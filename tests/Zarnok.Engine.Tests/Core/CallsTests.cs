@@ -10,7 +10,7 @@ public class CallsTests : EngineTest
     private static List<string> Calls => Recorder.calls;
 
     [Fact]
-    public void SendMessageReachesEveryComponentWithTheMethodAndNoReceiverIsFine()
+    public void SendMessage_reaches_every_component_with_the_method_and_no_receiver_is_fine()
     {
         var go = new GameObject("m");
         go.AddComponent<Recorder>().label = "r1";
@@ -26,7 +26,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void BroadcastReachesActiveDescendantsOnly()
+    public void Broadcast_reaches_active_descendants_only()
     {
         var root = new GameObject("root");
         root.AddComponent<Recorder>();
@@ -49,7 +49,7 @@ public class CallsTests : EngineTest
     [InlineData(3, "Hit(int 3)")]
     [InlineData("x", "Hit(string x)")]
     [InlineData(2.5f, "Hit(float 2.5)")]
-    public void MessageReachesTheOverloadThatTakesItsArgument(object value, string expected)
+    public void Message_reaches_the_overload_that_takes_its_argument(object value, string expected)
     {
         var go = new GameObject("o");
         go.AddComponent<Overloads>();
@@ -59,7 +59,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void BroadcastReachesTheSiblingsOfAChildThatLeavesInItsHandler()
+    public void Broadcast_reaches_the_siblings_of_a_child_that_leaves_in_its_handler()
     {
         var root = new GameObject("bullet");
         var trail = new GameObject("trail");
@@ -74,7 +74,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void RescheduledInvokeReplacesThePendingCall()
+    public void Rescheduled_invoke_replaces_the_pending_call()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 1f);
@@ -89,7 +89,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokeRepeatingRunsAtItsRateAndCancels()
+    public void InvokeRepeating_runs_at_its_rate_and_cancels()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.InvokeRepeating("Ping", 0.5f, 1f);
@@ -101,7 +101,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokeOfMissingMethodIsLogged()
+    public void Invoke_of_missing_method_is_logged()
     {
         ExpectLog("couldn't be called");
         var r = new GameObject("i").AddComponent<Recorder>();
@@ -111,7 +111,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokesDieWithTheirBehaviour()
+    public void Invokes_die_with_their_behaviour()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 0.2f);
@@ -121,7 +121,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void CallsScheduledOnABehaviourWhoseObjectIsBeingDestroyedNeverRun()
+    public void Calls_scheduled_on_a_behaviour_whose_object_is_being_destroyed_never_run()
     {
         var parent = new GameObject("p");
         var target = parent.AddComponent<Recorder>();
@@ -138,7 +138,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void RoutineWaits()
+    public void Routine_waits()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var marks = new List<string>();
@@ -186,7 +186,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void YieldingARoutineWaitsForItsEndAndStopStopsIt()
+    public void Yielding_a_routine_waits_for_its_end_and_stop_stops_it()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var done = new List<string>();
@@ -222,7 +222,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingTheObjectStopsItsRoutinesButDisablingTheBehaviourDoesNot()
+    public void Deactivating_the_object_stops_its_routines_but_disabling_the_behaviour_does_not()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var ticks = 0;
@@ -245,7 +245,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void ThrowingWaitConditionIsLoggedAndTheFrameGoesOn()
+    public void Throwing_wait_condition_is_logged_and_the_frame_goes_on()
     {
         ExpectLog("bad wait");
         var go = new GameObject("w");
@@ -274,7 +274,7 @@ public class CallsTests : EngineTest
     [InlineData(EarlyStop.StopAll)]
     [InlineData(EarlyStop.Deactivate)]
     [InlineData(EarlyStop.DestroyImmediate)]
-    public void RoutineStoppedBeforeItsFirstYieldNeverResumes(EarlyStop how)
+    public void Routine_stopped_before_its_first_yield_never_resumes(EarlyStop how)
     {
         var go = new GameObject("s");
         var host = go.AddComponent<Recorder>();

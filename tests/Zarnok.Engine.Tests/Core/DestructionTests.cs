@@ -9,7 +9,7 @@ public class DestructionTests : EngineTest
     private static List<string> Calls => Recorder.calls;
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrame()
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         var victim = new GameObject("v").AddComponent<Recorder>();
         var killer = new GameObject("k").AddComponent<DestroysInUpdate>();
@@ -26,7 +26,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void CallsOnADestroyedObjectAreHarmless()
+    public void Calls_on_a_destroyed_object_are_harmless()
     {
         var go = new GameObject("x");
         var r = go.AddComponent<Recorder>();
@@ -50,7 +50,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingAParentTakesTheChildrenAndStopsTheirRoutines()
+    public void Destroying_a_parent_takes_the_children_and_stops_their_routines()
     {
         var parent = new GameObject("p");
         var child = new GameObject("c");
@@ -67,7 +67,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void ChildDestroyingItsParentAtOnceFromOnDestroyGetsEachCallbackOnce()
+    public void Child_destroying_its_parent_at_once_from_OnDestroy_gets_each_callback_once()
     {
         var parent = new GameObject("p");
         parent.AddComponent<Recorder>();
@@ -82,7 +82,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void ChildLeavingItsDyingParentDoesNotSkipItsSiblings()
+    public void Child_leaving_its_dying_parent_does_not_skip_its_siblings()
     {
         var parent = new GameObject("p");
         var leaver = new GameObject("leaver");
@@ -99,7 +99,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void DestroyWithDelayWaitsForGameTime()
+    public void Destroy_with_delay_waits_for_game_time()
     {
         var go = new GameObject("d");
         EngineObject.Destroy(go, 0.5f);
@@ -110,7 +110,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingOneComponentKeepsTheObject()
+    public void Destroying_one_component_keeps_the_object()
     {
         var go = new GameObject("o");
         var r = go.AddComponent<Recorder>();
@@ -122,7 +122,7 @@ public class DestructionTests : EngineTest
     }
 
     [Fact]
-    public void DestroyImmediateOfItsOwnObjectInOnDestroyRunsTheCallbacksOnce()
+    public void DestroyImmediate_of_its_own_object_in_OnDestroy_runs_the_callbacks_once()
     {
         var go = new GameObject("d");
         var r = go.AddComponent<DestroysAgain>();

@@ -9,7 +9,7 @@ public class LifecycleTests : EngineTest
     private static List<string> Calls => Recorder.calls;
 
     [Fact]
-    public void CreationEnableStartThenFixedBeforeUpdateThenLateThenEndOfFrame()
+    public void Creation_enable_start_then_fixed_before_update_then_late_then_end_of_frame()
     {
         var go = new GameObject("a");
         var r = go.AddComponent<Recorder>();
@@ -26,7 +26,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    public void Object_created_during_Update_starts_next_frame_before_its_first_Update()
     {
         var spawner = new GameObject("spawner").AddComponent<SpawnOnUpdate>();
         EngineLoop.Tick(0.016f);
@@ -40,7 +40,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisabledBehaviourAndInactiveObjectGetNoUpdates()
+    public void Disabled_behaviour_and_inactive_object_get_no_updates()
     {
         var a = new GameObject("a").AddComponent<Recorder>();
         var b = new GameObject("b").AddComponent<Recorder>();
@@ -62,7 +62,7 @@ public class LifecycleTests : EngineTest
     [Theory]
     [InlineData(false)] // the behaviour toggles itself
     [InlineData(true)]  // a later behaviour toggles an earlier one after it ran
-    public void BehaviourToggledOffAndOnDuringUpdateRunsOnceThatFrame(bool byLater)
+    public void Behaviour_toggled_off_and_on_during_Update_runs_once_that_frame(bool byLater)
     {
         var go = new GameObject("t");
         var a = go.AddComponent<CountsUpdates>();
@@ -76,7 +76,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ComponentOnInactiveObjectAwakensWhenItFirstBecomesActive()
+    public void Component_on_inactive_object_awakens_when_it_first_becomes_active()
     {
         var parent = new GameObject("p");
         parent.SetActive(false);
@@ -97,7 +97,7 @@ public class LifecycleTests : EngineTest
     [Theory]
     [InlineData(true)]  // the child leaves in its OnEnable
     [InlineData(false)] // the child leaves in its OnDisable
-    public void ChildLeavingDuringItsParentsActivationChangeDoesNotSkipItsSiblings(bool activating)
+    public void Child_leaving_during_its_parents_activation_change_does_not_skip_its_siblings(bool activating)
     {
         var p = new GameObject("p");
         var x = new GameObject("x");
@@ -122,7 +122,7 @@ public class LifecycleTests : EngineTest
     [Theory]
     [InlineData(false)] // SetActive(true) from its own OnDisable
     [InlineData(true)]  // leaves its deactivating parent from its OnDisable
-    public void ObjectBroughtBackFromItsOwnOnDisableEndsUpWholeAndRunning(bool byLeaving)
+    public void Object_brought_back_from_its_own_OnDisable_ends_up_whole_and_running(bool byLeaving)
     {
         var parent = new GameObject("p");
         var go = new GameObject("g");
@@ -147,7 +147,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void PrefabAwakensWholeTreeAfterItIsBuilt()
+    public void Prefab_awakens_whole_tree_after_it_is_built()
     {
         var prefab = new Prefab("Thing", root =>
         {
@@ -164,7 +164,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void PrefabAssetNeverRuns()
+    public void Prefab_asset_never_runs()
     {
         var prefab = new Prefab("P", root => root.AddComponent<Recorder>());
         Assert.NotNull(prefab.GetComponent<Recorder>());
@@ -174,7 +174,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void PrefabInstantiatedInAwakeDoesNotEnableItsCreatorEarly()
+    public void Prefab_instantiated_in_Awake_does_not_enable_its_creator_early()
     {
         var inner = new Prefab("Inner", root => root.AddComponent<Recorder>().label = "inner");
         var outer = new Prefab("Outer", root =>
@@ -190,7 +190,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void PrefabAssetWhoseBuilderThrowsIsLoggedNotThrown()
+    public void Prefab_asset_whose_builder_throws_is_logged_not_thrown()
     {
         ExpectLog("Building prefab 'Broken' failed");
         var broken = new Prefab("Broken", root =>
@@ -204,7 +204,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ExceptionInOneUpdateIsLoggedAndOthersStillRun()
+    public void Exception_in_one_Update_is_logged_and_others_still_run()
     {
         ExpectLog("boom");
         new GameObject("bad").AddComponent<Throws>();
@@ -216,7 +216,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void TimeAdvancesAndCapsLongFrames()
+    public void Time_advances_and_caps_long_frames()
     {
         EngineLoop.Tick(0.1f);
         Assert.Equal(0.1f, Time.time, 4);
@@ -346,7 +346,7 @@ public class LifecycleTests : EngineTest
 public class RunTests : EngineTest
 {
     [Fact]
-    public void RunStopsWhenGameTimeStandsStill()
+    public void Run_stops_when_game_time_stands_still()
     {
         Time.timeScale = 0f;
         EngineLoop.Run(0.5f, 0.1f);

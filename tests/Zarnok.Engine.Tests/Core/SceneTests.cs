@@ -10,7 +10,7 @@ public class SceneTests : EngineTest
     private static List<string> Calls => Recorder.calls;
 
     [Fact]
-    public void LoadingASceneKeepsDontDestroyOnLoadObjectsAndDropsTheRest()
+    public void Loading_a_scene_keeps_DontDestroyOnLoad_objects_and_drops_the_rest()
     {
         SceneManager.RegisterScene("Menu", s => new GameObject("MenuThing"));
         SceneManager.RegisterScene("Match", s => new GameObject("MatchThing").AddComponent<Recorder>());
@@ -35,7 +35,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void LoadRequestedDuringAFrameHappensAtItsEnd()
+    public void Load_requested_during_a_frame_happens_at_its_end()
     {
         SceneManager.RegisterScene("A", s => new GameObject("InA"));
         SceneManager.RegisterScene("B", s => new GameObject("InB"));
@@ -48,7 +48,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void LoadAskedForWhileASceneIsBuildingHappensAfterIt()
+    public void Load_asked_for_while_a_scene_is_building_happens_after_it()
     {
         var loaded = new List<string>();
         SceneManager.sceneLoaded += s => loaded.Add(s.name);
@@ -67,7 +67,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void UnknownSceneIsLoggedAndNothingChanges()
+    public void Unknown_scene_is_logged_and_nothing_changes()
     {
         ExpectLog("has not been registered");
         var go = new GameObject("stay");
@@ -76,7 +76,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ObjectCreatedByAnOnDestroyDuringUnloadDoesNotOutliveTheScene()
+    public void Object_created_by_an_OnDestroy_during_unload_does_not_outlive_the_scene()
     {
         SceneManager.RegisterScene("A", s => new GameObject("a").AddComponent<LeavesDebris>());
         SceneManager.RegisterScene("B", s => new GameObject("b"));
@@ -89,7 +89,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ThrowingSceneHandlerIsLoggedAndTheOthersAndTheFrameGoOn()
+    public void Throwing_scene_handler_is_logged_and_the_others_and_the_frame_go_on()
     {
         ExpectLog("handler broke");
         var heard = new List<string>();
@@ -110,7 +110,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void TagsLayersAndFinding()
+    public void Tags_layers_and_finding()
     {
         var a = new GameObject("a") { tag = "PoolManager", layer = 8 };
         var b = new GameObject("b") { tag = "PoolManager" };
@@ -130,7 +130,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ResourcesFindPrefabsByName()
+    public void Resources_find_prefabs_by_name()
     {
         var p = new Prefab("Bullet", r => r.AddComponent<Recorder>());
         Resources.Register(p);
