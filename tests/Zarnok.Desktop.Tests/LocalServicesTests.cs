@@ -6,7 +6,7 @@ namespace Zarnok.Desktop.Tests;
 public class LocalServicesTests
 {
     [Fact]
-    public async Task WithoutAnAccountServerTheBuiltInOneAnswersOnLoopback()
+    public async Task Without_an_account_server_the_built_in_one_answers_on_loopback()
     {
         // The test resumes on other threads after its awaits: it reads the settings of the world it started in.
         var world = new World("services test");
@@ -39,7 +39,7 @@ public class LocalServicesTests
     [Theory]
     [InlineData("https://accounts.example.test:8443", "https", "accounts.example.test:8443")]
     [InlineData("http://127.0.0.1:5080/", "http", "127.0.0.1:5080")]
-    public async Task AGivenAccountServerIsUsedAsItIs(string url, string scheme, string host)
+    public async Task A_given_account_server_is_used_as_it_is(string url, string scheme, string host)
     {
         var world = new World("services test");
         var options = CommandLine.Parse(new[] { "--account-server", url, "--room-server", "127.0.0.1:5055" }, out _);
@@ -54,7 +54,7 @@ public class LocalServicesTests
     [InlineData("--room-server", "nohost")]
     [InlineData("--room-server", "host:99999")]
     [InlineData("--room-server", ":5055")]
-    public async Task ABadServiceAddressIsRefused(string flag, string value)
+    public async Task A_bad_service_address_is_refused(string flag, string value)
     {
         var options = CommandLine.Parse(new[] { flag, value, "--account-server", flag == "--room-server" ? "http://127.0.0.1:5080" : value }, out _);
         var e = await Assert.ThrowsAsync<ArgumentException>(() => LocalServices.StartAsync(options));
@@ -62,7 +62,7 @@ public class LocalServicesTests
     }
 
     [Fact]
-    public async Task AGivenRoomServerServesEveryRegion()
+    public async Task A_given_room_server_serves_every_region()
     {
         var options = CommandLine.Parse(new[] { "--room-server", "rooms.example.test:6000", "--account-server", "http://127.0.0.1:5080" }, out _);
         await using var services = await LocalServices.StartAsync(options);

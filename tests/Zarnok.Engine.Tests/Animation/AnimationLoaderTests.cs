@@ -30,7 +30,7 @@ public class AnimationLoaderTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void BrokenContentIsRefusedNamingTheFileAndTheField(string json, string fragment)
+    public void Broken_content_is_refused_naming_the_file_and_the_field(string json, string fragment)
     {
         var e = Assert.Throws<AnimationContentException>(() => AnimationLibrary.Load(new[] { ("anim.json", json) }));
         Assert.Contains("anim.json", e.Message);
@@ -38,7 +38,7 @@ public class AnimationLoaderTests : EngineTest
     }
 
     [Fact]
-    public void EveryProblemIsReportedNotJustTheFirst()
+    public void Every_problem_is_reported_not_just_the_first()
     {
         var e = Assert.Throws<AnimationContentException>(() => AnimationLibrary.Load(new[]
         {
@@ -51,7 +51,7 @@ public class AnimationLoaderTests : EngineTest
     }
 
     [Fact]
-    public void ControllersUseClipsFromOtherFilesAndRegisterAsResources()
+    public void Controllers_use_clips_from_other_files_and_register_as_resources()
     {
         var lib = AnimationLibrary.Load(new[]
         {
@@ -65,7 +65,7 @@ public class AnimationLoaderTests : EngineTest
     }
 
     [Fact]
-    public void TheSampleContentLoads()
+    public void The_sample_content_loads()
     {
         var lib = AnimationFixture.Load();
         var sample = lib.GetController("Sample")!;

@@ -30,7 +30,7 @@ public class AnimatorTests : EngineTest
     private static string? Next(Animator a, int layer) => a.GetNextAnimatorStateInfo(layer).name;
 
     [Fact]
-    public void ReportsTheCurrentAndTheNextStateThroughATransition()
+    public void Reports_the_current_and_the_next_state_through_a_transition()
     {
         var (a, _, _) = Make();
         a.Update(0.1f);
@@ -62,7 +62,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ATriggerWaitsUntilATransitionUsesItAndResettingItCancelsIt()
+    public void A_trigger_waits_until_a_transition_uses_it_and_resetting_it_cancels_it()
     {
         var (a, _, _) = Make();
         a.SetTrigger("action");
@@ -93,7 +93,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnyStateTransitionsDoNotRestartTheirOwnStateAndFollowTheirConditions()
+    public void Any_state_transitions_do_not_restart_their_own_state_and_follow_their_conditions()
     {
         var (a, _, _) = Make();
         a.SetBool("dead", true);
@@ -118,7 +118,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnExitTimeBelowOneWaitsForTheConditionAndThenForThatTime()
+    public void An_exit_time_below_one_waits_for_the_condition_and_then_for_that_time()
     {
         var (a, _, _) = Make();
         a.SetBool("grounded", false);
@@ -135,7 +135,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void SwappingTheControllerOnALiveAnimatorRestartsItsLayersAndKeepsMatchingParameters()
+    public void Swapping_the_controller_on_a_live_animator_restarts_its_layers_and_keeps_matching_parameters()
     {
         var (a, _, _) = Make(manual: false);
         a.SetTrigger("action");
@@ -160,7 +160,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void APhysicsModeAnimatorAdvancesInFixedStepsAndSeesWhatFixedUpdateSet()
+    public void A_physics_mode_animator_advances_in_fixed_steps_and_sees_what_FixedUpdate_set()
     {
         var (physics, _, _) = Make("Ticker", manual: false);
         physics.updateMode = AnimatorUpdateMode.AnimatePhysics;
@@ -199,7 +199,7 @@ public class AnimatorTests : EngineTest
 
     [Theory]
     [MemberData(nameof(LoopPasses))]
-    public void LoopEventsFireOncePerPassWhateverTheStepSizeAndSpeed(float rate, float speed, int steps, int ticks, int starts)
+    public void Loop_events_fire_once_per_pass_whatever_the_step_size_and_speed(float rate, float speed, int steps, int ticks, int starts)
     {
         var (a, log, _) = Make("Ticker");
         a.SetFloat("rate", rate);
@@ -218,7 +218,7 @@ public class AnimatorTests : EngineTest
     [InlineData(0.01f)]
     [InlineData(0.1f)]
     [InlineData(5f)]
-    public void AOneShotClipFiresItsEventOnceEvenWhenAStepOverrunsIt(float step)
+    public void A_one_shot_clip_fires_its_event_once_even_when_a_step_overruns_it(float step)
     {
         var (a, log, _) = Make();
         a.SetTrigger("action");
@@ -237,7 +237,7 @@ public class AnimatorTests : EngineTest
     [Theory]
     [InlineData(1f, false)]
     [InlineData(2f, true)]
-    public void TheActionSpeedParameterScalesTheThrowAndItsEvents(float multiplier, bool endedByNow)
+    public void The_action_speed_parameter_scales_the_throw_and_its_events(float multiplier, bool endedByNow)
     {
         var (a, log, _) = Make();
         a.SetFloat("action_multiply", multiplier);
@@ -254,7 +254,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void TheEmptyNoneStateLeavesTheBonesToTheLayersBelowAndTheMaskKeepsTheLegs()
+    public void The_empty_none_state_leaves_the_bones_to_the_layers_below_and_the_mask_keeps_the_legs()
     {
         var (a, _, rig) = Make();
         var spine = AnimationFixture.Find(rig, "Spine");
@@ -272,7 +272,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ALayerWeightBlendsTheLayerOverTheOnesBelow()
+    public void A_layer_weight_blends_the_layer_over_the_ones_below()
     {
         var (a, _, rig) = Make();
         var spine = AnimationFixture.Find(rig, "Spine");
@@ -286,7 +286,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnAdditiveLayerAddsItsTurnOnTopOfThePoseBelow()
+    public void An_additive_layer_adds_its_turn_on_top_of_the_pose_below()
     {
         static AnimationClip Pitch(string name, float degrees) =>
             new(name, 1f, true, new[] { new BoneCurve("Spine", new[] { 0f }, new[] { MathUtil.FromEuler(degrees, 0f, 0f) }) });
@@ -313,7 +313,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void CrossFadeBlendsIntoAStateOverFixedSeconds()
+    public void CrossFade_blends_into_a_state_over_fixed_seconds()
     {
         var (a, _, _) = Make();
         a.CrossFadeInFixedTime("Fire", 0.2f, 1);
@@ -327,7 +327,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void BonesAddedAfterTheFirstUpdateAreFoundAndTheMissingOnesNamedOnce()
+    public void Bones_added_after_the_first_Update_are_found_and_the_missing_ones_named_once()
     {
         var root = new GameObject("Late");
         var a = root.AddComponent<Animator>();
@@ -346,7 +346,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void TheLocomotionBlendFollowsTheTwoParametersAndPositionCurvesMoveTheHips()
+    public void The_locomotion_blend_follows_the_two_parameters_and_position_curves_move_the_hips()
     {
         var (a, _, rig) = Make();
         var spine = AnimationFixture.Find(rig, "Spine");
@@ -381,7 +381,7 @@ public class AnimatorTests : EngineTest
 
     [Theory]
     [MemberData(nameof(BlendCases))]
-    public void BlendTreeWeightsSumToOneAndFavourTheNearestChildren(BlendTreeType type, float x, float y, float[] expected)
+    public void Blend_tree_weights_sum_to_one_and_favour_the_nearest_children(BlendTreeType type, float x, float y, float[] expected)
     {
         var clip = library.GetClip("Idle")!;
         var positions = new[] { Vector2.Zero, Vector2.UnitY, -Vector2.UnitY, -Vector2.UnitX, Vector2.UnitX };
@@ -396,7 +396,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void TheDiagonalBlendsItsTwoNeighboursEquallyAndIgnoresTheOppositeOnes()
+    public void The_diagonal_blends_its_two_neighbours_equally_and_ignores_the_opposite_ones()
     {
         var clip = library.GetClip("Idle")!;
         var positions = new[] { Vector2.Zero, Vector2.UnitY, -Vector2.UnitY, -Vector2.UnitX, Vector2.UnitX };
@@ -413,7 +413,7 @@ public class AnimatorTests : EngineTest
     [InlineData(0.5f, 0.5f, 0.5f, 0f)]
     [InlineData(1.5f, 0f, 0.5f, 0.5f)]
     [InlineData(9f, 0f, 0f, 1f)]
-    public void OneDimensionalTreesBlendTheTwoThresholdsAround(float x, float w0, float w1, float w2)
+    public void One_dimensional_trees_blend_the_two_thresholds_around(float x, float w0, float w1, float w2)
     {
         var clip = library.GetClip("Idle")!;
         var tree = new BlendTree("t", BlendTreeType.Simple1D, "x", null, new[] { new ChildMotion(clip, 2f), new ChildMotion(clip, 0f), new ChildMotion(clip, 1f) });
@@ -441,7 +441,7 @@ public class AnimatorTests : EngineTest
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(1f)]
-    public void LookAtTurnsTheHeadTowardsTheTargetByTheWeight(float weight)
+    public void LookAt_turns_the_head_towards_the_target_by_the_weight(float weight)
     {
         var (a, _, rig) = Make();
         var head = AnimationFixture.Find(rig, "Head");
@@ -458,7 +458,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void LookAtBodyWeightTurnsTheSpineAndTheClampLimitsTheTurn()
+    public void LookAt_body_weight_turns_the_spine_and_the_clamp_limits_the_turn()
     {
         var (a, _, rig) = Make();
         var head = AnimationFixture.Find(rig, "Head");
@@ -480,7 +480,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void BonesAreFoundByTheAvatarsNames()
+    public void Bones_are_found_by_the_avatars_names()
     {
         var (a, _, rig) = Make();
         Assert.Same(AnimationFixture.Find(rig, "Head"), a.GetBoneTransform(HumanBodyBones.Head));
@@ -494,7 +494,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void PlayJumpsAtOnceAndNamesWhatIsMissing()
+    public void Play_jumps_at_once_and_names_what_is_missing()
     {
         var (a, log, _) = Make();
         a.Play("Fire", 1, 0.5f);
@@ -514,7 +514,7 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnEventHandlerThatDestroysTheAvatarDoesNotBreakTheLoop()
+    public void An_event_handler_that_destroys_the_avatar_does_not_break_the_loop()
     {
         var (a, _, rig) = Make(manual: false);
         rig.AddComponent<DestroyOnShoot>();

@@ -10,7 +10,7 @@ public class CallsTests : EngineTest
     private static List<string> Calls => Recorder.calls;
 
     [Fact]
-    public void SendMessageReachesEveryComponentWithTheMethodAndNoReceiverIsFine()
+    public void SendMessage_reaches_every_component_with_the_method_and_no_receiver_is_fine()
     {
         var go = new GameObject("m");
         go.AddComponent<Recorder>().label = "r1";
@@ -26,7 +26,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void BroadcastReachesActiveDescendantsOnly()
+    public void Broadcast_reaches_active_descendants_only()
     {
         var root = new GameObject("root");
         root.AddComponent<Recorder>();
@@ -45,8 +45,36 @@ public class CallsTests : EngineTest
         Assert.Equal(new[] { "root.Ping", "on.Ping", "deep.Ping" }, Calls);
     }
 
+    [Theory]
+    [InlineData(3, "Hit(int 3)")]
+    [InlineData("x", "Hit(string x)")]
+    [InlineData(2.5f, "Hit(float 2.5)")]
+    public void Message_reaches_the_overload_that_takes_its_argument(object value, string expected)
+    {
+        var go = new GameObject("o");
+        go.AddComponent<Overloads>();
+        Calls.Clear();
+        go.SendMessage("Hit", value);
+        Assert.Equal(new[] { expected }, Calls);
+    }
+
     [Fact]
-    public void RescheduledInvokeReplacesThePendingCall()
+    public void Broadcast_reaches_the_siblings_of_a_child_that_leaves_in_its_handler()
+    {
+        var root = new GameObject("bullet");
+        var trail = new GameObject("trail");
+        trail.transform.SetParent(root.transform);
+        trail.AddComponent<LeavesOnPing>();
+        var light = new GameObject("light");
+        light.transform.SetParent(root.transform);
+        light.AddComponent<Recorder>();
+        Calls.Clear();
+        root.BroadcastMessage("Ping");
+        Assert.Equal(new[] { "trail.left", "light.Ping" }, Calls);
+    }
+
+    [Fact]
+    public void Rescheduled_invoke_replaces_the_pending_call()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 1f);
@@ -61,7 +89,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokeRepeatingRunsAtItsRateAndCancels()
+    public void InvokeRepeating_runs_at_its_rate_and_cancels()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.InvokeRepeating("Ping", 0.5f, 1f);
@@ -73,7 +101,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokeOfMissingMethodIsLogged()
+    public void Invoke_of_missing_method_is_logged()
     {
         ExpectLog("couldn't be called");
         var r = new GameObject("i").AddComponent<Recorder>();
@@ -83,7 +111,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void InvokesDieWithTheirBehaviour()
+    public void Invokes_die_with_their_behaviour()
     {
         var r = new GameObject("i").AddComponent<Recorder>();
         r.Invoke("Ping", 0.2f);
@@ -93,7 +121,24 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void RoutineWaits()
+    public void Calls_scheduled_on_a_behaviour_whose_object_is_being_destroyed_never_run()
+    {
+        var parent = new GameObject("p");
+        var target = parent.AddComponent<Recorder>();
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<SchedulesOnDestroy>().target = target;
+        EngineObject.Destroy(parent);
+        Frames(1);
+        Calls.Clear();
+        Frames(10, 0.1f);
+        Assert.Empty(Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+        Assert.False(target.IsInvoking());
+    }
+
+    [Fact]
+    public void Routine_waits()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var marks = new List<string>();
@@ -141,7 +186,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void YieldingARoutineWaitsForItsEndAndStopStopsIt()
+    public void Yielding_a_routine_waits_for_its_end_and_stop_stops_it()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var done = new List<string>();
@@ -177,7 +222,7 @@ public class CallsTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingTheObjectStopsItsRoutinesButDisablingTheBehaviourDoesNot()
+    public void Deactivating_the_object_stops_its_routines_but_disabling_the_behaviour_does_not()
     {
         var host = new GameObject("h").AddComponent<Silent>();
         var ticks = 0;
@@ -199,7 +244,88 @@ public class CallsTests : EngineTest
         Assert.Equal(0, EngineLoop.RoutineCount);
     }
 
+    [Fact]
+    public void Throwing_wait_condition_is_logged_and_the_frame_goes_on()
+    {
+        ExpectLog("bad wait");
+        var go = new GameObject("w");
+        var r = go.AddComponent<Recorder>();
+        r.StartCoroutine(WaitOnThrow());
+        Frames(3);
+        Assert.Equal(3, Calls.Count(c => c == "w.LateUpdate"));
+        Assert.Single(Warnings, w => w.Contains("bad wait"));
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator WaitOnThrow()
+    {
+        yield return new WaitUntil(() => throw new InvalidOperationException("bad wait"));
+        Recorder.calls.Add("resumed");
+    }
+
+    public enum EarlyStop
+    {
+        StopAll,
+        Deactivate,
+        DestroyImmediate,
+    }
+
+    [Theory]
+    [InlineData(EarlyStop.StopAll)]
+    [InlineData(EarlyStop.Deactivate)]
+    [InlineData(EarlyStop.DestroyImmediate)]
+    public void Routine_stopped_before_its_first_yield_never_resumes(EarlyStop how)
+    {
+        var go = new GameObject("s");
+        var host = go.AddComponent<Recorder>();
+        host.StartCoroutine(StopsFirst(host, how));
+        Frames(3);
+        Assert.DoesNotContain("resumed", Calls);
+        Assert.Equal(0, EngineLoop.RoutineCount);
+    }
+
+    private static IEnumerator StopsFirst(Recorder host, EarlyStop how)
+    {
+        switch (how)
+        {
+            case EarlyStop.StopAll: host.StopAllCoroutines(); break;
+            case EarlyStop.Deactivate: host.gameObject.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(host.gameObject); break;
+        }
+        yield return null;
+        Recorder.calls.Add("resumed");
+    }
+
     private sealed class Silent : Behaviour
     {
+    }
+
+    private sealed class LeavesOnPing : Behaviour
+    {
+        public void Ping()
+        {
+            Recorder.calls.Add("trail.left");
+            transform.SetParent(null); // left behind to fade out
+        }
+    }
+
+    private sealed class Overloads : Behaviour
+    {
+        public void Hit(int v) => Recorder.calls.Add($"Hit(int {v})");
+
+        public void Hit(string v) => Recorder.calls.Add($"Hit(string {v})");
+
+        public void Hit(float v) => Recorder.calls.Add(FormattableString.Invariant($"Hit(float {v})"));
+    }
+
+    private sealed class SchedulesOnDestroy : Behaviour
+    {
+        public Recorder? target;
+
+        protected override void OnDestroy()
+        {
+            target!.Invoke("Ping", 0.2f);
+            target.StartCoroutine(target.EndOfFrameRoutine());
+        }
     }
 }

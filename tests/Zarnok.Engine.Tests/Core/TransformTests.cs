@@ -9,7 +9,7 @@ public class TransformTests : EngineTest
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldValuesFollowParentsAndUpdateAfterChanges()
+    public void World_values_follow_parents_and_update_after_changes()
     {
         var p = new GameObject("p").transform;
         var c = new GameObject("c").transform;
@@ -29,7 +29,7 @@ public class TransformTests : EngineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SetParentKeepsWorldOrLocalPlacement(bool worldStays)
+    public void SetParent_keeps_world_or_local_placement(bool worldStays)
     {
         var p = new GameObject("p").transform;
         p.position = new Vector3(5, 0, 0);
@@ -43,11 +43,37 @@ public class TransformTests : EngineTest
     }
 
     [Theory]
+    [InlineData(false)] // position set while the parent is flat
+    [InlineData(true)]  // moved under a flat parent keeping its world placement
+    public void Parent_scaled_to_zero_leaves_its_child_finite(bool reparent)
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(1, 0, 0);
+        parent.localScale = new Vector3(0, 1, 1); // a pop-in tween starts flat
+        var child = new GameObject("c").transform;
+        if (reparent)
+        {
+            child.position = new Vector3(3, 2, 0);
+            child.SetParent(parent, true);
+        }
+        else
+        {
+            child.SetParent(parent, false);
+            child.position = new Vector3(3, 2, 0);
+        }
+        Assert.True(float.IsFinite(child.localPosition.X) && float.IsFinite(child.localPosition.Y), child.localPosition.ToString());
+        Assert.Equal(2f, child.position.Y, 4);
+        parent.localScale = Vector3.One;
+        Assert.True(float.IsFinite(child.position.X), child.position.ToString());
+        Assert.Equal(2f, child.position.Y, 4);
+    }
+
+    [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 10)]
     [InlineData(350, 120, 200)]
     [InlineData(10, 270, 0)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = MathUtil.FromEuler(x, y, z);
         var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
@@ -55,7 +81,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void PositivePitchLooksDownAndLookAtFacesTarget()
+    public void Positive_pitch_looks_down_and_LookAt_faces_target()
     {
         var t = new GameObject().transform;
         t.eulerAngles = new Vector3(90, 0, 0);
@@ -67,7 +93,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void CannotParentUnderOwnDescendant()
+    public void Cannot_parent_under_own_descendant()
     {
         ExpectLog("its own ancestor");
         var a = new GameObject("a").transform;
@@ -79,7 +105,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void InactiveParentMakesChildInactiveInHierarchy()
+    public void Inactive_parent_makes_child_inactive_in_hierarchy()
     {
         var p = new GameObject("p");
         var c = new GameObject("c");

@@ -34,7 +34,7 @@ public class NavMeshAgentTests : EngineTest
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]
-    public void AnAgentGoesAroundTheWallAndStopsAtItsStoppingDistance(float stopping)
+    public void An_agent_goes_around_the_wall_and_stops_at_its_stopping_distance(float stopping)
     {
         NavArena.Bake();
         var agent = Agent(new Vector3(-10f, 0f, 0f), stopping: stopping);
@@ -52,7 +52,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void AnAgentClimbsTheRampOntoThePlatformAndFacesWhereItGoes()
+    public void An_agent_climbs_the_ramp_onto_the_platform_and_faces_where_it_goes()
     {
         NavArena.Bake();
         var agent = Agent(new Vector3(0f, 0f, -15f));
@@ -76,7 +76,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void AStoppedAgentHoldsItsPlaceAndGoesOnWhenReleased()
+    public void A_stopped_agent_holds_its_place_and_goes_on_when_released()
     {
         NavArena.Bake();
         var agent = Agent(new Vector3(-10f, 0f, -15f));
@@ -95,7 +95,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void WarpMovesAtOnceAndDropsThePathButNotOffTheMesh()
+    public void Warp_moves_at_once_and_drops_the_path_but_not_off_the_mesh()
     {
         NavArena.Bake();
         var agent = Agent(new Vector3(-10f, 0f, -15f));
@@ -114,7 +114,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void ResetPathStopsTheAgentWhereItIs()
+    public void ResetPath_stops_the_agent_where_it_is()
     {
         NavArena.Bake();
         var agent = Agent(new Vector3(-10f, 0f, -15f));
@@ -130,7 +130,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void AnAgentMovedByHandOrBakedLaterCarriesOnFromWhereItIs()
+    public void An_agent_moved_by_hand_or_baked_later_carries_on_from_where_it_is()
     {
         var agent = Agent(new Vector3(-10f, 0f, -15f));
         Assert.False(agent.isOnNavMesh); // nothing baked yet
@@ -143,7 +143,7 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
-    public void AgentsReachRandomGoals()
+    public void Agents_reach_random_goals()
     {
         NavArena.Bake(largestOnly: true);
         var random = new Random(99);

@@ -22,7 +22,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void BakingLogsHowLongItTook()
+    public void Baking_logs_how_long_it_took()
     {
         var data = NavArena.Bake();
         Assert.Contains(log, l => l.message.Contains("Navigation mesh baked in") && l.message.Contains("ms"));
@@ -36,7 +36,7 @@ public class NavMeshTests : EngineTest
     [InlineData(12f, 4f, 12f, true, 2.5f)]    // above the platform: onto it, not the floor below
     [InlineData(5f, 0f, -15f, true, 0f)]
     [InlineData(80f, 0f, 80f, false, 0f)]     // far outside the arena
-    public void SamplePositionFindsTheNearestWalkablePoint(float x, float y, float z, bool found, float surface)
+    public void SamplePosition_finds_the_nearest_walkable_point(float x, float y, float z, bool found, float surface)
     {
         NavArena.Bake();
         var ok = NavMesh.SamplePosition(new Vector3(x, y, z), out var hit, 5f, NavMesh.AllAreas);
@@ -54,7 +54,7 @@ public class NavMeshTests : EngineTest
     [InlineData(60f, 0f, 50f)]
     [InlineData(60f, 0f, float.MaxValue)]
     [InlineData(-45f, 20f, 1000f)]
-    public void AFarPointFindsTheNearestEdgeWhenTheSearchReachesIt(float x, float z, float maxDistance)
+    public void A_far_point_finds_the_nearest_edge_when_the_search_reaches_it(float x, float z, float maxDistance)
     {
         NavArena.Bake();
         Assert.True(NavMesh.SamplePosition(new Vector3(x, 0f, z), out var hit, maxDistance, NavMesh.AllAreas));
@@ -63,7 +63,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void QueriesWithoutAMeshOrOutsideTheAreaMaskFindNothing()
+    public void Queries_without_a_mesh_or_outside_the_area_mask_find_nothing()
     {
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 10f, NavMesh.AllAreas));
         var path = new NavMeshPath();
@@ -74,7 +74,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void APathGoesAroundTheWallAndNeverThroughIt()
+    public void A_path_goes_around_the_wall_and_never_through_it()
     {
         NavArena.Bake();
         var path = new NavMeshPath();
@@ -87,7 +87,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void APathToThePlatformClimbsTheRamp()
+    public void A_path_to_the_platform_climbs_the_ramp()
     {
         NavArena.Bake();
         var path = new NavMeshPath();
@@ -101,7 +101,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void AnUnreachableTargetGivesAPartialPathToTheNearestReachablePoint()
+    public void An_unreachable_target_gives_a_partial_path_to_the_nearest_reachable_point()
     {
         NavArena.Bake();
         var path = new NavMeshPath();
@@ -117,7 +117,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void RandomWalkablePairsConnect()
+    public void Random_walkable_pairs_connect()
     {
         NavArena.Bake(largestOnly: true);
         var random = new Random(1234);
@@ -150,7 +150,7 @@ public class NavMeshTests : EngineTest
     [InlineData(0.3f, 0f, 0.45f, true)]  // no ramp: a 0.3 m step is climbed
     [InlineData(0.6f, 0f, 0.45f, false)] // a 0.6 m ledge is not
     [InlineData(0.6f, 0f, 0.7f, true)]   // unless the agent climbs that high
-    public void SlopeAndStepLimitsDecideWhatIsClimbed(float rise, float run, float climb, bool reachable)
+    public void Slope_and_step_limits_decide_what_is_climbed(float rise, float run, float climb, bool reachable)
     {
         var sources = new List<NavMeshBuildSource>
         {
@@ -171,7 +171,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void RaycastStopsAtTheWall()
+    public void Raycast_stops_at_the_wall()
     {
         NavArena.Bake();
         Assert.True(NavMesh.Raycast(new Vector3(-10f, 0f, 0f), new Vector3(10f, 0f, 0f), out var hit, NavMesh.AllAreas));
@@ -181,7 +181,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void TriangleGeometryBakesLikeBoxes()
+    public void Triangle_geometry_bakes_like_boxes()
     {
         // A ground quad and a wall of two vertical quads: the wall must block although it has no top.
         var ground = new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) };
@@ -200,7 +200,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void ScenesContributeTheirSourcesThroughComponents()
+    public void Scenes_contribute_their_sources_through_components()
     {
         var floor = new GameObject("Floor");
         floor.AddComponent<BoxSource>().size = new Vector3(10, 1, 10);
@@ -216,7 +216,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void StaticCollidersAreBakedButTriggersMovingBodiesAndMaskedLayersAreNot()
+    public void Static_colliders_are_baked_but_triggers_moving_bodies_and_masked_layers_are_not()
     {
         static GameObject Box(string name, Vector3 at, Vector3 size)
         {

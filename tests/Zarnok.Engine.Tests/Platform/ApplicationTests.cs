@@ -14,7 +14,7 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("https://zarnok.example/index.php/account/")]
     [InlineData("http://127.0.0.1:8080/a?b=c&d=e")]
     [InlineData("mailto:support@zarnok.example")]
-    public void AcceptedUrlsReachTheHandler(string url)
+    public void Accepted_urls_reach_the_handler(string url)
     {
         var opened = new List<string>();
         Application.openUrlHandler = opened.Add;
@@ -30,7 +30,7 @@ public sealed class ApplicationTests : EngineTest
     [InlineData("")]
     [InlineData("ftp://zarnok.example/")]
     [InlineData("https://zarnok.example/\nrm -rf")]
-    public void OtherUrlsAreRefusedAndLogged(string url)
+    public void Other_urls_are_refused_and_logged(string url)
     {
         ExpectLog("OpenURL refused");
         var opened = new List<string>();
@@ -41,7 +41,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void QuitSetsTheFlagAndRaisesTheEvent()
+    public void Quit_sets_the_flag_and_raises_the_event()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zarnok-app-" + Guid.NewGuid().ToString("N"));
         PlayerPrefs.ResetForTests(dir);
@@ -62,7 +62,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void PlatformFacts()
+    public void Platform_facts()
     {
         Assert.False(Application.isMobilePlatform);
         Assert.False(string.IsNullOrEmpty(Application.platformName));
@@ -71,7 +71,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void DataFolderFollowsTheEnvironmentAndIsCreated()
+    public void Data_folder_follows_the_environment_and_is_created()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zarnok-data-" + Guid.NewGuid().ToString("N"), "nested");
         var old = Environment.GetEnvironmentVariable("ZARNOK_DATA_DIR");
@@ -90,7 +90,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void DataFolderOnLinuxUsesXdgDataHome()
+    public void Data_folder_on_Linux_uses_XDG_DATA_HOME()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -115,7 +115,7 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void ContentFolderIsTheRepoContentFolder()
+    public void Content_folder_is_the_repo_content_folder()
     {
         var path = Application.contentPath;
         Assert.Equal("content", Path.GetFileName(path));

@@ -34,7 +34,7 @@ public sealed class LocalizationTests : EngineTest
     [InlineData("Spanish", "Two lines", "uno\ndos")]
     [InlineData("French", "Short", "Short only")]          // short row: English
     [InlineData("French", "Empty English", "Empty English")] // no text at all: the term
-    public void TranslateWithFallbacks(string language, string term, string expected)
+    public void Translate_with_fallbacks(string language, string term, string expected)
     {
         LoadTable();
         Localization.currentLanguage = language;
@@ -42,7 +42,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void LanguagesInColumnOrderAndSwitching()
+    public void Languages_in_column_order_and_switching()
     {
         LoadTable();
         Assert.Equal(new[] { "English", "French", "Spanish" }, Localization.languages);
@@ -63,7 +63,7 @@ public sealed class LocalizationTests : EngineTest
     [InlineData("french")]
     [InlineData("")]
     [InlineData(null)]
-    public void AnUnknownLanguageIsLoggedAndIgnored(string? language)
+    public void An_unknown_language_is_logged_and_ignored(string? language)
     {
         ExpectLog("unknown language");
         LoadTable();
@@ -77,7 +77,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void AMissingTermIsReturnedAsItIsAndWarnedOnce()
+    public void A_missing_term_is_returned_as_it_is_and_warned_once()
     {
         ExpectLog("no entry for the term");
         LoadTable();
@@ -89,7 +89,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void ReloadingKeepsTheLanguageWhenTheNewTableHasIt()
+    public void Reloading_keeps_the_language_when_the_new_table_has_it()
     {
         LoadTable();
         Localization.currentLanguage = "Spanish";
@@ -121,7 +121,7 @@ public sealed class LocalizationTests : EngineTest
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadFileNamesFileAndLineAndKeepsTheOldTable(string csv, int line, string problem)
+    public void A_bad_file_names_file_and_line_and_keeps_the_old_table(string csv, int line, string problem)
     {
         ExpectLog("bad.csv");
         LoadTable();
@@ -134,7 +134,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void LoadReadsAFileWithByteOrderMarkAndReportsAMissingOne()
+    public void Load_reads_a_file_with_byte_order_mark_and_reports_a_missing_one()
     {
         ExpectLog("could not read");
         var path = Path.Combine(Path.GetTempPath(), "zarnok-loc-" + Guid.NewGuid().ToString("N") + ".csv");
@@ -155,7 +155,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void TheGameTableLoadsOnFirstUseWithATranslationInEveryCell()
+    public void The_game_table_loads_on_first_use_with_a_translation_in_every_cell()
     {
         var languages = Localization.languages;
         Assert.Equal("English", languages[0]);
@@ -185,7 +185,7 @@ public sealed class LocalizationTests : EngineTest
     [InlineData("Login to save your progress online")]
     [InlineData("Killed By")]
     [InlineData("Detected Joysticks")]
-    public void TheGameTableTranslatesItsTexts(string term)
+    public void The_game_table_translates_its_texts(string term)
     {
         Assert.True(Localization.HasTerm(term));
         Localization.currentLanguage = "French";
@@ -193,7 +193,7 @@ public sealed class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void EngineResetReturnsToTheGameTableInEnglish()
+    public void Engine_reset_returns_to_the_game_table_in_English()
     {
         LoadTable();
         Localization.currentLanguage = "French";

@@ -27,7 +27,7 @@ public sealed class PlayerPrefsTests : EngineTest
     private static void NewProcess() => PlayerPrefs.Reload();
 
     [Fact]
-    public void EachTypeRoundTripsAndOtherTypesGiveTheDefault()
+    public void Each_type_round_trips_and_other_types_give_the_default()
     {
         PlayerPrefs.SetString("s", "hello");
         PlayerPrefs.SetInt("i", -42);
@@ -50,7 +50,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void SettingAnotherTypeReplacesTheEntry()
+    public void Setting_another_type_replaces_the_entry()
     {
         PlayerPrefs.SetInt("k", 5);
         PlayerPrefs.SetString("k", "five");
@@ -59,7 +59,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void HasKeyDeleteKeyAndDeleteAll()
+    public void HasKey_DeleteKey_and_DeleteAll()
     {
         Assert.False(PlayerPrefs.HasKey("a"));
         PlayerPrefs.SetInt("a", 1);
@@ -79,7 +79,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void SavedValuesSurviveANewProcess()
+    public void Saved_values_survive_a_new_process()
     {
         var big = new string('x', 1_000_000);
         var unicode = "Grenade \u00e9clair \u2014 \u65e5\u672c\u8a9e \ud83d\ude80 \"quoted\" \\ back\nnew line\t\0nul";
@@ -109,7 +109,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void BrokenUtf16IsRepairedTheSameInMemoryAndOnDisk()
+    public void Broken_UTF_16_is_repaired_the_same_in_memory_and_on_disk()
     {
         // Built here, not as theory data: the test runner itself mangles lone surrogates in case data.
         var cases = new (string value, string stored)[]
@@ -134,7 +134,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void UnsavedChangesAreNotOnDisk()
+    public void Unsaved_changes_are_not_on_disk()
     {
         PlayerPrefs.SetInt("a", 1);
         NewProcess();
@@ -143,7 +143,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void QuitSaves()
+    public void Quit_saves()
     {
         Application.ResetForTests();
         var raised = false;
@@ -158,7 +158,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void SaveLeavesNoTempFileAndAStaleTempFileDoesNoHarm()
+    public void Save_leaves_no_temp_file_and_a_stale_temp_file_does_no_harm()
     {
         PlayerPrefs.SetString("keep", "me");
         PlayerPrefs.Save();
@@ -178,7 +178,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void TheFileIsPlainJsonWithTypedEntries()
+    public void The_file_is_plain_json_with_typed_entries()
     {
         PlayerPrefs.SetInt("TM_coins", 250);
         PlayerPrefs.Save();
@@ -205,7 +205,7 @@ public sealed class PlayerPrefsTests : EngineTest
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsMovedAsideAndDefaultsAreUsed(string content)
+    public void A_damaged_file_is_moved_aside_and_defaults_are_used(string content)
     {
         ExpectLog("is damaged");
         File.WriteAllText(FilePath, content);
@@ -229,7 +229,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void TwoDamagedFilesInTheSameSecondAreBothKept()
+    public void Two_damaged_files_in_the_same_second_are_both_kept()
     {
         ExpectLog("is damaged");
         File.WriteAllText(FilePath, "first");
@@ -243,7 +243,7 @@ public sealed class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void AFailedSaveIsReportedAndKeepsTheValuesInMemory()
+    public void A_failed_save_is_reported_and_keeps_the_values_in_memory()
     {
         ExpectLog("could not save");
         // A folder where the file should be makes the rename fail.

@@ -26,11 +26,11 @@ public sealed class TweenTests : EngineTest
 
     [Theory]
     [MemberData(nameof(EaseTable))]
-    public void EasingValues(string ease, float t, float expected) => Assert.Equal(expected, ByName(ease)(t), 4);
+    public void Easing_values(string ease, float t, float expected) => Assert.Equal(expected, ByName(ease)(t), 4);
 
     [Theory]
     [MemberData(nameof(EaseTable))]
-    public void ATweenAppliesTheEasedValueAtKnownTimes(string ease, float t, float expected)
+    public void A_tween_applies_the_eased_value_at_known_times(string ease, float t, float expected)
     {
         // Frames of 1/20 s over a 1 s tween from 10 to 30; read the value after t * 20 frames.
         var seen = new List<float>();
@@ -40,7 +40,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void ElasticOutOvershootsAndSettles()
+    public void ElasticOut_overshoots_and_settles()
     {
         var max = 0f;
         for (var i = 1; i < 100; i++)
@@ -52,7 +52,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void StartValueAtOnceEndValueExactlyThenRemovedThenCompleted()
+    public void Start_value_at_once_end_value_exactly_then_removed_then_completed()
     {
         var events = new List<string>();
         Tweens.Float("k", 0f, 1f, 0.25f, Ease.Linear, v => events.Add($"u{v}"), () => events.Add($"c{Tweens.IsTweening("k")}"));
@@ -71,7 +71,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void VectorTweensInterpolateEachComponent()
+    public void Vector_tweens_interpolate_each_component()
     {
         var v2 = new List<Vector2>();
         var v3 = new List<Vector3>();
@@ -83,7 +83,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void CompletionsRunInStartOrderOnTheFrameEachEnds()
+    public void Completions_run_in_start_order_on_the_frame_each_ends()
     {
         var done = new List<string>();
         Tweens.Float("long", 0, 1, 0.3f, Ease.Linear, _ => { }, () => done.Add("long"));
@@ -96,7 +96,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void StartingARunningKeyReplacesItWithoutItsCompletion()
+    public void Starting_a_running_key_replaces_it_without_its_completion()
     {
         var events = new List<string>();
         Tweens.Float("k", 0f, 1f, 1f, Ease.Linear, v => events.Add($"old{v}"), () => events.Add("old done"));
@@ -108,7 +108,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void CancelStopsWithoutCompletion()
+    public void Cancel_stops_without_completion()
     {
         var events = new List<float>();
         var completed = false;
@@ -123,7 +123,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void ACompletionCanStartASecondLegUnderTheSameKey()
+    public void A_completion_can_start_a_second_leg_under_the_same_key()
     {
         var values = new List<float>();
         var tweeningInCompletion = false;
@@ -143,7 +143,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void TweensRunOnUnscaledTime()
+    public void Tweens_run_on_unscaled_time()
     {
         Time.timeScale = 0f;
         var values = new List<float>();
@@ -156,7 +156,7 @@ public sealed class TweenTests : EngineTest
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void ANonPositiveDurationEndsOnTheNextFrameStep(float duration)
+    public void A_non_positive_duration_ends_on_the_next_frame_step(float duration)
     {
         var values = new List<float>();
         var completed = false;
@@ -170,7 +170,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void AFailingCallbackDropsOnlyItsTween()
+    public void A_failing_callback_drops_only_its_tween()
     {
         ExpectLog("update broke");
         ExpectLog("completion broke");
@@ -192,7 +192,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void ACallbackCancellingAnotherTweenStopsIt()
+    public void A_callback_cancelling_another_tween_stops_it()
     {
         var other = new List<float>();
         Tweens.Float("first", 0f, 1f, 1f, Ease.Linear, v => { if (v > 0f) Tweens.Cancel("second"); });
@@ -203,7 +203,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void EngineResetClearsEverythingAndTweensWorkAfterwards()
+    public void Engine_reset_clears_everything_and_tweens_work_afterwards()
     {
         var completed = false;
         Tweens.Float("k", 0f, 1f, 1f, Ease.Linear, _ => { }, () => completed = true);
@@ -220,7 +220,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void SteadyStateDoesNotAllocate()
+    public void Steady_state_does_not_allocate()
     {
         Action<float> sink = _ => { };
         for (var i = 0; i < 50; i++)
@@ -250,7 +250,7 @@ public sealed class TweenStartedInUpdateTests : EngineTest
     }
 
     [Fact]
-    public void ATweenStartedDuringAFrameFirstMovesOnTheNextFrame()
+    public void A_tween_started_during_a_frame_first_moves_on_the_next_frame()
     {
         var starter = new GameObject("starter").AddComponent<Starter>();
         Frames(1, 0.1f);

@@ -7,12 +7,19 @@ namespace Zarnok.Tests;
 public class PoolTests : EngineTest
 {
     private readonly Prefab bullet = new("Bullet", root => root.AddComponent<SpawnCounter>());
+    private readonly Prefab shot = new("Shot", root => root.AddComponent<SpawnCounter>());
 
     private static GameObject Spawn(Prefab p, float despawn = 0f) =>
         PoolManager.Spawn(p, Vector3.Zero, Quaternion.Identity, despawn, true, true)!;
 
+    private Pool MakePool(int preLoad = 1)
+    {
+        PoolManager.CreatePool(shot, preLoad, false, 0);
+        return PoolManager.Pools[shot];
+    }
+
     [Fact]
-    public void FirstSpawnWithoutAPoolCreatesOneAndWarnsOnce()
+    public void First_spawn_without_a_pool_creates_one_and_warns_once()
     {
         ExpectLog("a new pool has been created");
         var a = Spawn(bullet);
@@ -30,7 +37,7 @@ public class PoolTests : EngineTest
     [InlineData(new[] { 1, 0, 2 })]
     [InlineData(new[] { 2, 1, 0 })]
     [InlineData(new[] { 0, 1, 2 })]
-    public void ParkedInstancesComeBackFirstInFirstOut(int[] despawnOrder)
+    public void Parked_instances_come_back_first_in_first_out(int[] despawnOrder)
     {
         PoolManager.CreatePool(bullet, 0, false, 0);
         var spawned = new[] { Spawn(bullet), Spawn(bullet), Spawn(bullet) };
@@ -45,7 +52,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void LimitedPoolRefusesWhenFullAndRecoversAfterADespawn()
+    public void Limited_pool_refuses_when_full_and_recovers_after_a_despawn()
     {
         PoolManager.CreatePool(bullet, 0, true, 2);
         var a = Spawn(bullet);
@@ -58,7 +65,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DelayedDespawnDoesNothingWhenSomeoneDespawnedItFirst()
+    public void Delayed_despawn_does_nothing_when_someone_despawned_it_first()
     {
         PoolManager.CreatePool(bullet, 0, false, 0);
         var x = Spawn(bullet, despawn: 2f);
@@ -71,7 +78,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DelayedDespawnHappensAtItsDeadline()
+    public void Delayed_despawn_happens_at_its_deadline()
     {
         PoolManager.CreatePool(bullet, 0, false, 0);
         var x = Spawn(bullet, despawn: 0.5f);
@@ -82,12 +89,67 @@ public class PoolTests : EngineTest
         Assert.Contains(x, PoolManager.Pools[bullet].inactive);
     }
 
+    [Fact]
+    public void Delayed_despawn_survives_the_pool_being_deactivated_and_reactivated()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 1f);
+        EngineLoop.Run(0.3f, 0.1f);
+        pool.gameObject.SetActive(false);
+        EngineLoop.Run(0.3f, 0.1f);
+        pool.gameObject.SetActive(true);
+        EngineLoop.Run(0.6f, 0.1f);
+        Assert.False(x.activeSelf);
+        Assert.Empty(pool.active);
+        Assert.Equal(new[] { x }, pool.inactive);
+    }
+
+    [Fact]
+    public void Delayed_despawn_on_an_inactive_pool_waits_for_it_without_an_error()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.gameObject.SetActive(false);
+        pool.Despawn(x, 0.5f);
+        pool.gameObject.SetActive(true);
+        EngineLoop.Run(0.7f, 0.1f);
+        Assert.Empty(pool.active);
+    }
+
+    [Fact]
+    public void Despawned_and_respawned_instance_is_not_cut_short_by_its_old_deadline()
+    {
+        var pool = MakePool();
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 1f);
+        EngineLoop.Run(0.5f, 0.1f);
+        pool.Despawn(x);
+        Assert.Same(x, pool.Spawn(Vector3.Zero, Quaternion.Identity)); // the only parked one, reused at once
+        EngineLoop.Run(1f, 0.1f);
+        Assert.True(x.activeSelf);
+        Assert.Equal(new[] { x }, pool.active);
+    }
+
+    [Fact]
+    public void Timed_despawn_of_the_null_from_a_full_pool_leaves_the_other_deadlines_running()
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(x, 0.5f);
+        pool.Despawn(pool.Spawn(Vector3.Zero, Quaternion.Identity)!, 0.5f); // full: the spawn gave null
+        EngineLoop.Run(0.7f, 0.1f);
+        Assert.False(x.activeSelf);
+        Assert.Empty(pool.active);
+    }
+
     [Theory]
     [InlineData(5, 8, true, 5)]
     [InlineData(5, 3, true, 3)]
     [InlineData(5, 8, false, 0)]
     [InlineData(0, 4, true, 0)]
-    public void DestroyUnusedKeepsTheFrontOfTheQueue(int preLoad, int parked, bool limitToPreLoad, int left)
+    public void DestroyUnused_keeps_the_front_of_the_queue(int preLoad, int parked, bool limitToPreLoad, int left)
     {
         PoolManager.CreatePool(bullet, 0, false, 0);
         var pool = PoolManager.Pools[bullet];
@@ -107,7 +169,7 @@ public class PoolTests : EngineTest
     [InlineData(3, 4, false, 1)]
     [InlineData(4, 4, false, 0)]
     [InlineData(0, 4, false, 4)]
-    public void DestroyCountTakesFromTheBack(int count, int parked, bool warns, int left)
+    public void DestroyCount_takes_from_the_back(int count, int parked, bool warns, int left)
     {
         if (warns)
         {
@@ -122,7 +184,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void InstancesAreNumberedInCreationOrderWithAtLeastThreeDigits()
+    public void Instances_are_numbered_in_creation_order_with_at_least_three_digits()
     {
         PoolManager.CreatePool(bullet, 1000, false, 0);
         var names = PoolManager.Pools[bullet].inactive.Select(g => g.name).ToList();
@@ -134,7 +196,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void PreloadCreatesOnlyWhatIsMissing()
+    public void PreLoad_creates_only_what_is_missing()
     {
         PoolManager.CreatePool(bullet, 3, false, 0);
         var pool = PoolManager.Pools[bullet];
@@ -147,7 +209,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DespawnOfAForeignInstanceWarnsOrErrs()
+    public void Despawn_of_a_foreign_instance_warns_or_errs()
     {
         ExpectLog("Can't despawn - Instance not found: stranger in Pool Pool Bullet");
         ExpectLog("PoolManager couldn't find Pool for instance: stranger");
@@ -160,7 +222,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DespawnBringsAReparentedInstanceHome()
+    public void Despawn_brings_a_reparented_instance_home()
     {
         PoolManager.CreatePool(bullet, 0, false, 0);
         var x = Spawn(bullet);
@@ -172,7 +234,54 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void RegistrationErrorsAndTheHolderObject()
+    public void Spawning_from_inside_OnDespawn_keeps_every_instance_in_one_list()
+    {
+        var pool = MakePool(preLoad: 0);
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        GameObject? y = null;
+        x.GetComponent<SpawnCounter>()!.onDespawn = () => y ??= pool.Spawn(Vector3.One, Quaternion.Identity);
+        pool.Despawn(x);
+        Assert.NotNull(y);
+        Assert.NotSame(x, y);
+        Assert.False(x.activeSelf);
+        Assert.True(y!.activeSelf);
+        Assert.Equal(new[] { y }, pool.active);
+        Assert.Equal(new[] { x }, pool.inactive);
+    }
+
+    public enum Recall
+    {
+        SpawnAgain,       // the limit must not count the dead one
+        DeactivatePool,   // a dead one must not be parked
+    }
+
+    [Theory]
+    [InlineData(Recall.SpawnAgain)]
+    [InlineData(Recall.DeactivatePool)]
+    public void Instance_destroyed_with_what_it_was_attached_to_is_never_handed_out_again(Recall how)
+    {
+        PoolManager.CreatePool(shot, 0, true, 1);
+        var pool = PoolManager.Pools[shot];
+        var x = pool.Spawn(Vector3.Zero, Quaternion.Identity)!;
+        var holder = new GameObject("player");
+        x.transform.SetParent(holder.transform); // an effect stuck to a player
+        EngineObject.Destroy(holder);
+        Frames(1);
+        Assert.True(x.IsDestroyed);
+        if (how == Recall.DeactivatePool)
+        {
+            PoolManager.DeactivatePool(shot);
+            Assert.Empty(pool.inactive);
+        }
+        var y = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(y);
+        Assert.False(y!.IsDestroyed);
+        Assert.True(y.activeInHierarchy);
+        Assert.Equal(new[] { y }, pool.active);
+    }
+
+    [Fact]
+    public void Registration_errors_and_the_holder_object()
     {
         ExpectLog("already registered");
         ExpectLog("is empty, the pool cannot be registered");
@@ -192,7 +301,17 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatePoolDespawnsNewestFirst()
+    public void Pool_created_while_a_scene_is_building_registers_once()
+    {
+        SceneManager.RegisterScene("Range", _ => PoolManager.CreatePool(shot, 2, false, 0));
+        SceneManager.LoadScene("Range");
+        var pool = PoolManager.Pools[shot];
+        Assert.Equal(2, pool.inactive.Count);
+        Assert.False(pool.IsDestroyed);
+    }
+
+    [Fact]
+    public void DeactivatePool_despawns_newest_first()
     {
         ExpectLog("no pool found for Other to deactivate");
         PoolManager.CreatePool(bullet, 0, false, 0);
@@ -205,7 +324,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DestroyPoolAndDestroyAllPools()
+    public void DestroyPool_and_DestroyAllPools()
     {
         ExpectLog("no pool found for Bullet to destroy");
         var other = new Prefab("Flash", _ => { });
@@ -222,8 +341,29 @@ public class PoolTests : EngineTest
         PoolManager.DestroyPool(bullet, true);
     }
 
+    [Theory]
+    [InlineData(false)] // destroyed this frame, still registered
+    [InlineData(true)]  // destroyed in an earlier frame, still registered
+    public void Spawn_after_DestroyPool_gets_a_live_instance_from_a_fresh_pool(bool afterFrameEnd)
+    {
+        ExpectLog("a new pool has been created");
+        var old = MakePool();
+        PoolManager.DestroyPool(shot, removeKey: false);
+        if (afterFrameEnd)
+        {
+            Frames(1);
+        }
+        var x = PoolManager.Spawn(shot, Vector3.Zero, Quaternion.Identity)!;
+        Frames(1);
+        Assert.False(x.IsDestroyed);
+        Assert.True(x.activeInHierarchy);
+        var pool = PoolManager.Pools[shot];
+        Assert.NotSame(old, pool);
+        Assert.Same(pool.transform, x.transform.parent);
+    }
+
     [Fact]
-    public void PlainObjectsAreInstantiatedAndDestroyedLater()
+    public void Plain_objects_are_instantiated_and_destroyed_later()
     {
         new GameObject("pm").AddComponent<PoolManager>();
         var x = PoolManager.Spawn(bullet, new Vector3(1, 2, 3), Quaternion.Identity, 0.5f, usePool: false)!;
@@ -236,7 +376,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void NetworkedTemplatesGoThroughTheRoomService()
+    public void Networked_templates_go_through_the_room_service()
     {
         var room = new FakeRoom();
         PoolManager.roomObjects = room;
@@ -261,7 +401,7 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingTheSceneComponentClearsTheRegistry()
+    public void Destroying_the_scene_component_clears_the_registry()
     {
         var pm = new GameObject("pm").AddComponent<PoolManager>();
         PoolManager.CreatePool(bullet, 0, false, 0);
@@ -273,7 +413,7 @@ public class PoolTests : EngineTest
         Assert.Contains(log, l => l.message.Contains("clearing"));
     }
 
-    public sealed class SpawnCounter : Behaviour
+    private sealed class SpawnCounter : Behaviour
     {
         public int spawns;
         public int despawns;

@@ -17,7 +17,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void ClearChildrenTakesEveryChildWithItsDescendantsAndKeepsTheParent()
+    public void ClearChildren_takes_every_child_with_its_descendants_and_keeps_the_parent()
     {
         var root = Tree(out var child, out var grandchild);
         var second = new GameObject("second").transform;
@@ -34,7 +34,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void FindChildIsPreOrderAndReturnsItselfFirst()
+    public void FindChild_is_pre_order_and_returns_itself_first()
     {
         var root = Tree(out var child, out var grandchild);
         grandchild.name = "root"; // same name deeper down
@@ -49,7 +49,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void ResetTransformWithAndWithoutParent()
+    public void ResetTransform_with_and_without_parent()
     {
         var holder = new GameObject("holder").transform;
         holder.position = new Vector3(10, 0, 0);
@@ -70,7 +70,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void CopyTransformCopiesLocalValuesOnly()
+    public void CopyTransform_copies_local_values_only()
     {
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
@@ -85,7 +85,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void BroadcastAllReachesEveryRootAndSkipsObjectsWithoutHandler()
+    public void BroadcastAll_reaches_every_root_and_skips_objects_without_handler()
     {
         var a = new GameObject("a").AddComponent<Listener>();
         var child = new GameObject("c");
@@ -105,11 +105,11 @@ public class StaticsTests : EngineTest
     [InlineData(true, new[] { 0 }, ~1)]
     [InlineData(false, new[] { 33 }, 2)] // low five bits of the layer number
     [InlineData(false, new[] { -1 }, int.MinValue)]
-    public void LayerMasksByNumber(bool exclude, int[] layers, int expected) =>
+    public void Layer_masks_by_number(bool exclude, int[] layers, int expected) =>
         Assert.Equal(expected, Statics.CreateLayerMask(exclude, layers));
 
     [Fact]
-    public void LayerMasksByName()
+    public void Layer_masks_by_name()
     {
         LayerMask.SetLayerName(8, "Player");
         Assert.Equal(1 << 8, Statics.CreateLayerMask(false, "Player"));
@@ -121,7 +121,7 @@ public class StaticsTests : EngineTest
     [InlineData(0.01f, 0f, 0f, 0.01f, false)]
     [InlineData(0.0099f, -0.0099f, 0f, 0.01f, true)]
     [InlineData(0f, 0f, -0.5f, 0.1f, false)]
-    public void IsZeroIsStrict(float x, float y, float z, float eps, bool expected)
+    public void IsZero_is_strict(float x, float y, float z, float eps, bool expected)
     {
         Assert.Equal(expected, Statics.IsZero(new Vector3(x, y, z), eps));
         Assert.Equal(expected && z == 0f, Statics.IsZero(new Vector2(x, y), eps) && z == 0f);
@@ -133,7 +133,7 @@ public class StaticsTests : EngineTest
     [InlineData(0.5f, 0.5f, -3f, 1f, 1f, 0f, 0f)]
     [InlineData(1f, 0f, 0f, 800f, 600f, 400f, -300f)]
     [InlineData(0.25f, 0.75f, 0f, 100f, 200f, -25f, 50f)]
-    public void ViewportToCanvas(float vx, float vy, float vz, float w, float h, float ex, float ey)
+    public void Viewport_to_canvas(float vx, float vy, float vz, float w, float h, float ex, float ey)
     {
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         canvas.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(w, h);
@@ -141,7 +141,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void ScreenAndWorldToCanvas()
+    public void Screen_and_world_to_canvas()
     {
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         canvas.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(1920, 1080);
@@ -157,7 +157,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void AnimatorQueriesTolerateAMissingAnimator()
+    public void Animator_queries_tolerate_a_missing_animator()
     {
         Assert.False(Statics.IsPlayingStateName(null, "Jump", 0));
         Assert.False(Statics.IsPlayingStateTag(null, "x", 0));
@@ -172,7 +172,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void SetAnimatorTriggerClearsEveryOtherTriggerFirst()
+    public void SetAnimatorTrigger_clears_every_other_trigger_first()
     {
         var animator = new GameObject("a").AddComponent<Animator>();
         animator.SetParameters(new[]
@@ -195,7 +195,7 @@ public class StaticsTests : EngineTest
     }
 
     [Fact]
-    public void TweenKeysAreTheInstanceIdThenTheSuffix()
+    public void Tween_keys_are_the_instance_id_then_the_suffix()
     {
         var a = new GameObject("a");
         var b = new GameObject("b");
@@ -223,7 +223,7 @@ public class StaticsTweenTests : EngineTest
     }
 
     [Fact]
-    public void AlphaTweenRunsThenStops()
+    public void Alpha_tween_runs_then_stops()
     {
         var panel = Panel();
         var group = panel.GetComponent<CanvasGroup>()!;
@@ -239,7 +239,7 @@ public class StaticsTweenTests : EngineTest
     }
 
     [Fact]
-    public void TwoLegScaleTakesTwiceTheDurationAndEndsAtTheEndValue()
+    public void Two_leg_scale_takes_twice_the_duration_and_ends_at_the_end_value()
     {
         var panel = Panel();
         var rect = panel.GetComponent<RectTransform>()!;
@@ -253,7 +253,7 @@ public class StaticsTweenTests : EngineTest
     }
 
     [Fact]
-    public void SizeAndZoomTweens()
+    public void Size_and_zoom_tweens()
     {
         var panel = Panel();
         var rect = panel.GetComponent<RectTransform>()!;
@@ -268,7 +268,7 @@ public class StaticsTweenTests : EngineTest
     }
 
     [Fact]
-    public void TweensWithoutTheRightComponentAreLogged()
+    public void Tweens_without_the_right_component_are_logged()
     {
         ExpectLog("has no canvas group");
         ExpectLog("has no rect transform");
@@ -305,7 +305,7 @@ public class StaticsAnimatorTests : EngineTest
     }
 
     [Fact]
-    public void PlayingRulesBeforeDuringAndAfterATransition()
+    public void Playing_rules_before_during_and_after_a_transition()
     {
         var a = Build();
         a.Update(0.1f);
@@ -333,7 +333,7 @@ public class StaticsAnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnUnconsumedTriggerIsClearedBeforeTheNextOneIsSet()
+    public void An_unconsumed_trigger_is_cleared_before_the_next_one_is_set()
     {
         var a = Build();
         a.SetTrigger("grenade");
