@@ -119,11 +119,12 @@ public static class EngineLoop
             RunRoutines(endOfFrame: false);
 
             var dt = Time.frameDelta;
-            for (var i = 0; i < modules.Count; i++)
+            var frameModules = modules;
+            for (var i = 0; i < frameModules.Count; i++)
             {
                 try
                 {
-                    modules[i].Update(dt);
+                    frameModules[i].Update(dt);
                 }
                 catch (Exception e)
                 {
@@ -177,11 +178,12 @@ public static class EngineLoop
         try
         {
             RunPhase(fixedUpdates, FramePhase.FixedUpdate);
-            for (var i = 0; i < modules.Count; i++)
+            var stepModules = modules;
+            for (var i = 0; i < stepModules.Count; i++)
             {
                 try
                 {
-                    modules[i].FixedStep(fixedDt);
+                    stepModules[i].FixedStep(fixedDt);
                 }
                 catch (Exception e)
                 {
@@ -413,10 +415,11 @@ public static class EngineLoop
 
     private static void RunRoutines(bool endOfFrame)
     {
-        var n = routines.Count; // routines started now take their first wait from the next pass
+        var list = routines;
+        var n = list.Count; // routines started now take their first wait from the next pass
         for (var i = 0; i < n; i++)
         {
-            var c = routines[i];
+            var c = list[i];
             if (c.isDone)
             {
                 continue;
@@ -445,11 +448,13 @@ public static class EngineLoop
 
     private static void RunFixedRoutines()
     {
-        var n = routines.Count;
+        var list = routines;
+        var fixedTime = Time.fixedTime;
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = routines[i];
-            if (!c.isDone && c.wait == Coroutine.Wait.FixedUpdate && Time.fixedTime > c.until + 1e-6f)
+            var c = list[i];
+            if (!c.isDone && c.wait == Coroutine.Wait.FixedUpdate && fixedTime > c.until + 1e-6f)
             {
                 Resume(c);
             }

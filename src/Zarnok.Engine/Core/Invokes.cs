@@ -123,11 +123,12 @@ internal static class Invokes
     public static void Run()
     {
         var now = Time.time;
-        var n = count; // calls scheduled while running wait for the next frame
-        running = true;
+        var s = S;
+        var n = s.count; // calls scheduled while running wait for the next frame
+        s.running = true;
         for (var i = 0; i < n; i++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref s.entries[i]; // read again each time: a call may grow the table
             if (!e.live || now < e.due - 1e-6f)
             {
                 continue;
@@ -155,8 +156,8 @@ internal static class Invokes
                 Debug.LogException(ex);
             }
         }
-        running = false;
-        if (liveCount * 2 < count)
+        s.running = false;
+        if (s.liveCount * 2 < s.count)
         {
             Compact();
         }

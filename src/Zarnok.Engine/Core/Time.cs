@@ -3,8 +3,11 @@ namespace Zarnok.Engine;
 /// <summary>The frame clock. Values are set by <see cref="EngineLoop.Tick"/>; inside FixedUpdate the fixed values apply.</summary>
 public static class Time
 {
-    // Read by nearly every behaviour every frame: the world holds it in a field of its own, not a slot.
-    private static State S => World.current.time;
+    // Read by nearly every behaviour every frame: the world holds it in a field of its own, not a slot, and a
+    // process that runs one world alone reaches it in one step.
+    internal static State? aloneState;
+
+    private static State S => aloneState ?? World.current.time;
 
     /// <summary>What this class keeps per world.</summary>
     internal sealed class State
@@ -13,13 +16,27 @@ public static class Time
         public bool inFixedStep;
         public float frameTime;
         public float frameDelta;
-        public float fixedDeltaTime = 0.02f;
+        public float fixedDeltaTime;
         public float fixedTime;
-        public float timeScale = 1f;
+        public float timeScale;
         public float unscaledDeltaTime;
         public float unscaledTime;
         public int frameCount;
-        public float maximumDeltaTime = 1f / 3f;
+        public float maximumDeltaTime;
+
+        public State() => Clear();
+
+        /// <summary>Back to a world's first frame (kept in place: a process running one world holds on to it).</summary>
+        public void Clear()
+        {
+            manualRealtime = 0;
+            inFixedStep = false;
+            frameTime = frameDelta = fixedTime = unscaledDeltaTime = unscaledTime = 0f;
+            frameCount = 0;
+            fixedDeltaTime = 0.02f;
+            timeScale = 1f;
+            maximumDeltaTime = 1f / 3f;
+        }
     }
 
     private static double manualRealtime { get => S.manualRealtime; set => S.manualRealtime = value; }

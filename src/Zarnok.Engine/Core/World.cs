@@ -23,7 +23,7 @@ public sealed class World
     public World(string name = "world") => this.name = name;
 
     /// <summary>The frame clock's values (see <see cref="Time"/>).</summary>
-    internal Time.State time = new();
+    internal readonly Time.State time = new();
 
     public string name { get; }
 
@@ -48,6 +48,7 @@ public sealed class World
             }
             alone = threadWorld ?? new World(name);
             threadWorld = alone;
+            Time.aloneState = alone.time;
             return alone;
         }
     }
@@ -96,7 +97,7 @@ public sealed class World
     /// <summary>Drops every piece of state that does not survive a reset; it is made fresh on next use.</summary>
     internal void ClearSlots()
     {
-        time = new Time.State();
+        time.Clear();
         for (var i = 0; i < slots.Length; i++)
         {
             if (i >= survivesReset.Count || !SurvivesReset(i))

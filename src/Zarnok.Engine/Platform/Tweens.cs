@@ -229,11 +229,13 @@ public static class Tweens
         try
         {
             // Tweens started during this step (by a completion) wait for the next frame.
-            var n = active.Count;
+            var list = active;
+            var frame = Time.frameCount;
+            var n = list.Count;
             for (var i = 0; i < n; i++)
             {
-                var t = active[i];
-                if (!t.alive || (t.startedInFrame && t.startFrame == Time.frameCount))
+                var t = list[i];
+                if (!t.alive || (t.startedInFrame && t.startFrame == frame))
                 {
                     continue;
                 }
