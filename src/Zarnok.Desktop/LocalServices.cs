@@ -84,7 +84,7 @@ public sealed class LocalServices : IAsyncDisposable
         }
         var codes = listed.regions.Count > 0 ? listed.regions.Select(r => r.code).ToList() : new List<string> { "eu" };
         listed.regions = codes.Select(c => new RegionEndpoint(c, roomService.host, roomService.port)).ToList();
-        Zarnok.Net.Net.settings = listed;
+        Zarnok.Net.Network.settings = listed;
     }
 
     public async ValueTask DisposeAsync()

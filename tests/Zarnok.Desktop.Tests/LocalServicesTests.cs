@@ -25,7 +25,7 @@ public class LocalServicesTests
             // The built-in room service answers for every listed region.
             Assert.Equal("127.0.0.1", services.roomService.host);
             Assert.True(services.roomService.port > 0);
-            var regions = world.Run(() => Zarnok.Net.Net.settings!).regions;
+            var regions = world.Run(() => Zarnok.Net.Network.settings!).regions;
             Assert.Contains(regions, r => r.code == "eu");
             Assert.True(regions.Count >= 6);
             Assert.All(regions, r => Assert.Equal(services.roomService.port, r.port));
@@ -66,7 +66,7 @@ public class LocalServicesTests
     {
         var options = CommandLine.Parse(new[] { "--room-server", "rooms.example.test:6000", "--account-server", "http://127.0.0.1:5080" }, out _);
         await using var services = await LocalServices.StartAsync(options);
-        Assert.All(Zarnok.Net.Net.settings!.regions, r => Assert.Equal(("rooms.example.test", 6000), (r.host, r.port)));
+        Assert.All(Zarnok.Net.Network.settings!.regions, r => Assert.Equal(("rooms.example.test", 6000), (r.host, r.port)));
         PersistenceSettings.Use(null);
     }
 }

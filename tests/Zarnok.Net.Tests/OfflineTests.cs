@@ -22,10 +22,10 @@ public class OfflineTests : NetTest
         {
             return ConnectNet("solo");
         }
-        var rec = new Recorder(Net.client);
-        Net.nickName = "solo";
-        Net.offlineMode = true;
-        Until(() => Net.state == ClientState.Connected, "offline connect");
+        var rec = new Recorder(Network.client);
+        Network.nickName = "solo";
+        Network.offlineMode = true;
+        Until(() => Network.state == ClientState.Connected, "offline connect");
         return rec;
     }
 
@@ -35,22 +35,22 @@ public class OfflineTests : NetTest
     public void A_lone_member_sees_the_same_room_online_and_offline(bool offline)
     {
         var rec = Start(offline);
-        Assert.Equal(offline ? "offline" : "eu", Net.region);
-        Net.CreateRoom("solo", new RoomOptions { maxPlayers = 12, customRoomProperties = new Properties { ["mode"] = (byte)1 } });
-        Until(() => Net.inRoom, "the room is made");
+        Assert.Equal(offline ? "offline" : "eu", Network.region);
+        Network.CreateRoom("solo", new RoomOptions { maxPlayers = 12, customRoomProperties = new Properties { ["mode"] = (byte)1 } });
+        Until(() => Network.inRoom, "the room is made");
         Assert.Equal(new[] { "OnConnectedToMaster", "OnCreatedRoom", "OnJoinedRoom" }, rec.lines);
-        Assert.True(Net.isMasterClient);
-        Assert.Equal(1, Net.localPlayer!.actorNumber);
-        Assert.Equal("solo", Net.localPlayer.nickName);
-        Assert.Equal((byte)1, Net.room!.customProperties["mode"]);
+        Assert.True(Network.isMasterClient);
+        Assert.Equal(1, Network.localPlayer!.actorNumber);
+        Assert.Equal("solo", Network.localPlayer.nickName);
+        Assert.Equal((byte)1, Network.room!.customProperties["mode"]);
 
-        Net.room.SetCustomProperties(new Properties { ["size"] = new[] { 0, 0 }, ["score"] = new[] { 0, 0 } });
+        Network.room.SetCustomProperties(new Properties { ["size"] = new[] { 0, 0 }, ["score"] = new[] { 0, 0 } });
         Until(() => rec.Has("OnRoomPropertiesUpdate"), "the writer hears its own update");
         Assert.Equal("OnRoomPropertiesUpdate score,size", rec.First("OnRoomPropertiesUpdate"));
-        Assert.Equal(new[] { 0, 0 }, (int[])Net.room.customProperties["score"]!);
+        Assert.Equal(new[] { 0, 0 }, (int[])Network.room.customProperties["score"]!);
 
-        var go = Net.Instantiate("Cube", new Vector3(1, 0, 0), Quaternion.Identity, 0, new object?[] { "me" })!;
-        var bot = Net.InstantiateRoomObject("Cube", default, Quaternion.Identity)!;
+        var go = Network.Instantiate("Cube", new Vector3(1, 0, 0), Quaternion.Identity, 0, new object?[] { "me" })!;
+        var bot = Network.InstantiateRoomObject("Cube", default, Quaternion.Identity)!;
         var view = go.GetComponent<NetworkView>()!;
         var probe = go.GetComponent<Probe>()!;
         Assert.Equal((1001, 1002), (view.viewID, bot.GetComponent<NetworkView>()!.viewID));
@@ -61,20 +61,20 @@ public class OfflineTests : NetTest
         view.RPC("RpcHit", RemoteTarget.Others, (short)2);
         view.RPC("RpcHit", RemoteTarget.AllViaServer, (short)3);
         view.RPC("RpcHit", RemoteTarget.Master, (short)4);
-        view.RPC("RpcHit", Net.localPlayer, (short)5);
+        view.RPC("RpcHit", Network.localPlayer, (short)5);
         Assert.Equal(new[] { "RpcHit 1" }, probe.calls);
         Until(() => probe.calls.Count == 4, "the calls through the server come back");
         Settle();
         Assert.Equal(new[] { "RpcHit 1", "RpcHit 3", "RpcHit 4", "RpcHit 5" }, probe.calls);
 
-        Net.Destroy(go);
+        Network.Destroy(go);
         EngineLoop.Tick(0.01f);
         Assert.True(go.IsDestroyed);
-        Assert.Null(Net.GetView(1001));
+        Assert.Null(Network.GetView(1001));
 
-        Net.LeaveRoom();
+        Network.LeaveRoom();
         Until(() => rec.Has("OnLeftRoom"), "left");
-        Net.Disconnect();
+        Network.Disconnect();
         Until(() => rec.Has("OnDisconnected"), "disconnected");
         Assert.Equal("OnDisconnected DisconnectByClient", rec.lines.Last());
     }
@@ -93,14 +93,14 @@ public class OfflineTests : NetTest
     {
         var listener = new GameObject("Listener").AddComponent<Listener>();
         Start(offline: true);
-        Net.CreateRoom(null);
-        Until(() => Net.inRoom, "joined");
+        Network.CreateRoom(null);
+        Until(() => Network.inRoom, "joined");
         listener.enabled = false;
-        Net.room!.SetCustomProperty("time", (short)-100);
+        Network.room!.SetCustomProperty("time", (short)-100);
         Settle();
         Assert.Equal(new[] { "joined" }, listener.heard);
         listener.enabled = true;
-        Net.room.SetCustomProperty("time", (short)-99);
+        Network.room.SetCustomProperty("time", (short)-99);
         Until(() => listener.heard.Count == 2, "the update is heard again");
     }
 
@@ -108,10 +108,10 @@ public class OfflineTests : NetTest
     public void Offline_random_and_named_joins_make_a_room_at_once()
     {
         var rec = Start(offline: true);
-        Net.JoinRandomRoom(new Properties { ["mode"] = (byte)0 }, 12);
-        Until(() => Net.inRoom, "a random join makes a room");
-        Assert.True(Net.isMasterClient);
-        Assert.Equal(1, Net.room!.playerCount);
+        Network.JoinRandomRoom(new Properties { ["mode"] = (byte)0 }, 12);
+        Until(() => Network.inRoom, "a random join makes a room");
+        Assert.True(Network.isMasterClient);
+        Assert.Equal(1, Network.room!.playerCount);
         Assert.DoesNotContain(rec.lines, l => l.Contains("Failed"));
     }
 }

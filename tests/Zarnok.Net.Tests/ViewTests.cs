@@ -16,7 +16,7 @@ public class ViewTests : NetTest
         }));
     }
 
-    private static Probe? FindProbe(int viewId) => Net.GetView(viewId)?.GetComponent<Probe>();
+    private static Probe? FindProbe(int viewId) => Network.GetView(viewId)?.GetComponent<Probe>();
 
     [Fact]
     public void A_late_joiner_builds_every_cached_object_with_its_data_owner_and_pose()
@@ -27,14 +27,14 @@ public class ViewTests : NetTest
         a.SendInstantiate(true, "Cube", new[] { 1002 }, new Vector3(4, 0, 0), Quaternion.Identity, 0, null);
 
         ConnectNet();
-        Net.JoinRoom("v");
-        Until(() => Net.inRoom && FindProbe(1002) is not null, "the engine client builds the cache");
-        var player = Net.GetView(1001)!;
+        Network.JoinRoom("v");
+        Until(() => Network.inRoom && FindProbe(1002) is not null, "the engine client builds the cache");
+        var player = Network.GetView(1001)!;
         Assert.Equal(new object?[] { "alice", 1, false }, player.instantiationData);
         Assert.Equal(new object?[] { "alice", 1, false }, player.GetComponent<Probe>()!.createdWith);
         Assert.Equal((1, 1, false), (player.ownerActorNr, player.creatorActorNr, player.isMine));
         Assert.Equal(new Vector3(1, 2, 3), player.transform.position);
-        var bot = Net.GetView(1002)!;
+        var bot = Network.GetView(1002)!;
         Assert.True(bot.isRoomObject);
         Assert.False(bot.isMine); // a is the master
         Assert.Equal("Cube(Clone)", bot.gameObject.name);
@@ -45,9 +45,9 @@ public class ViewTests : NetTest
     {
         var (a, ra) = InRoom("a", "mine");
         var rec = ConnectNet();
-        Net.JoinRoom("mine");
-        Until(() => Net.inRoom, "the engine client joins");
-        var go = Net.Instantiate("Cube", new Vector3(5, 0, 0), Quaternion.Identity, 0, new object?[] { "me", (short)2 })!;
+        Network.JoinRoom("mine");
+        Until(() => Network.inRoom, "the engine client joins");
+        var go = Network.Instantiate("Cube", new Vector3(5, 0, 0), Quaternion.Identity, 0, new object?[] { "me", (short)2 })!;
         var view = go.GetComponent<NetworkView>()!;
         Assert.Equal(2001, view.viewID);
         Assert.True(view.isMine);
@@ -58,12 +58,12 @@ public class ViewTests : NetTest
 
         ExpectLog("belongs to actor 1");
         a.SendInstantiate(false, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, null);
-        Until(() => Net.GetView(1001) is not null, "a's cube arrives");
-        Net.Destroy(Net.GetView(1001)!); // not ours: refused here, nothing sent
+        Until(() => Network.GetView(1001) is not null, "a's cube arrives");
+        Network.Destroy(Network.GetView(1001)!); // not ours: refused here, nothing sent
         a.SendDestroy(1001);
-        Until(() => Net.GetView(1001) is null, "a's own destroy removes it");
+        Until(() => Network.GetView(1001) is null, "a's own destroy removes it");
 
-        Net.Destroy(go);
+        Network.Destroy(go);
         Until(() => ra.Has("Destroyed 2001"), "our destroy reaches a");
         Assert.True(go.IsDestroyed);
         _ = rec;
@@ -74,9 +74,9 @@ public class ViewTests : NetTest
     {
         var (a, ra) = InRoom("a", "calls");
         ConnectNet();
-        Net.JoinRoom("calls");
-        Until(() => Net.inRoom, "the engine client joins");
-        var go = Net.Instantiate("Cube", default, Quaternion.Identity)!;
+        Network.JoinRoom("calls");
+        Until(() => Network.inRoom, "the engine client joins");
+        var go = Network.Instantiate("Cube", default, Quaternion.Identity)!;
         var view = go.GetComponent<NetworkView>()!;
         var probe = go.GetComponent<Probe>()!;
 
@@ -110,9 +110,9 @@ public class ViewTests : NetTest
         var probe = holder.AddComponent<Probe>();
         var (a, _) = InRoom("a", "scene");
         ConnectNet();
-        Net.JoinRoom("scene");
-        Until(() => Net.inRoom, "joined");
-        Assert.Same(view, Net.GetView(999));
+        Network.JoinRoom("scene");
+        Until(() => Network.inRoom, "joined");
+        Assert.Same(view, Network.GetView(999));
         Assert.False(view.isMine); // a scene object is run by the master
         a.SendRpc(999, "AddPlayer", RemoteTarget.Player, 2, new object?[] { "e", 1 });
         Until(() => probe.calls.Count == 1, "AddPlayer arrives");
@@ -124,9 +124,9 @@ public class ViewTests : NetTest
     {
         var (a, ra) = InRoom("a", "stream");
         ConnectNet();
-        Net.JoinRoom("stream");
-        Until(() => Net.inRoom, "joined");
-        var go = Net.Instantiate("Cube", new Vector3(1, 1, 1), Quaternion.Identity)!;
+        Network.JoinRoom("stream");
+        Until(() => Network.inRoom, "joined");
+        var go = Network.Instantiate("Cube", new Vector3(1, 1, 1), Quaternion.Identity)!;
         go.GetComponent<Probe>()!.health = 42;
         Until(() => ra.created.Count == 1, "a has the cube");
         Settle();
@@ -142,7 +142,7 @@ public class ViewTests : NetTest
         }
         view.enabled = false; // stops streaming
         var last = view.sendSequence;
-        var expected = (Time.time - started) * Net.serializationRate;
+        var expected = (Time.time - started) * Network.serializationRate;
         Assert.InRange(last - first, expected - 1.5, expected + 1.5);
         clock.Advance(50); // the records written since the last boundary leave at the next
         Until(() => ra.states.Any(s => s.seq == last), "records arrive");
@@ -174,8 +174,8 @@ public class ViewTests : NetTest
         var copy = FindProbe(1001)!;
         Assert.Equal((short)60, copy.health);
         Assert.Equal(new Vector3(60, 0, 0), copy.transform.position);
-        Assert.Equal(1, Net.staleRecordsDropped);
-        Assert.InRange(ServerTime.Diff(Net.serverTimestamp, copy.lastRecordTime), 0, 2000);
+        Assert.Equal(1, Network.staleRecordsDropped);
+        Assert.InRange(ServerTime.Diff(Network.serverTimestamp, copy.lastRecordTime), 0, 2000);
     }
 
     [Fact]
@@ -183,9 +183,9 @@ public class ViewTests : NetTest
     {
         var (a, ra) = InRoom("a", "batch");
         ConnectNet();
-        Net.JoinRoom("batch");
-        Until(() => Net.inRoom, "joined");
-        var cubes = Enumerable.Range(0, 6).Select(i => Net.Instantiate("Cube", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
+        Network.JoinRoom("batch");
+        Until(() => Network.inRoom, "joined");
+        var cubes = Enumerable.Range(0, 6).Select(i => Network.Instantiate("Cube", new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
         Until(() => ra.created.Count == 6, "a has the cubes");
         for (var i = 0; i < 60; i++)
         {
@@ -210,17 +210,17 @@ public class ViewTests : NetTest
     {
         var (a, _) = InRoom("a", "handover");
         ConnectNet();
-        Net.JoinRoom("handover");
-        Until(() => Net.inRoom, "joined");
+        Network.JoinRoom("handover");
+        Until(() => Network.inRoom, "joined");
         a.SendInstantiate(true, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, new object?[] { "bot" });
-        Until(() => Net.GetView(1001) is not null, "the bot arrives");
-        var bot = Net.GetView(1001)!;
+        Until(() => Network.GetView(1001) is not null, "the bot arrives");
+        var bot = Network.GetView(1001)!;
         Assert.False(bot.isMine);
         var (c, rc) = InRoom("c", "handover");
         Until(() => rc.created.Count == 1, "c has the bot");
 
         a.Disconnect();
-        Until(() => Net.isMasterClient, "the engine client becomes master");
+        Until(() => Network.isMasterClient, "the engine client becomes master");
         Assert.True(bot.isMine);
         UntilTicking(() => rc.states.Any(s => s.viewId == 1001 && s.sender == 2), "the new master streams the bot");
         Assert.True(bot);
@@ -231,15 +231,15 @@ public class ViewTests : NetTest
     {
         var (a, _) = InRoom("a", "clean", new RoomOptions { cleanupCacheOnLeave = true });
         ConnectNet();
-        Net.JoinRoom("clean");
-        Until(() => Net.inRoom, "joined");
+        Network.JoinRoom("clean");
+        Until(() => Network.inRoom, "joined");
         a.SendInstantiate(false, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, null);
         a.SendInstantiate(true, "Cube", new[] { 1002 }, default, Quaternion.Identity, 0, null);
-        Until(() => Net.GetView(1002) is not null, "both arrive");
-        var own = Net.GetView(1001)!.gameObject;
+        Until(() => Network.GetView(1002) is not null, "both arrive");
+        var own = Network.GetView(1001)!.gameObject;
         a.LeaveRoom();
         Until(() => own.IsDestroyed, "a's own object goes");
-        Assert.NotNull(Net.GetView(1002)); // the room object stays
+        Assert.NotNull(Network.GetView(1002)); // the room object stays
     }
 
     [Fact]
@@ -250,24 +250,24 @@ public class ViewTests : NetTest
         SceneManager.LoadScene("Menu");
         var (a, _) = InRoom("a", "follow");
         ConnectNet();
-        Net.automaticallySyncScene = true;
-        Net.JoinRoom("follow");
-        Until(() => Net.inRoom, "joined");
+        Network.automaticallySyncScene = true;
+        Network.JoinRoom("follow");
+        Until(() => Network.inRoom, "joined");
         a.SendLoadScene("Map");
         a.SendInstantiate(false, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, null);
-        Until(() => SceneManager.GetActiveScene().name == "Map" && Net.GetView(1001) is not null, "the engine client follows");
+        Until(() => SceneManager.GetActiveScene().name == "Map" && Network.GetView(1001) is not null, "the engine client follows");
         Settle();
-        Assert.True(Net.GetView(1001)); // built after the load, so the load did not destroy it
-        Assert.Contains(Net.GetView(1001)!.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.True(Network.GetView(1001)); // built after the load, so the load did not destroy it
+        Assert.Contains(Network.GetView(1001)!.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
 
         // A member who joins later loads the room's scene before it builds the cache.
-        Net.LeaveRoom();
-        Until(() => Net.state == ClientState.Connected, "left");
+        Network.LeaveRoom();
+        Until(() => Network.state == ClientState.Connected, "left");
         SceneManager.LoadScene("Menu");
-        Net.JoinRoom("follow");
-        Until(() => Net.inRoom && Net.GetView(1001) is not null, "joined again");
+        Network.JoinRoom("follow");
+        Until(() => Network.inRoom && Network.GetView(1001) is not null, "joined again");
         Settle();
         Assert.Equal("Map", SceneManager.GetActiveScene().name);
-        Assert.True(Net.GetView(1001));
+        Assert.True(Network.GetView(1001));
     }
 }

@@ -13,7 +13,7 @@ namespace Zarnok.Net;
 /// <summary>
 /// One connection to the room service: connection, rooms, members, properties and the raw traffic of networked
 /// objects (creation, destruction, calls, state). Nothing happens on its own: <see cref="Poll"/>, called on the
-/// game's thread, delivers everything that arrived since the last call, in order. <see cref="Net"/> binds one of
+/// game's thread, delivers everything that arrived since the last call, in order. <see cref="Network"/> binds one of
 /// these to the engine; tests and the load program also use it bare.
 /// </summary>
 public sealed class RoomClient : INetEventListener

@@ -17,8 +17,8 @@ public readonly struct MessageInfo
 
     public NetworkView? view { get; }
 
-    public Member? sender => Net.room?.GetMember(senderActor);
+    public Member? sender => Network.room?.GetMember(senderActor);
 
-    /// <summary>The timestamp in seconds, on the same scale as <see cref="Net.time"/>.</summary>
+    /// <summary>The timestamp in seconds, on the same scale as <see cref="Network.time"/>.</summary>
     public double timestamp => (uint)serverTimestamp / 1000.0;
 }

@@ -14,9 +14,9 @@ public abstract class NetBehaviour : Behaviour, IRoomCallbacks
     /// <summary>The network view on this object (null when it has none).</summary>
     public NetworkView? networkView => view ??= GetComponent<NetworkView>();
 
-    protected override void OnEnable() => Net.AddCallbackTarget(this);
+    protected override void OnEnable() => Network.AddCallbackTarget(this);
 
-    protected override void OnDisable() => Net.RemoveCallbackTarget(this);
+    protected override void OnDisable() => Network.RemoveCallbackTarget(this);
 
     public virtual void OnConnectedToMaster()
     {

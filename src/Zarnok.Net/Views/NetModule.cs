@@ -17,7 +17,7 @@ public sealed class NetModule : IEngineModule
     {
     }
 
-    public void Update(float deltaTime) => Net.Poll(Time.unscaledDeltaTime);
+    public void Update(float deltaTime) => Network.Poll(Time.unscaledDeltaTime);
 
-    public void Reset() => Net.Reset();
+    public void Reset() => Network.Reset();
 }

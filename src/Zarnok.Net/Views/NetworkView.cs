@@ -6,7 +6,7 @@ namespace Zarnok.Net;
 /// <summary>
 /// A networked object's identity: its view id (the same on every client), its owner, its creation data, remote
 /// calls by method name and the state stream of its observed components. Scene objects get a fixed id (such as
-/// 999) from their scene; objects created through <see cref="Net.Instantiate"/> get theirs from the creator.
+/// 999) from their scene; objects created through <see cref="Network.Instantiate"/> get theirs from the creator.
 /// </summary>
 public sealed class NetworkView : Behaviour
 {
@@ -33,9 +33,9 @@ public sealed class NetworkView : Behaviour
             {
                 return;
             }
-            Net.Unregister(this, id);
+            Network.Unregister(this, id);
             id = value;
-            Net.Register(this);
+            Network.Register(this);
         }
     }
 
@@ -56,9 +56,9 @@ public sealed class NetworkView : Behaviour
     public bool isRoomObject => ownerActorNr == 0;
 
     /// <summary>Whether this client runs the object: its owner, or the master client for room objects and for objects whose owner left.</summary>
-    public bool isMine => Net.IsMine(this);
+    public bool isMine => Network.IsMine(this);
 
-    public Member? ownerMember => Net.room?.GetMember(ownerActorNr);
+    public Member? ownerMember => Network.room?.GetMember(ownerActorNr);
 
     /// <summary>The data given at creation (the same on every client), or null.</summary>
     public object?[]? instantiationData
@@ -81,17 +81,17 @@ public sealed class NetworkView : Behaviour
 
     protected override void Awake() => EnsureBound();
 
-    protected override void OnDestroy() => Net.Unregister(this, id);
+    protected override void OnDestroy() => Network.Unregister(this, id);
 
     private void EnsureBound()
     {
-        if (!bound && Net.pendingCreation is { } ctx && !IsDestroyed)
+        if (!bound && Network.pendingCreation is { } ctx && !IsDestroyed)
         {
-            Net.Bind(transform.root.gameObject, ctx);
+            Network.Bind(transform.root.gameObject, ctx);
         }
     }
 
-    internal void BindTo(int viewId, Net.Creation ctx, GameObject root)
+    internal void BindTo(int viewId, Network.Creation ctx, GameObject root)
     {
         bound = true;
         owner = ctx.owner;
@@ -110,12 +110,12 @@ public sealed class NetworkView : Behaviour
             Debug.LogError($"RPC \"{methodName}\": the Player target needs a member; use RPC(name, member, args)");
             return;
         }
-        Net.SendRpc(this, methodName, target, 0, args);
+        Network.SendRpc(this, methodName, target, 0, args);
     }
 
     /// <summary>Calls <paramref name="methodName"/> on one member's copy of this object.</summary>
     public void RPC(string methodName, Member target, params object?[]? args) =>
-        Net.SendRpc(this, methodName, RemoteTarget.Player, target.actorNumber, args);
+        Network.SendRpc(this, methodName, RemoteTarget.Player, target.actorNumber, args);
 
     internal List<IStreamObserver> Observers()
     {

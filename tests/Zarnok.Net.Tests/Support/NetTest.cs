@@ -34,13 +34,13 @@ public abstract class NetTest : IDisposable
         EngineLoop.Reset();
         Time.UseManualClock();
         NetReset();
-        Net.client.clock = clock;
+        Network.client.clock = clock;
         Debug.echoToConsole = false;
         Debug.logged += OnLog;
     }
 
     /// <summary>Clears the engine-bound client between tests.</summary>
-    protected virtual void NetReset() => Net.Reset();
+    protected virtual void NetReset() => Network.Reset();
 
     private void OnLog(LogType type, string message)
     {
@@ -143,7 +143,7 @@ public abstract class NetTest : IDisposable
         for (var round = 0; round < 2; round++)
         {
             var waiting = new List<RoomClient>();
-            foreach (var c in clients.Append(Net.client))
+            foreach (var c in clients.Append(Network.client))
             {
                 if (c.SendPingNow())
                 {
@@ -165,15 +165,15 @@ public abstract class NetTest : IDisposable
         EngineLoop.Tick(1f / 60f);
     }
 
-    /// <summary>Connects the engine-bound client (the one <see cref="Net"/> drives) to the test server.</summary>
+    /// <summary>Connects the engine-bound client (the one <see cref="Network"/> drives) to the test server.</summary>
     protected Recorder ConnectNet(string nick = "e")
     {
-        Net.appId = AppId;
-        Net.gameVersion = Version;
-        Net.nickName = nick;
-        var rec = new Recorder(Net.client);
-        Net.ConnectToServer("127.0.0.1", Server.Port);
-        Until(() => Net.state == ClientState.Connected, "the engine client connects");
+        Network.appId = AppId;
+        Network.gameVersion = Version;
+        Network.nickName = nick;
+        var rec = new Recorder(Network.client);
+        Network.ConnectToServer("127.0.0.1", Server.Port);
+        Until(() => Network.state == ClientState.Connected, "the engine client connects");
         return rec;
     }
 

@@ -10,7 +10,7 @@ namespace Zarnok.Net;
 /// calls, the state stream and scene following, bound to the engine. Everything the service reports is delivered
 /// on the engine's thread once per frame (by <see cref="NetModule"/>), or when a test calls <see cref="Poll"/>.
 /// </summary>
-public static class Net
+public static class Network
 {
     internal sealed class Creation
     {
@@ -466,30 +466,30 @@ public static class Net
     {
         if (!client.inRoom)
         {
-            Debug.LogError($"Net.Instantiate(\"{prefabName}\"): not in a room");
+            Debug.LogError($"Network.Instantiate(\"{prefabName}\"): not in a room");
             return null;
         }
         var prefab = Resources.Load(prefabName);
         if (prefab is null)
         {
-            Debug.LogError($"Net.Instantiate: there is no prefab named \"{prefabName}\"");
+            Debug.LogError($"Network.Instantiate: there is no prefab named \"{prefabName}\"");
             return null;
         }
         var count = prefab.asset.GetComponentsInChildren<NetworkView>(true).Length;
         if (count == 0)
         {
-            Debug.LogError($"Net.Instantiate: the prefab \"{prefabName}\" has no NetworkView");
+            Debug.LogError($"Network.Instantiate: the prefab \"{prefabName}\" has no NetworkView");
             return null;
         }
         if (count > ProtocolInfo.MaxViewsPerObject)
         {
-            Debug.LogError($"Net.Instantiate: the prefab \"{prefabName}\" has {count} views, more than {ProtocolInfo.MaxViewsPerObject}");
+            Debug.LogError($"Network.Instantiate: the prefab \"{prefabName}\" has {count} views, more than {ProtocolInfo.MaxViewsPerObject}");
             return null;
         }
         var ids = AllocateViewIds(count);
         if (ids is null)
         {
-            Debug.LogError($"Net.Instantiate(\"{prefabName}\"): this client has no free view ids left");
+            Debug.LogError($"Network.Instantiate(\"{prefabName}\"): this client has no free view ids left");
             return null;
         }
         var ctx = new Creation
@@ -585,7 +585,7 @@ public static class Net
         var v = target.GetComponent<NetworkView>() ?? target.GetComponentInChildren<NetworkView>(true);
         if (v is null || !v.isNetworkCreated)
         {
-            Debug.LogError($"Net.Destroy({target.name}): not a networked object");
+            Debug.LogError($"Network.Destroy({target.name}): not a networked object");
             return;
         }
         Destroy(v);
@@ -595,7 +595,7 @@ public static class Net
     {
         if (!view.isMine)
         {
-            Debug.LogError($"Net.Destroy: {view} belongs to actor {view.ownerActorNr}, not this client");
+            Debug.LogError($"Network.Destroy: {view} belongs to actor {view.ownerActorNr}, not this client");
             return;
         }
         var root = view.creationRoot ?? view.gameObject;
