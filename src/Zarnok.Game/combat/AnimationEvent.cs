@@ -1,0 +1,33 @@
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>On an avatar model: forwards its animation events to the player object, which has the handlers.</summary>
+public class AnimationEvent : Behaviour
+{
+    public GameObject? SendEventTo;
+
+    public void OnAnimationEvent(string Event)
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage(Event);
+        }
+    }
+
+    public void DoActionEvent(int action)
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("DoActionEvent", action);
+        }
+    }
+
+    public void EndActionEvent(int action)
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("EndActionEvent", action);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// On every weapon model: applying it to a player installs the weapon's projectile, muzzle, animation set and
+/// statistics. Each model owns its own copy of the statistics, so a perk changes only its carrier's weapon.
+/// </summary>
+public class Weapon : Behaviour
+{
+    public RuntimeAnimatorController? animatorController;
+
+    /// <summary>The projectile template, by which the pools know it.</summary>
+    public Prefab? bulletTemplate;
+
+    public Transform? shotPos;
+    public bool isMilitias;
+    public bool overridesUpperBodyRotation;
+    public Vector3 upperBodyLookOffset;
+    public bool canAim;
+    public WeaponProperties properties = new();
+
+    /// <summary>Installs this weapon on <paramref name="player"/>.</summary>
+    public void Apply(Player player)
+    {
+        player.myWeapon = this;
+        player.shotPos = shotPos;
+        player.bullets[0] = bulletTemplate;
+        if (player.animator && animatorController is not null)
+        {
+            player.animator!.runtimeAnimatorController = animatorController;
+        }
+        player.fireRate = properties.fireRate;
+        player.ammo = properties.ammo;
+        player.mags = properties.mags;
+        player.moveSpeedMultiply = properties.mobility;
+        if (overridesUpperBodyRotation)
+        {
+            player.upperBodyLookOffset = upperBodyLookOffset;
+        }
+    }
+}

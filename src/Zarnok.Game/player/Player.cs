@@ -1,0 +1,735 @@
+using System.Numerics;
+using Zarnok.Engine;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok;
+
+/// <summary>
+/// The networked character, alike for the local player, the copies of other clients' players, bots and (with
+/// <see cref="isActif"/> false) the menu preview: its creation data, avatar, weapon and grenade, perks, health,
+/// damage, death into the ragdoll, respawn, the colours of its floating display and the end-of-match calls.
+/// The owner decides (its Cmd operations send the calls); every client runs the Rpc handlers.
+/// </summary>
+public class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
+{
+    public static float globalGravity = -9.81f;
+
+    public bool isActif = true;
+    public bool isBot = true;
+    public string avatarTemplateName = "";
+    public Prefab? avatarTemplate;
+    public Transform? avatarPos;
+    public Animator? animator;
+    public string weaponTemplateName = "";
+    public string grenadeTemplateName = "";
+    public Prefab? weaponTemplate;
+    public Prefab? weaponsContainerTemplate;
+    public Transform? GUI;
+    public Text? label;
+    public int maxHealth = 10;
+    public float fireRate = 0.75f;
+    public float moveSpeed = 8f;
+    public float moveAirMultiply = 0.6f;
+    public float moveSpeedMultiply = 1f;
+    public float reloadSpeedMultiply = 1f;
+    public float throwGrenadeSpeedMultiply = 1f;
+    public Slider? healthSlider;
+    public Slider? healthEnemySlider;
+    public Slider? shieldSlider;
+    public Image? profileImage;
+    public AudioClip? deadClip;
+    public AudioClip? reloadClip;
+    public AudioClip? emptyAmmoClip;
+    public Transform? shotPos;
+
+    /// <summary>[0] the weapon's projectile template, [1] this player's grenade template.</summary>
+    public Prefab?[] bullets = new Prefab?[2];
+
+    public Weapon? myWeapon;
+    public GameObject? killedBy;
+    public string myName = "";
+    public int teamIndex;
+    public int health;
+    public int kills;
+    public int deaths;
+    public int shield;
+    public int ammo;
+    public int mags;
+    public int grenades;
+    public string profile = "";
+    public int grade = 1;
+    public bool isDead;
+    public float nextFire;
+    public Rigidbody? rb;
+    public CapsuleCollider? capsuleCollider;
+    public Vector2 animator_dir;
+    public Vector3 previous_pos;
+    public Vector3 moveVelocity;
+    public TPSCameraController? cameraController;
+    public Vector3 shotPointDir;
+    public Vector3 shotPointPosition;
+    public Vector3 grenadeShotPointDir;
+    public Vector3 grenadeShotPointPosition;
+    public Vector3 nextSpawnPosition;
+    public Quaternion nextSpawnRotation = Quaternion.Identity;
+    public int deadAnimClip;
+    public int deadAnimClipsCount = 5;
+    public HumanBodyBones upperBody = HumanBodyBones.Spine;
+    public Vector3 upperBodyLookOffset;
+    public Vector3 upperBodyCameraLookOffset = new(3f, 0f, 20f);
+    public Vector3 upperBodyLookAt = NoLookAt;
+    public Vector3 upperBodyLookAtSmooth = NoLookAt;
+    public float upperBodyMaxAngle = 85f;
+    public float upperBodyLookSpeed = 20f;
+    public GameObject? Target;
+    public Vector3 TargetOffset = new(0f, 1f, 0f);
+    public float gravityScale = 2f;
+    public bool grounded = true;
+    public LayerMask groundeLayer = LayerMask.DefaultRaycastLayers;
+    public LayerMask shootLayer = LayerMask.DefaultRaycastLayers;
+    public float jumpHeight = 10f;
+    public string RagDollLayer = "RagDoll";
+    public bool RagDollNotGroundedOnly = true;
+    public int actionGrenadeClip = 2;
+    public int actionReloadClip = 3;
+    public InputManager? inputManager;
+    public int actionClip;
+    public float lookWeight;
+    public string peark1 = "";
+    public string peark2 = "";
+    public string peark3 = "";
+    public bool applyMoreGravity = true;
+    public float respawnTime = 5f;
+    public bool jump_action;
+
+    /// <summary>The aim point that means "none" (a height of 90000 or more).</summary>
+    public static readonly Vector3 NoLookAt = new(0f, 100000f, 0f);
+
+    /// <summary>The inactive copy of this player's grenade, whose settings the perks change.</summary>
+    public GameObject? grenadeObject;
+
+    public const string WeaponContainerName = "WeaponContainer";
+    public const string MilitiasWeaponsContainerName = "MilitiasWeaponsContainer";
+    public const string MilitiasAvatarMilitiasWeaponName = "MilitiasAvatar-MilitiasWeapon";
+    public const string MilitiasAvatarNonMilitiasWeaponName = "MilitiasAvatar-NonMilitiasWeapon";
+
+    private readonly HashSet<RagDollBone> preparedBones = new();
+
+    public bool IsLocalPlayer() => GetView() is { } v && v.isMine && !isBot;
+
+    public NetworkView? GetView() => networkView;
+
+    /// <summary>Whether this client runs the character (the owner; the master for bots).</summary>
+    public bool IsMine() => GetView() is not { } v || v.isMine;
+
+    public Team GetTeam()
+    {
+        var manager = GameManager.GetInstance();
+        return manager && (uint)teamIndex < (uint)manager!.teams.Length ? manager.teams[teamIndex] : new Team();
+    }
+
+    public Grenade? GetGrenade() => grenadeObject ? grenadeObject!.GetComponent<Grenade>() : null;
+
+    // ---- creation
+
+    protected override void Awake()
+    {
+        InstantiateAvatarAndWeapon();
+        rb = GetComponent<Rigidbody>();
+        capsuleCollider = GetComponent<CapsuleCollider>();
+        if (rb)
+        {
+            rb!.useGravity = false;
+        }
+        if (isActif)
+        {
+            Restart(false);
+        }
+        else
+        {
+            SetInactif();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!isActif)
+        {
+            SetInactif();
+            return;
+        }
+        Restart(true);
+        RegisterAsLocalPlayer();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isActif)
+        {
+            return;
+        }
+        RegisterAsLocalPlayer();
+        UpdateColors();
+        OnHealthChange(health);
+        OnShieldChange(shield);
+    }
+
+    private void RegisterAsLocalPlayer()
+    {
+        if (IsLocalPlayer() && GameManager.GetInstance() is { } manager)
+        {
+            manager.localPlayer = this;
+        }
+    }
+
+    public void OnNetworkInstantiate(MessageInfo info)
+    {
+        var data = GetView()?.instantiationData;
+        if (data is null || data.Length < 11)
+        {
+            return;
+        }
+        myName = data[0] as string ?? "";
+        gameObject.name = myName;
+        teamIndex = data[1] is int team ? team : 0;
+        isBot = data[2] is true;
+        avatarTemplateName = data[3] as string ?? "";
+        weaponTemplateName = data[4] as string ?? "";
+        profile = data[5] as string ?? "";
+        grade = data[6] is int g ? g : 1;
+        grenadeTemplateName = data[7] as string ?? "";
+        peark1 = data[8] as string ?? "";
+        peark2 = data[9] as string ?? "";
+        peark3 = data[10] as string ?? "";
+        Debug.Log($"OnNetworkInstantiate name:{myName} team:{teamIndex} bot:{isBot} avatar:{avatarTemplateName} weapon:{weaponTemplateName} grenade:{grenadeTemplateName} pearks:{peark1},{peark2},{peark3}");
+        InstantiateAvatarAndWeapon();
+        if (isActif)
+        {
+            Restart(false);
+        }
+    }
+
+    /// <summary>The 11 values every client receives with a player: name, team, bot, avatar, weapon, profile, grade, grenade, three perks.</summary>
+    public static object?[] CreationData(string name, int team, bool bot, string avatar, string weapon, string profile, int grade, string grenade, string peark1, string peark2, string peark3) =>
+        new object?[] { name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3 };
+
+    /// <summary>Builds the avatar, the weapon in its hand and the grenade, then applies the perks.</summary>
+    public void InstantiateAvatarAndWeapon()
+    {
+        if (!avatarPos)
+        {
+            return;
+        }
+        Statics.ClearChildren(avatarPos!);
+        var avatarPrefab = avatarTemplateName.Length > 0 ? Resources.Load(avatarTemplateName) : avatarTemplate;
+        var avatar = avatarPrefab is not null ? Instantiate(avatarPrefab, avatarPos!) : null;
+        if (avatar is null)
+        {
+            Debug.LogError("could not create avatar");
+            return;
+        }
+        Statics.ResetTransform(avatar.transform, null);
+        animator = avatar.GetComponent<Animator>();
+
+        var container = Statics.FindChild(avatar.transform, WeaponContainerName);
+        Transform? holder = null;
+        if (container is not null)
+        {
+            Statics.ClearChildren(container);
+            if (weaponsContainerTemplate is not null)
+            {
+                holder = Instantiate(weaponsContainerTemplate, container).transform;
+                Statics.ResetTransform(holder, null);
+            }
+        }
+        var weaponPrefab = weaponTemplateName.Length > 0 ? Resources.Load(weaponTemplateName) : weaponTemplate;
+        var weaponParent = holder ?? container ?? avatar.transform;
+        var weaponObject = weaponPrefab is not null ? Instantiate(weaponPrefab, weaponParent) : null;
+        if (weaponObject is null)
+        {
+            Debug.LogError("could not create weapon");
+            return;
+        }
+        var weapon = weaponObject.GetComponent<Weapon>();
+        if (holder is not null)
+        {
+            var militiasWeapon = weapon is { isMilitias: true };
+            string? place = militiasWeapon ? MilitiasWeaponsContainerName : null;
+            if (avatarTemplateName.Contains("militias", StringComparison.Ordinal) || avatar.name.Contains("militias", StringComparison.Ordinal))
+            {
+                place = militiasWeapon ? MilitiasAvatarMilitiasWeaponName : MilitiasAvatarNonMilitiasWeaponName;
+            }
+            if (place is not null && Statics.FindChild(holder, place) is { } slot)
+            {
+                weaponObject.transform.SetParent(slot, false);
+            }
+        }
+        Statics.ResetTransform(weaponObject.transform, null);
+        weapon?.Apply(this);
+
+        if (animator)
+        {
+            animator!.SetBool("actif", isActif);
+            animator.applyRootMotion = false;
+            var relay = avatar.GetComponent<AnimationEvent>() ?? avatar.AddComponent<AnimationEvent>()!;
+            relay.SendEventTo = gameObject;
+            animator.updateMode = AnimatorUpdateMode.AnimatePhysics;
+            animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
+            animator.Update(Time.deltaTime);
+        }
+
+        if (profileImage)
+        {
+            profileImage!.sprite = ItemsManager.GetInstance()?.GetProfileItem(profile)?.image;
+            profileImage.enabled = profileImage.sprite is not null;
+        }
+
+        if (grenadeObject)
+        {
+            Destroy(grenadeObject);
+        }
+        grenadeObject = null;
+        bullets[1] = null;
+        if (grenadeTemplateName.Length > 0 && Resources.Load(grenadeTemplateName) is { } grenadePrefab)
+        {
+            var g = Instantiate(grenadePrefab, transform);
+            g.name = grenadeTemplateName;
+            Statics.ResetTransform(g.transform, null);
+            g.SetActive(false);
+            grenadeObject = g;
+            bullets[1] = grenadePrefab;
+            grenades = g.GetComponent<Grenade>()?.ammo ?? 0;
+        }
+
+        if (GameManager.GetInstance() is { } manager)
+        {
+            respawnTime = manager.respawnTime;
+        }
+        ApplyPeark(peark1);
+        ApplyPeark(peark2);
+        ApplyPeark(peark3);
+    }
+
+    /// <summary>Applies one perk by its exact name; any other name, the empty one included, does nothing.</summary>
+    public void ApplyPeark(string name)
+    {
+        var p = myWeapon ? myWeapon!.properties : null;
+        switch (name)
+        {
+            case "Stronger":
+                maxHealth = 15;
+                health = 15;
+                break;
+            case "Faster":
+                moveSpeedMultiply = Math.Clamp(moveSpeedMultiply * 1.3f, 0.7f, 1.5f);
+                break;
+            case "HighDamage" when p is not null:
+                p.damage = Math.Clamp(p.damage * 1.5f, 0.5f, 10f);
+                break;
+            case "FastRespawn":
+                respawnTime *= 0.3f;
+                break;
+            case "Aiming" when myWeapon:
+                myWeapon!.canAim = true;
+                break;
+            case "LongShot" when p is not null:
+                p.range = Math.Clamp(p.range * 1.5f, 10f, 5000f);
+                break;
+            case "AmmoX2" when p is not null:
+                p.ammo *= 2;
+                ammo = p.ammo;
+                break;
+            case "MagsX2" when p is not null:
+                p.mags *= 2;
+                mags = p.mags;
+                break;
+            case "GrenadesX2" when GetGrenade() is { } grenade:
+                grenade.ammo *= 2;
+                grenades = grenade.ammo;
+                break;
+            case "HighFireRate" when p is not null:
+                p.fireRate = Math.Clamp(p.fireRate * 0.7f, 0.1f, 1f);
+                fireRate = p.fireRate;
+                break;
+        }
+    }
+
+    // ---- life
+
+    /// <summary>Resets the player for a new life (and the camera to its yaw, for the local player).</summary>
+    public void Restart(bool initCam)
+    {
+        jump_action = false;
+        actionClip = 0;
+        health = maxHealth;
+        if (label)
+        {
+            label!.text = myName;
+        }
+        cameraController = TPSCameraController.GetCameraController();
+        upperBodyLookAt = NoLookAt;
+        upperBodyLookAtSmooth = NoLookAt;
+        inputManager = InputManager.GetInstance();
+        previous_pos = transform.position;
+        moveVelocity = Vector3.Zero;
+        applyMoreGravity = true;
+        if (rb)
+        {
+            rb!.isKinematic = isBot || !IsMine();
+        }
+        EnableRagDoll(false);
+        if (myWeapon)
+        {
+            ammo = myWeapon!.properties.ammo;
+            mags = myWeapon.properties.mags;
+        }
+        grenades = GetGrenade()?.ammo ?? grenades;
+        if (initCam && cameraController && IsLocalPlayer())
+        {
+            cameraController!.Restart(YawDegrees(transform.rotation));
+        }
+    }
+
+    private static float YawDegrees(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>The menu preview: still, without collisions, display or ragdoll.</summary>
+    public virtual void SetInactif()
+    {
+        if (rb)
+        {
+            rb!.isKinematic = true;
+            rb.useGravity = false;
+        }
+        if (capsuleCollider)
+        {
+            capsuleCollider!.enabled = false;
+        }
+        EnableRagDoll(false);
+        if (GUI)
+        {
+            GUI!.gameObject.SetActive(false);
+        }
+        if (avatarPos)
+        {
+            avatarPos!.gameObject.SetActive(true);
+        }
+        animator?.SetBool("actif", false);
+    }
+
+    /// <summary>Switches between the animated body and the ragdoll.</summary>
+    public void EnableRagDoll(bool enable)
+    {
+        if (!animator || !avatarPos)
+        {
+            return;
+        }
+        if (rb)
+        {
+            rb!.isKinematic = enable || isBot || !IsMine();
+        }
+        if (capsuleCollider)
+        {
+            capsuleCollider!.isTrigger = enable;
+        }
+        animator!.enabled = !enable;
+        var layer = LayerMask.NameToLayer(RagDollLayer);
+        foreach (var bone in avatarPos!.GetComponentsInChildren<Rigidbody>(true))
+        {
+            bone.useGravity = enable;
+            bone.velocity = Vector3.Zero;
+            bone.angularVelocity = Vector3.Zero;
+            bone.isKinematic = !enable;
+            if (layer >= 0)
+            {
+                bone.gameObject.layer = layer;
+            }
+            var marker = bone.GetComponent<RagDollBone>() ?? bone.gameObject.AddComponent<RagDollBone>();
+            marker.player = this;
+            if (preparedBones.Add(marker) && bone.name.Contains("head", StringComparison.OrdinalIgnoreCase))
+            {
+                marker.damage *= 2;
+            }
+        }
+        foreach (var c in avatarPos.GetComponentsInChildren<Collider>(true))
+        {
+            // Off and on again, so the physics picks up the layer change.
+            c.enabled = false;
+            c.enabled = true;
+        }
+    }
+
+    /// <summary>Physics on for a living player (the owner's body moves), off for a dead one.</summary>
+    public void ToggleComponents(bool state)
+    {
+        if (rb)
+        {
+            rb!.isKinematic = !(state && IsMine() && !isBot);
+        }
+        if (capsuleCollider)
+        {
+            capsuleCollider!.isTrigger = !state;
+        }
+    }
+
+    /// <summary>Moves the player to its announced spawn and starts a new life.</summary>
+    public void ResetPosition()
+    {
+        transform.position = nextSpawnPosition;
+        transform.rotation = nextSpawnRotation;
+        if (GetComponent<TransformSynchronizer>() is { } sync)
+        {
+            sync.enabled = true;
+        }
+        ToggleComponents(true);
+        if (rb)
+        {
+            rb!.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        Restart(true);
+    }
+
+    // ---- damage, score, death and respawn
+
+    /// <summary>Reports a hit on this player by the projectile of the view <paramref name="bulletSenderId"/>.</summary>
+    public void CmdTakeDamage(int damage, int bulletSenderId) =>
+        Send("RpcTakeDamage", RemoteTarget.AllViaServer, (short)Math.Clamp(damage, short.MinValue, short.MaxValue), (short)bulletSenderId);
+
+    public void RpcTakeDamage(short damage, short bulletSenderId)
+    {
+        var manager = GameManager.GetInstance();
+        if (isDead || (manager && manager!.IsGameOver()))
+        {
+            return;
+        }
+        var attackerView = bulletSenderId > 0 ? Network.GetView(bulletSenderId) : null;
+        if (attackerView is null)
+        {
+            return;
+        }
+        killedBy = attackerView.gameObject;
+        var attacker = attackerView.GetComponent<Player>();
+        var attackerIsLocal = attacker && attacker!.IsLocalPlayer();
+        if (attackerIsLocal && manager && manager!.ui)
+        {
+            manager.ui!.ShowHit();
+        }
+        var left = health - damage;
+        health = Math.Max(left, 0);
+        if (left > 0)
+        {
+            return;
+        }
+        health = 0;
+        isDead = true;
+        var mine = IsMine();
+        if (mine)
+        {
+            deadAnimClip = (deadAnimClip + 1) % Math.Max(deadAnimClipsCount, 1);
+            CmdAddScore(GetView(), 1, 1);
+            CmdAddScore(attackerView, 1, 0);
+        }
+        var attackerTeam = attacker ? attacker!.teamIndex : teamIndex;
+        if (manager && attackerTeam != teamIndex)
+        {
+            manager!.AddScore(ScoreType.Kill, attackerTeam);
+            if (attackerIsLocal)
+            {
+                manager.ShowKillScore();
+            }
+        }
+        if (manager && manager!.IsMaxScoreReached())
+        {
+            CmdGameOver(attackerTeam);
+            return;
+        }
+        if (mine)
+        {
+            Send("RpcRespawn", RemoteTarget.All, bulletSenderId, true, (short)deadAnimClip);
+        }
+    }
+
+    /// <summary>Adds to the kills (type 0) or deaths (type 1) of the player of <paramref name="view"/>.</summary>
+    public void CmdAddScore(NetworkView? view, int value, int type)
+    {
+        if (view is null || !view)
+        {
+            return;
+        }
+        if (view.GetComponent<Player>() is { } target)
+        {
+            target.Send("RpcAddScore", RemoteTarget.AllViaServer, (short)value, (short)type);
+        }
+    }
+
+    public void RpcAddScore(short value, short type)
+    {
+        if (type == 1)
+        {
+            deaths += value;
+        }
+        else if (type == 0)
+        {
+            kills += value;
+        }
+    }
+
+    /// <summary>Asks everyone to bring this player back, unless the match is over.</summary>
+    public void CmdRespawn()
+    {
+        var manager = GameManager.GetInstance();
+        if (manager && manager!.IsGameOver())
+        {
+            return;
+        }
+        Send("RpcRespawn", RemoteTarget.AllViaServer, (short)0, false, (short)deadAnimClip);
+    }
+
+    public void RpcRespawn(short senderId, bool dead, short deadAnimClip)
+    {
+        killedBy = null;
+        isDead = dead;
+        this.deadAnimClip = deadAnimClip;
+        if (dead)
+        {
+            if (!RagDollNotGroundedOnly || !grounded)
+            {
+                EnableRagDoll(true);
+            }
+            ToggleComponents(false);
+            if (senderId > 0 && Network.GetView(senderId) is { } sender)
+            {
+                killedBy = sender.gameObject;
+            }
+            AudioManager.Play3D(deadClip, transform.position);
+        }
+        else
+        {
+            ResetPosition();
+        }
+        if (!dead || !IsMine())
+        {
+            return;
+        }
+        CmdSetNextSpawnPosition();
+        if (!isBot)
+        {
+            GameManager.GetInstance()?.DisplayDeath();
+        }
+        else
+        {
+            CancelInvoke(nameof(CmdRespawn));
+            Invoke(nameof(CmdRespawn), respawnTime);
+        }
+    }
+
+    /// <summary>Chooses a respawn point of the team and announces it.</summary>
+    public void CmdSetNextSpawnPosition()
+    {
+        if (GameManager.GetInstance() is not { } manager)
+        {
+            return;
+        }
+        var position = manager.GetSpawnPosition(teamIndex, out var rotation, false);
+        Send("RpcSetNextSpawnPosition", RemoteTarget.All, position, rotation);
+    }
+
+    public void RpcSetNextSpawnPosition(Vector3 position, Quaternion rotation)
+    {
+        nextSpawnPosition = position;
+        nextSpawnRotation = rotation;
+        if (GetComponent<TransformSynchronizer>() is { } sync)
+        {
+            sync.SetInitPos(position, rotation);
+            sync.enabled = false;
+        }
+    }
+
+    /// <summary>Ends the match for everyone with <paramref name="teamWinner"/> as the winner.</summary>
+    public void CmdGameOver(int teamWinner)
+    {
+        if (Network.room is { } room && Network.isMasterClient)
+        {
+            room.isOpen = false;
+        }
+        Send("RpcGameOver", RemoteTarget.AllViaServer, (byte)Math.Clamp(teamWinner, 0, 255));
+    }
+
+    public void RpcGameOver(byte teamIndex) => GameManager.GetInstance()?.OnGameOver(teamIndex);
+
+    /// <summary>Kills, plus kills beyond deaths, plus the winning or losing team's coins.</summary>
+    public int GetRewardCoins()
+    {
+        var manager = GameManager.GetInstance();
+        var teamCoins = !manager ? 0 : GetTeam().winner ? manager!.winnerTeamRewardCoins : manager!.looserTeamRewardCoins;
+        return kills + Math.Max(kills - deaths, 0) + teamCoins;
+    }
+
+    /// <summary>A call on this player's view; without a view (a scene on its own) it runs here at once.</summary>
+    private void Send(string method, RemoteTarget target, params object?[] args)
+    {
+        var view = GetView();
+        if (view is not null && view)
+        {
+            view.RPC(method, target, args);
+            return;
+        }
+        switch (method)
+        {
+            case nameof(RpcTakeDamage): RpcTakeDamage((short)args[0]!, (short)args[1]!); break;
+            case nameof(RpcAddScore): RpcAddScore((short)args[0]!, (short)args[1]!); break;
+            case nameof(RpcRespawn): RpcRespawn((short)args[0]!, (bool)args[1]!, (short)args[2]!); break;
+            case nameof(RpcSetNextSpawnPosition): RpcSetNextSpawnPosition((Vector3)args[0]!, (Quaternion)args[1]!); break;
+            case nameof(RpcGameOver): RpcGameOver((byte)args[0]!); break;
+        }
+    }
+
+    // ---- floating display
+
+    /// <summary>Friend or foe colours and bars; the display shows for others while the match is playing and they live.</summary>
+    public void UpdateColors()
+    {
+        var manager = GameManager.GetInstance();
+        if (!manager || !manager!.localPlayer)
+        {
+            return;
+        }
+        var local = manager.localPlayer!;
+        var friend = GetTeam().name == local.GetTeam().name;
+        if (label)
+        {
+            label!.color = friend ? manager.friendColor : manager.enemyColor;
+        }
+        if (healthSlider)
+        {
+            healthSlider!.gameObject.SetActive(friend);
+        }
+        if (healthEnemySlider)
+        {
+            healthEnemySlider!.gameObject.SetActive(!friend);
+        }
+        if (GUI)
+        {
+            GUI!.gameObject.SetActive(local != this && manager.gameStatus == GameStatus.Playing && !isDead);
+        }
+    }
+
+    public void OnHealthChange(int value)
+    {
+        var v = maxHealth > 0 ? value / (float)maxHealth : 0f;
+        healthSlider?.SetValueWithoutNotify(v);
+        healthEnemySlider?.SetValueWithoutNotify(v);
+    }
+
+    public void OnShieldChange(int value) => shieldSlider?.SetValueWithoutNotify(value);
+
+    /// <summary>The per-tick state stream; its values come with online play.</summary>
+    public virtual void OnSerializeState(NetStream stream, MessageInfo info)
+    {
+    }
+}
