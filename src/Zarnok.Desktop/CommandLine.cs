@@ -26,6 +26,9 @@ public sealed class CommandLine
     /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
     public string? contactSheet;
 
+    /// <summary>Play the map of --scene offline with this many idle characters of the other team in front of the player.</summary>
+    public int? dummies;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -38,6 +41,7 @@ public sealed class CommandLine
           --frames N                  stop after N frames
           --scene NAME                start in a scene (gallery, render-test, poses, viewer, a map, ...)
           --quality NAME              quality level: "Very Low", Low, Medium, High, "Very High", Ultra
+          --dummies N                 play the map of --scene offline, N idle opponents in front of the player
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
           --account-server URL        use an account service instead of the built-in one
@@ -108,6 +112,17 @@ public sealed class CommandLine
                         return o;
                     }
                     break;
+                case "--dummies":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 11)
+                    {
+                        error = $"--dummies wants a whole number from 0 to 11, got \"{v}\"";
+                        return o;
+                    }
+                    o.dummies = n;
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Next();

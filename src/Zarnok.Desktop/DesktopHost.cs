@@ -35,7 +35,7 @@ public static class DesktopHost
         {
             Time.UseManualClock();
         }
-        SceneManager.LoadScene(scene);
+        Program.StartScene(options, scene);
         var frames = 0;
         var wanted = options.frames ?? (options.screenshot != null ? 60 : int.MaxValue);
         var status = 0;

@@ -8,7 +8,7 @@ public static class HeadlessHost
     public static int Run(CommandLine options, string scene)
     {
         Time.UseManualClock();
-        SceneManager.LoadScene(scene);
+        Program.StartScene(options, scene);
         var frames = 0;
         while (!Application.isQuitting && (options.frames == null || frames < options.frames))
         {

@@ -29,6 +29,7 @@ public static class Program
         // The game is this process's one world: every thread (the built-in services' included) sees it.
         World.RunAlone("game");
         EngineLoop.Reset();
+        PoolManager.roomObjects = new RoomObjects();
         DevScenes.Register();
         try
         {
@@ -88,6 +89,17 @@ public static class Program
             PlayerPrefs.Save();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Loads the first scene, or plays it offline with dummies when --dummies is given.</summary>
+    internal static void StartScene(CommandLine options, string scene)
+    {
+        if (options.dummies is { } n)
+        {
+            OfflineMatch.Begin(scene, n);
+            return;
+        }
+        SceneManager.LoadScene(scene);
     }
 
     private static int Fail(string message)

@@ -27,7 +27,8 @@ public static class ContentPrefabs
         foreach (var w in content.weapons)
         {
             var data = w;
-            Resources.Register(new Prefab(data.name, go => ModelBuilder.BuildWeapon(go, data)));
+            var controller = content.animations?.GetController(data.controller);
+            Resources.Register(new Prefab(data.name, go => ModelBuilder.BuildWeapon(go, data, controller)));
         }
         foreach (var p in content.projectiles)
         {

@@ -15,6 +15,11 @@ public static class ContentSetup
         GameBindings.Register();
         content.animations?.RegisterResources();
         ContentPrefabs.RegisterAll(content);
+        if (content.match is { } match)
+        {
+            PlayerPrefab.Register(match.player);
+            MapScenes.populate = (_, map, _) => MatchScene.Populate(map, match);
+        }
         MapScenes.RegisterAll(content);
         ViewerScene.Register(content);
         return content;

@@ -28,6 +28,9 @@ public sealed class GameContent
     /// <summary>Names of the animator controllers found in content/animations.</summary>
     public readonly HashSet<string> controllerNames = new(StringComparer.Ordinal);
 
+    /// <summary>What every match scene holds besides its map (match.json); null when it could not be read.</summary>
+    public MatchData? match { get; private set; }
+
     /// <summary>The graphics quality levels of settings.json; null when they could not be read.</summary>
     public QualityTable? quality { get; private set; }
 
@@ -81,6 +84,13 @@ public sealed class GameContent
         content.ReadAnimations(problems);
         var settings = Path.Combine(contentPath, PersistenceSettings.FileName);
         content.quality = QualityTable.Read(settings, Display(contentPath, settings), problems);
+        var matchFile = Path.Combine(contentPath, MatchData.FileName);
+        content.match = ContentJson.Read<MatchData>(matchFile, MatchData.FileName, problems);
+        if (content.match is not null)
+        {
+            ContentNulls.Check(content.match, MatchData.FileName, "", problems);
+            MatchCheck.Check(content, content.match, MatchData.FileName, problems);
+        }
         ContentValidator.Validate(content, problems);
         ContentCheck.CheckCatalogNames(content, Path.Combine(contentPath, ContentCheck.CatalogFile), problems);
         return content;

@@ -16,6 +16,9 @@ public static class MapBuilder
     public const string SpawnerName = "Spawner";
     public const string MapCameraName = "MapCamera";
     public const float RampThickness = 0.3f;
+    public const string WaterTag = "Water";
+    public const string PostProcessingName = "PostProcessing";
+    public const string PostProcessingTag = "PostProcessing";
 
     public static GameObject Build(MapData map)
     {
@@ -39,6 +42,7 @@ public static class MapBuilder
         {
             var go = Child(water, w.name).gameObject;
             go.layer = LayerMask.NameToLayer("Water");
+            go.tag = WaterTag;
             // The position is the surface; the body of water hangs below it.
             go.transform.localPosition = w.position - new Vector3(0f, w.size.Y * 0.5f, 0f);
             ContentVisuals.Add(go, PrimitiveShape.Box, w.size, w.color, alpha: w.opacity).castShadows = false;
@@ -63,6 +67,10 @@ public static class MapBuilder
 
         BuildSpawner(root.transform, map);
         BuildMapCamera(root.transform, map);
+        // Every map has its look finished by one post-processing volume; the match switches it by quality.
+        var post = Child(root.transform, PostProcessingName).gameObject;
+        post.tag = PostProcessingTag;
+        post.AddComponent<PostProcessVolume>();
         return root;
     }
 

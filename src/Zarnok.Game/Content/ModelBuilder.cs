@@ -19,14 +19,23 @@ public static class ModelBuilder
     }
 
     /// <summary>A weapon: its parts and the muzzle point; its record carries a fresh copy of the statistics.</summary>
-    public static void BuildWeapon(GameObject root, WeaponData data)
+    public static void BuildWeapon(GameObject root, WeaponData data, RuntimeAnimatorController? controller = null)
     {
         root.AddComponent<ContentRecord>().data = data;
         foreach (var p in data.parts)
         {
             ContentVisuals.AddPart(root.transform, p);
         }
-        AddPoint(root.transform, data.muzzle);
+        var muzzle = AddPoint(root.transform, data.muzzle);
+        var weapon = root.AddComponent<Weapon>();
+        weapon.properties = data.properties.Clone();
+        weapon.shotPos = muzzle.transform;
+        weapon.bulletTemplate = Resources.Load(data.projectile);
+        weapon.animatorController = controller;
+        weapon.canAim = data.canAim;
+        weapon.isMilitias = data.isMilitias;
+        weapon.overridesUpperBodyRotation = data.overridesUpperBodyRotation;
+        weapon.upperBodyLookOffset = data.upperBodyLookOffset;
     }
 
     /// <summary>
@@ -71,6 +80,9 @@ public static class ModelBuilder
         var body = root.AddComponent<Rigidbody>();
         body.mass = data.mass;
         body.angularDrag = 0.5f;
+        var grenade = root.AddComponent<Grenade>();
+        grenade.ammo = data.ammo;
+        grenade.explosionTime = data.explosionTime;
     }
 
     /// <summary>

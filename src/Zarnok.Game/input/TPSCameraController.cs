@@ -1,8 +1,12 @@
+using System.Numerics;
 using Zarnok.Engine;
 
 namespace Zarnok;
 
-/// <summary>The scene's third-person camera rig. The player restarts it on each spawn; the rig itself comes with the controls.</summary>
+/// <summary>
+/// The scene's third-person camera rig: it sits behind and above the player it follows, at the yaw the player
+/// restarted it with. Looking around, collisions and the kill cam come with the controls.
+/// </summary>
 public class TPSCameraController : Behaviour
 {
     private static readonly WorldLocal<State> local = new(static () => new State());
@@ -23,6 +27,11 @@ public class TPSCameraController : Behaviour
     /// <summary>The yaw the view was last restarted with.</summary>
     public float defaultYaw;
 
+    public float distance = 4.2f;
+    public float height = 1.9f;
+    public float side = 0.7f;
+    public float pitch = 12f;
+
     public static TPSCameraController? GetInstance() => instance;
 
     public static TPSCameraController? GetCameraController() => instance ? instance : FindObjectOfType<TPSCameraController>();
@@ -38,5 +47,24 @@ public class TPSCameraController : Behaviour
     }
 
     /// <summary>Resets the view to face <paramref name="rotY"/> degrees.</summary>
-    public virtual void Restart(float rotY) => defaultYaw = rotY;
+    public virtual void Restart(float rotY)
+    {
+        defaultYaw = rotY;
+        Follow();
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (!Target)
+        {
+            return;
+        }
+        var rotation = MathUtil.FromEuler(pitch, defaultYaw, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        transform.position = Target!.position + new Vector3(0f, height, 0f) - forward * distance + right * side;
+        transform.rotation = rotation;
+    }
 }

@@ -177,9 +177,17 @@ public class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
 
     private void RegisterAsLocalPlayer()
     {
-        if (IsLocalPlayer() && GameManager.GetInstance() is { } manager)
+        if (!IsLocalPlayer())
+        {
+            return;
+        }
+        if (GameManager.GetInstance() is { } manager)
         {
             manager.localPlayer = this;
+        }
+        if (TPSCameraController.GetInstance() is { } cam && cam.Target != transform)
+        {
+            cam.Target = transform;
         }
     }
 

@@ -30,7 +30,7 @@ internal static class ContentFixtures
                 File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
             }
         }
-        foreach (var file in new[] { ContentCheck.CatalogFile, PersistenceSettings.FileName })
+        foreach (var file in new[] { ContentCheck.CatalogFile, PersistenceSettings.FileName, MatchData.FileName })
         {
             File.Copy(Path.Combine(Application.contentPath, file), Path.Combine(target, file));
         }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
+/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer and the audio.
+/// </summary>
+public static class MatchScene
+{
+    public const string ManagerName = "GameManager";
+    public const string SpawnsName = "Spawns";
+    public const string PoolManagerName = "PoolManager";
+    public const string CameraRigName = "CameraRig";
+    public const string CameraName = "TPSCamera";
+    public const string HudName = "HUD";
+    public const string InputName = "InputManager";
+    public const string AudioName = "AudioManager";
+
+    public static void Populate(MapData map, MatchData match)
+    {
+        ContentLayers.Ensure();
+        var managerObject = new GameObject(ManagerName);
+        var rules = match.manager;
+        var manager = managerObject.AddComponent<GameManager>();
+        managerObject.AddComponent<BotSpawner>();
+        manager.maxScore = rules.maxScore;
+        manager.respawnTime = rules.respawnTime;
+        manager.matchTime = rules.matchTime;
+        manager.winMenuTime = rules.winMenuTime;
+        manager.readyTime = rules.readyTime;
+        manager.goTime = rules.goTime;
+        manager.gameOverTime = rules.gameOverTime;
+        manager.showKillScoreTime = rules.showKillScoreTime;
+        manager.friendlyFire = rules.friendlyFire;
+        manager.friendColor = ContentVisuals.ToColor(rules.friendColor);
+        manager.enemyColor = ContentVisuals.ToColor(rules.enemyColor);
+        manager.winnerTeamRewardCoins = rules.winnerTeamRewardCoins;
+        manager.looserTeamRewardCoins = rules.looserTeamRewardCoins;
+        manager.gradeExpStep = rules.gradeExpStep;
+        manager.spawnMask = 1 << 0;
+
+        var spawns = new GameObject(SpawnsName);
+        manager.teams = new Team[2];
+        for (var t = 0; t < manager.teams.Length; t++)
+        {
+            var data = t < map.teams.Count ? map.teams[t] : null;
+            var team = new Team { name = data?.name ?? "Team " + t, color = ContentVisuals.ToColor(data?.color) };
+            team.spawn = SpawnPoint(spawns.transform, SpawnLayout.MainName(t));
+            var respawns = new List<Transform>();
+            foreach (var s in data?.spawns ?? new List<SpawnPointData>())
+            {
+                respawns.Add(SpawnPoint(spawns.transform, s.name));
+            }
+            team.spawns = respawns.ToArray();
+            manager.teams[t] = team;
+        }
+
+        var pools = new GameObject(PoolManagerName) { tag = PoolManager.PoolManagerTag };
+        pools.AddComponent<PoolManager>();
+
+        var rig = new GameObject(CameraRigName);
+        var controller = rig.AddComponent<TPSCameraController>();
+        controller.distance = match.camera.distance;
+        controller.height = match.camera.height;
+        controller.side = match.camera.side;
+        controller.pitch = match.camera.pitch;
+        var cameraObject = new GameObject(CameraName) { tag = Tags.MainCamera };
+        cameraObject.transform.SetParent(rig.transform, false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = match.camera.fieldOfView;
+        camera.farClipPlane = 400f;
+        cameraObject.AddComponent<AudioListener>();
+        cameraObject.AddComponent<PostProcessLayer>();
+        // While the overview camera is on (the wait), it is drawn over the player's view.
+        if (GameObject.FindWithTag(SpawnLayout.MapCameraTag)?.GetComponent<Camera>() is { } overview)
+        {
+            overview.depth = camera.depth + 1f;
+        }
+        MapRoot()?.GetComponent<MapEnvironment>()?.ApplyTo(camera);
+
+        var hud = Canvas.Create(HudName, 10);
+        manager.ui = hud.gameObject.AddComponent<UIGame>();
+        new GameObject(InputName).AddComponent<InputManager>();
+        new GameObject(AudioName).AddComponent<AudioManager>();
+    }
+
+    private static GameObject? MapRoot() => GameObject.FindObjectOfType<MapEnvironment>()?.gameObject;
+
+    private static Transform SpawnPoint(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.layer = 2; // Ignore Raycast: the spawn drop ray must reach the ground beneath it
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 1f;
+        go.AddComponent<Spawner>();
+        return go.transform;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Zarnok;
+
+/// <summary>The networked player template: its name, the avatar and weapon it has before its creation data names others, its body and display.</summary>
+public sealed class PlayerTemplateData
+{
+    public string name = "Player";
+    public string avatar = "";
+    public string weapon = "";
+    public string weaponsContainer = "";
+    public float capsuleRadius = 0.35f;
+    public float capsuleHeight = 1.8f;
+    public float mass = 70f;
+
+    /// <summary>Height above the feet of the floating name label and bars.</summary>
+    public float displayHeight = 2.25f;
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using System.Numerics;
+using Zarnok.Engine;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok;
+
+/// <summary>
+/// A map's match played offline, for development and checks: this client alone in a local room, its player at
+/// its team's spawn and, if asked, idle characters of the other team a few steps in front of it.
+/// </summary>
+public sealed class OfflineMatch : Behaviour
+{
+    public string scene = "";
+    public int dummies;
+    public int waitingSeconds = 1;
+    public string playerName = "Player";
+
+    /// <summary>The local player once it stands in the match.</summary>
+    public Player? player { get; private set; }
+
+    public readonly List<Player> dummyPlayers = new();
+
+    public static OfflineMatch Begin(string scene, int dummies, int waitingSeconds = 1)
+    {
+        var go = new GameObject("OfflineMatch");
+        DontDestroyOnLoad(go);
+        if (!NetworkManagerCustom.GetInstance())
+        {
+            go.AddComponent<NetworkManagerCustom>();
+        }
+        var manager = NetworkManagerCustom.GetInstance()!;
+        manager.waitingForPlayersTime = waitingSeconds;
+        manager.findingMatchTime = 0;
+        var match = go.AddComponent<OfflineMatch>();
+        match.scene = scene;
+        match.dummies = dummies;
+        match.waitingSeconds = waitingSeconds;
+        return match;
+    }
+
+    protected override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        PoolManager.roomObjects ??= new RoomObjects();
+        Network.offlineMode = true;
+        yield return new WaitUntil(() => Network.isConnected);
+        Network.CreateRoom("offline", new RoomOptions
+        {
+            maxPlayers = 12,
+            customRoomProperties = new Properties { [RoomExtensions.mode] = (byte)GameMode.TDM },
+        });
+        yield return new WaitUntil(() => Network.inRoom);
+        Network.room!.SetCustomProperties(new Properties { [RoomExtensions.size] = new int[2], [RoomExtensions.score] = new int[2] });
+        SceneManager.LoadScene(scene);
+        yield return new WaitUntil(() => GameManager.GetInstance() is not null);
+        var gm = GameManager.GetInstance()!;
+        var team = gm.GetTeamFill();
+        RoomExtensions.AddSize(Network.room!, team, 1);
+        var position = gm.GetSpawnPosition(team, out var rotation, true);
+        var items = ItemsManager.GetInstance();
+        var data = Player.CreationData(playerName, team, false, items?.GetActiveAvatar() ?? "", items?.GetActiveWeapon() ?? "",
+            items?.GetActiveProfile() ?? "", items?.GetActiveGrade() ?? 1, items?.GetActiveGrenade() ?? "",
+            items?.GetActivePeark(1) ?? "", items?.GetActivePeark(2) ?? "", items?.GetActivePeark(3) ?? "");
+        player = Network.Instantiate(PlayerTemplate(), position, rotation, 0, data)?.GetComponent<Player>();
+
+        var other = 1 - team;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        string[] avatars = { "Avatar_Ranger", "Avatar_Heavy", "Avatar_Scout", "Avatar_Medic" };
+        for (var i = 0; i < dummies; i++)
+        {
+            var offset = (i - (dummies - 1) * 0.5f) * 2.2f;
+            var at = position + forward * 6f + right * offset;
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
+            var dummy = Player.CreationData($"Dummy {i + 1}", other, true, avatars[i % avatars.Length], "", "", 1, "", "", "", "");
+            RoomExtensions.AddSize(Network.room!, other, 1);
+            if (Network.InstantiateRoomObject(PlayerTemplate(), at, facing, 0, dummy)?.GetComponent<Player>() is { } p)
+            {
+                dummyPlayers.Add(p);
+            }
+        }
+    }
+
+    private static string PlayerTemplate() =>
+        NetworkManagerCustom.GetInstance() is { playerTemplates.Length: > 0 } m ? m.playerTemplates[0].name : "Player";
+}
