@@ -7,9 +7,11 @@ public static class ContentSetup
     /// Loads the content folder and registers everything; throws <see cref="ContentException"/> listing every
     /// problem, so a host refuses to start on broken content and prints why.
     /// </summary>
-    public static GameContent Install(string contentPath)
+    public static GameContent Install(string contentPath) => Install(GameContent.Load(contentPath));
+
+    /// <summary>Registers content already read (it is only read, so several worlds may share one).</summary>
+    public static GameContent Install(GameContent content)
     {
-        var content = GameContent.Load(contentPath);
         ContentLayers.Ensure();
         content.quality?.Apply();
         GameBindings.Register();

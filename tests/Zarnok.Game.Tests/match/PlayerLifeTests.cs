@@ -1,0 +1,165 @@
+using System.Numerics;
+using Zarnok.Engine;
+using Zarnok.Game.Tests.Content;
+using Zarnok.Net;
+using Zarnok.Tests;
+
+namespace Zarnok.Game.Tests.match;
+
+public class PlayerLifeTests : MatchTest
+{
+    private void Hit(Player victim, Player? attacker, int damage)
+    {
+        victim.CmdTakeDamage(damage, attacker is null ? 0 : attacker.GetView()!.viewID);
+        Seconds(Dt);
+    }
+
+    private static float DistanceToNearest(Vector3 p, IEnumerable<Transform> points, out Transform nearest)
+    {
+        nearest = points.OrderBy(s => Vector3.Distance(Flat(s.position), Flat(p))).First();
+        return Vector3.Distance(Flat(nearest.position), Flat(p));
+
+        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    }
+
+    [Fact]
+    public void The_player_first_stands_at_its_teams_spawn_on_the_ground_with_full_health()
+    {
+        StartMatch();
+        var team = gm.teams[me.teamIndex];
+        var radius = team.spawn!.GetComponent<SphereCollider>()!.radius;
+        Assert.True(DistanceToNearest(me.transform.position, new[] { team.spawn }, out _) <= radius + 1e-3f);
+        Assert.True(Physics.Raycast(me.transform.position + Vector3.UnitY, -Vector3.UnitY, out var ground, 1.1f, 1));
+        Assert.Equal(ground.point.Y, me.transform.position.Y, 2);
+        Assert.Equal(me.maxHealth, me.health);
+        Assert.Same(me, gm.localPlayer);
+        Assert.NotNull(me.myWeapon);
+        Assert.Equal(me.myWeapon!.properties.ammo, me.ammo);
+        Assert.NotEqual(me.teamIndex, Dummy().teamIndex);
+    }
+
+    public static TheoryData<int[], int, bool> Hits() => new()
+    {
+        { new[] { 3 }, 7, false },
+        { new[] { 3, 7 }, 0, true },
+        { new[] { 12 }, 0, true },
+        { new[] { 9, 0 }, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hits))]
+    public void Hits_take_health_and_the_one_that_leaves_nothing_kills(int[] damages, int health, bool dead)
+    {
+        StartMatch();
+        UntilPlaying();
+        me.shield = 5; // nothing in the damage rule reads the shield
+        foreach (var d in damages)
+        {
+            Hit(me, Dummy(), d);
+        }
+        Assert.Equal(health, me.health);
+        Assert.Equal(dead, me.isDead);
+        Assert.Equal(5, me.shield);
+        Assert.Equal(dead ? 1 : 0, me.deaths);
+        Assert.Equal(dead ? 1 : 0, Dummy().kills);
+    }
+
+    [Fact]
+    public void A_hit_without_a_known_attacker_does_nothing_at_all()
+    {
+        StartMatch();
+        UntilPlaying();
+        Hit(me, null, 5);
+        me.CmdTakeDamage(5, 30000);
+        Seconds(Dt);
+        Assert.Equal(me.maxHealth, me.health);
+        Assert.Null(me.killedBy);
+    }
+
+    [Fact]
+    public void A_kill_scores_for_the_killers_team_shows_who_killed_and_the_victim_comes_back_at_a_respawn_point()
+    {
+        StartMatch();
+        UntilPlaying();
+        Hit(me, Dummy(), 4);
+        Assert.Same(Dummy().gameObject, me.killedBy);
+        Hit(me, Dummy(), 20);
+        Assert.True(me.isDead);
+        var score = RoomExtensions.GetScore(room);
+        Assert.Equal(1, score[Dummy().teamIndex]);
+        Assert.Equal(0, score[me.teamIndex]);
+        Assert.Equal("Dummy 1", gm.ui!.deathName);
+        Assert.True(me.capsuleCollider!.isTrigger);
+
+        Seconds(gm.respawnTime - 0.5f);
+        Assert.True(me.isDead);
+        Until(() => !me.isDead, "the player respawns", 2f);
+        Assert.Equal(me.maxHealth, me.health);
+        Assert.False(me.capsuleCollider.isTrigger);
+        var respawns = gm.teams[me.teamIndex].spawns;
+        var d = DistanceToNearest(me.transform.position, respawns, out var point);
+        Assert.True(d <= point.GetComponent<SphereCollider>()!.radius + 1e-3f, $"{d} m from {point.name}");
+    }
+
+    [Fact]
+    public void A_bot_respawns_by_itself_and_deaths_cycle_through_the_death_animations()
+    {
+        StartMatch();
+        UntilPlaying();
+        var seen = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            Hit(Dummy(), me, 50);
+            Assert.True(Dummy().isDead);
+            seen.Add(Dummy().deadAnimClip);
+            Until(() => !Dummy().isDead, "the bot respawns", 8f);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 0, 1 }, seen);
+        Assert.Equal(6, me.kills);
+        Assert.Equal(6, RoomExtensions.GetScore(room)[me.teamIndex]);
+        // Prepared once per bone, however often the ragdoll was used: the head still counts twice.
+        var head = Dummy().avatarPos!.GetComponentsInChildren<RagDollBone>(true).Single(b => b.name.Contains("Head"));
+        Assert.Equal(2, head.damage);
+        Assert.All(Dummy().avatarPos!.GetComponentsInChildren<RagDollBone>(true).Where(b => b != head), b => Assert.Equal(1, b.damage));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_team_mate_or_oneself_killed_counts_a_kill_and_a_death_but_no_team_score(bool self)
+    {
+        StartMatch();
+        UntilPlaying();
+        gm.friendlyFire = true;
+        var killer = self ? me : Dummy();
+        Dummy().teamIndex = me.teamIndex;
+        Hit(me, killer, 50);
+        Assert.True(me.isDead);
+        Assert.Equal(1, me.deaths);
+        Assert.Equal(1, killer.kills);
+        Assert.Equal(new[] { 0, 0 }, RoomExtensions.GetScore(room));
+        Assert.Equal(self ? "YOURSELF" : "Dummy 1", gm.ui!.deathName);
+    }
+
+    [Fact]
+    public void A_body_killed_in_the_air_falls_as_a_ragdoll_in_one_piece()
+    {
+        StartMatch();
+        UntilPlaying();
+        var bot = Dummy();
+        bot.RagDollNotGroundedOnly = false;
+        var joints = bot.avatarPos!.GetComponentsInChildren<CharacterJoint>(true);
+        var lengths = joints.Select(j => Vector3.Distance(j.transform.position, j.connectedBody!.transform.position)).ToArray();
+        var hips = bot.animator!.GetBoneTransform(HumanBodyBones.Hips)!;
+        var before = hips.position.Y;
+        Hit(bot, me, 50);
+        Seconds(2f);
+        Assert.False(bot.animator.enabled);
+        Assert.True(hips.position.Y < before - 0.3f, $"the hips stayed at {hips.position.Y} (from {before})");
+        for (var i = 0; i < joints.Length; i++)
+        {
+            var now = Vector3.Distance(joints[i].transform.position, joints[i].connectedBody!.transform.position);
+            Assert.True(MathF.Abs(now - lengths[i]) < 0.08f, $"{joints[i].name} came apart: {lengths[i]} m, now {now} m");
+        }
+    }
+}
