@@ -338,7 +338,14 @@ clips = [idle(), run_clip("Humanoid_Run_F"), run_clip("Humanoid_Run_B", back=Tru
          run_clip("Humanoid_Run_FL", yaw=-35), run_clip("Humanoid_Run_FR", yaw=35),
          run_clip("Humanoid_Run_BL", back=True, yaw=35, length=0.72), run_clip("Humanoid_Run_BR", back=True, yaw=-35, length=0.72)]
 clips += jump_clips() + deaths() + [throw_clip(), action_clip()]
-write("animations/humanoid.json", {"clips": clips})
-families = ["Rifle", "Pistol", "Heavy", "Knife"]
-write("animations/weapons.json", {"clips": [c for f in families for c in upper_clips(f)]})
-write("animations/controllers.json", {"controllers": [controller(f) for f in families]})
+
+
+def write_all():
+    write("animations/humanoid.json", {"clips": clips})
+    families = ["Rifle", "Pistol", "Heavy", "Knife"]
+    write("animations/weapons.json", {"clips": [c for f in families for c in upper_clips(f)]})
+    write("animations/controllers.json", {"controllers": [controller(f) for f in families]})
+
+
+if __name__ == "__main__":
+    write_all()

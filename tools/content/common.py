@@ -4,6 +4,8 @@ import os
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
+# Where write() puts files: content/ unless generate.py is given another folder.
+OUT = CONTENT
 
 
 def r(v, nd=3):
@@ -23,13 +25,19 @@ def clean(o):
     return r(o)
 
 
-def write(rel, data):
-    path = os.path.join(CONTENT, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    text = json.dumps(clean(data), indent=2)
-    # Keep vectors on one line so the files stay readable.
+def dumps(data):
+    """The JSON text every content writer produces: two-space indents, vectors on one line, a final newline."""
     import re
+    text = json.dumps(clean(data), indent=2, ensure_ascii=False)
+    # Keep vectors on one line so the files stay readable.
     text = re.sub(r"\[\s+(-?[\d.]+),\s+(-?[\d.]+),\s+(-?[\d.]+)\s+\]", r"[\1, \2, \3]", text)
-    with open(path, "w", newline="\n") as f:
-        f.write(text + "\n")
-    print("wrote", rel)
+    return text + "\n"
+
+
+def write(rel, data, quiet=False):
+    path = os.path.join(OUT, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", newline="\n", encoding="utf-8") as f:
+        f.write(dumps(data))
+    if not quiet:
+        print("wrote", rel)

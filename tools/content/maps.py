@@ -464,6 +464,11 @@ def factory():
         team_names=("Foremen", "Wreckers"), team_colors=("#3D7DD8", "#D8443D"))
 
 
-for build in (forest, desert, harbor, snow, factory):
-    data = build()
-    write(f"maps/{data['name']}.json", data)
+def write_all():
+    for build in (forest, desert, harbor, snow, factory):
+        data = build()
+        write(f"maps/{data['name']}.json", data)
+
+
+if __name__ == "__main__":
+    write_all()

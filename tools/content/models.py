@@ -1,6 +1,10 @@
 """Writes content/models/*.json: the rig, the avatars, the weapons container, weapons, projectiles, grenades,
-effects and the positional sound. Run it after changing a table below; the game reads only the JSON."""
+effects and the positional sound. Avatars, weapons and grenades are built from their one description in
+items.py; the rest is in the tables below. Run generate.py after a change; the game reads only the JSON."""
+import items
+from bodyparts import backpack, part
 from common import write
+from items import look_json
 
 # ---------------------------------------------------------------- rig (1.8 m tall at scale 1, arms hanging)
 RIG = [
@@ -24,15 +28,6 @@ RIG = [
     ("RightLowerLeg", "RightUpperLeg", [0, -0.43, 0]),
     ("RightFoot", "RightLowerLeg", [0, -0.41, 0]),
 ]
-
-
-def part(name, bone, shape, pos, size, color, rot=None, metallic=None, emission=None):
-    if bone == "Head":
-        # The head bone rests at +90 about X (its up looks forward): world (x, y, z) is local (x, z, -y).
-        pos = [pos[0], pos[2], -pos[1]]
-        rot = [-90 + (rot or [0, 0, 0])[0], (rot or [0, 0, 0])[1], (rot or [0, 0, 0])[2]]
-    return {"name": name, "shape": shape, "bone": bone, "position": pos, "rotation": rot, "size": size,
-            "color": color, "metallic": metallic, "emission": emission}
 
 
 def body(p):
@@ -78,10 +73,6 @@ def vest(color, pouches=None):
     return out
 
 
-def backpack(color):
-    return [part("Backpack", "Chest", "Box", [0, 0.08, -0.18], [0.3, 0.34, 0.14], color)]
-
-
 def head_gear(kind, color, accent):
     """The headwear the catalog's pictures show: bare, cap, beret, helmet, hood, visor or mask."""
     if kind == "helmet":
@@ -118,45 +109,6 @@ def build_look(body_kind, color, accent):
     return vest(color, accent)
 
 
-def palette(skin, top, pants, boots="#2A2218", hands=None, forearm=None):
-    return dict(skin=skin, top=top, sleeve=top, forearm=forearm or top, pants=pants, boots=boots, hands=hands or "#2E2E2A")
-
-
-# name, category, build, head, look colour, accent, skin, extra parts; colours follow the catalog's pictures.
-AVATARS = [
-    ("Avatar_Rookie", "Soldiers", "medium", "helmet", "#5A6B3A", "#3B4526", palette("#C8A07A", "#5A6B3A", "#4A5A30"),
-     backpack("#4A5530")),
-    ("Avatar_Ranger", "Soldiers", "medium", "cap", "#6B7F4A", "#4A3B28", palette("#B88A64", "#6B7F4A", "#4A3B28"),
-     [part("Scarf", "Neck", "Cylinder", [0, 0.02, 0], [0.17, 0.08, 0.17], "#4A3B28")]),
-    ("Avatar_Scout", "Soldiers", "light", "beret", "#7A6A4F", "#8C2A2A", palette("#D8B08A", "#7A6A4F", "#5E523C"),
-     [part("Binoculars", "Chest", "Box", [0.06, 0.02, 0.14], [0.1, 0.05, 0.05], "#2A2A2A")]),
-    ("Avatar_Medic", "Soldiers", "medium", "bare", "#D8D8D0", "#B83A3A", palette("#E0BC98", "#D8D8D0", "#B8B8B0", hands="#E8E8E8"),
-     [part("ArmbandL", "LeftUpperArm", "Cylinder", [0, -0.08, 0], [0.11, 0.06, 0.11], "#B83A3A"),
-      part("CrossV", "Chest", "Box", [0, 0.13, 0.15], [0.04, 0.12, 0.01], "#B83A3A"),
-      part("CrossH", "Chest", "Box", [0, 0.13, 0.15], [0.12, 0.04, 0.01], "#B83A3A")] + backpack("#C8C8C0")),
-    ("Avatar_Engineer", "Specialists", "medium", "visor", "#C27A2C", "#3D3D3D", palette("#C29470", "#C27A2C", "#8A5A24"),
-     [part("ToolBelt", "Hips", "Box", [0, 0.07, 0], [0.37, 0.07, 0.25], "#3D3D3D"),
-      part("Wrench", "Hips", "Box", [0.16, -0.02, 0.05], [0.03, 0.16, 0.03], "#8A9098", metallic=0.8)]),
-    ("Avatar_Marksman", "Specialists", "light", "hood", "#4F5D4A", "#2E3A2C", palette("#C29470", "#4F5D4A", "#3E4A38"),
-     [part("GhillieBack", "Chest", "Box", [0, 0.05, -0.15], [0.46, 0.4, 0.08], "#5A6A40"),
-      part("GhillieHips", "Hips", "Box", [0, -0.05, -0.12], [0.4, 0.2, 0.06], "#4E5E36")]),
-    ("Avatar_Heavy", "Specialists", "heavy", "helmet", "#4A4F57", "#7A8290", palette("#B07E58", "#4A4F57", "#3A3E44", hands="#202020"), []),
-    ("Avatar_Commando", "Specialists", "medium", "mask", "#2F3B4A", "#D9A23A", palette("#6E4A32", "#2F3B4A", "#26303C", hands="#151515"),
-     [part("NightVision", "Head", "Box", [0, 0.23, 0.08], [0.1, 0.06, 0.09], "#2E3A2E", metallic=0.5, emission=0.3)]),
-    ("Avatar_Phantom", "Elite", "light", "mask", "#1E1E26", "#7A3CFF", palette("#A07858", "#1E1E26", "#18181E", boots="#0E0E10", hands="#101014"),
-     [part("Cape", "Chest", "Box", [0, -0.05, -0.14], [0.42, 0.55, 0.03], "#2A1E40"),
-      part("GlowBelt", "Hips", "Box", [0, 0.07, 0], [0.36, 0.03, 0.24], "#7A3CFF", emission=0.8)]),
-    ("Avatar_Titan", "Elite", "heavy", "visor", "#B8A04A", "#2B2F36", palette("#C8A07A", "#B8A04A", "#8C7A38", boots="#2B2F36", hands="#2B2F36"),
-     [part("Crest", "Head", "Box", [0, 0.28, 0], [0.04, 0.06, 0.24], "#2B2F36")]),
-    # The alternative weapon placement: the lower-case "militias" in the name selects it.
-    ("Avatar_militias_Rebel", "Militias", "light", "bare", "#8E2B22", "#C0392B", palette("#B07E58", "#8E2B22", "#3A4E6E", forearm="#B07E58", hands="#B07E58"),
-     [part("Bandana", "Head", "Sphere", [0, 0.17, 0], [0.23, 0.15, 0.245], "#C0392B"),
-      part("BandanaKnot", "Head", "Box", [0, 0.16, -0.13], [0.06, 0.05, 0.05], "#C0392B"),
-      part("Bandolier", "Chest", "Box", [0, 0.12, 0.125], [0.08, 0.32, 0.02], "#6B4A2A", rot=[0, 0, 35])]),
-    ("Avatar_militias_Raider", "Militias", "medium", "cap", "#6B4A30", "#2E3E2E", palette("#D2A47C", "#6B4A30", "#4A4238", forearm="#D2A47C"),
-     [part("Scarf", "Neck", "Cylinder", [0, 0.02, 0], [0.17, 0.08, 0.17], "#A08A5A"),
-      part("Beard", "Head", "Box", [0, 0.03, 0.08], [0.14, 0.07, 0.07], "#4A3020")] + backpack("#5A4630")),
-]
 SCALE = {"light": 0.97, "medium": 1.0, "heavy": 1.05}
 
 
@@ -190,18 +142,24 @@ def ragdoll():
 
 def avatars():
     out = []
-    for name, category, build, head, color, accent, colors, extra in AVATARS:
+    for a in items.AVATARS:
+        look, s = a.look, a.skin
+        colors = dict(skin=s.skin, top=look.color, sleeve=look.color, forearm=s.forearm or look.color, pants=s.pants,
+                      boots=s.boots, hands=s.hands)
         out.append({
-            "name": name, "category": category, "rig": "Humanoid", "scale": SCALE[build],
-            "parts": body(colors) + build_look(build, color, accent) + head_gear(head, color, accent) + extra,
+            "name": a.name, "category": a.shop.category, "rig": "Humanoid", "scale": SCALE[look.body],
+            "parts": body(colors) + build_look(look.body, look.color, look.accent)
+                     + head_gear(look.head, look.color, look.accent) + list(a.extra),
             # The hand's -Y runs along the fingers; turning +90 about X lays a weapon's barrel (+Z) along them.
             "attachments": [
                 {"name": "WeaponContainer", "bone": "RightHand", "position": [0, -0.07, 0.02], "rotation": [90, 0, 0]},
                 {"name": "GrenadeHold", "bone": "LeftHand", "position": [0, -0.08, 0.03]},
             ],
             "ragdoll": ragdoll(),
+            "look": look_json(look),
         })
     return out
+
 
 
 WEAPONS_CONTAINER = {
@@ -305,72 +263,58 @@ def handgun(color, length, frame, magazine, sight, barrel):
     return parts, front
 
 
-def weapon(name, category, controller, projectile, stats, built, can_aim=True, militias=False, look_offset=None, muzzle_y=0.08):
-    parts, muzzle_z = built
-    fire_rate, ammo, mags, damage, mobility, bullet_mobility, range_, aim = stats
-    return {
-        "name": name, "parts": parts,
-        "muzzle": {"name": "ShotPos", "position": [0, muzzle_y, round(muzzle_z + 0.02, 3)]},
-        "projectile": projectile, "controller": controller,
-        "properties": {"fireRate": fire_rate, "ammo": ammo, "mags": mags, "damage": damage, "mobility": mobility,
-                       "bullet_mobility": bullet_mobility, "range": range_, "aim": aim, "category": category},
-        "canAim": can_aim, "isMilitias": militias,
-        "overridesUpperBodyRotation": look_offset is not None, "upperBodyLookOffset": look_offset,
-    }
-
-
-# Names and looks follow content/catalog.json; the statistics are tuned against 10 health:
-# (fireRate, ammo, mags, damage, mobility, bullet_mobility, range, aim)
-WEAPONS = [
-    weapon("Weapon_Sidearm", "Pistol", "Controller_Pistol", "Bullet_Pistol", (0.25, 12, 6, 2, 1.15, 0.9, 60, 2.8),
-           handgun("#3A3F44", 0.36, "pistol", "none", "iron", "thin"), muzzle_y=0.05),
-    weapon("Weapon_Revolver", "Pistol", "Controller_Pistol", "Bullet_Pistol", (0.6, 6, 6, 5, 1.1, 1.0, 80, 2.4),
-           handgun("#8A8F96", 0.46, "revolver", "none", "iron", "thin"), muzzle_y=0.055, militias=True),
-    weapon("Weapon_MachinePistol", "SMG", "Controller_Pistol", "Bullet_SMG", (0.08, 20, 6, 1, 1.2, 0.85, 55, 2.8),
-           handgun("#4A3F35", 0.42, "pistol", "box", "dot", "thick"), can_aim=False, militias=True, muzzle_y=0.05),
-    weapon("Weapon_CompactSMG", "SMG", "Controller_Rifle", "Bullet_SMG", (0.1, 30, 5, 2, 1.15, 0.9, 70, 2.6),
-           long_gun("#3B4046", 0.56, "folded", "box", "iron", "shroud")),
-    weapon("Weapon_StormSMG", "SMG", "Controller_Rifle", "Bullet_SMG", (0.085, 35, 5, 2, 1.12, 0.95, 85, 2.4),
-           long_gun("#5A5F3A", 0.62, "full", "curved", "dot", "thin")),
-    weapon("Weapon_Carbine", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.14, 30, 5, 3, 1.05, 1.0, 120, 2.2),
-           long_gun("#4B5320", 0.7, "folded", "box", "iron", "thin")),
-    weapon("Weapon_AssaultRifle", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.12, 30, 5, 3, 0.95, 1.05, 150, 2.0),
-           long_gun("#6B4E2E", 0.8, "full", "curved", "dot", "thin"), militias=True),
-    weapon("Weapon_BattleRifle", "Assault", "Controller_Rifle", "Bullet_Rifle", (0.18, 20, 5, 5, 0.92, 1.15, 190, 1.4),
-           long_gun("#2F3A45", 0.86, "full", "box", "scope", "thick")),
-    weapon("Weapon_PumpShotgun", "Shotgun", "Controller_Rifle", "Bullet_Shotgun", (0.75, 8, 6, 7, 0.95, 0.8, 26, 2.6),
-           long_gun("#7A4B2A", 0.78, "full", "tube", "iron", "thick")),
-    weapon("Weapon_AutoShotgun", "Shotgun", "Controller_Rifle", "Bullet_Shotgun", (0.35, 12, 5, 5, 0.9, 0.8, 24, 2.6),
-           long_gun("#3C3F44", 0.74, "full", "drum", "dot", "double")),
-    weapon("Weapon_MarksmanRifle", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.35, 10, 5, 6, 0.95, 1.4, 230, 1.0),
-           long_gun("#5C4A36", 0.88, "full", "box", "scope", "thin")),
-    weapon("Weapon_SniperRifle", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.75, 5, 5, 9, 0.88, 1.6, 300, 0.5),
-           long_gun("#3D4A3A", 0.94, "sniper", "box", "long", "thin")),
-    weapon("Weapon_HeavySniper", "Sniper", "Controller_Rifle", "Bullet_Sniper", (0.75, 5, 4, 10, 0.8, 1.8, 300, 0.4),
-           long_gun("#262A30", 1.0, "sniper", "box", "long", "thick")),
-    weapon("Weapon_LightMachineGun", "LMG", "Controller_Rifle", "Bullet_Heavy", (0.09, 100, 2, 3, 0.8, 1.0, 160, 2.2),
-           long_gun("#4A4F3A", 0.9, "full", "belt", "dot", "shroud")),
-    weapon("Weapon_Minigun", "HMG", "Controller_Heavy", "Bullet_Heavy", (0.06, 200, 1, 2, 0.7, 1.1, 130, 2.5),
-           long_gun("#585D66", 0.84, "none", "belt", "none", "rotary"), can_aim=False, look_offset=[0.3, -0.25, 0], muzzle_y=0.07),
-    # Not in the catalog yet: the melee knife, the rocket launcher and the crossbow.
-    weapon("Weapon_Knife", "Knife", "Controller_Knife", "Bullet_Knife", (0.45, 1, 0, 5, 1.25, 1, 2.2, 3),
-           ([p("Handle", "Box", [0, 0, 0.0], [0.03, 0.03, 0.11], BLACK, metallic=0.1),
+def knife(color):
+    return ([p("Handle", "Box", [0, 0, 0.0], [0.03, 0.03, 0.11], color, metallic=0.1),
              p("Guard", "Box", [0, 0, 0.06], [0.07, 0.012, 0.015], STEEL, metallic=0.8),
-             p("Blade", "Box", [0, 0.005, 0.15], [0.008, 0.035, 0.17], "#C8CDD2", metallic=0.95)], 0.2),
-           can_aim=False, muzzle_y=0.0),
-    weapon("Weapon_RocketLauncher", "RocketLauncher", "Controller_Heavy", "Bullet_Rocket", (0.75, 1, 6, 9, 0.82, 0.6, 130, 1.6),
-           ([p("Tube", "Cylinder", [0, 0.1, 0.15], [0.09, 0.95, 0.09], OLIVE, rot=[90, 0, 0]),
+             p("Blade", "Box", [0, 0.005, 0.15], [0.008, 0.035, 0.17], "#C8CDD2", metallic=0.95)], 0.2)
+
+
+def launcher(color):
+    return ([p("Tube", "Cylinder", [0, 0.1, 0.15], [0.09, 0.95, 0.09], color, rot=[90, 0, 0]),
              p("Warhead", "Cylinder", [0, 0.1, 0.7], [0.13, 0.22, 0.13], "#5A6A3A", rot=[90, 0, 0]),
              p("Grip", "Box", [0, -0.02, 0.0], [0.04, 0.12, 0.05], WOOD),
-             p("Sight", "Box", [0.05, 0.17, 0.2], [0.02, 0.06, 0.04], BLACK)], 0.8),
-           look_offset=[0.15, -0.1, 0], muzzle_y=0.1),
-    weapon("Weapon_Crossbow", "Special", "Controller_Rifle", "Bullet_Bolt", (0.75, 1, 12, 7, 1.0, 0.7, 120, 1.2),
-           ([p("Stock", "Box", [0, 0.03, 0.05], [0.05, 0.07, 0.55], WOOD),
+             p("Sight", "Box", [0.05, 0.17, 0.2], [0.02, 0.06, 0.04], BLACK)], 0.8)
+
+
+def crossbow(color):
+    return ([p("Stock", "Box", [0, 0.03, 0.05], [0.05, 0.07, 0.55], color),
              p("Limbs", "Box", [0, 0.07, 0.34], [0.5, 0.03, 0.04], BLACK),
              p("Grip", "Box", [0, -0.05, 0.0], [0.04, 0.11, 0.05], BLACK),
              p("Bolt", "Cylinder", [0, 0.08, 0.3], [0.012, 0.4, 0.012], STEEL, rot=[90, 0, 0], metallic=0.9),
-             p("Scope", "Cylinder", [0, 0.14, 0.12], [0.045, 0.16, 0.045], BLACK, rot=[90, 0, 0], metallic=0.6)], 0.48)),
-]
+             p("Scope", "Cylinder", [0, 0.14, 0.12], [0.045, 0.16, 0.045], BLACK, rot=[90, 0, 0], metallic=0.6)], 0.48)
+
+
+def weapon_parts(look):
+    """The model's parts and muzzle distance, from the words of the catalog picture."""
+    if look.frame in ("pistol", "revolver"):
+        return handgun(look.color, look.length, look.frame, look.magazine, look.sight, look.barrel)
+    if look.frame == "knife":
+        return knife(look.color)
+    if look.frame == "launcher":
+        return launcher(look.color)
+    if look.frame == "crossbow":
+        return crossbow(look.color)
+    return long_gun(look.color, look.length, look.stock, look.magazine, look.sight, look.barrel)
+
+
+def weapon(w):
+    parts, muzzle_z = weapon_parts(w.look)
+    s = w.stats
+    return {
+        "name": w.name, "parts": parts,
+        "muzzle": {"name": "ShotPos", "position": [0, w.muzzle_y, round(muzzle_z + 0.02, 3)]},
+        "projectile": w.projectile, "controller": w.controller,
+        "properties": {"fireRate": s.fire_rate, "ammo": s.ammo, "mags": s.mags, "damage": s.damage,
+                       "mobility": s.mobility, "bullet_mobility": s.bullet_mobility, "range": s.range, "aim": s.aim,
+                       "category": w.family},
+        "canAim": w.can_aim, "isMilitias": w.militias,
+        "overridesUpperBodyRotation": w.look_offset is not None,
+        "upperBodyLookOffset": list(w.look_offset) if w.look_offset is not None else None,
+        "look": look_json(w.look),
+    }
+
+
+WEAPONS = [weapon(w) for w in items.WEAPONS]
 
 
 def projectile(name, speed, despawn=2.5, radius=0.0, parts=(), muzzle=None, hit="Impact_Bullet", blood="Blood_Hit",
@@ -411,29 +355,33 @@ PROJECTILES = [
 ]
 
 
-# Names and looks follow content/catalog.json.
-GRENADES = [
-    {"name": "Grenade_Frag", "ammo": 3, "explosionTime": 3, "damage": 8, "explosionRange": 5, "speed": 12, "mass": 0.4,
-     "radius": 0.06, "despawnDelay": 5.5, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
-     "parts": [p("Body", "Sphere", [0, 0, 0], [0.1, 0.12, 0.1], "#4B5320", metallic=0.4),
-               p("Lever", "Box", [0.03, 0.05, 0], [0.015, 0.07, 0.02], "#8A9098", metallic=0.8),
-               p("Pin", "Cylinder", [-0.01, 0.07, 0], [0.025, 0.01, 0.025], "#C0C0C0", metallic=0.9)]},
-    # A short fuse: it goes off about when it lands.
-    {"name": "Grenade_Impact", "ammo": 4, "explosionTime": 1.1, "damage": 6, "explosionRange": 4, "speed": 15, "mass": 0.3,
-     "radius": 0.05, "despawnDelay": 4, "hit": "Explosion_Small", "hitSFX": "hit_explosion",
-     "parts": [p("Can", "Cylinder", [0, 0, 0], [0.08, 0.13, 0.08], "#8A2B1F", metallic=0.3),
-               p("Cap", "Cylinder", [0, 0.075, 0], [0.05, 0.02, 0.05], "#C0C0C0", metallic=0.8),
-               p("Band", "Cylinder", [0, 0.02, 0], [0.085, 0.015, 0.085], "#D0A020")]},
-    {"name": "Grenade_Stick", "ammo": 3, "explosionTime": 3.5, "damage": 8, "explosionRange": 5.5, "speed": 15, "mass": 0.6,
-     "radius": 0.05, "despawnDelay": 6, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
-     "parts": [p("Handle", "Cylinder", [0, 0, -0.1], [0.035, 0.22, 0.035], "#7A5A3A", rot=[90, 0, 0]),
-               p("Head", "Cylinder", [0, 0, 0.04], [0.08, 0.1, 0.08], "#3C4A3A", rot=[90, 0, 0], metallic=0.4)]},
-    {"name": "Grenade_Cluster", "ammo": 2, "explosionTime": 3, "damage": 10, "explosionRange": 7, "speed": 10, "mass": 0.8,
-     "radius": 0.08, "despawnDelay": 6, "hit": "Explosion_Large", "hitSFX": "hit_explosion",
-     "parts": [p("Core", "Sphere", [0, 0, 0], [0.1, 0.1, 0.1], "#6B6F2A", metallic=0.4)]
-              + [p(f"Bomblet{i}", "Sphere", [0.06 * dx, 0.04 * dy, 0.06 * dz], [0.06, 0.06, 0.06], "#6B6F2A", metallic=0.4)
-                 for i, (dx, dy, dz) in enumerate([(1, 0, 0), (-1, 0, 0), (0, 1, 1), (0, -1, -1)])]},
-]
+def grenade_parts(look):
+    """A grenade built from the same words as its catalog picture."""
+    c = look.color
+    if look.body == "can":
+        return [p("Can", "Cylinder", [0, 0, 0], [0.08, 0.13, 0.08], c, metallic=0.3),
+                p("Cap", "Cylinder", [0, 0.075, 0], [0.05, 0.02, 0.05], "#C0C0C0", metallic=0.8),
+                p("Band", "Cylinder", [0, 0.02, 0], [0.085, 0.015, 0.085], "#D0A020")]
+    if look.body == "stick":
+        return [p("Handle", "Cylinder", [0, 0, -0.1], [0.035, 0.22, 0.035], "#7A5A3A", rot=[90, 0, 0]),
+                p("Head", "Cylinder", [0, 0, 0.04], [0.08, 0.1, 0.08], c, rot=[90, 0, 0], metallic=0.4)]
+    if look.body == "cluster":
+        return ([p("Core", "Sphere", [0, 0, 0], [0.1, 0.1, 0.1], c, metallic=0.4)]
+                + [p(f"Bomblet{i}", "Sphere", [0.06 * dx, 0.04 * dy, 0.06 * dz], [0.06, 0.06, 0.06], c, metallic=0.4)
+                   for i, (dx, dy, dz) in enumerate([(1, 0, 0), (-1, 0, 0), (0, 1, 1), (0, -1, -1)])])
+    return [p("Body", "Sphere", [0, 0, 0], [0.1, 0.12, 0.1], c, metallic=0.4),
+            p("Lever", "Box", [0.03, 0.05, 0], [0.015, 0.07, 0.02], "#8A9098", metallic=0.8),
+            p("Pin", "Cylinder", [-0.01, 0.07, 0], [0.025, 0.01, 0.025], "#C0C0C0", metallic=0.9)]
+
+
+def grenade(g):
+    return {"name": g.name, "ammo": g.ammo, "explosionTime": g.fuse, "damage": g.damage,
+            "explosionRange": g.explosion_range, "speed": g.speed, "mass": g.mass, "radius": g.radius,
+            "despawnDelay": g.despawn, "hit": g.hit, "hitSFX": "hit_explosion", "parts": grenade_parts(g.look),
+            "look": look_json(g.look)}
+
+
+GRENADES = [grenade(g) for g in items.GRENADES]
 
 
 def particles(burst, lifetime, speed, size, end_size, c0, c1, spread=30, gravity=0, rate=0, duration=0.1):
@@ -490,10 +438,15 @@ EFFECTS = [
 
 SOUNDS = [{"name": "OneShotAudio", "spatialBlend": 1, "minDistance": 2, "maxDistance": 70, "volume": 1}]
 
-write("models/rig.json", {"rigs": [{"name": "Humanoid", "bones": [
-    {"name": b[0], "parent": b[1], "position": b[2], "rotation": b[3] if len(b) > 3 else None} for b in RIG]}]})
-write("models/avatars.json", {"avatars": avatars(), "weaponsContainers": [WEAPONS_CONTAINER]})
-write("models/weapons.json", {"weapons": WEAPONS})
-write("models/projectiles.json", {"projectiles": PROJECTILES})
-write("models/grenades.json", {"grenades": GRENADES})
-write("models/effects.json", {"effects": EFFECTS, "sounds": SOUNDS})
+def write_all():
+    write("models/rig.json", {"rigs": [{"name": "Humanoid", "bones": [
+        {"name": b[0], "parent": b[1], "position": b[2], "rotation": b[3] if len(b) > 3 else None} for b in RIG]}]})
+    write("models/avatars.json", {"avatars": avatars(), "weaponsContainers": [WEAPONS_CONTAINER]})
+    write("models/weapons.json", {"weapons": WEAPONS})
+    write("models/projectiles.json", {"projectiles": PROJECTILES})
+    write("models/grenades.json", {"grenades": GRENADES})
+    write("models/effects.json", {"effects": EFFECTS, "sounds": SOUNDS})
+
+
+if __name__ == "__main__":
+    write_all()

@@ -18,6 +18,8 @@ public sealed class AvatarData
     public List<PartData> parts = new();
     public List<AttachmentData> attachments = new();
     public List<RagdollBoneData> ragdoll = new();
+    /// <summary>The catalog look the model was built from; compared with catalog.json by the content check.</summary>
+    public AvatarLookData? look;
 
     public bool isMilitias => name.Contains(MilitiasMarker, StringComparison.Ordinal);
 }

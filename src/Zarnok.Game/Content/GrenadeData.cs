@@ -20,4 +20,6 @@ public sealed class GrenadeData
     public string? hit;
     public string? hitSFX;
     public float hitSFX_volume_scale = 1f;
+    /// <summary>The catalog look the model was built from; compared with catalog.json by the content check.</summary>
+    public GrenadeLookData? look;
 }

@@ -18,4 +18,6 @@ public sealed class WeaponData
     public bool isMilitias;
     public bool overridesUpperBodyRotation;
     public Vector3 upperBodyLookOffset;
+    /// <summary>The catalog look the model was built from; compared with catalog.json by the content check.</summary>
+    public WeaponLookData? look;
 }

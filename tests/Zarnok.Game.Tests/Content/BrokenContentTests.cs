@@ -94,6 +94,28 @@ public sealed class BrokenContentTests : IDisposable
         Assert.Throws<ContentException>(() => GameContent.Load(folder));
     }
 
+    public static TheoryData<string, string, string, string, string> TwiceWritten() => new()
+    {
+        // file, path to change, new JSON value ("-" removes it), expected catalog field, expected message fragment
+        { "catalog.json", "weapons[0].items[0].look.color", "\"#ff0000\"", "weapons[0].items[0].look.color", "models/weapons.json weapons[0] (Weapon_Sidearm).look.color) says '#3a3f44'" },
+        { "catalog.json", "weapons[2].items[0].look.length", "0.3", "weapons[2].items[0].look.length", "models/weapons.json weapons[3] (Weapon_CompactSMG).look.length) says '0.56'" },
+        { "catalog.json", "avatars[0].items[0].look.body", "-", "avatars[0].items[0].look.body", "is missing" },
+        { "catalog.json", "grenades.items[1].look.body", "\"frag\"", "grenades.items[1].look.body", "models/grenades.json grenades[1] (Grenade_Impact).look.body) says 'can'" },
+        { "models/avatars.json", "avatars[0].look.head", "\"cap\"", "avatars[0].items[0].look.head", "the picture is drawn with \"helmet\", the model (models/avatars.json avatars[0] (Avatar_Rookie).look.head) says 'cap'" },
+        { "models/weapons.json", "weapons[15].look.frame", "\"long\"", "weapons[1].items[0].look.frame", "tools/content/generate.py" },
+        { "models/avatars.json", "avatars[8].category", "\"Soldiers\"", "avatars[2].items[0]", "category 'Elite', the model (models/avatars.json avatars[8] (Avatar_Phantom).category) says 'Soldiers'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwiceWritten))]
+    public void A_fact_the_catalog_and_a_model_both_carry_must_agree(string file, string path, string value, string field, string fragment)
+    {
+        Edit(file, path, value);
+        var problems = ContentCheck.Run(folder);
+        Assert.Contains(problems, p => p.file == ContentCheck.CatalogFile && p.field == field && p.message.Contains(fragment, StringComparison.Ordinal));
+        Assert.Throws<ContentException>(() => GameContent.Load(folder));
+    }
+
     [Fact]
     public void A_ramp_too_steep_to_walk_is_reported()
     {
