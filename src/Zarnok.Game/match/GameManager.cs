@@ -256,9 +256,13 @@ public class GameManager : Behaviour
         };
         if (value != 0 && room is { } r)
         {
-            RoomExtensions.AddScore(r, teamIndex, value);
+            written = RoomExtensions.AddScore(r, teamIndex, value);
         }
     }
+
+    // The score this client last wrote: the room's copy changes only when the server sends the update back, and
+    // the kill that reaches the limit must end the match at once, not at the next kill.
+    private int[]? written;
 
     public bool IsMaxScoreReached()
     {
@@ -267,7 +271,14 @@ public class GameManager : Behaviour
             return false;
         }
         var score = RoomExtensions.GetScore(r);
-        return score[0] >= maxScore || score[1] >= maxScore;
+        for (var i = 0; i < score.Length; i++)
+        {
+            if (Math.Max(score[i], written is { Length: 2 } w ? w[i] : 0) >= maxScore)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public bool IsGameOver() => gameStatus == GameStatus.GameOver;

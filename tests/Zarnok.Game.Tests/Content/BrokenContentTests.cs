@@ -81,6 +81,13 @@ public sealed class BrokenContentTests : IDisposable
         { "settings.json", "quality.levels", "[]", "quality.levels", "at least one level" },
         { "settings.json", "quality.levels[0].bloom", "true", "quality", "bloom" },
         { "settings.json", "quality", "-", "quality", "missing" },
+        { "match.json", "player.avatar", "\"Avatar_Ghost\"", "player.avatar", "no avatar named 'Avatar_Ghost'" },
+        { "match.json", "player.weapon", "\"Weapon_Laser\"", "player.weapon", "no weapon named 'Weapon_Laser'" },
+        { "match.json", "player.weaponsContainer", "\"Holster\"", "player.weaponsContainer", "no weapons container" },
+        { "match.json", "player.capsuleHeight", "0.5", "player.capsuleHeight", "at least as tall" },
+        { "match.json", "manager.enemyColor", "\"red\"", "manager.enemyColor", "not a colour" },
+        { "match.json", "manager.matchTime", "0", "manager", "must be positive" },
+        { "match.json", "manager.maxScor", "3", "", "maxScor" },
     };
 
     [Theory]
