@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool touch;
     public bool demo;
     public bool checkContent;
+    public bool version;
 
     /// <summary>Wait for the display's refresh (off for benchmarks).</summary>
     public bool vsync = true;
@@ -50,6 +51,7 @@ public sealed class CommandLine
           --contact-sheet FILE        draw every item image, avatars and weapons from their models, to a PNG and exit
           --demo                      the headless engine demo
           --check-content             load every content file, resolve every name, print each problem
+          --version                   print the build's version and exit
         """;
 
     public static CommandLine Parse(string[] args, out string? error)
@@ -83,6 +85,9 @@ public sealed class CommandLine
                     break;
                 case "--demo":
                     o.demo = true;
+                    break;
+                case "--version":
+                    o.version = true;
                     break;
                 case "--check-content":
                     o.checkContent = true;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Zarnok.Engine;
 
 namespace Zarnok.Desktop;
@@ -13,6 +14,12 @@ public static class Program
             Console.Error.WriteLine("error: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        Application.version = BuildVersion();
+        if (options.version)
+        {
+            Console.WriteLine("Zarnok " + Application.version);
+            return 0;
         }
         if (options.demo)
         {
@@ -30,6 +37,7 @@ public static class Program
         World.RunAlone("game");
         EngineLoop.Reset();
         PoolManager.roomObjects = new RoomObjects();
+        Zarnok.Net.Network.gameVersion = Application.version;
         DevScenes.Register();
         try
         {
@@ -90,6 +98,10 @@ public static class Program
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The informational version the build stamps on the game's assembly.</summary>
+    public static string BuildVersion() =>
+        typeof(GameManager).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Loads the first scene, or plays it offline with dummies when --dummies is given.</summary>
     internal static void StartScene(CommandLine options, string scene)

@@ -47,4 +47,13 @@ public class CommandLineTests
         Assert.Empty(problems);
         Assert.Equal(index, Program.FindQuality(name));
     }
+
+    [Fact]
+    public void The_build_has_a_version_of_its_own_which_the_version_option_asks_for()
+    {
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Program.BuildVersion());
+        Assert.NotEqual("0.0.0", Program.BuildVersion());
+        Assert.True(CommandLine.Parse(new[] { "--version" }, out var error).version);
+        Assert.Null(error);
+    }
 }
