@@ -8,17 +8,9 @@ namespace Zarnok;
 /// </summary>
 public sealed class NetworkManagerCustom : Behaviour
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<NetworkManagerCustom> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public NetworkManagerCustom? instance;
-    }
-
-    public static NetworkManagerCustom? instance { get => S.instance; set => S.instance = value; }
+    public static NetworkManagerCustom? instance { get => single.Value; set => single.Value = value; }
 
     public string appId = "";
     public bool editorOfflineMode;
@@ -46,20 +38,16 @@ public sealed class NetworkManagerCustom : Behaviour
 
     protected override void Awake()
     {
-        if (instance && instance != this)
+        if (!single.Claim(this))
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        single.Release(this);
     }
 }

@@ -336,7 +336,7 @@ public class DataManager : Behaviour
                     Debug.LogWarning($"Account data member \"{key}\" is not text, a number or a boolean; it was ignored.");
                     continue;
                 }
-                if (!IsUnicode(key) || !IsUnicode(text))
+                if (!UnicodeText.IsWellFormed(key) || !UnicodeText.IsWellFormed(text))
                 {
                     throw new InvalidOperationException("a lone surrogate");
                 }
@@ -353,22 +353,6 @@ public class DataManager : Behaviour
             SetString(key, text, false);
         }
         Statics.BroadcastAll("UpdateFromGameData", null);
-    }
-
-    private static bool IsUnicode(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private static string? MemberText(JsonNode? node)

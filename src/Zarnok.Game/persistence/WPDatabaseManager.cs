@@ -308,7 +308,7 @@ public class WPDatabaseManager : Behaviour
             case JsonObject o:
                 foreach (var (key, child) in o)
                 {
-                    if (!IsText(key) || !Materialize(child))
+                    if (!UnicodeText.IsWellFormed(key) || !Materialize(child))
                     {
                         return false;
                     }
@@ -324,24 +324,7 @@ public class WPDatabaseManager : Behaviour
                 }
                 break;
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                return IsText(v.GetValue<string>());
-        }
-        return true;
-    }
-
-    /// <summary>True when every surrogate in the text is half of a pair.</summary>
-    private static bool IsText(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(text[i]))
-            {
-                return false;
-            }
+                return UnicodeText.IsWellFormed(v.GetValue<string>());
         }
         return true;
     }

@@ -8,17 +8,9 @@ namespace Zarnok;
 /// </summary>
 public sealed class VersionManager : Behaviour
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<VersionManager> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public VersionManager? Instance;
-    }
-
-    public static VersionManager? Instance { get => S.Instance; set => S.Instance = value; }
+    public static VersionManager? Instance { get => single.Value; set => single.Value = value; }
 
     public GameVersion gameVersion = CurrentPlatform();
 
@@ -27,20 +19,16 @@ public sealed class VersionManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance && Instance != this)
+        if (!single.Claim(this))
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        single.Release(this);
     }
 
     private static GameVersion CurrentPlatform()

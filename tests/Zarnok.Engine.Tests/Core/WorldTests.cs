@@ -98,4 +98,27 @@ public class WorldTests
         Assert.Same(outer, World.current);
         Assert.NotEqual("9.9.9", Application.version);
     }
+
+    private sealed class Manager : Behaviour
+    {
+    }
+
+    [Fact]
+    public void A_world_instance_goes_to_the_first_live_claimant_and_is_let_go_only_by_its_holder()
+    {
+        EngineLoop.Reset();
+        var single = new WorldInstance<Manager>();
+        var first = new GameObject("first").AddComponent<Manager>();
+        var second = new GameObject("second").AddComponent<Manager>();
+        Assert.True(single.Claim(first));
+        Assert.True(single.Claim(first));
+        Assert.False(single.Claim(second));
+        single.Release(second);
+        Assert.Same(first, single.Value);
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.Null(single.Value); // a destroyed holder counts as none
+        Assert.True(single.Claim(second));
+        new World("other").Run(() => Assert.Null(single.Value));
+        EngineLoop.Reset();
+    }
 }
