@@ -18,6 +18,12 @@ public sealed class CommandLine
     public bool checkContent;
     public bool version;
 
+    /// <summary>Play the map of --scene offline with this many idle characters of the other team in front of the player.</summary>
+    public int? dummies;
+
+    /// <summary>Game time the headless demo runs for, in seconds.</summary>
+    public float demoSeconds = 5f;
+
     /// <summary>Wait for the display's refresh (off for benchmarks).</summary>
     public bool vsync = true;
     public string? roomServer;
@@ -27,172 +33,61 @@ public sealed class CommandLine
     /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
     public string? contactSheet;
 
-    /// <summary>Play the map of --scene offline with this many idle characters of the other team in front of the player.</summary>
-    public int? dummies;
-
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
-    public const string Usage = """
-        usage: Zarnok.Desktop [options]
-          --windowed | --fullscreen   window mode (windowed by default)
-          --size WxH                  window size in pixels (default 1280x720)
-          --headless                  run without a window
-          --screenshot FILE           render, save a PNG and exit (with --frames N, default 60)
-          --frames N                  stop after N frames
-          --scene NAME                start in a scene (gallery, render-test, poses, viewer, a map, ...)
-          --quality NAME              quality level: "Very Low", Low, Medium, High, "Very High", Ultra
-          --dummies N                 play the map of --scene offline, N idle opponents in front of the player
-          --touch                     show the on-screen control panel
-          --room-server HOST:PORT     use a room service instead of the built-in one
-          --account-server URL        use an account service instead of the built-in one
-          --render-scale F            draw the 3D view at F (0.1 to 1) of the window size
-          --export-sounds DIR         write the synthesised sounds as WAV files and exit
-          --contact-sheet FILE        draw every item image, avatars and weapons from their models, to a PNG and exit
-          --demo                      the headless engine demo
-          --check-content             load every content file, resolve every name, print each problem
-          --version                   print the build's version and exit
-        """;
+    /// <summary>--help was given: print <see cref="Usage"/> and exit.</summary>
+    public bool help;
 
-    public static CommandLine Parse(string[] args, out string? error)
+    // Every option, once: a new one is one more entry here and a field above.
+    private static readonly OptionTable table = new OptionTable("Zarnok, a third-person team shooter: the desktop game and its development scenes.")
+        .Flag("--windowed", "play in a window (the default)", o => o.fullscreen = false)
+        .Flag("--fullscreen", "play full screen", o => o.fullscreen = true)
+        .Value<(int, int)>("--size", "WxH", "window size in pixels (default 1280x720)", "WIDTHxHEIGHT in pixels (64 to 16384)", ReadSize, (o, s) => (o.width, o.height) = s)
+        .Flag("--headless", "run without a window", o => o.headless = true)
+        .Text("--screenshot", "FILE", "render, save a PNG and exit (after --frames N, default 60)", "a file name", (o, v) => o.screenshot = v)
+        .Value<int>("--frames", "N", "stop after N frames", "a positive whole number", ReadFrames, (o, v) => o.frames = v)
+        .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, a map, ...)", "a scene name", (o, v) => o.scene = v)
+        .Text("--quality", "NAME", "quality level: \"Very Low\", Low, Medium, High, \"Very High\", Ultra", "a level name", (o, v) => o.quality = v)
+        .Value<int>("--dummies", "N", "play the map of --scene offline, N idle opponents in front of the player", "a whole number from 0 to 11", ReadDummies, (o, v) => o.dummies = v)
+        .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
+        .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
+        .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)
+        .Value<float>("--render-scale", "F", "draw the 3D view at F (0.1 to 1) of the window size", "a number from 0.1 to 1", ReadRenderScale, (o, v) => o.renderScale = v)
+        .Text("--export-sounds", "DIR", "write the synthesised sounds as WAV files and exit", "a folder", (o, v) => o.exportSounds = v)
+        .Text("--contact-sheet", "FILE", "draw every item image (avatars and weapons from their models) to a PNG and exit", "a file name", (o, v) => o.contactSheet = v)
+        .Flag("--demo", "the headless engine demo", o => o.demo = true)
+        .Value<float>("--seconds", "S", "game time the demo runs for (default 5)", "a number of seconds", ReadSeconds, (o, v) => o.demoSeconds = v)
+        .Flag("--check-content", "load every content file, resolve every name, print each problem", o => o.checkContent = true)
+        .Flag("--version", "print the build's version and exit", o => o.version = true);
+
+    /// <summary>The help text: usage and one line per option.</summary>
+    public static string Usage => table.Usage();
+
+    public static CommandLine Parse(string[] args, out string? error) => table.Parse(args, out error);
+
+    private static bool ReadSize(string text, out (int, int) size)
     {
-        var o = new CommandLine();
-        error = null;
-        for (var i = 0; i < args.Length; i++)
+        var parts = text.Split('x', 'X');
+        size = default;
+        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
         {
-            var a = args[i];
-            string? Next()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return null;
-                }
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--windowed":
-                    o.fullscreen = false;
-                    break;
-                case "--fullscreen":
-                    o.fullscreen = true;
-                    break;
-                case "--headless":
-                    o.headless = true;
-                    break;
-                case "--touch":
-                    o.touch = true;
-                    break;
-                case "--demo":
-                    o.demo = true;
-                    break;
-                case "--version":
-                    o.version = true;
-                    break;
-                case "--check-content":
-                    o.checkContent = true;
-                    break;
-                case "--seconds":
-                    Next(); // the demo's own option
-                    break;
-                case "--size":
-                {
-                    var v = Next();
-                    var parts = v?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
-                    {
-                        error = $"--size wants WIDTHxHEIGHT in pixels (64 to 16384), got \"{v}\"";
-                        return o;
-                    }
-                    o.width = w;
-                    o.height = h;
-                    break;
-                }
-                case "--screenshot":
-                    o.screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.screenshot))
-                    {
-                        error = "--screenshot wants a file name";
-                        return o;
-                    }
-                    break;
-                case "--dummies":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 11)
-                    {
-                        error = $"--dummies wants a whole number from 0 to 11, got \"{v}\"";
-                        return o;
-                    }
-                    o.dummies = n;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        error = $"--frames wants a positive whole number, got \"{v}\"";
-                        return o;
-                    }
-                    o.frames = n;
-                    break;
-                }
-                case "--scene":
-                    o.scene = Next();
-                    if (string.IsNullOrWhiteSpace(o.scene))
-                    {
-                        error = "--scene wants a scene name";
-                        return o;
-                    }
-                    break;
-                case "--quality":
-                    o.quality = Next();
-                    if (string.IsNullOrWhiteSpace(o.quality))
-                    {
-                        error = "--quality wants a level name";
-                        return o;
-                    }
-                    break;
-                case "--room-server":
-                    o.roomServer = Next();
-                    break;
-                case "--render-scale":
-                {
-                    var v = Next();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < 0.1f || f > 1f)
-                    {
-                        error = $"--render-scale wants a number from 0.1 to 1, got \"{v}\"";
-                        return o;
-                    }
-                    o.renderScale = f;
-                    break;
-                }
-                case "--export-sounds":
-                    o.exportSounds = Next();
-                    if (string.IsNullOrWhiteSpace(o.exportSounds))
-                    {
-                        error = "--export-sounds wants a folder";
-                        return o;
-                    }
-                    break;
-                case "--contact-sheet":
-                    o.contactSheet = Next();
-                    if (string.IsNullOrWhiteSpace(o.contactSheet))
-                    {
-                        error = "--contact-sheet wants a file name";
-                        return o;
-                    }
-                    break;
-                case "--account-server":
-                    o.accountServer = Next();
-                    break;
-                default:
-                    error = $"unknown option \"{a}\"";
-                    return o;
-            }
+            return false;
         }
-        return o;
+        size = (w, h);
+        return true;
     }
+
+    private static bool ReadDummies(string text, out int dummies) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out dummies) && dummies <= 11;
+
+    private static bool ReadFrames(string text, out int frames) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames >= 1;
+
+    private static bool ReadRenderScale(string text, out float scale) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out scale) && float.IsFinite(scale) && scale >= 0.1f && scale <= 1f;
+
+    private static bool ReadSeconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f;
 }

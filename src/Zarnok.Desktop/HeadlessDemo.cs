@@ -9,16 +9,8 @@ namespace Zarnok.Desktop;
 /// </summary>
 public static class HeadlessDemo
 {
-    public static int Run(string[] args)
+    public static int Run(float seconds)
     {
-        var seconds = 5f;
-        for (var i = 0; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--seconds" && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s))
-            {
-                seconds = s;
-            }
-        }
         EngineLoop.Reset();
         Time.UseManualClock();
         var bullet = new Prefab("DemoBullet", root => root.AddComponent<DemoBullet>());

@@ -9,10 +9,15 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
+        if (options.help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
         if (error != null)
         {
             Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("(--help lists the options)");
             return 2;
         }
         Application.version = BuildVersion();
@@ -23,7 +28,7 @@ public static class Program
         }
         if (options.demo)
         {
-            return HeadlessDemo.Run(args);
+            return HeadlessDemo.Run(options.demoSeconds);
         }
         if (options.checkContent)
         {

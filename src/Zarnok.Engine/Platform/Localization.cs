@@ -1,4 +1,5 @@
 using System.Text;
+using nietras.SeparatedValues;
 
 namespace Zarnok.Engine;
 
@@ -268,115 +269,89 @@ public static class Localization
         return (langs, table);
     }
 
-    /// <summary>RFC 4180 records with the line each starts on; blank lines are skipped; CRLF or LF ends a record.</summary>
+    /// <summary>
+    /// RFC 4180 records with the line each starts on; blank lines are skipped; CRLF, LF or CR ends a record. Sep
+    /// splits rows and cells; each cell is checked and unquoted here, so a stray quote is an error rather than text.
+    /// </summary>
     internal static List<(int line, List<string> fields)> ParseCsv(string text, string source)
     {
         var records = new List<(int, List<string>)>();
-        var field = new StringBuilder();
-        var fields = new List<string>();
-        var line = 1;
-        var recordLine = 1;
-        var i = 0;
         if (text.Length > 0 && text[0] == '\uFEFF')
         {
-            i = 1;
+            text = text[1..];
         }
-        var atFieldStart = true;
-        var anyInRecord = false;
-
-        void EndRecord()
+        using var reader = Sep.New(',').Reader(o => o with { HasHeader = false, DisableColCountCheck = true }).FromText(text);
+        var line = 1;
+        foreach (var row in reader)
         {
-            fields.Add(field.ToString());
-            field.Clear();
-            var blank = fields.Count == 1 && fields[0].Length == 0 && !anyInRecord;
-            if (!blank)
+            var start = line;
+            var fields = new List<string>(row.ColCount);
+            for (var i = 0; i < row.ColCount; i++)
             {
-                records.Add((recordLine, fields));
+                var raw = row[i].Span;
+                fields.Add(Cell(raw, source, line));
+                line += Lines(raw);
             }
-            fields = new List<string>();
-            atFieldStart = true;
-            anyInRecord = false;
-        }
-
-        while (i < text.Length)
-        {
-            var c = text[i];
-            if (atFieldStart && c == '"')
+            // A line with nothing on it is no record; a lone "" is a record with one empty field.
+            if (row.ColCount > 1 || row[0].Span.Length > 0)
             {
-                // Quoted field: runs to the closing quote; "" is one quote; commas and newlines are text.
-                var openLine = line;
-                anyInRecord = true;
-                i++;
-                while (true)
-                {
-                    if (i >= text.Length)
-                    {
-                        throw new LocalizationFormatException(source, openLine, "a quoted field is not closed");
-                    }
-                    c = text[i];
-                    if (c == '"')
-                    {
-                        if (i + 1 < text.Length && text[i + 1] == '"')
-                        {
-                            field.Append('"');
-                            i += 2;
-                            continue;
-                        }
-                        i++;
-                        break;
-                    }
-                    if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
-                    {
-                        // Keep newlines inside texts as \n whatever the file's line ends are.
-                        field.Append('\n');
-                        i += 2;
-                        line++;
-                        continue;
-                    }
-                    if (c == '\n')
-                    {
-                        line++;
-                    }
-                    field.Append(c);
-                    i++;
-                }
-                if (i < text.Length && text[i] != ',' && text[i] != '\n' && text[i] != '\r')
-                {
-                    throw new LocalizationFormatException(source, line, "text after the closing quote of a field");
-                }
-                atFieldStart = false;
-                continue;
+                records.Add((start, fields));
             }
-            if (c == ',')
-            {
-                fields.Add(field.ToString());
-                field.Clear();
-                atFieldStart = true;
-                anyInRecord = true;
-                i++;
-                continue;
-            }
-            if (c == '\r' || c == '\n')
-            {
-                i += c == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
-                EndRecord();
-                line++;
-                recordLine = line;
-                continue;
-            }
-            if (c == '"')
-            {
-                throw new LocalizationFormatException(source, line, "a quote inside an unquoted field (quote the field and double the quote)");
-            }
-            field.Append(c);
-            anyInRecord = true;
-            atFieldStart = false;
-            i++;
-        }
-        if (!atFieldStart || fields.Count > 0 || field.Length > 0 || anyInRecord)
-        {
-            EndRecord();
+            line++;
         }
         return records;
     }
+
+    /// <summary>
+    /// The text of one raw cell starting on <paramref name="line"/>: a quoted cell runs to its closing quote, ""
+    /// is one quote, and its line ends read as \n whatever the file's are.
+    /// </summary>
+    private static string Cell(ReadOnlySpan<char> raw, string source, int line)
+    {
+        if (raw.Length == 0 || raw[0] != '"')
+        {
+            var quote = raw.IndexOf('"');
+            if (quote >= 0)
+            {
+                throw new LocalizationFormatException(source, line + Lines(raw[..quote]), "a quote inside an unquoted field (quote the field and double the quote)");
+            }
+            return raw.ToString();
+        }
+        var text = new StringBuilder(raw.Length);
+        var i = 1;
+        while (true)
+        {
+            if (i >= raw.Length)
+            {
+                throw new LocalizationFormatException(source, line, "a quoted field is not closed");
+            }
+            var c = raw[i];
+            if (c == '"')
+            {
+                if (i + 1 < raw.Length && raw[i + 1] == '"')
+                {
+                    text.Append('"');
+                    i += 2;
+                    continue;
+                }
+                break;
+            }
+            if (c == '\r' && i + 1 < raw.Length && raw[i + 1] == '\n')
+            {
+                text.Append('\n');
+                i += 2;
+                continue;
+            }
+            text.Append(c);
+            i++;
+        }
+        if (i + 1 < raw.Length)
+        {
+            throw new LocalizationFormatException(source, line + Lines(raw[..i]), "text after the closing quote of a field");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Line ends inside a cell or row (only quoted cells hold them; a lone CR there is text).</summary>
+    private static int Lines(ReadOnlySpan<char> raw) => raw.Count('\n');
 }

@@ -154,6 +154,38 @@ public sealed class LocalizationTests : EngineTest
         Assert.Equal("Ja", Localization.Translate("Yes"));
     }
 
+    private static byte[] Bytes(System.Text.Encoding encoding, string text) => [.. encoding.GetPreamble(), .. encoding.GetBytes(text)];
+
+    private const string YesTable = "term,English,German\r\nYes,Yes,Ja\r\n";
+
+    public static TheoryData<string, byte[], string> EncodedFiles => new()
+    {
+        { "UTF-8 without a mark", System.Text.Encoding.UTF8.GetBytes(YesTable), "Ja" },
+        { "UTF-16 little-endian", Bytes(System.Text.Encoding.Unicode, YesTable), "Ja" },
+        { "UTF-16 big-endian", Bytes(System.Text.Encoding.BigEndianUnicode, YesTable), "Ja" },
+        // Broken text reads as U+FFFD rather than failing the table or passing on half a character.
+        { "UTF-8 with a stray byte", [.. System.Text.Encoding.UTF8.GetBytes("term,English,German\nYes,Yes,J"), 0xFF, (byte)'a', (byte)'\n'], "J\uFFFDa" },
+        { "UTF-16 with a lone surrogate", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("term,English,German\nYes,Yes,J"), 0x00, 0xD8, (byte)'a', 0, (byte)'\n', 0], "J\uFFFDa" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EncodedFiles))]
+    public void Load_decodes_the_file_by_its_byte_order_mark_and_repairs_broken_text(string what, byte[] file, string german)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "zarnok-loc-" + Guid.NewGuid().ToString("N") + ".csv");
+        try
+        {
+            File.WriteAllBytes(path, file);
+            Assert.True(Localization.Load(path), what);
+            Localization.currentLanguage = "German";
+            Assert.Equal(german, Localization.Translate("Yes"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void The_game_table_loads_on_first_use_with_a_translation_in_every_cell()
     {
