@@ -48,6 +48,7 @@ public static class EngineLoop
         public int maxFixedStepsPerFrame = 8;
         public Action<Transform>? hierarchyChanged;
         public Action? resetting;
+        public FrameProfile? profile;
     }
 
     private static BehaviourList updates => S.updates;
@@ -70,6 +71,9 @@ public static class EngineLoop
     /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
     public static int maxFixedStepsPerFrame { get => S.maxFixedStepsPerFrame; set => S.maxFixedStepsPerFrame = value; }
 
+    /// <summary>When set, every frame adds where its time went (for benchmarks; off by default and free then).</summary>
+    public static FrameProfile? profile { get => S.profile; set => S.profile = value; }
+
     /// <summary>Raised by <see cref="Reset"/> before this world's state is dropped (to close what it holds open).</summary>
     public static event Action? resetting { add => S.resetting += value; remove => S.resetting -= value; }
 
@@ -91,6 +95,8 @@ public static class EngineLoop
             throw new InvalidOperationException("EngineLoop.Tick called from inside a frame");
         }
         isTicking = true;
+        var prof = profile;
+        var frameStart = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Time.BeginFrame(frameSeconds);
@@ -103,7 +109,7 @@ public static class EngineLoop
             {
                 accumulator -= fixedDt;
                 steps++;
-                FixedStep(fixedDt);
+                FixedStep(fixedDt, prof);
             }
             if (steps == maxFixedStepsPerFrame && accumulator > fixedDt)
             {
@@ -112,16 +118,27 @@ public static class EngineLoop
 
             RunStarts();
             phase = FramePhase.Update;
+            var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhase(updates, FramePhase.Update);
+            if (prof is not null)
+            {
+                prof.update += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
 
             phase = FramePhase.Routines;
             Invokes.Run();
             RunRoutines(endOfFrame: false);
+            if (prof is not null)
+            {
+                prof.routines += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            }
 
             var dt = Time.frameDelta;
             var frameModules = modules;
             for (var i = 0; i < frameModules.Count; i++)
             {
+                var m0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     frameModules[i].Update(dt);
@@ -130,10 +147,16 @@ public static class EngineLoop
                 {
                     Debug.LogException(e);
                 }
+                prof?.AddModule(frameModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0);
             }
 
             phase = FramePhase.LateUpdate;
+            t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhase(lateUpdates, FramePhase.LateUpdate);
+            if (prof is not null)
+            {
+                prof.lateUpdate += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            }
 
             phase = FramePhase.EndOfFrame;
             RunRoutines(endOfFrame: true);
@@ -147,6 +170,11 @@ public static class EngineLoop
         {
             phase = FramePhase.Idle;
             isTicking = false;
+            if (prof is not null)
+            {
+                prof.total += System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+                prof.frames++;
+            }
         }
     }
 
@@ -170,17 +198,23 @@ public static class EngineLoop
         }
     }
 
-    private static void FixedStep(float fixedDt)
+    private static void FixedStep(float fixedDt, FrameProfile? prof)
     {
         Time.fixedTime += fixedDt;
         Time.inFixedStep = true;
         phase = FramePhase.FixedUpdate;
         try
         {
+            var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
             RunPhase(fixedUpdates, FramePhase.FixedUpdate);
+            if (prof is not null)
+            {
+                prof.fixedUpdate += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            }
             var stepModules = modules;
             for (var i = 0; i < stepModules.Count; i++)
             {
+                var m0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     stepModules[i].FixedStep(fixedDt);
@@ -189,6 +223,7 @@ public static class EngineLoop
                 {
                     Debug.LogException(e);
                 }
+                prof?.AddModule(stepModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0);
             }
             RunFixedRoutines();
         }
