@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Zarnok.Engine;
 using Zarnok.Net;
-using Zarnok.Net.Protocol;
 
 namespace Zarnok;
 
@@ -45,27 +44,13 @@ public sealed class OfflineMatch : Behaviour
     private IEnumerator Run()
     {
         PoolManager.roomObjects ??= new RoomObjects();
-        Network.offlineMode = true;
-        yield return new WaitUntil(() => Network.isConnected);
-        Network.CreateRoom("offline", new RoomOptions
-        {
-            maxPlayers = 12,
-            customRoomProperties = new Properties { [RoomExtensions.mode] = (byte)GameMode.TDM },
-        });
-        yield return new WaitUntil(() => Network.inRoom);
-        Network.room!.SetCustomProperties(new Properties { [RoomExtensions.size] = new int[2], [RoomExtensions.score] = new int[2] });
-        SceneManager.LoadScene(scene);
-        yield return new WaitUntil(() => GameManager.GetInstance() is not null);
-        var gm = GameManager.GetInstance()!;
-        var team = gm.GetTeamFill();
-        RoomExtensions.AddSize(Network.room!, team, 1);
-        var position = gm.GetSpawnPosition(team, out var rotation, true);
-        var items = ItemsManager.GetInstance();
-        var data = Player.CreationData(playerName, team, false, items?.GetActiveAvatar() ?? "", items?.GetActiveWeapon() ?? "",
-            items?.GetActiveProfile() ?? "", items?.GetActiveGrade() ?? 1, items?.GetActiveGrenade() ?? "",
-            items?.GetActivePeark(1) ?? "", items?.GetActivePeark(2) ?? "", items?.GetActivePeark(3) ?? "");
-        player = Network.Instantiate(PlayerTemplate(), position, rotation, 0, data)?.GetComponent<Player>();
-
+        // The network manager's own flow, offline: room, match scene, then its "AddPlayer" creates our character.
+        NetworkManagerCustom.GetInstance()!.PlayOffline(scene);
+        yield return new WaitUntil(() => LocalPlayer() is not null);
+        player = LocalPlayer()!;
+        var team = player.teamIndex;
+        var position = player.transform.position;
+        var rotation = player.transform.rotation;
         var other = 1 - team;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
@@ -82,6 +67,18 @@ public sealed class OfflineMatch : Behaviour
                 dummyPlayers.Add(p);
             }
         }
+    }
+
+    private static Player? LocalPlayer()
+    {
+        foreach (var p in FindObjectsOfType<Player>())
+        {
+            if (!p.isBot && p.GetView() is { } v && v.isMine)
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     private static string PlayerTemplate() =>
