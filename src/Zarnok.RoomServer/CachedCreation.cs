@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnok.Net.Protocol;
 
 namespace Zarnok.RoomServer;
 
@@ -20,4 +21,23 @@ internal sealed class CachedCreation
     public byte[] data = Array.Empty<byte>();
 
     public int serverTime;
+
+    /// <summary>Begins the message that announces this creation, in the outbox's writer.</summary>
+    public void Write(ServerOutbox outbox)
+    {
+        var w = outbox.Begin(EventCode.Instantiated);
+        w.Put(creator);
+        w.Put(owner);
+        w.PutName(prefab);
+        w.Put((byte)viewIds.Length);
+        foreach (var id in viewIds)
+        {
+            w.Put(id);
+        }
+        w.PutVector3(position);
+        w.PutQuaternion(rotation);
+        w.Put(group);
+        w.Put(data);
+        w.Put(serverTime);
+    }
 }

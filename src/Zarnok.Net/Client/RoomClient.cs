@@ -987,266 +987,285 @@ public sealed class RoomClient : INetEventListener
     {
         switch (code)
         {
-            case EventCode.Welcome:
+            case EventCode.Welcome: OnWelcome(r); break;
+            case EventCode.Pong: OnPong(r); break;
+            case EventCode.LobbyJoined: OnLobbyJoined(r); break;
+            case EventCode.LobbyLeft: OnLobbyLeft(r); break;
+            case EventCode.Joined: OnJoined(r); break;
+            case EventCode.OperationFailed: OnOperationFailed(r); break;
+            case EventCode.MemberJoined: OnMemberJoined(r); break;
+            case EventCode.MemberLeft: OnMemberLeft(r); break;
+            case EventCode.PropertiesChanged: OnPropertiesChanged(r); break;
+            case EventCode.FlagsChanged: OnFlagsChanged(r); break;
+            case EventCode.Instantiated: OnInstantiated(r); break;
+            case EventCode.Destroyed: OnDestroyed(r); break;
+            case EventCode.DestroyedAll: OnDestroyedAll(r); break;
+            case EventCode.Rpc: OnRpc(r); break;
+            case EventCode.SceneChanged: OnSceneChanged(r); break;
+            case EventCode.Left: OnLeft(r); break;
+            case EventCode.Rejected: OnRejected(r); break;
+            case EventCode.NicknameChanged: OnNicknameChanged(r); break;
+            case EventCode.State: OnState(r); break;
+            default: throw new ProtocolException($"unknown event {(byte)code}");
+        }
+    }
+
+    private void OnWelcome(MessageReader r)
+    {
+        var version = r.ReadByte();
+        var now = r.ReadInt();
+        var reg = r.ReadName();
+        _ = version;
+        region = reg;
+        clockOffset = now - NowMs;
+        state = ClientState.Connected;
+        lastPingMs = PingNow;
+        Raise(c => c.OnConnectedToMaster());
+    }
+
+    private void OnPong(MessageReader r)
+    {
+        var sentAt = r.ReadInt();
+        var serverNow = r.ReadInt();
+        var local = NowMs;
+        var rtt = Math.Max(0, unchecked((int)local - sentAt));
+        ping = rtt;
+        pongsReceived++;
+        // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
+        if (rtt <= bestRtt || local - bestRttAt > 10_000)
+        {
+            bestRtt = rtt;
+            bestRttAt = local;
+            clockOffset = serverNow + rtt / 2 - local;
+        }
+    }
+
+    private void OnLobbyJoined(MessageReader r)
+    {
+        var n = r.ReadUShort();
+        var list = new List<RoomInfo>(n);
+        for (var i = 0; i < n; i++)
+        {
+            list.Add(new RoomInfo
             {
-                var version = r.ReadByte();
-                var now = r.ReadInt();
-                var reg = r.ReadName();
-                _ = version;
-                region = reg;
-                clockOffset = now - NowMs;
-                state = ClientState.Connected;
-                lastPingMs = PingNow;
-                Raise(c => c.OnConnectedToMaster());
+                name = r.ReadName(),
+                playerCount = r.ReadByte(),
+                maxPlayers = r.ReadByte(),
+                isOpen = r.ReadBool(),
+                customProperties = ValueCodec.ReadProperties(r),
+            });
+        }
+        inLobby = true;
+        Raise(c => c.OnJoinedLobby());
+        Raise(c => c.OnRoomListUpdate(list));
+    }
+
+    private void OnLobbyLeft(MessageReader r)
+    {
+        inLobby = false;
+        Raise(c => c.OnLeftLobby());
+    }
+
+    private void OnOperationFailed(MessageReader r)
+    {
+        var kind = (JoinKind)r.ReadByte();
+        var errorCode = r.ReadShort();
+        var message = r.ReadString();
+        lastServerMessage = message;
+        if (state == ClientState.Joining)
+        {
+            state = ClientState.Connected;
+        }
+        switch (kind)
+        {
+            case JoinKind.Create:
+                Raise(c => c.OnCreateRoomFailed(errorCode, message));
                 break;
-            }
-            case EventCode.Pong:
-            {
-                var sentAt = r.ReadInt();
-                var serverNow = r.ReadInt();
-                var local = NowMs;
-                var rtt = Math.Max(0, unchecked((int)local - sentAt));
-                ping = rtt;
-                pongsReceived++;
-                // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
-                if (rtt <= bestRtt || local - bestRttAt > 10_000)
-                {
-                    bestRtt = rtt;
-                    bestRttAt = local;
-                    clockOffset = serverNow + rtt / 2 - local;
-                }
+            case JoinKind.JoinRandom:
+                Raise(c => c.OnJoinRandomFailed(errorCode, message));
                 break;
-            }
-            case EventCode.LobbyJoined:
-            {
-                var n = r.ReadUShort();
-                var list = new List<RoomInfo>(n);
-                for (var i = 0; i < n; i++)
-                {
-                    list.Add(new RoomInfo
-                    {
-                        name = r.ReadName(),
-                        playerCount = r.ReadByte(),
-                        maxPlayers = r.ReadByte(),
-                        isOpen = r.ReadBool(),
-                        customProperties = ValueCodec.ReadProperties(r),
-                    });
-                }
-                inLobby = true;
-                Raise(c => c.OnJoinedLobby());
-                Raise(c => c.OnRoomListUpdate(list));
-                break;
-            }
-            case EventCode.LobbyLeft:
-                inLobby = false;
-                Raise(c => c.OnLeftLobby());
-                break;
-            case EventCode.Joined:
-                OnJoined(r);
-                break;
-            case EventCode.OperationFailed:
-            {
-                var kind = (JoinKind)r.ReadByte();
-                var errorCode = r.ReadShort();
-                var message = r.ReadString();
-                lastServerMessage = message;
-                if (state == ClientState.Joining)
-                {
-                    state = ClientState.Connected;
-                }
-                switch (kind)
-                {
-                    case JoinKind.Create:
-                        Raise(c => c.OnCreateRoomFailed(errorCode, message));
-                        break;
-                    case JoinKind.JoinRandom:
-                        Raise(c => c.OnJoinRandomFailed(errorCode, message));
-                        break;
-                    default:
-                        Raise(c => c.OnJoinRoomFailed(errorCode, message));
-                        break;
-                }
-                break;
-            }
-            case EventCode.MemberJoined:
-            {
-                var (actor, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
-                if (room is null)
-                {
-                    break;
-                }
-                var m = new Member(room, actor, nick, uid, false);
-                room.members[actor] = m;
-                Raise(c => c.OnPlayerEnteredRoom(m));
-                break;
-            }
-            case EventCode.MemberLeft:
-            {
-                var actor = r.ReadInt();
-                var master = r.ReadInt();
-                var cleaned = r.ReadBool();
-                if (room is null || !room.members.Remove(actor, out var gone))
-                {
-                    break;
-                }
-                if (room.masterClientId != master)
-                {
-                    room.masterClientId = master;
-                    if (room.GetMember(master) is { } nm)
-                    {
-                        Raise(c => c.OnMasterClientSwitched(nm));
-                    }
-                }
-                if (cleaned)
-                {
-                    actorObjectsDestroyed?.Invoke(actor);
-                }
-                Raise(c => c.OnPlayerLeftRoom(gone));
-                break;
-            }
-            case EventCode.PropertiesChanged:
-            {
-                _ = r.ReadInt();
-                var props = ValueCodec.ReadProperties(r);
-                if (room is null)
-                {
-                    break;
-                }
-                room.properties.Merge(props);
-                Raise(c => c.OnRoomPropertiesUpdate(props));
-                break;
-            }
-            case EventCode.FlagsChanged:
-            {
-                var open = r.ReadBool();
-                var visible = r.ReadBool();
-                if (room is not null)
-                {
-                    room.open = open;
-                    room.visible = visible;
-                }
-                break;
-            }
-            case EventCode.Instantiated:
-            {
-                var e = new InstantiateEvent
-                {
-                    creatorActor = r.ReadInt(),
-                    ownerActor = r.ReadInt(),
-                    prefabName = r.ReadName(),
-                };
-                var n = r.ReadByte();
-                if (n == 0 || n > ProtocolInfo.MaxViewsPerObject)
-                {
-                    throw new ProtocolException($"{n} views on one object");
-                }
-                e.viewIds = new int[n];
-                for (var i = 0; i < n; i++)
-                {
-                    e.viewIds[i] = r.ReadInt();
-                }
-                e.position = r.ReadVector3();
-                e.rotation = r.ReadQuaternion();
-                e.group = r.ReadByte();
-                e.data = ValueCodec.ReadArguments(r);
-                e.serverTime = r.ReadInt();
-                if (room is not null)
-                {
-                    instantiated?.Invoke(e);
-                }
-                break;
-            }
-            case EventCode.Destroyed:
-            {
-                var id = r.ReadInt();
-                if (room is not null)
-                {
-                    viewDestroyed?.Invoke(id);
-                }
-                break;
-            }
-            case EventCode.DestroyedAll:
-            {
-                var actor = r.ReadInt();
-                if (room is not null)
-                {
-                    actorObjectsDestroyed?.Invoke(actor);
-                }
-                break;
-            }
-            case EventCode.Rpc:
-            {
-                var e = new RpcEvent(r.ReadInt(), r.ReadInt(), r.ReadName(), ValueCodec.ReadArguments(r), r.ReadInt());
-                if (room is not null)
-                {
-                    rpcReceived?.Invoke(e);
-                }
-                break;
-            }
-            case EventCode.SceneChanged:
-            {
-                var scene = r.ReadName();
-                if (room is not null)
-                {
-                    room.scene = scene;
-                    sceneChanged?.Invoke(scene);
-                }
-                break;
-            }
-            case EventCode.Left:
-                if (state == ClientState.Leaving || state == ClientState.Joined)
-                {
-                    state = ClientState.Connected;
-                    room = null;
-                    localPlayer = null;
-                    stateRecords = 0;
-                    Raise(c => c.OnLeftRoom());
-                }
-                break;
-            case EventCode.Rejected:
-            {
-                var why = r.ReadString();
-                lastServerMessage = why;
-                Debug.LogWarning($"The room server refused: {why}");
-                rejected?.Invoke(why);
-                break;
-            }
-            case EventCode.NicknameChanged:
-            {
-                var actor = r.ReadInt();
-                var nick = r.ReadName();
-                if (room?.GetMember(actor) is { } m)
-                {
-                    m.nickName = nick;
-                }
-                break;
-            }
-            case EventCode.State:
-            {
-                var n = r.ReadUShort();
-                stateDatagramsReceived++;
-                for (var i = 0; i < n; i++)
-                {
-                    var sender = r.ReadInt();
-                    var viewId = r.ReadInt();
-                    var seq = r.ReadUShort();
-                    var time = r.ReadInt();
-                    var len = r.ReadUShort();
-                    if (len > ProtocolInfo.MaxStateRecordBytes)
-                    {
-                        throw new ProtocolException($"state record of {len} bytes");
-                    }
-                    var payload = r.ReadBytes(len);
-                    recordsReceived++;
-                    if (room is not null && stateReceived is not null)
-                    {
-                        stateReceived(new StateRecord(sender, viewId, seq, time, payload));
-                    }
-                }
-                break;
-            }
             default:
-                throw new ProtocolException($"unknown event {(byte)code}");
+                Raise(c => c.OnJoinRoomFailed(errorCode, message));
+                break;
+        }
+    }
+
+    private void OnMemberJoined(MessageReader r)
+    {
+        var (actor, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
+        if (room is null)
+        {
+            return;
+        }
+        var m = new Member(room, actor, nick, uid, false);
+        room.members[actor] = m;
+        Raise(c => c.OnPlayerEnteredRoom(m));
+    }
+
+    private void OnMemberLeft(MessageReader r)
+    {
+        var actor = r.ReadInt();
+        var master = r.ReadInt();
+        var cleaned = r.ReadBool();
+        if (room is null || !room.members.Remove(actor, out var gone))
+        {
+            return;
+        }
+        if (room.masterClientId != master)
+        {
+            room.masterClientId = master;
+            if (room.GetMember(master) is { } nm)
+            {
+                Raise(c => c.OnMasterClientSwitched(nm));
+            }
+        }
+        if (cleaned)
+        {
+            actorObjectsDestroyed?.Invoke(actor);
+        }
+        Raise(c => c.OnPlayerLeftRoom(gone));
+    }
+
+    private void OnPropertiesChanged(MessageReader r)
+    {
+        _ = r.ReadInt();
+        var props = ValueCodec.ReadProperties(r);
+        if (room is null)
+        {
+            return;
+        }
+        room.properties.Merge(props);
+        Raise(c => c.OnRoomPropertiesUpdate(props));
+    }
+
+    private void OnFlagsChanged(MessageReader r)
+    {
+        var open = r.ReadBool();
+        var visible = r.ReadBool();
+        if (room is not null)
+        {
+            room.open = open;
+            room.visible = visible;
+        }
+    }
+
+    private void OnInstantiated(MessageReader r)
+    {
+        var e = new InstantiateEvent
+        {
+            creatorActor = r.ReadInt(),
+            ownerActor = r.ReadInt(),
+            prefabName = r.ReadName(),
+        };
+        var n = r.ReadByte();
+        if (n == 0 || n > ProtocolInfo.MaxViewsPerObject)
+        {
+            throw new ProtocolException($"{n} views on one object");
+        }
+        e.viewIds = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            e.viewIds[i] = r.ReadInt();
+        }
+        e.position = r.ReadVector3();
+        e.rotation = r.ReadQuaternion();
+        e.group = r.ReadByte();
+        e.data = ValueCodec.ReadArguments(r);
+        e.serverTime = r.ReadInt();
+        if (room is not null)
+        {
+            instantiated?.Invoke(e);
+        }
+    }
+
+    private void OnDestroyed(MessageReader r)
+    {
+        var id = r.ReadInt();
+        if (room is not null)
+        {
+            viewDestroyed?.Invoke(id);
+        }
+    }
+
+    private void OnDestroyedAll(MessageReader r)
+    {
+        var actor = r.ReadInt();
+        if (room is not null)
+        {
+            actorObjectsDestroyed?.Invoke(actor);
+        }
+    }
+
+    private void OnRpc(MessageReader r)
+    {
+        var e = new RpcEvent(r.ReadInt(), r.ReadInt(), r.ReadName(), ValueCodec.ReadArguments(r), r.ReadInt());
+        if (room is not null)
+        {
+            rpcReceived?.Invoke(e);
+        }
+    }
+
+    private void OnSceneChanged(MessageReader r)
+    {
+        var scene = r.ReadName();
+        if (room is not null)
+        {
+            room.scene = scene;
+            sceneChanged?.Invoke(scene);
+        }
+    }
+
+    private void OnLeft(MessageReader r)
+    {
+        if (state == ClientState.Leaving || state == ClientState.Joined)
+        {
+            state = ClientState.Connected;
+            room = null;
+            localPlayer = null;
+            stateRecords = 0;
+            Raise(c => c.OnLeftRoom());
+        }
+    }
+
+    private void OnRejected(MessageReader r)
+    {
+        var why = r.ReadString();
+        lastServerMessage = why;
+        Debug.LogWarning($"The room server refused: {why}");
+        rejected?.Invoke(why);
+    }
+
+    private void OnNicknameChanged(MessageReader r)
+    {
+        var actor = r.ReadInt();
+        var nick = r.ReadName();
+        if (room?.GetMember(actor) is { } m)
+        {
+            m.nickName = nick;
+        }
+    }
+
+    private void OnState(MessageReader r)
+    {
+        var n = r.ReadUShort();
+        stateDatagramsReceived++;
+        for (var i = 0; i < n; i++)
+        {
+            var sender = r.ReadInt();
+            var viewId = r.ReadInt();
+            var seq = r.ReadUShort();
+            var time = r.ReadInt();
+            var len = r.ReadUShort();
+            if (len > ProtocolInfo.MaxStateRecordBytes)
+            {
+                throw new ProtocolException($"state record of {len} bytes");
+            }
+            var payload = r.ReadBytes(len);
+            recordsReceived++;
+            if (room is not null && stateReceived is not null)
+            {
+                stateReceived(new StateRecord(sender, viewId, seq, time, payload));
+            }
         }
     }
 

@@ -1,0 +1,451 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>
+/// The sockets and the peers on them: who may connect, the welcome, region probes, per-client rate limits, idle
+/// and join time-outs, and dropping a client. Every message that passes the limits goes to <see cref="dispatch"/>.
+/// </summary>
+internal sealed class PeerTransport : INetEventListener
+{
+    private readonly RoomServerOptions options;
+    private readonly INetClock clock;
+    private readonly Action<string> log;
+    private readonly ServerStatistics stats;
+    private readonly ServerOutbox outbox;
+    private readonly RoomDirectory rooms;
+    // One socket per manager, all on one port: the system spreads clients over them by address, and each manager's
+    // own thread sends for its share. Every event is still handled on the server's one thread.
+    private readonly NetManager[] managers;
+    private readonly MessageReader reader = new();
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+    private int events;
+
+    /// <summary>Handles each operation; set once, before <see cref="Listen"/>.</summary>
+    public MessageDispatch? dispatch;
+
+    public PeerTransport(RoomServerOptions options, INetClock clock, Action<string> log, ServerStatistics stats, ServerOutbox outbox, RoomDirectory rooms)
+    {
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        this.stats = stats;
+        this.outbox = outbox;
+        this.rooms = rooms;
+        var shards = OperatingSystem.IsLinux() ? Math.Clamp(options.socketShards, 1, 8) : 1;
+        managers = new NetManager[shards];
+        for (var i = 0; i < shards; i++)
+        {
+            managers[i] = NewManager(shards > 1);
+        }
+    }
+
+    private NetManager NewManager(bool sharePort) =>
+        new(this)
+        {
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = options.disconnectTimeoutMs,
+            // Pings keep a quiet peer alive: several must fit in the time-out.
+            PingInterval = Math.Clamp(options.disconnectTimeoutMs / 4, 50, 1000),
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            UpdateTime = 5,
+            UseNativeSockets = options.nativeSockets && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()),
+            PacketPoolSize = 4096,
+            EnableStatistics = options.socketStatistics,
+            ReuseAddress = sharePort,
+        };
+
+    public int Port => managers[0].LocalPort;
+
+    public long DatagramsOut => managers.Sum(m => m.Statistics.PacketsSent);
+
+    public long DatagramsIn => managers.Sum(m => m.Statistics.PacketsReceived);
+
+    private long NowMs => clock.NowMs();
+
+    private int ServerNow => unchecked((int)clock.NowMs());
+
+    /// <summary>Opens every socket on the port; throws, with none left open, when one cannot listen.</summary>
+    public void Listen()
+    {
+        for (var i = 0; i < managers.Length; i++)
+        {
+            if (!managers[i].Start(options.bindAddress, IPAddress.IPv6None, i == 0 ? options.port : managers[0].LocalPort))
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    managers[j].Stop(false);
+                }
+                throw new InvalidOperationException($"the room server could not listen on port {(i == 0 ? options.port : managers[0].LocalPort)}");
+            }
+        }
+    }
+
+    /// <summary>Handles everything that arrived; returns how many events there were.</summary>
+    public int Poll()
+    {
+        events = 0;
+        foreach (var m in managers)
+        {
+            m.PollEvents();
+        }
+        return events;
+    }
+
+    /// <summary>Hands what is queued to the sockets now.</summary>
+    public void Push()
+    {
+        foreach (var m in managers)
+        {
+            m.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Tells every client the server is going.</summary>
+    public void DisconnectAll()
+    {
+        var peers = new List<NetPeer>();
+        foreach (var m in managers)
+        {
+            m.GetConnectedPeers(peers);
+            foreach (var p in peers)
+            {
+                if (p.Tag is ServerPeer sp)
+                {
+                    sp.dropped = true;
+                }
+                m.DisconnectPeer(p, CauseData(DisconnectCause.ServerShutdown, "the server is shutting down"));
+            }
+        }
+    }
+
+    public void Close()
+    {
+        foreach (var m in managers)
+        {
+            m.Stop(true);
+        }
+    }
+
+    /// <summary>Connected clients on each socket sharing the port.</summary>
+    public int[] PeersPerSocket() => managers.Select(m => m.ConnectedPeersCount).ToArray();
+
+    private int ConnectedCount()
+    {
+        var n = 0;
+        foreach (var m in managers)
+        {
+            n += m.ConnectedPeersCount;
+        }
+        return n;
+    }
+
+    // ---- connection
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        events++;
+        try
+        {
+            var bytes = request.Data.GetRemainingBytes();
+            var r = new MessageReader(bytes);
+            var version = r.ReadByte();
+            if (version != ProtocolInfo.Version)
+            {
+                request.Reject(CauseData(DisconnectCause.ProtocolMismatch, $"the server speaks protocol {ProtocolInfo.Version}, the client {version}"));
+                return;
+            }
+            var appId = r.ReadName();
+            var gameVersion = r.ReadName();
+            var nickname = r.ReadName();
+            var userId = r.ReadName();
+            r.ExpectEnd();
+            if (ConnectedCount() >= options.maxConnections)
+            {
+                request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server is full"));
+                return;
+            }
+            var address = request.RemoteEndPoint.Address;
+            perAddress.TryGetValue(address, out var fromThere);
+            if (fromThere >= options.maxConnectionsPerAddress)
+            {
+                request.Reject(CauseData(DisconnectCause.ConnectFailed, $"too many connections from {address}"));
+                return;
+            }
+            var peer = request.Accept();
+            perAddress[address] = fromThere + 1;
+            var now = NowMs;
+            var sp = new ServerPeer(peer, appId, gameVersion, nickname, userId)
+            {
+                address = address,
+                lastMessageMs = now,
+                outOfRoomSinceMs = now,
+                messages = new TokenBucket(options.messagesPerSecond, options.messageBurst, now),
+                bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, now),
+                notices = new TokenBucket(5, 10, now),
+                replies = new TokenBucket(options.replyBytesPerSecond, options.replyByteBurst, now),
+            };
+            peer.Tag = sp;
+        }
+        catch (ProtocolException e)
+        {
+            request.Reject(CauseData(DisconnectCause.ProtocolMismatch, "bad connection data: " + e.Message));
+        }
+        catch (Exception e)
+        {
+            log($"error handling a connection request from {request.RemoteEndPoint}: {e}");
+            request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server could not handle the connection"));
+        }
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        events++;
+        if (peer.Tag is not ServerPeer sp)
+        {
+            return;
+        }
+        stats.clientCount++;
+        try
+        {
+            var w = outbox.Begin(EventCode.Welcome);
+            w.Put(ProtocolInfo.Version);
+            w.Put(ServerNow);
+            w.PutName(options.region);
+            outbox.Send(sp);
+        }
+        catch (Exception e)
+        {
+            log($"error welcoming {sp.Describe()}: {e}");
+            Drop(sp, DisconnectCause.ConnectFailed, "the server could not welcome the client");
+        }
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        events++;
+        if (peer.Tag is not ServerPeer sp)
+        {
+            return;
+        }
+        peer.Tag = null;
+        stats.clientCount--;
+        if (perAddress.TryGetValue(sp.address, out var fromThere))
+        {
+            if (fromThere <= 1)
+            {
+                perAddress.Remove(sp.address);
+            }
+            else
+            {
+                perAddress[sp.address] = fromThere - 1;
+            }
+        }
+        if (disconnectInfo.Reason == DisconnectReason.Timeout)
+        {
+            log($"{sp.Describe()} timed out");
+        }
+        if (sp.room is not null)
+        {
+            try
+            {
+                rooms.Leave(sp, disconnectInfo.Reason == DisconnectReason.Timeout ? "timed out" : "disconnected");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+            }
+        }
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => events++;
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    public void OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    public void OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader packet, UnconnectedMessageType messageType)
+    {
+        events++;
+        try
+        {
+            var bytes = packet.GetRemainingBytes();
+            var r = new MessageReader(bytes);
+            if (r.ReadName() != ProtocolInfo.RegionProbe)
+            {
+                return;
+            }
+            var stamp = r.ReadInt();
+            var reply = new NetDataWriter();
+            reply.PutName(ProtocolInfo.RegionProbe);
+            reply.Put(stamp);
+            reply.PutName(options.region);
+            managers[0].SendUnconnectedMessage(reply, remoteEndPoint);
+        }
+        catch (ProtocolException)
+        {
+            // Stray datagrams get no answer.
+        }
+        catch (Exception e)
+        {
+            log($"error answering a probe from {remoteEndPoint}: {e}");
+        }
+    }
+
+    // ---- messages
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
+    {
+        events++;
+        if (peer.Tag is not ServerPeer sp || sp.dropped)
+        {
+            return;
+        }
+        stats.MessageIn();
+        var size = packet.AvailableBytes;
+        var now = NowMs;
+        sp.lastMessageMs = now;
+        if (!sp.messages.Take(1, now) || !sp.bytes.Take(size, now))
+        {
+            Drop(sp, DisconnectCause.Kicked, "flooding: too many messages");
+            return;
+        }
+        if (size > ProtocolInfo.MaxReliableMessageBytes)
+        {
+            Drop(sp, DisconnectCause.Kicked, $"oversized message of {size} bytes");
+            return;
+        }
+        try
+        {
+            reader.Reset(packet.RawData, packet.Position, size);
+            var op = (OpCode)reader.ReadByte();
+            if (op == OpCode.State)
+            {
+                if (channel != ProtocolInfo.StateChannel)
+                {
+                    throw new ProtocolException("state on the reliable channel");
+                }
+            }
+            else if (channel != ProtocolInfo.ReliableChannel || deliveryMethod != DeliveryMethod.ReliableOrdered)
+            {
+                throw new ProtocolException("operations must be sent reliable and ordered");
+            }
+            dispatch!.Handle(sp, op, reader);
+        }
+        catch (ProtocolException e)
+        {
+            Drop(sp, DisconnectCause.Kicked, "malformed message: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            log($"error handling a message of {sp.Describe()}: {e}");
+            Drop(sp, DisconnectCause.Kicked, "the server could not handle a message");
+        }
+    }
+
+    /// <summary>Answers at once with the server's clock: the client's estimate of it rests on these round trips.</summary>
+    public void OnPing(ServerPeer sp, MessageReader r)
+    {
+        var stamp = r.ReadInt();
+        r.ExpectEnd();
+        var w = outbox.Begin(EventCode.Pong);
+        w.Put(stamp);
+        w.Put(ServerNow);
+        outbox.Send(sp);
+    }
+
+    // ---- upkeep
+
+    public void CheckIdle(long now)
+    {
+        List<(ServerPeer sp, string why)>? idle = null;
+        var joinTimeout = options.joinTimeoutMs;
+        foreach (var m in managers)
+        {
+            foreach (var p in m)
+            {
+                if (p.Tag is not ServerPeer { dropped: false } sp)
+                {
+                    continue;
+                }
+                if (now - sp.lastMessageMs > options.idleTimeoutMs)
+                {
+                    (idle ??= new()).Add((sp, $"nothing received for {options.idleTimeoutMs / 1000} s"));
+                }
+                else if (joinTimeout > 0 && sp.room is null && now - sp.outOfRoomSinceMs > joinTimeout)
+                {
+                    // A connection that never plays holds a place a player could have.
+                    (idle ??= new()).Add((sp, $"in no room for {joinTimeout / 1000} s"));
+                }
+            }
+        }
+        if (idle is null)
+        {
+            return;
+        }
+        foreach (var (sp, why) in idle)
+        {
+            try
+            {
+                Drop(sp, DisconnectCause.IdleTimeout, why);
+            }
+            catch (Exception e)
+            {
+                log($"error dropping {sp.Describe()}: {e}");
+            }
+        }
+    }
+
+    /// <summary>Drops one client for bad input; its room carries on without it.</summary>
+    public void Drop(ServerPeer sp, DisconnectCause cause, string why)
+    {
+        if (sp.dropped)
+        {
+            return;
+        }
+        sp.dropped = true;
+        stats.Drop();
+        log($"dropping {sp.Describe()}: {why}");
+        if (sp.room is not null)
+        {
+            try
+            {
+                rooms.Leave(sp, "was dropped");
+            }
+            catch (Exception e)
+            {
+                log($"error removing {sp.Describe()} from its room: {e}");
+                sp.room = null;
+            }
+        }
+        sp.peer.Disconnect(CauseData(cause, why));
+        outbox.sent = true;
+    }
+
+    private static byte[] CauseData(DisconnectCause cause, string message)
+    {
+        var d = new NetDataWriter();
+        d.Put((byte)cause);
+        d.PutText(message);
+        return d.CopyData();
+    }
+}

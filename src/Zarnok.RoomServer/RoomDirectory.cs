@@ -1,0 +1,339 @@
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>
+/// Every room of the server, by partition (application and game version) and name, and oldest first: creating,
+/// joining, leaving and closing them, their properties, flags, scene and members' nicknames.
+/// </summary>
+internal sealed class RoomDirectory
+{
+    private const string TooManyRequests = "Too many requests: try again in a moment.";
+
+    private readonly RoomServerOptions options;
+    private readonly INetClock clock;
+    private readonly Action<string> log;
+    private readonly ServerStatistics stats;
+    private readonly ServerOutbox outbox;
+    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly List<ServerRoom> roomOrder = new();
+    private long roomCounter;
+
+    public RoomDirectory(RoomServerOptions options, INetClock clock, Action<string> log, ServerStatistics stats, ServerOutbox outbox)
+    {
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        this.stats = stats;
+        this.outbox = outbox;
+    }
+
+    /// <summary>Rooms oldest first: the lobby lists them and random joins fill them in this order.</summary>
+    public IReadOnlyList<ServerRoom> InOrder => roomOrder;
+
+    private long NowMs => clock.NowMs();
+
+    private static string Key(string partition, string name) => partition + "\n" + name;
+
+    public void OnCreate(ServerPeer sp, MessageReader r)
+    {
+        var name = r.ReadName();
+        var o = RoomOptions.Read(r);
+        r.ExpectEnd();
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (name.Length == 0)
+        {
+            do
+            {
+                name = Guid.NewGuid().ToString("N")[..12];
+            }
+            while (rooms.ContainsKey(Key(sp.partition, name)));
+        }
+        else if (rooms.ContainsKey(Key(sp.partition, name)))
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.NameTaken, ErrorCode.NameTakenMessage(name));
+            return;
+        }
+        var max = o.maxPlayers == 0 ? options.maxRoomSize : Math.Min((int)o.maxPlayers, options.maxRoomSize);
+        var room = new ServerRoom(name, sp.partition, roomCounter++)
+        {
+            maxPlayers = max,
+            isOpen = o.isOpen,
+            isVisible = o.isVisible,
+            publishUserId = o.publishUserId,
+            cleanupCacheOnLeave = o.cleanupCacheOnLeave,
+            lobbyKeys = o.customRoomPropertiesForLobby ?? Array.Empty<string>(),
+        };
+        room.properties.Merge(o.customRoomProperties ?? new Properties());
+        rooms[Key(sp.partition, name)] = room;
+        roomOrder.Add(room);
+        stats.roomCount = rooms.Count;
+        log($"room created: \"{name}\" ({sp.appId} {sp.gameVersion}, capacity {max}) by {sp.Describe()}");
+        Join(sp, room, created: true);
+    }
+
+    public void OnJoin(ServerPeer sp, MessageReader r)
+    {
+        var name = r.ReadName();
+        r.ExpectEnd();
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+            return;
+        }
+        if (!room.isOpen)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
+            return;
+        }
+        if (room.IsFull)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
+            return;
+        }
+        Join(sp, room, created: false);
+    }
+
+    public void OnJoinRandom(ServerPeer sp, MessageReader r)
+    {
+        var expected = ValueCodec.ReadProperties(r);
+        var expectedMax = r.ReadByte();
+        r.ExpectEnd();
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        // The oldest room with space first, so rooms fill up before new ones start.
+        foreach (var room in roomOrder)
+        {
+            if (room.partition == sp.partition && room.isOpen && room.isVisible && !room.IsFull &&
+                (expectedMax == 0 || room.maxPlayers == expectedMax) && room.Matches(expected))
+            {
+                Join(sp, room, created: false);
+                return;
+            }
+        }
+        outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.NoMatchingRoom, ErrorCode.NoMatchingRoomMessage);
+    }
+
+    public void OnLeave(ServerPeer sp, MessageReader r)
+    {
+        r.ExpectEnd();
+        if (sp.room is not null)
+        {
+            Leave(sp, "left");
+        }
+        outbox.Begin(EventCode.Left);
+        outbox.Send(sp);
+    }
+
+    public void OnSetProperties(ServerPeer sp, MessageReader r)
+    {
+        var props = ValueCodec.ReadProperties(r);
+        r.ExpectEnd();
+        if (sp.room is not { } room)
+        {
+            outbox.Reject(sp, "not in a room: properties not set");
+            return;
+        }
+        var after = new Properties(room.properties);
+        after.Merge(props);
+        if (after.Count > ProtocolInfo.MaxPropertyCount)
+        {
+            outbox.Reject(sp, $"a room holds at most {ProtocolInfo.MaxPropertyCount} properties");
+            return;
+        }
+        room.properties.Merge(props);
+        var w = outbox.Begin(EventCode.PropertiesChanged);
+        w.Put(sp.actor);
+        ValueCodec.WriteProperties(w, props);
+        outbox.SendToRoom(room, null);
+    }
+
+    public void OnSetFlags(ServerPeer sp, MessageReader r)
+    {
+        var mask = r.ReadByte();
+        var values = r.ReadByte();
+        r.ExpectEnd();
+        if (sp.room is not { } room)
+        {
+            outbox.Reject(sp, "not in a room: flags not set");
+            return;
+        }
+        if ((mask & 1) != 0)
+        {
+            room.isOpen = (values & 1) != 0;
+        }
+        if ((mask & 2) != 0)
+        {
+            room.isVisible = (values & 2) != 0;
+        }
+        var w = outbox.Begin(EventCode.FlagsChanged);
+        w.Put(room.isOpen);
+        w.Put(room.isVisible);
+        outbox.SendToRoom(room, null);
+    }
+
+    public void OnLoadScene(ServerPeer sp, MessageReader r)
+    {
+        var scene = r.ReadName();
+        r.ExpectEnd();
+        if (sp.room is not { } room || room.MasterActor != sp.actor)
+        {
+            outbox.Reject(sp, $"only the master client chooses the room's scene: \"{scene}\" not loaded");
+            return;
+        }
+        room.scene = scene;
+        var w = outbox.Begin(EventCode.SceneChanged);
+        w.PutName(scene);
+        outbox.SendToRoom(room, sp);
+    }
+
+    public void OnSetNickname(ServerPeer sp, MessageReader r)
+    {
+        var name = r.ReadName();
+        r.ExpectEnd();
+        sp.nickname = name;
+        if (sp.room is { } room)
+        {
+            var w = outbox.Begin(EventCode.NicknameChanged);
+            w.Put(sp.actor);
+            w.PutName(name);
+            outbox.SendToRoom(room, sp);
+        }
+    }
+
+    private void Join(ServerPeer sp, ServerRoom room, bool created)
+    {
+        sp.room = room;
+        sp.actor = room.nextActor++;
+        sp.inLobby = false;
+        room.members.Add(sp);
+
+        // The joiner gets the room with its properties, then every cached creation in order, then live traffic.
+        var w = outbox.Begin(EventCode.Joined);
+        w.PutName(room.name);
+        w.Put(created);
+        w.Put(sp.actor);
+        w.Put(room.MasterActor);
+        w.Put((byte)room.maxPlayers);
+        w.Put(room.isOpen);
+        w.Put(room.isVisible);
+        w.Put(room.publishUserId);
+        w.Put(room.cleanupCacheOnLeave);
+        ValueCodec.WriteNames(w, room.lobbyKeys);
+        ValueCodec.WriteProperties(w, room.properties);
+        w.PutName(room.scene);
+        w.Put((ushort)room.members.Count);
+        foreach (var m in room.members)
+        {
+            WriteMember(m, room);
+        }
+        // The reply and the cache are charged to the joiner: joining and leaving in a loop would replay it endlessly.
+        var now = NowMs;
+        sp.replies.Take(w.Length, now);
+        outbox.Send(sp);
+        foreach (var c in room.cache)
+        {
+            c.Write(outbox);
+            sp.replies.Take(w.Length, now);
+            outbox.Send(sp);
+        }
+
+        outbox.Begin(EventCode.MemberJoined);
+        WriteMember(sp, room);
+        outbox.SendToRoom(room, sp);
+    }
+
+    private void WriteMember(ServerPeer m, ServerRoom room)
+    {
+        var w = outbox.Writer;
+        w.Put(m.actor);
+        w.PutName(m.nickname);
+        w.PutName(room.publishUserId ? m.userId : "");
+    }
+
+    /// <summary>Takes a member out of its room; the last one out closes it.</summary>
+    public void Leave(ServerPeer sp, string why)
+    {
+        var room = sp.room!;
+        sp.room = null;
+        sp.outOfRoomSinceMs = NowMs;
+        var wasMaster = room.MasterActor == sp.actor;
+        room.members.Remove(sp);
+        sp.pendingState.Reset();
+        sp.pendingRecords = 0;
+        if (room.members.Count == 0)
+        {
+            Close(room, $"last member {why}");
+            return;
+        }
+        var cleaned = false;
+        if (room.cleanupCacheOnLeave)
+        {
+            foreach (var c in room.cache.Where(c => c.owner == sp.actor).ToList())
+            {
+                room.RemoveCreation(c);
+            }
+            cleaned = true;
+        }
+        // The new master travels in the same message, so every client knows it before any later traffic.
+        var w = outbox.Begin(EventCode.MemberLeft);
+        w.Put(sp.actor);
+        w.Put(room.MasterActor);
+        w.Put(cleaned);
+        outbox.SendToRoom(room, null);
+        if (wasMaster)
+        {
+            log($"room \"{room.name}\": master {sp.actor} {why}, actor {room.MasterActor} takes over");
+        }
+    }
+
+    /// <summary>Closes every room (the server is stopping).</summary>
+    public void CloseAll(string why)
+    {
+        foreach (var room in roomOrder.ToArray())
+        {
+            Close(room, why);
+        }
+    }
+
+    private void Close(ServerRoom room, string why)
+    {
+        rooms.Remove(Key(room.partition, room.name));
+        roomOrder.Remove(room);
+        stats.roomCount = rooms.Count;
+        foreach (var m in room.members)
+        {
+            m.room = null;
+        }
+        room.members.Clear();
+        log($"room closed: \"{room.name}\" ({why})");
+    }
+}
