@@ -22,22 +22,6 @@ internal sealed class CachedCreation
 
     public int serverTime;
 
-    /// <summary>Begins the message that announces this creation, in the outbox's writer.</summary>
-    public void Write(ServerOutbox outbox)
-    {
-        var w = outbox.Begin(EventCode.Instantiated);
-        w.Put(creator);
-        w.Put(owner);
-        w.PutName(prefab);
-        w.Put((byte)viewIds.Length);
-        foreach (var id in viewIds)
-        {
-            w.Put(id);
-        }
-        w.PutVector3(position);
-        w.PutQuaternion(rotation);
-        w.Put(group);
-        w.Put(data);
-        w.Put(serverTime);
-    }
+    /// <summary>The message that announces this creation, live and to every later joiner.</summary>
+    public InstantiatedMessage Announcement => new(creator, owner, prefab, viewIds, position, rotation, group, data, serverTime);
 }

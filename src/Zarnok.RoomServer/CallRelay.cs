@@ -24,25 +24,8 @@ internal sealed class CallRelay
 
     public void OnInstantiate(ServerPeer sp, MessageReader r)
     {
-        var roomOwned = r.ReadBool();
-        var prefab = r.ReadName();
-        var count = r.ReadByte();
-        if (count == 0 || count > ProtocolInfo.MaxViewsPerObject)
-        {
-            throw new ProtocolException($"{count} views on one object");
-        }
-        var ids = new int[count];
-        for (var i = 0; i < count; i++)
-        {
-            ids[i] = r.ReadInt();
-        }
-        var pos = r.ReadFiniteVector3();
-        var rot = r.ReadFiniteQuaternion();
-        var group = r.ReadByte();
-        var dataStart = r.Position;
-        ValueCodec.ReadArguments(r);
-        var data = r.Buffer.AsSpan(dataStart, r.Position - dataStart).ToArray();
-        r.ExpectEnd();
+        var m = InstantiateMessage.Read(r);
+        var (roomOwned, prefab, ids) = (m.roomOwned, m.prefabName, m.viewIds);
 
         if (sp.room is not { } room)
         {
@@ -79,21 +62,20 @@ internal sealed class CallRelay
             owner = roomOwned ? 0 : sp.actor,
             prefab = prefab,
             viewIds = ids,
-            position = pos,
-            rotation = rot,
-            group = group,
-            data = data,
+            position = m.position,
+            rotation = m.rotation,
+            group = m.group,
+            data = m.data.ToArray(),
             serverTime = ServerNow,
         };
         room.AddCreation(c);
-        c.Write(outbox);
+        c.Announcement.Write(outbox.Start());
         outbox.SendToRoom(room, sp);
     }
 
     public void OnDestroy(ServerPeer sp, MessageReader r)
     {
-        var viewId = r.ReadInt();
-        r.ExpectEnd();
+        var viewId = DestroyMessage.Read(r).viewId;
         if (sp.room is not { } room)
         {
             outbox.Reject(sp, $"not in a room: view {viewId} not destroyed");
@@ -109,15 +91,13 @@ internal sealed class CallRelay
             return;
         }
         room.RemoveCreation(c);
-        var w = outbox.Begin(EventCode.Destroyed);
-        w.Put(c.viewIds[0]);
+        new DestroyedMessage(c.viewIds[0]).Write(outbox.Start());
         outbox.SendToRoom(room, sp);
     }
 
     public void OnDestroyAll(ServerPeer sp, MessageReader r)
     {
-        var actor = r.ReadInt();
-        r.ExpectEnd();
+        var actor = DestroyAllMessage.Read(r).actor;
         if (sp.room is not { } room)
         {
             outbox.Reject(sp, "not in a room: nothing destroyed");
@@ -132,39 +112,21 @@ internal sealed class CallRelay
         {
             room.RemoveCreation(c);
         }
-        var w = outbox.Begin(EventCode.DestroyedAll);
-        w.Put(actor);
+        new DestroyedAllMessage(actor).Write(outbox.Start());
         outbox.SendToRoom(room, sp);
     }
 
     public void OnRpc(ServerPeer sp, MessageReader r)
     {
-        var viewId = r.ReadInt();
-        var target = (RemoteTarget)r.ReadByte();
-        var targetActor = r.ReadInt();
         // Checked in place and passed on as bytes: relaying a call makes no strings and boxes nothing.
-        var methodStart = r.SkipName();
-        var argsStart = r.Position;
-        ValueCodec.SkipArguments(r);
-        var argsEnd = r.Position;
-        r.ExpectEnd();
-        if (target > RemoteTarget.Player)
-        {
-            throw new ProtocolException($"unknown call target {(byte)target}");
-        }
+        var call = RpcMessage.Read(r);
         if (sp.room is not { } room)
         {
-            var method = System.Text.Encoding.UTF8.GetString(r.Buffer, methodStart + 2, argsStart - methodStart - 2);
-            outbox.Reject(sp, $"not in a room: call \"{method}\" not sent");
+            outbox.Reject(sp, $"not in a room: call \"{call.MethodName}\" not sent");
             return;
         }
-        var w = outbox.Begin(EventCode.Rpc);
-        w.Put(sp.actor); // the sender is who the server knows, never what the client claims
-        w.Put(viewId);
-        w.Put(r.Buffer, methodStart, argsStart - methodStart);
-        w.Put(r.Buffer, argsStart, argsEnd - argsStart);
-        w.Put(ServerNow);
-        switch (target)
+        RelayedRpcMessage.Write(outbox.Start(), sp.actor, call, ServerNow);
+        switch (call.target)
         {
             case RemoteTarget.All:
             case RemoteTarget.Others:
@@ -177,7 +139,7 @@ internal sealed class CallRelay
                 outbox.Send(room.Master!);
                 break;
             case RemoteTarget.Player:
-                if (room.Member(targetActor) is { } to)
+                if (room.Member(call.targetActor) is { } to)
                 {
                     outbox.Send(to);
                 }

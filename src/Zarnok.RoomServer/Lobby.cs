@@ -21,16 +21,15 @@ internal sealed class Lobby
 
     public void OnJoinLobby(ServerPeer sp, MessageReader r)
     {
-        r.ExpectEnd();
+        EmptyMessage.Read(r);
         if (sp.replies.Overdrawn(clock.NowMs()))
         {
             outbox.Reject(sp, "too many requests: the room list is withheld, ask again in a moment");
             return;
         }
         sp.inLobby = true;
-        var w = outbox.Begin(EventCode.LobbyJoined);
-        var countAt = w.Length;
-        w.Put((ushort)0);
+        var w = outbox.Start();
+        var countAt = LobbyJoinedMessage.Begin(w);
         var n = 0;
         foreach (var room in rooms.InOrder)
         {
@@ -43,10 +42,7 @@ internal sealed class Lobby
                 continue;
             }
             var entry = w.Length;
-            w.PutName(room.name);
-            w.Put((byte)Math.Min(255, room.members.Count));
-            w.Put((byte)room.maxPlayers);
-            w.Put(room.isOpen);
+            LobbyEntry.WriteHead(w, room.name, (byte)Math.Min(255, room.members.Count), (byte)room.maxPlayers, room.isOpen);
             WriteLobbyProperties(room);
             if (w.Length > options.lobbyListBytes)
             {
@@ -55,21 +51,23 @@ internal sealed class Lobby
             }
             n++;
         }
-        w.Data[countAt] = (byte)n;
-        w.Data[countAt + 1] = (byte)(n >> 8);
+        LobbyJoinedMessage.SetCount(w, countAt, n);
         sp.replies.Take(w.Length, clock.NowMs());
         outbox.Send(sp);
     }
 
     public void OnLeaveLobby(ServerPeer sp, MessageReader r)
     {
-        r.ExpectEnd();
+        EmptyMessage.Read(r);
         sp.inLobby = false;
-        outbox.Begin(EventCode.LobbyLeft);
+        EmptyMessage.Write(outbox.Start(), EventCode.LobbyLeft);
         outbox.Send(sp);
     }
 
-    /// <summary>The room's lobby-visible properties, as many as fit the per-room budget, in the room's key order.</summary>
+    /// <summary>
+    /// The room's lobby-visible properties in the properties' own layout, as many as fit the per-room budget, in the
+    /// room's key order.
+    /// </summary>
     private void WriteLobbyProperties(ServerRoom room)
     {
         var w = outbox.Writer;

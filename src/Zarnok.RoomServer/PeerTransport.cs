@@ -156,17 +156,12 @@ internal sealed class PeerTransport : INetEventListener
         {
             var bytes = request.Data.GetRemainingBytes();
             var r = new MessageReader(bytes);
-            var version = r.ReadByte();
-            if (version != ProtocolInfo.Version)
+            var hello = ConnectMessage.Read(r);
+            if (hello.version != ProtocolInfo.Version)
             {
-                request.Reject(CauseData(DisconnectCause.ProtocolMismatch, $"the server speaks protocol {ProtocolInfo.Version}, the client {version}"));
+                request.Reject(CauseData(DisconnectCause.ProtocolMismatch, $"the server speaks protocol {ProtocolInfo.Version}, the client {hello.version}"));
                 return;
             }
-            var appId = r.ReadName();
-            var gameVersion = r.ReadName();
-            var nickname = r.ReadName();
-            var userId = r.ReadName();
-            r.ExpectEnd();
             if (ConnectedCount() >= options.maxConnections)
             {
                 request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server is full"));
@@ -182,7 +177,7 @@ internal sealed class PeerTransport : INetEventListener
             var peer = request.Accept();
             perAddress[address] = fromThere + 1;
             var now = NowMs;
-            var sp = new ServerPeer(peer, appId, gameVersion, nickname, userId)
+            var sp = new ServerPeer(peer, hello.appId, hello.gameVersion, hello.nickName, hello.userId)
             {
                 address = address,
                 lastMessageMs = now,
@@ -215,10 +210,7 @@ internal sealed class PeerTransport : INetEventListener
         stats.clientCount++;
         try
         {
-            var w = outbox.Begin(EventCode.Welcome);
-            w.Put(ProtocolInfo.Version);
-            w.Put(ServerNow);
-            w.PutName(options.region);
+            new WelcomeMessage(ProtocolInfo.Version, ServerNow, options.region).Write(outbox.Start());
             outbox.Send(sp);
         }
         catch (Exception e)
@@ -290,15 +282,12 @@ internal sealed class PeerTransport : INetEventListener
         {
             var bytes = packet.GetRemainingBytes();
             var r = new MessageReader(bytes);
-            if (r.ReadName() != ProtocolInfo.RegionProbe)
+            if (!RegionProbeMessage.TryRead(r, answer: false, out var probe))
             {
                 return;
             }
-            var stamp = r.ReadInt();
             var reply = new NetDataWriter();
-            reply.PutName(ProtocolInfo.RegionProbe);
-            reply.Put(stamp);
-            reply.PutName(options.region);
+            probe.Answer(options.region).Write(reply);
             managers[0].SendUnconnectedMessage(reply, remoteEndPoint);
         }
         catch (ProtocolException)
@@ -365,11 +354,8 @@ internal sealed class PeerTransport : INetEventListener
     /// <summary>Answers at once with the server's clock: the client's estimate of it rests on these round trips.</summary>
     public void OnPing(ServerPeer sp, MessageReader r)
     {
-        var stamp = r.ReadInt();
-        r.ExpectEnd();
-        var w = outbox.Begin(EventCode.Pong);
-        w.Put(stamp);
-        w.Put(ServerNow);
+        var ping = PingMessage.Read(r);
+        new PongMessage(ping.sentAt, ServerNow).Write(outbox.Start());
         outbox.Send(sp);
     }
 
@@ -441,11 +427,5 @@ internal sealed class PeerTransport : INetEventListener
         outbox.sent = true;
     }
 
-    private static byte[] CauseData(DisconnectCause cause, string message)
-    {
-        var d = new NetDataWriter();
-        d.Put((byte)cause);
-        d.PutText(message);
-        return d.CopyData();
-    }
+    private static byte[] CauseData(DisconnectCause cause, string message) => new DisconnectMessage(cause, message).ToBytes();
 }

@@ -38,9 +38,7 @@ internal sealed class RoomDirectory
 
     public void OnCreate(ServerPeer sp, MessageReader r)
     {
-        var name = r.ReadName();
-        var o = RoomOptions.Read(r);
-        r.ExpectEnd();
+        var (name, o) = CreateRoomMessage.Read(r);
         if (sp.room is not null)
         {
             outbox.Fail(sp, JoinKind.Create, ErrorCode.AlreadyInRoom, "Leave the current room first.");
@@ -84,8 +82,7 @@ internal sealed class RoomDirectory
 
     public void OnJoin(ServerPeer sp, MessageReader r)
     {
-        var name = r.ReadName();
-        r.ExpectEnd();
+        var name = JoinRoomMessage.Read(r).name;
         if (sp.room is not null)
         {
             outbox.Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
@@ -116,9 +113,7 @@ internal sealed class RoomDirectory
 
     public void OnJoinRandom(ServerPeer sp, MessageReader r)
     {
-        var expected = ValueCodec.ReadProperties(r);
-        var expectedMax = r.ReadByte();
-        r.ExpectEnd();
+        var (expected, expectedMax) = JoinRandomMessage.Read(r);
         if (sp.room is not null)
         {
             outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.AlreadyInRoom, "Leave the current room first.");
@@ -144,19 +139,18 @@ internal sealed class RoomDirectory
 
     public void OnLeave(ServerPeer sp, MessageReader r)
     {
-        r.ExpectEnd();
+        EmptyMessage.Read(r);
         if (sp.room is not null)
         {
             Leave(sp, "left");
         }
-        outbox.Begin(EventCode.Left);
+        EmptyMessage.Write(outbox.Start(), EventCode.Left);
         outbox.Send(sp);
     }
 
     public void OnSetProperties(ServerPeer sp, MessageReader r)
     {
-        var props = ValueCodec.ReadProperties(r);
-        r.ExpectEnd();
+        var props = SetRoomPropertiesMessage.Read(r).update;
         if (sp.room is not { } room)
         {
             outbox.Reject(sp, "not in a room: properties not set");
@@ -170,61 +164,44 @@ internal sealed class RoomDirectory
             return;
         }
         room.properties.Merge(props);
-        var w = outbox.Begin(EventCode.PropertiesChanged);
-        w.Put(sp.actor);
-        ValueCodec.WriteProperties(w, props);
+        new PropertiesChangedMessage(sp.actor, props).Write(outbox.Start());
         outbox.SendToRoom(room, null);
     }
 
     public void OnSetFlags(ServerPeer sp, MessageReader r)
     {
-        var mask = r.ReadByte();
-        var values = r.ReadByte();
-        r.ExpectEnd();
+        var flags = SetRoomFlagsMessage.Read(r);
         if (sp.room is not { } room)
         {
             outbox.Reject(sp, "not in a room: flags not set");
             return;
         }
-        if ((mask & 1) != 0)
-        {
-            room.isOpen = (values & 1) != 0;
-        }
-        if ((mask & 2) != 0)
-        {
-            room.isVisible = (values & 2) != 0;
-        }
-        var w = outbox.Begin(EventCode.FlagsChanged);
-        w.Put(room.isOpen);
-        w.Put(room.isVisible);
+        room.isOpen = flags.Open(room.isOpen);
+        room.isVisible = flags.Visible(room.isVisible);
+        new FlagsChangedMessage(room.isOpen, room.isVisible).Write(outbox.Start());
         outbox.SendToRoom(room, null);
     }
 
     public void OnLoadScene(ServerPeer sp, MessageReader r)
     {
-        var scene = r.ReadName();
-        r.ExpectEnd();
+        var scene = LoadSceneMessage.Read(r).scene;
         if (sp.room is not { } room || room.MasterActor != sp.actor)
         {
             outbox.Reject(sp, $"only the master client chooses the room's scene: \"{scene}\" not loaded");
             return;
         }
         room.scene = scene;
-        var w = outbox.Begin(EventCode.SceneChanged);
-        w.PutName(scene);
+        new SceneChangedMessage(scene).Write(outbox.Start());
         outbox.SendToRoom(room, sp);
     }
 
     public void OnSetNickname(ServerPeer sp, MessageReader r)
     {
-        var name = r.ReadName();
-        r.ExpectEnd();
+        var name = SetNicknameMessage.Read(r).name;
         sp.nickname = name;
         if (sp.room is { } room)
         {
-            var w = outbox.Begin(EventCode.NicknameChanged);
-            w.Put(sp.actor);
-            w.PutName(name);
+            new NicknameChangedMessage(sp.actor, name).Write(outbox.Start());
             outbox.SendToRoom(room, sp);
         }
     }
@@ -237,47 +214,30 @@ internal sealed class RoomDirectory
         room.members.Add(sp);
 
         // The joiner gets the room with its properties, then every cached creation in order, then live traffic.
-        var w = outbox.Begin(EventCode.Joined);
-        w.PutName(room.name);
-        w.Put(created);
-        w.Put(sp.actor);
-        w.Put(room.MasterActor);
-        w.Put((byte)room.maxPlayers);
-        w.Put(room.isOpen);
-        w.Put(room.isVisible);
-        w.Put(room.publishUserId);
-        w.Put(room.cleanupCacheOnLeave);
-        ValueCodec.WriteNames(w, room.lobbyKeys);
-        ValueCodec.WriteProperties(w, room.properties);
-        w.PutName(room.scene);
-        w.Put((ushort)room.members.Count);
-        foreach (var m in room.members)
+        var members = new MemberEntry[room.members.Count];
+        for (var i = 0; i < members.Length; i++)
         {
-            WriteMember(m, room);
+            members[i] = Entry(room.members[i], room);
         }
+        var w = outbox.Start();
+        new JoinedMessage(room.name, created, sp.actor, room.MasterActor, (byte)room.maxPlayers, room.isOpen, room.isVisible,
+            room.publishUserId, room.cleanupCacheOnLeave, room.lobbyKeys, room.properties, room.scene, members).Write(w);
         // The reply and the cache are charged to the joiner: joining and leaving in a loop would replay it endlessly.
         var now = NowMs;
         sp.replies.Take(w.Length, now);
         outbox.Send(sp);
         foreach (var c in room.cache)
         {
-            c.Write(outbox);
+            c.Announcement.Write(outbox.Start());
             sp.replies.Take(w.Length, now);
             outbox.Send(sp);
         }
 
-        outbox.Begin(EventCode.MemberJoined);
-        WriteMember(sp, room);
+        new MemberJoinedMessage(Entry(sp, room)).Write(outbox.Start());
         outbox.SendToRoom(room, sp);
     }
 
-    private void WriteMember(ServerPeer m, ServerRoom room)
-    {
-        var w = outbox.Writer;
-        w.Put(m.actor);
-        w.PutName(m.nickname);
-        w.PutName(room.publishUserId ? m.userId : "");
-    }
+    private static MemberEntry Entry(ServerPeer m, ServerRoom room) => new(m.actor, m.nickname, room.publishUserId ? m.userId : "");
 
     /// <summary>Takes a member out of its room; the last one out closes it.</summary>
     public void Leave(ServerPeer sp, string why)
@@ -304,10 +264,7 @@ internal sealed class RoomDirectory
             cleaned = true;
         }
         // The new master travels in the same message, so every client knows it before any later traffic.
-        var w = outbox.Begin(EventCode.MemberLeft);
-        w.Put(sp.actor);
-        w.Put(room.MasterActor);
-        w.Put(cleaned);
+        new MemberLeftMessage(sp.actor, room.MasterActor, cleaned).Write(outbox.Start());
         outbox.SendToRoom(room, null);
         if (wasMaster)
         {

@@ -27,10 +27,10 @@ internal sealed class ServerOutbox
     /// <summary>The message being built.</summary>
     public NetDataWriter Writer => w;
 
-    public NetDataWriter Begin(EventCode code)
+    /// <summary>Starts a new message: the writer, emptied, for a message type to write itself into.</summary>
+    public NetDataWriter Start()
     {
         w.Reset();
-        w.Put((byte)code);
         return w;
     }
 
@@ -58,10 +58,7 @@ internal sealed class ServerOutbox
 
     public void Fail(ServerPeer sp, JoinKind kind, short code, string message)
     {
-        Begin(EventCode.OperationFailed);
-        w.Put((byte)kind);
-        w.Put(code);
-        w.PutText(message);
+        new OperationFailedMessage(kind, code, message).Write(Start());
         Send(sp);
     }
 
@@ -78,8 +75,7 @@ internal sealed class ServerOutbox
         {
             return;
         }
-        Begin(EventCode.Rejected);
-        w.PutText(why);
+        new RejectedMessage(why).Write(Start());
         Send(sp);
     }
 }

@@ -30,24 +30,15 @@ internal sealed class StateRelay
 
     public void OnState(ServerPeer sp, MessageReader r)
     {
-        var count = r.ReadByte();
+        var records = StateMessage.Read(r);
         if (sp.room is not { } room)
         {
             return; // a record still on its way after a leave
         }
         var now = unchecked((int)clock.NowMs());
-        for (var i = 0; i < count; i++)
+        while (records.Next(out _, out var record, out var payload))
         {
-            var viewId = r.ReadInt();
-            var seq = r.ReadUShort();
-            var time = r.ReadInt();
-            var len = r.ReadUShort();
-            if (len > ProtocolInfo.MaxStateRecordBytes)
-            {
-                throw new ProtocolException($"state record of {len} bytes");
-            }
-            var start = r.Position;
-            r.ReadBytes(len);
+            var viewId = record.viewId;
             bool allowed;
             if (viewId < ProtocolInfo.ViewIdsPerActor)
             {
@@ -69,43 +60,35 @@ internal sealed class StateRelay
                 continue;
             }
             // The sender's clock estimate is kept when plausible, so ages measure the whole trip.
-            if (ServerTime.Diff(now, time) > 2000 || ServerTime.Diff(time, now) > 100)
+            if (ServerTime.Diff(now, record.serverTime) > 2000 || ServerTime.Diff(record.serverTime, now) > 100)
             {
-                time = now;
+                record = record with { serverTime = now };
             }
             foreach (var m in room.members)
             {
                 if (m != sp)
                 {
-                    Append(m, sp.actor, viewId, seq, time, r.Buffer, start, len);
+                    Append(m, sp.actor, record, payload);
                 }
             }
         }
-        r.ExpectEnd();
     }
 
-    private void Append(ServerPeer to, int sender, int viewId, ushort seq, int time, byte[] buf, int start, int len)
+    private void Append(ServerPeer to, int sender, in StateRecordHeader record, ReadOnlySpan<byte> payload)
     {
         var pw = to.pendingState;
-        var size = 16 + len;
+        var size = RelayedStateMessage.RecordHeaderBytes + payload.Length;
         if (to.pendingRecords > 0 && (pw.Length + size > to.peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) || to.pendingRecords == ushort.MaxValue))
         {
             Flush(to);
         }
         if (to.pendingRecords == 0)
         {
-            pw.Reset();
-            pw.Put((byte)EventCode.State);
-            pw.Put((ushort)0);
+            RelayedStateMessage.Begin(pw);
             to.pendingSince = clock.NowMs();
             withPendingState.Add(to);
         }
-        pw.Put(sender);
-        pw.Put(viewId);
-        pw.Put(seq);
-        pw.Put(time);
-        pw.Put((ushort)len);
-        pw.Put(buf, start, len);
+        RelayedStateMessage.Append(pw, sender, record, payload);
         to.pendingRecords++;
     }
 
@@ -150,8 +133,7 @@ internal sealed class StateRelay
             return;
         }
         var data = p.pendingState.Data;
-        data[1] = (byte)n;
-        data[2] = (byte)(n >> 8);
+        RelayedStateMessage.SetCount(data, n);
         p.peer.Send(data, 0, p.pendingState.Length, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
         stats.Relayed(n);
         stats.MessageOut();
