@@ -5,6 +5,8 @@ using LiteNetLib.Utils;
 using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
+using Microsoft.Extensions.Logging;
+
 namespace Zarnok.RoomServer;
 
 /// <summary>
@@ -15,7 +17,7 @@ internal sealed class PeerTransport : INetEventListener
 {
     private readonly RoomServerOptions options;
     private readonly INetClock clock;
-    private readonly Action<string> log;
+    private readonly ILogger log;
     private readonly ServerStatistics stats;
     private readonly ServerOutbox outbox;
     private readonly RoomDirectory rooms;
@@ -29,7 +31,7 @@ internal sealed class PeerTransport : INetEventListener
     /// <summary>Handles each operation; set once, before <see cref="Listen"/>.</summary>
     public MessageDispatch? dispatch;
 
-    public PeerTransport(RoomServerOptions options, INetClock clock, Action<string> log, ServerStatistics stats, ServerOutbox outbox, RoomDirectory rooms)
+    public PeerTransport(RoomServerOptions options, INetClock clock, ILogger log, ServerStatistics stats, ServerOutbox outbox, RoomDirectory rooms)
     {
         this.options = options;
         this.clock = clock;
@@ -195,7 +197,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         catch (Exception e)
         {
-            log($"error handling a connection request from {request.RemoteEndPoint}: {e}");
+            log.ConnectionRequestFailed(request.RemoteEndPoint, e);
             request.Reject(CauseData(DisconnectCause.ConnectFailed, "the server could not handle the connection"));
         }
     }
@@ -215,7 +217,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         catch (Exception e)
         {
-            log($"error welcoming {sp.Describe()}: {e}");
+            log.WelcomeFailed(sp.Describe(), e);
             Drop(sp, DisconnectCause.ConnectFailed, "the server could not welcome the client");
         }
     }
@@ -242,7 +244,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         if (disconnectInfo.Reason == DisconnectReason.Timeout)
         {
-            log($"{sp.Describe()} timed out");
+            log.TimedOut(sp.Describe());
         }
         if (sp.room is not null)
         {
@@ -252,7 +254,7 @@ internal sealed class PeerTransport : INetEventListener
             }
             catch (Exception e)
             {
-                log($"error removing {sp.Describe()} from its room: {e}");
+                log.LeaveFailed(sp.Describe(), e);
             }
         }
     }
@@ -296,7 +298,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         catch (Exception e)
         {
-            log($"error answering a probe from {remoteEndPoint}: {e}");
+            log.ProbeFailed(remoteEndPoint, e);
         }
     }
 
@@ -346,7 +348,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         catch (Exception e)
         {
-            log($"error handling a message of {sp.Describe()}: {e}");
+            log.MessageFailed(sp.Describe(), e);
             Drop(sp, DisconnectCause.Kicked, "the server could not handle a message");
         }
     }
@@ -396,7 +398,7 @@ internal sealed class PeerTransport : INetEventListener
             }
             catch (Exception e)
             {
-                log($"error dropping {sp.Describe()}: {e}");
+                log.DropFailed(sp.Describe(), e);
             }
         }
     }
@@ -410,7 +412,7 @@ internal sealed class PeerTransport : INetEventListener
         }
         sp.dropped = true;
         stats.Drop();
-        log($"dropping {sp.Describe()}: {why}");
+        log.Dropping(sp.Describe(), why);
         if (sp.room is not null)
         {
             try
@@ -419,7 +421,7 @@ internal sealed class PeerTransport : INetEventListener
             }
             catch (Exception e)
             {
-                log($"error removing {sp.Describe()} from its room: {e}");
+                log.LeaveFailed(sp.Describe(), e);
                 sp.room = null;
             }
         }

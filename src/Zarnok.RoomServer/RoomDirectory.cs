@@ -1,6 +1,8 @@
 using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
+using Microsoft.Extensions.Logging;
+
 namespace Zarnok.RoomServer;
 
 /// <summary>
@@ -13,14 +15,14 @@ internal sealed class RoomDirectory
 
     private readonly RoomServerOptions options;
     private readonly INetClock clock;
-    private readonly Action<string> log;
+    private readonly ILogger log;
     private readonly ServerStatistics stats;
     private readonly ServerOutbox outbox;
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = new();
     private long roomCounter;
 
-    public RoomDirectory(RoomServerOptions options, INetClock clock, Action<string> log, ServerStatistics stats, ServerOutbox outbox)
+    public RoomDirectory(RoomServerOptions options, INetClock clock, ILogger log, ServerStatistics stats, ServerOutbox outbox)
     {
         this.options = options;
         this.clock = clock;
@@ -76,7 +78,7 @@ internal sealed class RoomDirectory
         rooms[Key(sp.partition, name)] = room;
         roomOrder.Add(room);
         stats.roomCount = rooms.Count;
-        log($"room created: \"{name}\" ({sp.appId} {sp.gameVersion}, capacity {max}) by {sp.Describe()}");
+        log.RoomCreated(name, sp.appId, sp.gameVersion, max, sp.Describe());
         Join(sp, room, created: true);
     }
 
@@ -268,7 +270,7 @@ internal sealed class RoomDirectory
         outbox.SendToRoom(room, null);
         if (wasMaster)
         {
-            log($"room \"{room.name}\": master {sp.actor} {why}, actor {room.MasterActor} takes over");
+            log.MasterLeft(room.name, sp.actor, why, room.MasterActor);
         }
     }
 
@@ -291,6 +293,6 @@ internal sealed class RoomDirectory
             m.room = null;
         }
         room.members.Clear();
-        log($"room closed: \"{room.name}\" ({why})");
+        log.RoomClosed(room.name, why);
     }
 }

@@ -1,4 +1,4 @@
-using System.Net;
+using Microsoft.Extensions.Logging;
 using Zarnok.Net;
 
 namespace Zarnok.RoomServer;
@@ -14,7 +14,7 @@ public sealed class RoomServerHost : IDisposable
 {
     private readonly RoomServerOptions options;
     private readonly INetClock clock;
-    private readonly Action<string> log;
+    private readonly ILogger log;
     private readonly ServerStatistics stats = new();
     private readonly ServerOutbox outbox;
     private readonly RoomDirectory rooms;
@@ -29,7 +29,7 @@ public sealed class RoomServerHost : IDisposable
     {
         this.options = options;
         clock = options.clock ?? new MonotonicClock();
-        log = options.log ?? (line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"));
+        log = Logger(options);
         outbox = new ServerOutbox(clock, stats);
         rooms = new RoomDirectory(options, clock, log, stats, outbox);
         transport = new PeerTransport(options, clock, log, stats, outbox, rooms);
@@ -44,7 +44,7 @@ public sealed class RoomServerHost : IDisposable
         host.transport.Listen();
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
-        host.log($"room server listening on {options.bindAddress}:{host.Port}, region {options.region}");
+        host.log.Listening(options.bindAddress.ToString(), host.Port, options.region);
         return host;
     }
 
@@ -96,12 +96,17 @@ public sealed class RoomServerHost : IDisposable
         stopRequested = true;
         if (!thread.Join(TimeSpan.FromSeconds(5)))
         {
-            log("room server thread did not stop in time");
+            log.StopTimedOut();
         }
         thread = null;
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>The text callback if one is given, else the logger factory's, else standard output.</summary>
+    internal static ILogger Logger(RoomServerOptions options) =>
+        options.log is { } lines ? new LineLogger(lines)
+        : options.loggerFactory?.CreateLogger("Zarnok.RoomServer") ?? LineLogger.Console();
 
     /// <summary>Connected clients on each socket sharing the port.</summary>
     internal int[] PeersPerSocket() => transport.PeersPerSocket();
@@ -137,19 +142,19 @@ public sealed class RoomServerHost : IDisposable
         {
             // Every handler catches for its own peer, so this is a fault of the server itself.
             Failed = true;
-            log($"room server loop failed: {e}");
+            log.LoopFailed(e);
         }
         try
         {
             transport.DisconnectAll();
             rooms.CloseAll("server shutdown");
             transport.Close();
-            log("room server stopped");
+            log.Stopped();
         }
         catch (Exception e)
         {
             Failed = true;
-            log($"room server shutdown failed: {e}");
+            log.ShutdownFailed(e);
         }
     }
 }

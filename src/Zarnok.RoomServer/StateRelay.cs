@@ -2,6 +2,8 @@ using LiteNetLib;
 using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
+using Microsoft.Extensions.Logging;
+
 namespace Zarnok.RoomServer;
 
 /// <summary>
@@ -12,13 +14,13 @@ internal sealed class StateRelay
 {
     private readonly RoomServerOptions options;
     private readonly INetClock clock;
-    private readonly Action<string> log;
+    private readonly ILogger log;
     private readonly ServerStatistics stats;
     private readonly ServerOutbox outbox;
     private readonly PeerTransport transport;
     private readonly List<ServerPeer> withPendingState = new();
 
-    public StateRelay(RoomServerOptions options, INetClock clock, Action<string> log, ServerStatistics stats, ServerOutbox outbox, PeerTransport transport)
+    public StateRelay(RoomServerOptions options, INetClock clock, ILogger log, ServerStatistics stats, ServerOutbox outbox, PeerTransport transport)
     {
         this.options = options;
         this.clock = clock;
@@ -117,7 +119,7 @@ internal sealed class StateRelay
             }
             catch (Exception e)
             {
-                log($"error sending state to {p.Describe()}: {e}");
+                log.StateSendFailed(p.Describe(), e);
                 transport.Drop(p, DisconnectCause.Kicked, "the server could not send its state");
             }
         }
