@@ -14,6 +14,8 @@ namespace Zarnok.RoomBench;
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
+/// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
+/// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
 /// </summary>
 public static class Program
 {
@@ -28,35 +30,27 @@ public static class Program
         public long nextCall;
     }
 
-    private sealed class Tally
-    {
-        public long rpcs;
-        public long records;
-        // Sized up front: growing a list of millions mid-run would copy it and stop the threads for a collection.
-        public List<int> rpcLatency = new();
-        public List<int> stateLatency = new();
-        public bool measuring;
-
-        // How often this thread got round to its clients: a datagram waits up to one gap before it is seen.
-        public long passes;
-        public long gapSumMicros;
-        public int gapMaxMicros;
-    }
-
     private static readonly Stopwatch clock = Stopwatch.StartNew();
     private static volatile string? busiest;
     private static bool measuringServer;
     private static long busiestIn;
 
-    private static int NowMicros => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
+    /// <summary>The one clock senders stamp and receivers read, so a latency is one way, client to client.</summary>
+    internal static int NowMicros => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--echo-server")
+        {
+            return EchoServer.Run(args[1..]);
+        }
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
         var sendInterval = 0;
         var shards = "";
         var stateHold = "";
+        var shardCount = 2;
+        var mode = "relay";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -69,7 +63,12 @@ public static class Program
                 case "--workers": workers = int.Parse(Next()); break;
                 case "--inproc": inproc = true; break;
                 case "--send-interval": sendInterval = int.Parse(Next()); break;
-                case "--shards": shards = " --shards " + int.Parse(Next()); break;
+                case "--shards":
+                    shardCount = int.Parse(Next());
+                    shards = " --shards " + shardCount;
+                    break;
+                case "--echo": mode = "echo"; break;
+                case "--compare": mode = "compare"; break;
                 case "--state-hold": stateHold = " --state-hold " + int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
@@ -79,6 +78,32 @@ public static class Program
         seconds = Math.Clamp(seconds, 1, 600);
         clients = Math.Clamp(clients, 2, 5000);
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+        Figures? relay = null, echo = null;
+        if (mode != "echo")
+        {
+            relay = RunRelay(clients, seconds, roomSize, callsPerSecond, workers, inproc, sendInterval, shards, stateHold);
+            if (relay is null)
+            {
+                return 1;
+            }
+        }
+        if (mode != "relay")
+        {
+            echo = EchoLoad.Run(clients, seconds, roomSize, callsPerSecond, workers, shardCount);
+            if (echo is null)
+            {
+                return 1;
+            }
+        }
+        if (relay is not null && echo is not null)
+        {
+            Figures.PrintComparison(relay, echo);
+        }
+        return 0;
+    }
+
+    private static Figures? RunRelay(int clients, int seconds, int roomSize, int callsPerSecond, int workers, bool inproc, int sendInterval, string shards, string stateHold)
+    {
 
         // The server runs as its own process, so its CPU is its own.
         Process? serverProcess = null;
@@ -117,7 +142,7 @@ public static class Program
             {
                 Console.Error.WriteLine("the room server did not start");
                 serverProcess.Kill();
-                return 1;
+                return null;
             }
             // Keep its output flowing so it never blocks on a full pipe.
             _ = Task.Run(() =>
@@ -194,7 +219,8 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.state == ClientState.Connected), 30, "connect"))
         {
-            return Finish(1, serverProcess, host);
+            Finish(serverProcess, host);
+            return null;
         }
         var rooms = (clients + roomSize - 1) / roomSize;
         foreach (var b in bots.Where(b => b.index % roomSize == 0))
@@ -206,7 +232,8 @@ public static class Program
         }
         if (!WaitFor(() => bots.Where(b => b.index % roomSize == 0).All(b => b.client.inRoom), 30, "create rooms"))
         {
-            return Finish(1, serverProcess, host);
+            Finish(serverProcess, host);
+            return null;
         }
         foreach (var b in bots.Where(b => b.index % roomSize != 0))
         {
@@ -217,7 +244,8 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.inRoom), 30, "join rooms"))
         {
-            return Finish(1, serverProcess, host);
+            Finish(serverProcess, host);
+            return null;
         }
         // Each client owns one object, the one it streams (the server relays state of owned objects only).
         foreach (var b in bots)
@@ -291,8 +319,8 @@ public static class Program
             }
         }
         Console.WriteLine($"load program: {own / wall:F2} cores{(inproc ? " (server included)" : "")}, {workers} polling threads, gap between polls of a client: mean {(passes > 0 ? gapSum / (double)passes / 1000 : 0):F2} ms, max {gapMax / 1000.0:F2} ms");
-        Console.WriteLine($"added latency, calls (one way, client to client): p50 {Pct(rl, 50)} ms, p99 {Pct(rl, 99)} ms, max {Pct(rl, 100)} ms ({rl.Length} samples)");
-        Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50)} ms, p99 {Pct(sl, 99)} ms, max {Pct(sl, 100)} ms ({sl.Length} samples)");
+        Console.WriteLine($"added latency, calls (one way, client to client): p50 {Pct(rl, 50):F2} ms, p99 {Pct(rl, 99):F2} ms, max {Pct(rl, 100):F2} ms ({rl.Length} samples)");
+        Console.WriteLine($"added latency, state records: p50 {Pct(sl, 50):F2} ms, p99 {Pct(sl, 99):F2} ms, max {Pct(sl, 100):F2} ms ({sl.Length} samples)");
         if (busiest is not null)
         {
             Console.WriteLine($"server, busiest measured second: {busiest[6..]}");
@@ -302,7 +330,8 @@ public static class Program
         {
             b.client.Kill();
         }
-        return Finish(0, serverProcess, host);
+        Finish(serverProcess, host);
+        return new Figures("relay", relayed, cpu / wall, Pct(rl, 50), Pct(rl, 99), Pct(sl, 50), Pct(sl, 99), Math.Max(0, expected - got));
     }
 
     private static void Work(int worker, Bot[] mine, Tally tally, ref int phase, ref long rpcSent, int callsPerSecond)
@@ -380,7 +409,7 @@ public static class Program
         }
     }
 
-    private static bool WaitFor(Func<bool> done, int seconds, string what)
+    internal static bool WaitFor(Func<bool> done, int seconds, string what)
     {
         var sw = Stopwatch.StartNew();
         while (!done())
@@ -395,7 +424,7 @@ public static class Program
         return true;
     }
 
-    private static TimeSpan ServerCpu(Process? p)
+    internal static TimeSpan ServerCpu(Process? p)
     {
         if (p is null)
         {
@@ -405,18 +434,19 @@ public static class Program
         return p.TotalProcessorTime;
     }
 
-    private static string Pct(int[] micros, int pct)
+    /// <summary>A percentile in milliseconds (NaN without samples); sorts the samples.</summary>
+    internal static double Pct(int[] micros, int pct)
     {
         if (micros.Length == 0)
         {
-            return "-";
+            return double.NaN;
         }
         Array.Sort(micros);
         var i = Math.Clamp((int)Math.Ceiling(micros.Length * pct / 100.0) - 1, 0, micros.Length - 1);
-        return (micros[i] / 1000.0).ToString("F2");
+        return micros[i] / 1000.0;
     }
 
-    private static int Finish(int code, Process? server, RoomServerHost? host)
+    private static void Finish(Process? server, RoomServerHost? host)
     {
         host?.Stop();
         if (server is not null && !server.HasExited)
@@ -435,6 +465,5 @@ public static class Program
                 server.Kill();
             }
         }
-        return code;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnok.Net.Protocol;
 
 namespace Zarnok.RoomServer;
 
@@ -20,4 +21,7 @@ internal sealed class CachedCreation
     public byte[] data = Array.Empty<byte>();
 
     public int serverTime;
+
+    /// <summary>The message that announces this creation, live and to every later joiner.</summary>
+    public InstantiatedMessage Announcement => new(creator, owner, prefab, viewIds, position, rotation, group, data, serverTime);
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 
 namespace Zarnok.RoomServer;
 
@@ -89,6 +90,9 @@ public sealed class RoomServerOptions
     /// <summary>What time-outs, rate limits, state holds and server timestamps read; null is real time.</summary>
     public Zarnok.Net.INetClock? clock;
 
-    /// <summary>Where log lines go; null writes them to standard output.</summary>
+    /// <summary>Where log lines go, as text (the in-process server's way into its host's log); wins over <see cref="loggerFactory"/>.</summary>
     public Action<string>? log;
+
+    /// <summary>The logging of a hosted server; with neither this nor <see cref="log"/>, lines go to standard output.</summary>
+    public ILoggerFactory? loggerFactory;
 }

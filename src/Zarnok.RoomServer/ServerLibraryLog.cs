@@ -1,15 +1,16 @@
 using LiteNetLib;
+using Microsoft.Extensions.Logging;
 
 namespace Zarnok.RoomServer;
 
 /// <summary>The network library's warnings in the server log, a few per second at most: junk from outside must not flood it.</summary>
 internal sealed class ServerLibraryLog : INetLogger
 {
-    private readonly Action<string> log;
+    private readonly ILogger log;
     private long windowStart;
     private int inWindow;
 
-    public ServerLibraryLog(Action<string> log) => this.log = log;
+    public ServerLibraryLog(ILogger log) => this.log = log;
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
@@ -30,6 +31,6 @@ internal sealed class ServerLibraryLog : INetLogger
                 return;
             }
         }
-        log($"network library {level.ToString().ToLowerInvariant()}: {(args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str)}");
+        log.Library(level.ToString().ToLowerInvariant(), args.Length > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args) : str);
     }
 }

@@ -22,14 +22,7 @@ internal sealed class OfflineServer
     // The stand-in's clock is the client's own, so offline server time is the client's time.
     private int Now => unchecked((int)client.clock.NowMs());
 
-    public void Connect()
-    {
-        Begin(EventCode.Welcome);
-        w.Put(ProtocolInfo.Version);
-        w.Put(Now);
-        w.PutName("offline");
-        Post();
-    }
+    public void Connect() => Post(new WelcomeMessage(ProtocolInfo.Version, Now, "offline").Write);
 
     public void Deliver()
     {
@@ -44,85 +37,51 @@ internal sealed class OfflineServer
         var r = new MessageReader(message);
         switch ((OpCode)r.ReadByte())
         {
-            case OpCode.Ping:
-                Begin(EventCode.Pong);
-                w.Put(r.ReadInt());
-                w.Put(Now);
-                Post();
-                break;
-            case OpCode.JoinLobby:
-                Begin(EventCode.LobbyJoined);
-                w.Put((ushort)0);
-                Post();
-                break;
-            case OpCode.LeaveLobby:
-                Begin(EventCode.LobbyLeft);
-                Post();
-                break;
-            case OpCode.CreateRoom:
-            {
-                var name = r.ReadName();
-                var o = RoomOptions.Read(r);
-                Join(name.Length > 0 ? name : "offline room", o);
-                break;
-            }
-            case OpCode.JoinRoom:
-                Join(r.ReadName(), new RoomOptions());
-                break;
-            case OpCode.JoinRandom:
-                Join("offline room", new RoomOptions());
-                break;
-            case OpCode.LeaveRoom:
-                inRoom = false;
-                properties.Clear();
-                Begin(EventCode.Left);
-                Post();
-                break;
-            case OpCode.SetRoomProperties:
-            {
-                var props = ValueCodec.ReadProperties(r);
-                properties.Merge(props);
-                Begin(EventCode.PropertiesChanged);
-                w.Put(1);
-                ValueCodec.WriteProperties(w, props);
-                Post();
-                break;
-            }
-            case OpCode.SetRoomFlags:
-            {
-                var mask = r.ReadByte();
-                var values = r.ReadByte();
-                open = (mask & 1) != 0 ? (values & 1) != 0 : open;
-                visible = (mask & 2) != 0 ? (values & 2) != 0 : visible;
-                Begin(EventCode.FlagsChanged);
-                w.Put(open);
-                w.Put(visible);
-                Post();
-                break;
-            }
-            case OpCode.Rpc:
-            {
-                var viewId = r.ReadInt();
-                var target = (RemoteTarget)r.ReadByte();
-                var targetActor = r.ReadInt();
-                var method = r.ReadName();
-                var args = ValueCodec.ReadArguments(r);
-                // Alone in the room, this client is every member, the master and actor 1.
-                if (target is RemoteTarget.AllViaServer or RemoteTarget.Master || (target == RemoteTarget.Player && targetActor == 1))
-                {
-                    Begin(EventCode.Rpc);
-                    w.Put(1);
-                    w.Put(viewId);
-                    w.PutName(method);
-                    ValueCodec.Write(w, args);
-                    w.Put(Now);
-                    Post();
-                }
-                break;
-            }
-            default:
-                // Creation, destruction, scenes and state concern no one else.
-                break;
+            case OpCode.Ping: OnPing(PingMessage.Read(r)); break;
+            case OpCode.JoinLobby: Post(new LobbyJoinedMessage(Array.Empty<LobbyEntry>()).Write); break;
+            case OpCode.LeaveLobby: Post(w => EmptyMessage.Write(w, EventCode.LobbyLeft)); break;
+            case OpCode.CreateRoom: OnCreate(CreateRoomMessage.Read(r)); break;
+            case OpCode.JoinRoom: Join(JoinRoomMessage.Read(r).name, new RoomOptions()); break;
+            case OpCode.JoinRandom: Join("offline room", new RoomOptions()); break;
+            case OpCode.LeaveRoom: OnLeave(); break;
+            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r)); break;
+            case OpCode.SetRoomFlags: OnSetFlags(SetRoomFlagsMessage.Read(r)); break;
+            case OpCode.Rpc: OnRpc(RpcMessage.Read(r)); break;
+            // Creation, destruction, scenes and state concern no one else.
+            default: break;
+        }
+    }
+
+    private void OnPing(PingMessage ping) => Post(new PongMessage(ping.sentAt, Now).Write);
+
+    private void OnCreate(CreateRoomMessage m) => Join(m.name.Length > 0 ? m.name : "offline room", m.options);
+
+    private void OnLeave()
+    {
+        inRoom = false;
+        properties.Clear();
+        Post(w => EmptyMessage.Write(w, EventCode.Left));
+    }
+
+    private void OnSetProperties(SetRoomPropertiesMessage m)
+    {
+        properties.Merge(m.update);
+        Post(new PropertiesChangedMessage(1, m.update).Write);
+    }
+
+    private void OnSetFlags(SetRoomFlagsMessage m)
+    {
+        open = m.Open(open);
+        visible = m.Visible(visible);
+        Post(new FlagsChangedMessage(open, visible).Write);
+    }
+
+    private void OnRpc(RpcMessage call)
+    {
+        // Alone in the room, this client is every member, the master and actor 1.
+        if (call.target is RemoteTarget.AllViaServer or RemoteTarget.Master || (call.target == RemoteTarget.Player && call.targetActor == 1))
+        {
+            Post(new RelayedRpcMessage(1, call.viewId, call.MethodName, call.ReadArguments(), Now).Write);
         }
     }
 
@@ -133,33 +92,17 @@ internal sealed class OfflineServer
         visible = o.isVisible;
         properties.Clear();
         properties.Merge(o.customRoomProperties ?? new Properties());
-        Begin(EventCode.Joined);
-        w.PutName(name);
-        w.Put(true);
-        w.Put(1);
-        w.Put(1);
-        w.Put(o.maxPlayers);
-        w.Put(open);
-        w.Put(visible);
-        w.Put(o.publishUserId);
-        w.Put(o.cleanupCacheOnLeave);
-        ValueCodec.WriteNames(w, o.customRoomPropertiesForLobby);
-        ValueCodec.WriteProperties(w, properties);
-        w.PutName("");
-        w.Put((ushort)1);
-        w.Put(1);
-        w.PutName(client.nickName);
-        w.PutName(client.userId);
-        Post();
+        var me = new MemberEntry(1, client.nickName, client.userId);
+        Post(new JoinedMessage(name, true, 1, 1, o.maxPlayers, open, visible, o.publishUserId, o.cleanupCacheOnLeave,
+            o.customRoomPropertiesForLobby ?? Array.Empty<string>(), properties, "", new[] { me }).Write);
     }
 
-    private void Begin(EventCode code)
+    private void Post(Action<NetDataWriter> write)
     {
         w.Reset();
-        w.Put((byte)code);
+        write(w);
+        outbox.Enqueue(w.CopyData());
     }
-
-    private void Post() => outbox.Enqueue(w.CopyData());
 
     public bool InRoom => inRoom;
 }

@@ -183,11 +183,7 @@ public sealed class RoomClient : INetEventListener
             return false;
         }
         var cw = new NetDataWriter();
-        cw.Put(ProtocolInfo.Version);
-        cw.PutName(appId);
-        cw.PutName(gameVersion);
-        cw.PutName(nickName);
-        cw.PutName(userId);
+        new ConnectMessage(ProtocolInfo.Version, appId, gameVersion, nickName, userId).Write(cw);
         state = ClientState.Connecting;
         peer = manager!.Connect(host, port, cw);
         if (peer is null)
@@ -229,8 +225,7 @@ public sealed class RoomClient : INetEventListener
         foreach (var r in probing)
         {
             var pw = new NetDataWriter();
-            pw.PutName(ProtocolInfo.RegionProbe);
-            pw.Put(unchecked((int)NowMs));
+            RegionProbeMessage.Probe(unchecked((int)NowMs)).Write(pw);
             try
             {
                 manager!.SendUnconnectedMessage(pw, r.host, r.port);
@@ -399,8 +394,7 @@ public sealed class RoomClient : INetEventListener
     {
         lastPingMs = NowMs;
         pingsSent++;
-        Begin(OpCode.Ping);
-        w.Put(unchecked((int)lastPingMs));
+        new PingMessage(unchecked((int)lastPingMs)).Write(Begin());
         Send();
     }
 
@@ -443,7 +437,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.JoinLobby);
+        EmptyMessage.Write(Begin(), OpCode.JoinLobby);
         Send();
         return true;
     }
@@ -454,7 +448,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.LeaveLobby);
+        EmptyMessage.Write(Begin(), OpCode.LeaveLobby);
         Send();
         return true;
     }
@@ -466,9 +460,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.CreateRoom);
-        w.PutName(name ?? "");
-        (options ?? new RoomOptions()).Write(w);
+        new CreateRoomMessage(name ?? "", options ?? new RoomOptions()).Write(Begin());
         state = ClientState.Joining;
         Send();
         return true;
@@ -480,8 +472,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.JoinRoom);
-        w.PutName(name);
+        new JoinRoomMessage(name).Write(Begin());
         state = ClientState.Joining;
         Send();
         return true;
@@ -494,9 +485,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.JoinRandom);
-        ValueCodec.WriteProperties(w, expected);
-        w.Put(expectedMaxPlayers);
+        new JoinRandomMessage(expected, expectedMaxPlayers).Write(Begin());
         state = ClientState.Joining;
         Send();
         return true;
@@ -509,7 +498,7 @@ public sealed class RoomClient : INetEventListener
             Debug.LogWarning($"LeaveRoom ignored: the client is {state}");
             return false;
         }
-        Begin(OpCode.LeaveRoom);
+        EmptyMessage.Write(Begin(), OpCode.LeaveRoom);
         state = ClientState.Leaving;
         Send();
         return true;
@@ -525,8 +514,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.SetRoomProperties);
-        ValueCodec.WriteProperties(w, update);
+        new SetRoomPropertiesMessage(update).Write(Begin());
         Send();
         return true;
     }
@@ -537,20 +525,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        byte mask = 0, values = 0;
-        if (open is { } o)
-        {
-            mask |= 1;
-            values |= o ? (byte)1 : (byte)0;
-        }
-        if (visible is { } v)
-        {
-            mask |= 2;
-            values |= v ? (byte)2 : (byte)0;
-        }
-        Begin(OpCode.SetRoomFlags);
-        w.Put(mask);
-        w.Put(values);
+        SetRoomFlagsMessage.Of(open, visible).Write(Begin());
         Send();
         return true;
     }
@@ -566,8 +541,7 @@ public sealed class RoomClient : INetEventListener
         {
             localPlayer.nickName = name;
         }
-        Begin(OpCode.SetNickname);
-        w.PutName(name);
+        new SetNicknameMessage(name).Write(Begin());
         Send();
         return true;
     }
@@ -580,18 +554,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.Instantiate);
-        w.Put(roomOwned);
-        w.PutName(prefabName);
-        w.Put((byte)viewIds.Length);
-        foreach (var id in viewIds)
-        {
-            w.Put(id);
-        }
-        w.PutVector3(position);
-        w.PutQuaternion(rotation);
-        w.Put(group);
-        ValueCodec.Write(w, data);
+        InstantiateMessage.Write(Begin(), roomOwned, prefabName, viewIds, position, rotation, group, data);
         Send();
         return true;
     }
@@ -602,8 +565,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.Destroy);
-        w.Put(viewId);
+        new DestroyMessage(viewId).Write(Begin());
         Send();
         return true;
     }
@@ -614,8 +576,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.DestroyAll);
-        w.Put(actor);
+        new DestroyAllMessage(actor).Write(Begin());
         Send();
         return true;
     }
@@ -626,12 +587,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        Begin(OpCode.Rpc);
-        w.Put(viewId);
-        w.Put((byte)target);
-        w.Put(targetActor);
-        w.PutName(methodName);
-        ValueCodec.Write(w, args);
+        RpcMessage.Write(Begin(), viewId, target, targetActor, methodName, args);
         Send();
         return true;
     }
@@ -644,8 +600,7 @@ public sealed class RoomClient : INetEventListener
             return false;
         }
         room!.scene = scene;
-        Begin(OpCode.LoadScene);
-        w.PutName(scene);
+        new LoadSceneMessage(scene).Write(Begin());
         Send();
         return true;
     }
@@ -705,24 +660,16 @@ public sealed class RoomClient : INetEventListener
             Debug.LogError($"State of view {viewId} is {payload.Length} bytes, over the limit of {ProtocolInfo.MaxStateRecordBytes} a relayed datagram holds: not sent");
             return false;
         }
-        var size = 12 + payload.Length;
+        var size = StateRecordHeader.Bytes + payload.Length;
         if (stateRecords > 0 && (stateWriter.Length + size > MaxStateDatagram || stateRecords == 255))
         {
             SendStateBatch();
         }
         if (stateRecords == 0)
         {
-            stateWriter.Reset();
-            stateWriter.Put((byte)OpCode.State);
-            stateWriter.Put((byte)0);
+            StateMessage.Begin(stateWriter);
         }
-        stateWriter.Put(viewId);
-        stateWriter.Put(sequence);
-        stateWriter.Put(serverTimestamp);
-        stateWriter.Put((ushort)payload.Length);
-        stateWriter.EnsureFit(payload.Length);
-        payload.CopyTo(stateWriter.Data.AsSpan(stateWriter.Length));
-        stateWriter.SetPosition(stateWriter.Length + payload.Length);
+        StateMessage.Append(stateWriter, viewId, sequence, serverTimestamp, payload);
         stateRecords++;
         return true;
     }
@@ -738,7 +685,7 @@ public sealed class RoomClient : INetEventListener
         {
             return;
         }
-        stateWriter.Data[1] = (byte)n;
+        StateMessage.SetCount(stateWriter, n);
         peer.Send(stateWriter, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
         sentSomething = true;
     }
@@ -794,10 +741,11 @@ public sealed class RoomClient : INetEventListener
 
     // ---- sending
 
-    private void Begin(OpCode op)
+    /// <summary>The writer, emptied, for the next operation to write itself into.</summary>
+    private NetDataWriter Begin()
     {
         w.Reset();
-        w.Put((byte)op);
+        return w;
     }
 
     private void Send()
@@ -849,12 +797,11 @@ public sealed class RoomClient : INetEventListener
         {
             try
             {
-                var r = new MessageReader(extra.GetRemainingBytes());
-                var c = (DisconnectCause)r.ReadByte();
-                lastServerMessage = r.ReadString();
-                if (Enum.IsDefined(c))
+                var d = DisconnectMessage.Read(new MessageReader(extra.GetRemainingBytes()));
+                lastServerMessage = d.reason;
+                if (Enum.IsDefined(d.cause))
                 {
-                    cause = c;
+                    cause = d.cause;
                 }
             }
             catch (ProtocolException)
@@ -916,14 +863,12 @@ public sealed class RoomClient : INetEventListener
         }
         try
         {
-            var r = new MessageReader(packet.GetRemainingBytes());
-            if (r.ReadName() != ProtocolInfo.RegionProbe)
+            if (!RegionProbeMessage.TryRead(new MessageReader(packet.GetRemainingBytes()), answer: true, out var answer))
             {
                 return;
             }
-            var sentAt = r.ReadInt();
-            var code = r.ReadName();
-            var rtt = unchecked((int)NowMs - sentAt);
+            var code = answer.region;
+            var rtt = unchecked((int)NowMs - answer.sentAt);
             if (probing.Any(x => x.code == code))
             {
                 probeResults[code] = Math.Max(0, rtt);
@@ -987,292 +932,274 @@ public sealed class RoomClient : INetEventListener
     {
         switch (code)
         {
-            case EventCode.Welcome:
-            {
-                var version = r.ReadByte();
-                var now = r.ReadInt();
-                var reg = r.ReadName();
-                _ = version;
-                region = reg;
-                clockOffset = now - NowMs;
-                state = ClientState.Connected;
-                lastPingMs = PingNow;
-                Raise(c => c.OnConnectedToMaster());
+            case EventCode.Welcome: OnWelcome(r); break;
+            case EventCode.Pong: OnPong(r); break;
+            case EventCode.LobbyJoined: OnLobbyJoined(r); break;
+            case EventCode.LobbyLeft: OnLobbyLeft(r); break;
+            case EventCode.Joined: OnJoined(r); break;
+            case EventCode.OperationFailed: OnOperationFailed(r); break;
+            case EventCode.MemberJoined: OnMemberJoined(r); break;
+            case EventCode.MemberLeft: OnMemberLeft(r); break;
+            case EventCode.PropertiesChanged: OnPropertiesChanged(r); break;
+            case EventCode.FlagsChanged: OnFlagsChanged(r); break;
+            case EventCode.Instantiated: OnInstantiated(r); break;
+            case EventCode.Destroyed: OnDestroyed(r); break;
+            case EventCode.DestroyedAll: OnDestroyedAll(r); break;
+            case EventCode.Rpc: OnRpc(r); break;
+            case EventCode.SceneChanged: OnSceneChanged(r); break;
+            case EventCode.Left: OnLeft(r); break;
+            case EventCode.Rejected: OnRejected(r); break;
+            case EventCode.NicknameChanged: OnNicknameChanged(r); break;
+            case EventCode.State: OnState(r); break;
+            default: throw new ProtocolException($"unknown event {(byte)code}");
+        }
+    }
+
+    private void OnWelcome(MessageReader r)
+    {
+        var m = WelcomeMessage.Read(r);
+        region = m.region;
+        clockOffset = m.serverTime - NowMs;
+        state = ClientState.Connected;
+        lastPingMs = PingNow;
+        Raise(c => c.OnConnectedToMaster());
+    }
+
+    private void OnPong(MessageReader r)
+    {
+        var (sentAt, serverNow) = PongMessage.Read(r);
+        var local = NowMs;
+        var rtt = Math.Max(0, unchecked((int)local - sentAt));
+        ping = rtt;
+        pongsReceived++;
+        // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
+        if (rtt <= bestRtt || local - bestRttAt > 10_000)
+        {
+            bestRtt = rtt;
+            bestRttAt = local;
+            clockOffset = serverNow + rtt / 2 - local;
+        }
+    }
+
+    private void OnLobbyJoined(MessageReader r)
+    {
+        var rooms = LobbyJoinedMessage.Read(r).rooms;
+        var list = new List<RoomInfo>(rooms.Count);
+        foreach (var e in rooms)
+        {
+            list.Add(new RoomInfo { name = e.name, playerCount = e.playerCount, maxPlayers = e.maxPlayers, isOpen = e.isOpen, customProperties = e.properties });
+        }
+        inLobby = true;
+        Raise(c => c.OnJoinedLobby());
+        Raise(c => c.OnRoomListUpdate(list));
+    }
+
+    private void OnLobbyLeft(MessageReader r)
+    {
+        EmptyMessage.Read(r);
+        inLobby = false;
+        Raise(c => c.OnLeftLobby());
+    }
+
+    private void OnOperationFailed(MessageReader r)
+    {
+        var (kind, errorCode, message) = OperationFailedMessage.Read(r);
+        lastServerMessage = message;
+        if (state == ClientState.Joining)
+        {
+            state = ClientState.Connected;
+        }
+        switch (kind)
+        {
+            case JoinKind.Create:
+                Raise(c => c.OnCreateRoomFailed(errorCode, message));
                 break;
-            }
-            case EventCode.Pong:
-            {
-                var sentAt = r.ReadInt();
-                var serverNow = r.ReadInt();
-                var local = NowMs;
-                var rtt = Math.Max(0, unchecked((int)local - sentAt));
-                ping = rtt;
-                pongsReceived++;
-                // The quickest recent round trip gives the truest clock; older bests expire so drift is followed.
-                if (rtt <= bestRtt || local - bestRttAt > 10_000)
-                {
-                    bestRtt = rtt;
-                    bestRttAt = local;
-                    clockOffset = serverNow + rtt / 2 - local;
-                }
+            case JoinKind.JoinRandom:
+                Raise(c => c.OnJoinRandomFailed(errorCode, message));
                 break;
-            }
-            case EventCode.LobbyJoined:
-            {
-                var n = r.ReadUShort();
-                var list = new List<RoomInfo>(n);
-                for (var i = 0; i < n; i++)
-                {
-                    list.Add(new RoomInfo
-                    {
-                        name = r.ReadName(),
-                        playerCount = r.ReadByte(),
-                        maxPlayers = r.ReadByte(),
-                        isOpen = r.ReadBool(),
-                        customProperties = ValueCodec.ReadProperties(r),
-                    });
-                }
-                inLobby = true;
-                Raise(c => c.OnJoinedLobby());
-                Raise(c => c.OnRoomListUpdate(list));
-                break;
-            }
-            case EventCode.LobbyLeft:
-                inLobby = false;
-                Raise(c => c.OnLeftLobby());
-                break;
-            case EventCode.Joined:
-                OnJoined(r);
-                break;
-            case EventCode.OperationFailed:
-            {
-                var kind = (JoinKind)r.ReadByte();
-                var errorCode = r.ReadShort();
-                var message = r.ReadString();
-                lastServerMessage = message;
-                if (state == ClientState.Joining)
-                {
-                    state = ClientState.Connected;
-                }
-                switch (kind)
-                {
-                    case JoinKind.Create:
-                        Raise(c => c.OnCreateRoomFailed(errorCode, message));
-                        break;
-                    case JoinKind.JoinRandom:
-                        Raise(c => c.OnJoinRandomFailed(errorCode, message));
-                        break;
-                    default:
-                        Raise(c => c.OnJoinRoomFailed(errorCode, message));
-                        break;
-                }
-                break;
-            }
-            case EventCode.MemberJoined:
-            {
-                var (actor, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
-                if (room is null)
-                {
-                    break;
-                }
-                var m = new Member(room, actor, nick, uid, false);
-                room.members[actor] = m;
-                Raise(c => c.OnPlayerEnteredRoom(m));
-                break;
-            }
-            case EventCode.MemberLeft:
-            {
-                var actor = r.ReadInt();
-                var master = r.ReadInt();
-                var cleaned = r.ReadBool();
-                if (room is null || !room.members.Remove(actor, out var gone))
-                {
-                    break;
-                }
-                if (room.masterClientId != master)
-                {
-                    room.masterClientId = master;
-                    if (room.GetMember(master) is { } nm)
-                    {
-                        Raise(c => c.OnMasterClientSwitched(nm));
-                    }
-                }
-                if (cleaned)
-                {
-                    actorObjectsDestroyed?.Invoke(actor);
-                }
-                Raise(c => c.OnPlayerLeftRoom(gone));
-                break;
-            }
-            case EventCode.PropertiesChanged:
-            {
-                _ = r.ReadInt();
-                var props = ValueCodec.ReadProperties(r);
-                if (room is null)
-                {
-                    break;
-                }
-                room.properties.Merge(props);
-                Raise(c => c.OnRoomPropertiesUpdate(props));
-                break;
-            }
-            case EventCode.FlagsChanged:
-            {
-                var open = r.ReadBool();
-                var visible = r.ReadBool();
-                if (room is not null)
-                {
-                    room.open = open;
-                    room.visible = visible;
-                }
-                break;
-            }
-            case EventCode.Instantiated:
-            {
-                var e = new InstantiateEvent
-                {
-                    creatorActor = r.ReadInt(),
-                    ownerActor = r.ReadInt(),
-                    prefabName = r.ReadName(),
-                };
-                var n = r.ReadByte();
-                if (n == 0 || n > ProtocolInfo.MaxViewsPerObject)
-                {
-                    throw new ProtocolException($"{n} views on one object");
-                }
-                e.viewIds = new int[n];
-                for (var i = 0; i < n; i++)
-                {
-                    e.viewIds[i] = r.ReadInt();
-                }
-                e.position = r.ReadVector3();
-                e.rotation = r.ReadQuaternion();
-                e.group = r.ReadByte();
-                e.data = ValueCodec.ReadArguments(r);
-                e.serverTime = r.ReadInt();
-                if (room is not null)
-                {
-                    instantiated?.Invoke(e);
-                }
-                break;
-            }
-            case EventCode.Destroyed:
-            {
-                var id = r.ReadInt();
-                if (room is not null)
-                {
-                    viewDestroyed?.Invoke(id);
-                }
-                break;
-            }
-            case EventCode.DestroyedAll:
-            {
-                var actor = r.ReadInt();
-                if (room is not null)
-                {
-                    actorObjectsDestroyed?.Invoke(actor);
-                }
-                break;
-            }
-            case EventCode.Rpc:
-            {
-                var e = new RpcEvent(r.ReadInt(), r.ReadInt(), r.ReadName(), ValueCodec.ReadArguments(r), r.ReadInt());
-                if (room is not null)
-                {
-                    rpcReceived?.Invoke(e);
-                }
-                break;
-            }
-            case EventCode.SceneChanged:
-            {
-                var scene = r.ReadName();
-                if (room is not null)
-                {
-                    room.scene = scene;
-                    sceneChanged?.Invoke(scene);
-                }
-                break;
-            }
-            case EventCode.Left:
-                if (state == ClientState.Leaving || state == ClientState.Joined)
-                {
-                    state = ClientState.Connected;
-                    room = null;
-                    localPlayer = null;
-                    stateRecords = 0;
-                    Raise(c => c.OnLeftRoom());
-                }
-                break;
-            case EventCode.Rejected:
-            {
-                var why = r.ReadString();
-                lastServerMessage = why;
-                Debug.LogWarning($"The room server refused: {why}");
-                rejected?.Invoke(why);
-                break;
-            }
-            case EventCode.NicknameChanged:
-            {
-                var actor = r.ReadInt();
-                var nick = r.ReadName();
-                if (room?.GetMember(actor) is { } m)
-                {
-                    m.nickName = nick;
-                }
-                break;
-            }
-            case EventCode.State:
-            {
-                var n = r.ReadUShort();
-                stateDatagramsReceived++;
-                for (var i = 0; i < n; i++)
-                {
-                    var sender = r.ReadInt();
-                    var viewId = r.ReadInt();
-                    var seq = r.ReadUShort();
-                    var time = r.ReadInt();
-                    var len = r.ReadUShort();
-                    if (len > ProtocolInfo.MaxStateRecordBytes)
-                    {
-                        throw new ProtocolException($"state record of {len} bytes");
-                    }
-                    var payload = r.ReadBytes(len);
-                    recordsReceived++;
-                    if (room is not null && stateReceived is not null)
-                    {
-                        stateReceived(new StateRecord(sender, viewId, seq, time, payload));
-                    }
-                }
-                break;
-            }
             default:
-                throw new ProtocolException($"unknown event {(byte)code}");
+                Raise(c => c.OnJoinRoomFailed(errorCode, message));
+                break;
+        }
+    }
+
+    private void OnMemberJoined(MessageReader r)
+    {
+        var (actor, nick, uid) = MemberJoinedMessage.Read(r).member;
+        if (room is null)
+        {
+            return;
+        }
+        var m = new Member(room, actor, nick, uid, false);
+        room.members[actor] = m;
+        Raise(c => c.OnPlayerEnteredRoom(m));
+    }
+
+    private void OnMemberLeft(MessageReader r)
+    {
+        var (actor, master, cleaned) = MemberLeftMessage.Read(r);
+        if (room is null || !room.members.Remove(actor, out var gone))
+        {
+            return;
+        }
+        if (room.masterClientId != master)
+        {
+            room.masterClientId = master;
+            if (room.GetMember(master) is { } nm)
+            {
+                Raise(c => c.OnMasterClientSwitched(nm));
+            }
+        }
+        if (cleaned)
+        {
+            actorObjectsDestroyed?.Invoke(actor);
+        }
+        Raise(c => c.OnPlayerLeftRoom(gone));
+    }
+
+    private void OnPropertiesChanged(MessageReader r)
+    {
+        var props = PropertiesChangedMessage.Read(r).changed;
+        if (room is null)
+        {
+            return;
+        }
+        room.properties.Merge(props);
+        Raise(c => c.OnRoomPropertiesUpdate(props));
+    }
+
+    private void OnFlagsChanged(MessageReader r)
+    {
+        var (open, visible) = FlagsChangedMessage.Read(r);
+        if (room is not null)
+        {
+            room.open = open;
+            room.visible = visible;
+        }
+    }
+
+    private void OnInstantiated(MessageReader r)
+    {
+        var m = InstantiatedMessage.Read(r);
+        var e = new InstantiateEvent
+        {
+            creatorActor = m.creatorActor,
+            ownerActor = m.ownerActor,
+            prefabName = m.prefabName,
+            viewIds = m.viewIds,
+            position = m.position,
+            rotation = m.rotation,
+            group = m.group,
+            data = m.ReadData(),
+            serverTime = m.serverTime,
+        };
+        if (room is not null)
+        {
+            instantiated?.Invoke(e);
+        }
+    }
+
+    private void OnDestroyed(MessageReader r)
+    {
+        var id = DestroyedMessage.Read(r).viewId;
+        if (room is not null)
+        {
+            viewDestroyed?.Invoke(id);
+        }
+    }
+
+    private void OnDestroyedAll(MessageReader r)
+    {
+        var actor = DestroyedAllMessage.Read(r).actor;
+        if (room is not null)
+        {
+            actorObjectsDestroyed?.Invoke(actor);
+        }
+    }
+
+    private void OnRpc(MessageReader r)
+    {
+        var m = RelayedRpcMessage.Read(r);
+        var e = new RpcEvent(m.senderActor, m.viewId, m.methodName, m.args, m.serverTime);
+        if (room is not null)
+        {
+            rpcReceived?.Invoke(e);
+        }
+    }
+
+    private void OnSceneChanged(MessageReader r)
+    {
+        var scene = SceneChangedMessage.Read(r).scene;
+        if (room is not null)
+        {
+            room.scene = scene;
+            sceneChanged?.Invoke(scene);
+        }
+    }
+
+    private void OnLeft(MessageReader r)
+    {
+        EmptyMessage.Read(r);
+        if (state == ClientState.Leaving || state == ClientState.Joined)
+        {
+            state = ClientState.Connected;
+            room = null;
+            localPlayer = null;
+            stateRecords = 0;
+            Raise(c => c.OnLeftRoom());
+        }
+    }
+
+    private void OnRejected(MessageReader r)
+    {
+        var why = RejectedMessage.Read(r).reason;
+        lastServerMessage = why;
+        Debug.LogWarning($"The room server refused: {why}");
+        rejected?.Invoke(why);
+    }
+
+    private void OnNicknameChanged(MessageReader r)
+    {
+        var (actor, nick) = NicknameChangedMessage.Read(r);
+        if (room?.GetMember(actor) is { } m)
+        {
+            m.nickName = nick;
+        }
+    }
+
+    private void OnState(MessageReader r)
+    {
+        var records = RelayedStateMessage.Read(r);
+        stateDatagramsReceived++;
+        while (records.Next(out var sender, out var record, out var payload))
+        {
+            recordsReceived++;
+            if (room is not null && stateReceived is not null)
+            {
+                stateReceived(new StateRecord(sender, record.viewId, record.sequence, record.serverTime, payload));
+            }
         }
     }
 
     private void OnJoined(MessageReader r)
     {
-        var name = r.ReadName();
-        var created = r.ReadBool();
-        var actor = r.ReadInt();
-        var master = r.ReadInt();
-        var max = r.ReadByte();
-        var nr = new Room(this, name)
+        var j = JoinedMessage.Read(r);
+        var actor = j.actor;
+        var created = j.created;
+        var nr = new Room(this, j.room)
         {
-            masterClientId = master,
-            maxPlayers = max,
-            open = r.ReadBool(),
-            visible = r.ReadBool(),
-            publishUserId = r.ReadBool(),
-            cleanupCacheOnLeave = r.ReadBool(),
-            propertiesListedInLobby = ValueCodec.ReadNames(r),
+            masterClientId = j.masterActor,
+            maxPlayers = j.maxPlayers,
+            open = j.isOpen,
+            visible = j.isVisible,
+            publishUserId = j.publishUserId,
+            cleanupCacheOnLeave = j.cleanupCacheOnLeave,
+            propertiesListedInLobby = j.lobbyKeys.ToArray(),
         };
-        nr.properties.Merge(ValueCodec.ReadProperties(r));
-        nr.scene = r.ReadName();
-        var n = r.ReadUShort();
-        for (var i = 0; i < n; i++)
+        nr.properties.Merge(j.properties);
+        nr.scene = j.scene;
+        foreach (var (a, nick, uid) in j.members)
         {
-            var (a, nick, uid) = (r.ReadInt(), r.ReadName(), r.ReadName());
             var m = new Member(nr, a, nick, uid, a == actor);
             nr.members[a] = m;
             if (a == actor)

@@ -240,6 +240,14 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>Checks call arguments or creation data as <see cref="SkipArguments"/> does; returns their bytes, in the reader's buffer.</summary>
+    public static ArraySegment<byte> SkipArgumentsSegment(MessageReader r)
+    {
+        var start = r.Position;
+        SkipArguments(r);
+        return new ArraySegment<byte>(r.Buffer, start, r.Position - start);
+    }
+
     private static int ReadLength(MessageReader r, int minBytesPerItem)
     {
         var n = r.ReadUShort();

@@ -1,0 +1,24 @@
+using LiteNetLib.Utils;
+
+namespace Zarnok.Net.Protocol;
+
+/// <summary>The keys of one property change, as every member hears it.</summary>
+public readonly record struct PropertiesChangedMessage(int senderActor, Properties changed)
+{
+    public const EventCode Code = EventCode.PropertiesChanged;
+
+    public void Write(NetDataWriter w)
+    {
+        w.Put((byte)Code);
+        w.Put(senderActor);
+        ValueCodec.WriteProperties(w, changed);
+    }
+
+    /// <summary>Reads what follows the message's first byte, to the end.</summary>
+    public static PropertiesChangedMessage Read(MessageReader r)
+    {
+        var m = new PropertiesChangedMessage(r.ReadInt(), ValueCodec.ReadProperties(r));
+        r.ExpectEnd();
+        return m;
+    }
+}

@@ -1,0 +1,298 @@
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+using Microsoft.Extensions.Logging;
+
+namespace Zarnok.RoomServer;
+
+/// <summary>
+/// Every room of the server, by partition (application and game version) and name, and oldest first: creating,
+/// joining, leaving and closing them, their properties, flags, scene and members' nicknames.
+/// </summary>
+internal sealed class RoomDirectory
+{
+    private const string TooManyRequests = "Too many requests: try again in a moment.";
+
+    private readonly RoomServerOptions options;
+    private readonly INetClock clock;
+    private readonly ILogger log;
+    private readonly ServerStatistics stats;
+    private readonly ServerOutbox outbox;
+    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly List<ServerRoom> roomOrder = new();
+    private long roomCounter;
+
+    public RoomDirectory(RoomServerOptions options, INetClock clock, ILogger log, ServerStatistics stats, ServerOutbox outbox)
+    {
+        this.options = options;
+        this.clock = clock;
+        this.log = log;
+        this.stats = stats;
+        this.outbox = outbox;
+    }
+
+    /// <summary>Rooms oldest first: the lobby lists them and random joins fill them in this order.</summary>
+    public IReadOnlyList<ServerRoom> InOrder => roomOrder;
+
+    private long NowMs => clock.NowMs();
+
+    private static string Key(string partition, string name) => partition + "\n" + name;
+
+    public void OnCreate(ServerPeer sp, MessageReader r)
+    {
+        var (name, o) = CreateRoomMessage.Read(r);
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (name.Length == 0)
+        {
+            do
+            {
+                name = Guid.NewGuid().ToString("N")[..12];
+            }
+            while (rooms.ContainsKey(Key(sp.partition, name)));
+        }
+        else if (rooms.ContainsKey(Key(sp.partition, name)))
+        {
+            outbox.Fail(sp, JoinKind.Create, ErrorCode.NameTaken, ErrorCode.NameTakenMessage(name));
+            return;
+        }
+        var max = o.maxPlayers == 0 ? options.maxRoomSize : Math.Min((int)o.maxPlayers, options.maxRoomSize);
+        var room = new ServerRoom(name, sp.partition, roomCounter++)
+        {
+            maxPlayers = max,
+            isOpen = o.isOpen,
+            isVisible = o.isVisible,
+            publishUserId = o.publishUserId,
+            cleanupCacheOnLeave = o.cleanupCacheOnLeave,
+            lobbyKeys = o.customRoomPropertiesForLobby ?? Array.Empty<string>(),
+        };
+        room.properties.Merge(o.customRoomProperties ?? new Properties());
+        rooms[Key(sp.partition, name)] = room;
+        roomOrder.Add(room);
+        stats.roomCount = rooms.Count;
+        log.RoomCreated(name, sp.appId, sp.gameVersion, max, sp.Describe());
+        Join(sp, room, created: true);
+    }
+
+    public void OnJoin(ServerPeer sp, MessageReader r)
+    {
+        var name = JoinRoomMessage.Read(r).name;
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+            return;
+        }
+        if (!room.isOpen)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
+            return;
+        }
+        if (room.IsFull)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
+            return;
+        }
+        Join(sp, room, created: false);
+    }
+
+    public void OnJoinRandom(ServerPeer sp, MessageReader r)
+    {
+        var (expected, expectedMax) = JoinRandomMessage.Read(r);
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        // The oldest room with space first, so rooms fill up before new ones start.
+        foreach (var room in roomOrder)
+        {
+            if (room.partition == sp.partition && room.isOpen && room.isVisible && !room.IsFull &&
+                (expectedMax == 0 || room.maxPlayers == expectedMax) && room.Matches(expected))
+            {
+                Join(sp, room, created: false);
+                return;
+            }
+        }
+        outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.NoMatchingRoom, ErrorCode.NoMatchingRoomMessage);
+    }
+
+    public void OnLeave(ServerPeer sp, MessageReader r)
+    {
+        EmptyMessage.Read(r);
+        if (sp.room is not null)
+        {
+            Leave(sp, "left");
+        }
+        EmptyMessage.Write(outbox.Start(), EventCode.Left);
+        outbox.Send(sp);
+    }
+
+    public void OnSetProperties(ServerPeer sp, MessageReader r)
+    {
+        var props = SetRoomPropertiesMessage.Read(r).update;
+        if (sp.room is not { } room)
+        {
+            outbox.Reject(sp, "not in a room: properties not set");
+            return;
+        }
+        var after = new Properties(room.properties);
+        after.Merge(props);
+        if (after.Count > ProtocolInfo.MaxPropertyCount)
+        {
+            outbox.Reject(sp, $"a room holds at most {ProtocolInfo.MaxPropertyCount} properties");
+            return;
+        }
+        room.properties.Merge(props);
+        new PropertiesChangedMessage(sp.actor, props).Write(outbox.Start());
+        outbox.SendToRoom(room, null);
+    }
+
+    public void OnSetFlags(ServerPeer sp, MessageReader r)
+    {
+        var flags = SetRoomFlagsMessage.Read(r);
+        if (sp.room is not { } room)
+        {
+            outbox.Reject(sp, "not in a room: flags not set");
+            return;
+        }
+        room.isOpen = flags.Open(room.isOpen);
+        room.isVisible = flags.Visible(room.isVisible);
+        new FlagsChangedMessage(room.isOpen, room.isVisible).Write(outbox.Start());
+        outbox.SendToRoom(room, null);
+    }
+
+    public void OnLoadScene(ServerPeer sp, MessageReader r)
+    {
+        var scene = LoadSceneMessage.Read(r).scene;
+        if (sp.room is not { } room || room.MasterActor != sp.actor)
+        {
+            outbox.Reject(sp, $"only the master client chooses the room's scene: \"{scene}\" not loaded");
+            return;
+        }
+        room.scene = scene;
+        new SceneChangedMessage(scene).Write(outbox.Start());
+        outbox.SendToRoom(room, sp);
+    }
+
+    public void OnSetNickname(ServerPeer sp, MessageReader r)
+    {
+        var name = SetNicknameMessage.Read(r).name;
+        sp.nickname = name;
+        if (sp.room is { } room)
+        {
+            new NicknameChangedMessage(sp.actor, name).Write(outbox.Start());
+            outbox.SendToRoom(room, sp);
+        }
+    }
+
+    private void Join(ServerPeer sp, ServerRoom room, bool created)
+    {
+        sp.room = room;
+        sp.actor = room.nextActor++;
+        sp.inLobby = false;
+        room.members.Add(sp);
+
+        // The joiner gets the room with its properties, then every cached creation in order, then live traffic.
+        var members = new MemberEntry[room.members.Count];
+        for (var i = 0; i < members.Length; i++)
+        {
+            members[i] = Entry(room.members[i], room);
+        }
+        var w = outbox.Start();
+        new JoinedMessage(room.name, created, sp.actor, room.MasterActor, (byte)room.maxPlayers, room.isOpen, room.isVisible,
+            room.publishUserId, room.cleanupCacheOnLeave, room.lobbyKeys, room.properties, room.scene, members).Write(w);
+        // The reply and the cache are charged to the joiner: joining and leaving in a loop would replay it endlessly.
+        var now = NowMs;
+        sp.replies.Take(w.Length, now);
+        outbox.Send(sp);
+        foreach (var c in room.cache)
+        {
+            c.Announcement.Write(outbox.Start());
+            sp.replies.Take(w.Length, now);
+            outbox.Send(sp);
+        }
+
+        new MemberJoinedMessage(Entry(sp, room)).Write(outbox.Start());
+        outbox.SendToRoom(room, sp);
+    }
+
+    private static MemberEntry Entry(ServerPeer m, ServerRoom room) => new(m.actor, m.nickname, room.publishUserId ? m.userId : "");
+
+    /// <summary>Takes a member out of its room; the last one out closes it.</summary>
+    public void Leave(ServerPeer sp, string why)
+    {
+        var room = sp.room!;
+        sp.room = null;
+        sp.outOfRoomSinceMs = NowMs;
+        var wasMaster = room.MasterActor == sp.actor;
+        room.members.Remove(sp);
+        sp.pendingState.Reset();
+        sp.pendingRecords = 0;
+        if (room.members.Count == 0)
+        {
+            Close(room, $"last member {why}");
+            return;
+        }
+        var cleaned = false;
+        if (room.cleanupCacheOnLeave)
+        {
+            foreach (var c in room.cache.Where(c => c.owner == sp.actor).ToList())
+            {
+                room.RemoveCreation(c);
+            }
+            cleaned = true;
+        }
+        // The new master travels in the same message, so every client knows it before any later traffic.
+        new MemberLeftMessage(sp.actor, room.MasterActor, cleaned).Write(outbox.Start());
+        outbox.SendToRoom(room, null);
+        if (wasMaster)
+        {
+            log.MasterLeft(room.name, sp.actor, why, room.MasterActor);
+        }
+    }
+
+    /// <summary>Closes every room (the server is stopping).</summary>
+    public void CloseAll(string why)
+    {
+        foreach (var room in roomOrder.ToArray())
+        {
+            Close(room, why);
+        }
+    }
+
+    private void Close(ServerRoom room, string why)
+    {
+        rooms.Remove(Key(room.partition, room.name));
+        roomOrder.Remove(room);
+        stats.roomCount = rooms.Count;
+        foreach (var m in room.members)
+        {
+            m.room = null;
+        }
+        room.members.Clear();
+        log.RoomClosed(room.name, why);
+    }
+}

@@ -1,0 +1,40 @@
+namespace Zarnok.RoomServer;
+
+/// <summary>Load figures of one server: written on the server's thread, read from any (the load program, --stats).</summary>
+internal sealed class ServerStatistics
+{
+    private long messagesIn;
+    private long messagesOut;
+    private long recordsRelayed;
+    private long rejected;
+    private long dropped;
+    private long loopAllocated;
+
+    public int roomCount;
+    public int clientCount;
+
+    public long MessagesIn => Interlocked.Read(ref messagesIn);
+
+    public long MessagesOut => Interlocked.Read(ref messagesOut);
+
+    public long RecordsRelayed => Interlocked.Read(ref recordsRelayed);
+
+    public long Rejected => Interlocked.Read(ref rejected);
+
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    public long LoopAllocatedBytes => Interlocked.Read(ref loopAllocated);
+
+    public void MessageIn() => Interlocked.Increment(ref messagesIn);
+
+    public void MessageOut() => Interlocked.Increment(ref messagesOut);
+
+    public void Relayed(int records) => Interlocked.Add(ref recordsRelayed, records);
+
+    public void Refused() => Interlocked.Increment(ref rejected);
+
+    public void Drop() => Interlocked.Increment(ref dropped);
+
+    /// <summary>Called on the server's thread: what that thread has allocated so far.</summary>
+    public void SampleLoopAllocation() => Interlocked.Exchange(ref loopAllocated, GC.GetAllocatedBytesForCurrentThread());
+}

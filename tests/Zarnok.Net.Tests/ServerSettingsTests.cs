@@ -1,0 +1,104 @@
+using System.Net;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+using Zarnok.RoomServer;
+
+namespace Zarnok.Net.Tests;
+
+/// <summary>The room server program's options: from the command line and the JSON file, through the host's configuration.</summary>
+public class ServerSettingsTests
+{
+    private static (RoomServerOptions options, bool stats) Read(string[] args, string? json = null)
+    {
+        var (settings, _) = RoomServerSettings.ParseCommandLine(args);
+        var c = new ConfigurationBuilder();
+        if (json is not null)
+        {
+            var file = new ConfigurationBuilder().AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json))).Build();
+            RoomServerSettings.CheckKeys(file, "settings.json");
+            c.AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+        }
+        return RoomServerSettings.Read(c.AddInMemoryCollection(settings).Build());
+    }
+
+    public static TheoryData<string[], Func<RoomServerOptions, object>, object> Flags => new()
+    {
+        { new[] { "--port", "5055" }, o => o.port, 5055 },
+        { new[] { "--region", "us" }, o => o.region, "us" },
+        { new[] { "--bind", "0.0.0.0" }, o => o.bindAddress, IPAddress.Any },
+        { new[] { "--send-interval", "3" }, o => o.sendIntervalMs, 3 },
+        { new[] { "--state-hold", "0" }, o => o.stateHoldMs, 0 },
+        { new[] { "--max-connections", "10" }, o => o.maxConnections, 10 },
+        { new[] { "--max-per-address", "2" }, o => o.maxConnectionsPerAddress, 2 },
+        { new[] { "--join-timeout", "0" }, o => o.joinTimeoutMs, 0 },
+        { new[] { "--shards", "4" }, o => o.socketShards, 4 },
+        { new[] { "--stats" }, o => o.socketStatistics, true },
+        { new[] { "--port", "1", "--port", "2" }, o => o.port, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void Each_option_sets_its_setting(string[] args, Func<RoomServerOptions, object> get, object expected) =>
+        Assert.Equal(expected, get(Read(args).options));
+
+    [Fact]
+    public void Without_options_the_program_serves_loopback_on_two_shards_with_a_short_state_hold()
+    {
+        var (o, stats) = Read(Array.Empty<string>());
+        Assert.Equal(IPAddress.Loopback, o.bindAddress);
+        Assert.Equal((0, "eu", 2, 1, true, false), (o.port, o.region, o.socketShards, o.stateHoldMs, o.nativeSockets, stats));
+    }
+
+    public static TheoryData<string[]> BadCommandLines => new()
+    {
+        new[] { "--port", "65536" },
+        new[] { "--port", "-1" },
+        new[] { "--port" },
+        new[] { "--bind", "not-an-address" },
+        new[] { "--send-interval", "51" },
+        new[] { "--state-hold", "21" },
+        new[] { "--max-connections", "0" },
+        new[] { "--max-per-address", "x" },
+        new[] { "--join-timeout", "-5" },
+        new[] { "--shards", "9" },
+        new[] { "--unknown" },
+        new[] { "--config" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_wrong_option_is_refused_with_a_reason(string[] args)
+    {
+        var e = Assert.ThrowsAny<ArgumentException>(() => Read(args));
+        Assert.NotEmpty(e.Message);
+    }
+
+    [Fact]
+    public void The_file_sets_what_the_command_line_does_not()
+    {
+        var (o, _) = Read(new[] { "--region", "sa" }, """{ "port": 6000, "region": "jp", "maxRoomSize": 20, "idleTimeoutMs": 3000, "joinTimeoutMs": 0, "Logging": { "LogLevel": { "Default": "Warning" } } }""");
+        Assert.Equal((6000, "sa", 20, 3000, 0), (o.port, o.region, o.maxRoomSize, o.idleTimeoutMs, o.joinTimeoutMs));
+    }
+
+    public static TheoryData<string> BadFiles => new()
+    {
+        """{ "prot": 6000 }""",
+        """{ "port": "many" }""",
+        """{ "maxRoomSize": 0 }""",
+        """{ "disconnectTimeoutMs": -1 }""",
+        """{ "stats": "sometimes" }""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_misspelt_or_wrong_setting_in_the_file_is_refused(string json) =>
+        Assert.ThrowsAny<ArgumentException>(() => Read(Array.Empty<string>(), json));
+
+    [Fact]
+    public void The_command_line_names_the_file()
+    {
+        var (settings, file) = RoomServerSettings.ParseCommandLine(new[] { "--config", "rooms.json", "--stats" });
+        Assert.Equal("rooms.json", file);
+        Assert.Equal("true", settings["stats"]);
+    }
+}
