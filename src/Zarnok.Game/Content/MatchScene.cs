@@ -83,7 +83,7 @@ public static class MatchScene
         var hud = Canvas.Create(HudName, 10);
         manager.ui = hud.gameObject.AddComponent<UIGame>();
         new GameObject(InputName).AddComponent<InputManager>();
-        new GameObject(AudioName).AddComponent<AudioManager>();
+        new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
     }
 
     private static GameObject? MapRoot() => GameObject.FindObjectOfType<MapEnvironment>()?.gameObject;
