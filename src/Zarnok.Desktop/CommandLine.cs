@@ -30,6 +30,9 @@ public sealed class CommandLine
     /// <summary>Play the map of --scene offline with this many idle characters of the other team in front of the player.</summary>
     public int? dummies;
 
+    /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
+    public string? showAd;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -49,6 +52,7 @@ public sealed class CommandLine
           --render-scale F            draw the 3D view at F (0.1 to 1) of the window size
           --export-sounds DIR         write the synthesised sounds as WAV files and exit
           --contact-sheet FILE        draw every item image, avatars and weapons from their models, to a PNG and exit
+          --show-ad KIND              show a test advert (banner, interstitial, rewarded) once loaded
           --demo                      the headless engine demo
           --check-content             load every content file, resolve every name, print each problem
           --version                   print the build's version and exit
@@ -187,6 +191,14 @@ public sealed class CommandLine
                     break;
                 case "--account-server":
                     o.accountServer = Next();
+                    break;
+                case "--show-ad":
+                    o.showAd = Next();
+                    if (o.showAd is not ("banner" or "interstitial" or "rewarded"))
+                    {
+                        error = $"--show-ad wants banner, interstitial or rewarded, got \"{o.showAd}\"";
+                        return o;
+                    }
                     break;
                 default:
                     error = $"unknown option \"{a}\"";

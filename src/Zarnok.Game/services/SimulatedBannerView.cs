@@ -90,7 +90,7 @@ public sealed class SimulatedBannerView : IBannerView
         var button = strip.gameObject.AddComponent<Button>();
         button.targetGraphic = strip;
         button.onClick.AddListener(() => OnAdClicked?.Invoke());
-        var label = UIFactory.Label(strip.transform, "Test advert  ·  banner", 18, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter);
+        var label = UIFactory.Label(strip.transform, "Test advert - banner", 18, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter);
         label.Rect().Stretch();
     }
 
