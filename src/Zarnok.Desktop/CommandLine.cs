@@ -33,6 +33,9 @@ public sealed class CommandLine
     /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
     public string? contactSheet;
 
+    /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
+    public string? showAd;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -56,6 +59,7 @@ public sealed class CommandLine
         .Value<float>("--render-scale", "F", "draw the 3D view at F (0.1 to 1) of the window size", "a number from 0.1 to 1", ReadRenderScale, (o, v) => o.renderScale = v)
         .Text("--export-sounds", "DIR", "write the synthesised sounds as WAV files and exit", "a folder", (o, v) => o.exportSounds = v)
         .Text("--contact-sheet", "FILE", "draw every item image (avatars and weapons from their models) to a PNG and exit", "a file name", (o, v) => o.contactSheet = v)
+        .Value<string>("--show-ad", "KIND", "show a test advert (banner, interstitial, rewarded) once loaded", "banner, interstitial or rewarded", ReadAdKind, (o, v) => o.showAd = v)
         .Flag("--demo", "the headless engine demo", o => o.demo = true)
         .Value<float>("--seconds", "S", "game time the demo runs for (default 5)", "a number of seconds", ReadSeconds, (o, v) => o.demoSeconds = v)
         .Flag("--check-content", "load every content file, resolve every name, print each problem", o => o.checkContent = true)
@@ -77,6 +81,12 @@ public sealed class CommandLine
         }
         size = (w, h);
         return true;
+    }
+
+    private static bool ReadAdKind(string text, out string kind)
+    {
+        kind = text;
+        return text is "banner" or "interstitial" or "rewarded";
     }
 
     private static bool ReadDummies(string text, out int dummies) =>

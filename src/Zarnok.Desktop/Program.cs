@@ -111,6 +111,10 @@ public static class Program
     /// <summary>Loads the first scene, or plays it offline with dummies when --dummies is given.</summary>
     internal static void StartScene(CommandLine options, string scene)
     {
+        if (options.showAd is { } ad)
+        {
+            AdPreview.Begin(ad);
+        }
         if (options.dummies is { } n)
         {
             OfflineMatch.Begin(scene, n);

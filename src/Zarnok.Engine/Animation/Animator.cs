@@ -481,7 +481,7 @@ public class Animator : Behaviour
                     break;
                 }
                 var e = pendingEvents[i];
-                go.SendMessage(e.functionName, e.argument);
+                go.SendMessage(e.functionName, e.argument, e);
             }
         }
         finally

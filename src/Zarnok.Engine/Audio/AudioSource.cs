@@ -79,6 +79,18 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Adds the clips this source is playing as one-shots to <paramref name="into"/>, oldest voice first.</summary>
+    public void GetPlayingOneShots(List<AudioClip> into)
+    {
+        foreach (var s in shots)
+        {
+            if (s != null)
+            {
+                into.Add(s);
+            }
+        }
+    }
+
     /// <summary>Seconds into the main clip.</summary>
     public float time
     {

@@ -338,6 +338,28 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// <see cref="SendMessage(string, object?)"/>, but a method that takes <paramref name="preferred"/>'s type is
+    /// handed <paramref name="preferred"/> instead of <paramref name="value"/> (an animation event to a receiver
+    /// that wants the whole event).
+    /// </summary>
+    internal void SendMessage(string methodName, object? value, object preferred)
+    {
+        if (destroyed || !activeInHierarchyFlag)
+        {
+            return;
+        }
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.destroyed)
+            {
+                MethodTable.TryCall(c, methodName, MethodTable.Accepts(c, methodName, preferred) ? preferred : value);
+            }
+        }
+    }
+
     /// <summary><see cref="SendMessage"/> to this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? value = null)
     {

@@ -92,6 +92,13 @@ internal static class MethodTable
         return true;
     }
 
+    /// <summary>Whether a one-argument method of that name on <paramref name="target"/> takes <paramref name="value"/>.</summary>
+    public static bool Accepts(object target, string name, object value)
+    {
+        var e = Get(target.GetType(), name);
+        return e is not null && (e.argType?.IsInstanceOfType(value) == true || (e.overloads is not null && e.OverloadTaking(value) is not null));
+    }
+
     private static Entry? Build(Type type, string name)
     {
         MethodInfo? none = null, one = null;

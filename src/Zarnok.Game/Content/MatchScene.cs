@@ -5,7 +5,7 @@ namespace Zarnok;
 
 /// <summary>
 /// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
-/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer and the audio.
+/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer and the audio; the process's advertising manager when there is none yet.
 /// </summary>
 public static class MatchScene
 {
@@ -17,6 +17,7 @@ public static class MatchScene
     public const string HudName = "HUD";
     public const string InputName = "InputManager";
     public const string AudioName = "AudioManager";
+    public const string AdsName = "AdsManager";
 
     public static void Populate(MapData map, MatchData match)
     {
@@ -83,7 +84,14 @@ public static class MatchScene
         var hud = Canvas.Create(HudName, 10);
         manager.ui = hud.gameObject.AddComponent<UIGame>();
         new GameObject(InputName).AddComponent<InputManager>();
-        new GameObject(AudioName).AddComponent<AudioManager>();
+        new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
+        // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.
+        if (!AdsManager.instance)
+        {
+            var ads = new GameObject(AdsName);
+            ads.AddComponent<AdsManager>();
+            EngineObject.DontDestroyOnLoad(ads);
+        }
     }
 
     private static GameObject? MapRoot() => GameObject.FindObjectOfType<MapEnvironment>()?.gameObject;

@@ -151,9 +151,16 @@ public static class ModelBuilder
 
     private static float Ratio(float end, float start) => start > 1e-4f ? Math.Clamp(end / start, 0f, 1f) : 1f;
 
+    /// <summary>The pooled positional sound object: a 3D source with the content's distances and volume.</summary>
     public static void BuildSound(GameObject root, SoundPrefabData data)
     {
         root.AddComponent<ContentRecord>().data = data;
+        var source = root.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = data.spatialBlend;
+        source.minDistance = data.minDistance;
+        source.maxDistance = data.maxDistance;
+        source.volume = data.volume;
     }
 
     private static GameObject AddPoint(Transform parent, PointData p)

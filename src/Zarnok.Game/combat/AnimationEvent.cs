@@ -15,6 +15,23 @@ public class AnimationEvent : Behaviour
         }
     }
 
+    /// <summary>A clip event handed over whole: its text names the message.</summary>
+    public void OnAnimationEvent(AnimationClipEvent Event)
+    {
+        if (SendEventTo && Event.stringParameter.Length > 0)
+        {
+            SendEventTo!.SendMessage(Event.stringParameter);
+        }
+    }
+
+    public void OnPlaySoundEvent(AudioClip clip)
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("OnPlaySoundEvent", clip);
+        }
+    }
+
     public void DoActionEvent(int action)
     {
         if (SendEventTo)

@@ -60,6 +60,55 @@ public sealed class SoundKit
 
     public static readonly string[] MusicNames = { MenuMusic1, MenuMusic2, MatchMusic1, MatchMusic2, WinTheme, LoseTheme };
 
+    /// <summary>
+    /// The sound names the content files use (a projectile's shotSFX, hitSFX and bloodSFX, a grenade's hitSFX),
+    /// each the kit's sound that plays for it. The bow's release is the knife's swish: both are air moved fast.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> ContentNames = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["shot_rifle"] = ShotAssault,
+        ["shot_smg"] = ShotSMG,
+        ["shot_heavy"] = ShotLMG,
+        ["shot_shotgun"] = ShotShotgun,
+        ["shot_sniper"] = ShotSniper,
+        ["shot_pistol"] = ShotPistol,
+        ["shot_rocket"] = ShotRocket,
+        ["shot_bow"] = KnifeSwish,
+        ["swing_knife"] = KnifeSwish,
+        ["hit_bullet"] = BulletImpact,
+        ["hit_flesh"] = FleshHit,
+        ["hit_explosion"] = Explosion,
+        ["empty_click"] = EmptyClick,
+        ["reload"] = Reload,
+        ["grenade_pin"] = GrenadePin,
+        ["ui_click"] = UIClick,
+        ["ui_confirm"] = UIConfirm,
+    };
+
+    /// <summary>The kit's name for a sound named in the content, or in the kit itself; null when neither knows it.</summary>
+    public static string? Resolve(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+        if (ContentNames.TryGetValue(name, out var kitName))
+        {
+            return kitName;
+        }
+        return Array.IndexOf(EffectNames, name) >= 0 || Array.IndexOf(MusicNames, name) >= 0 ? name : null;
+    }
+
+    /// <summary>The clip for a sound named in the content or the kit; null (with an error in the log) for an unknown name.</summary>
+    public AudioClip? Find(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+        return Get(Resolve(name) ?? name);
+    }
+
     /// <summary>The clip of that name, or null (with an error in the log) when the kit has none.</summary>
     public AudioClip? Get(string name)
     {

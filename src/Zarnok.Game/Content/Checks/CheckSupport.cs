@@ -93,6 +93,17 @@ internal static class CheckSupport
         }
     }
 
+    /// <summary>A sound named in the content must be one the synthesised kit plays; no name means no sound.</summary>
+    internal static void CheckSoundRef(Where at, string field, string? name, List<ContentProblem> problems)
+    {
+        if (name is null || SoundKit.Resolve(name) is not null)
+        {
+            return;
+        }
+        var known = string.Join(", ", SoundKit.ContentNames.Keys.Order(StringComparer.Ordinal));
+        problems.Add(at.Problem(field, $"unknown sound '{name}'; the sounds are {known}"));
+    }
+
     internal static bool Positive(Vector3 v) => v.X > 0f && v.Y > 0f && v.Z > 0f;
 
     internal static string Show(Vector3 v) => FormattableString.Invariant($"[{v.X}, {v.Y}, {v.Z}]");

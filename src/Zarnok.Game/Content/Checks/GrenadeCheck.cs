@@ -25,5 +25,6 @@ internal static class GrenadeCheck
         if (!(g.radius > 0f)) problems.Add(at.Problem("radius", "must be above 0"));
         if (g.explosionLayer is null || g.explosionLayer.Count == 0) problems.Add(at.Problem("explosionLayer", "lists no layer; the blast could never hurt"));
         CheckEffectRef(content, at, "hit", g.hit, problems, EffectKind.Explosion, EffectKind.Smoke, EffectKind.Impact);
+        CheckSoundRef(at, "hitSFX", g.hitSFX, problems);
     }
 }

@@ -29,5 +29,8 @@ internal static class ProjectileCheck
         CheckEffectRef(content, at, "hit", p.hit, problems, EffectKind.Impact, EffectKind.Explosion, EffectKind.Smoke);
         CheckEffectRef(content, at, "blood", p.blood, problems, EffectKind.Blood);
         CheckEffectRef(content, at, "trail", p.trail, problems, EffectKind.Trail, EffectKind.Smoke);
+        CheckSoundRef(at, "shotSFX", p.shotSFX, problems);
+        CheckSoundRef(at, "hitSFX", p.hitSFX, problems);
+        CheckSoundRef(at, "bloodSFX", p.bloodSFX, problems);
     }
 }
