@@ -39,7 +39,24 @@ public sealed class OfflineMatch : Behaviour
         return match;
     }
 
-    protected override void Start() => StartCoroutine(Run());
+    /// <summary>Whether the room is topped up with bots in the countdown as a public room is (off: just the dummies).</summary>
+    public bool bots;
+
+    protected override void Start()
+    {
+        SceneManager.sceneLoaded += Quieten;
+        StartCoroutine(Run());
+    }
+
+    protected override void OnDestroy() => SceneManager.sceneLoaded -= Quieten;
+
+    private void Quieten(Scene scene)
+    {
+        if (!bots && GameManager.GetInstance() is { } gm && gm.GetComponent<BotSpawner>() is { } spawner)
+        {
+            spawner.enabled = false;
+        }
+    }
 
     private IEnumerator Run()
     {

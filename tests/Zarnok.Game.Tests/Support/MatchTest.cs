@@ -24,8 +24,18 @@ public abstract class MatchTest : PersistenceTest
 
     /// <summary>Loads <paramref name="map"/> as a match; <paramref name="configure"/> sees the network manager before the scene starts.</summary>
     protected void StartMatch(int dummies = 1, int waiting = 1, string map = "TDM_Forest", Action<NetworkManagerCustom>? configure = null, bool catalog = false,
-        Action<GameManager>? sceneBuilt = null)
+        Action<GameManager>? sceneBuilt = null, bool bots = false)
     {
+        if (!bots)
+        {
+            // Only the scenarios about bots want the room topped up during the countdown.
+            var built = sceneBuilt;
+            sceneBuilt = m =>
+            {
+                m.GetComponent<BotSpawner>()!.enabled = false;
+                built?.Invoke(m);
+            };
+        }
         if (sceneBuilt is not null)
         {
             // Before the scene's objects start: the match manager's first tick sees what the test changed.
