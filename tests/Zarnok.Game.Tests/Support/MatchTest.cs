@@ -26,16 +26,6 @@ public abstract class MatchTest : PersistenceTest
     protected void StartMatch(int dummies = 1, int waiting = 1, string map = "TDM_Forest", Action<NetworkManagerCustom>? configure = null, bool catalog = false,
         Action<GameManager>? sceneBuilt = null, bool bots = false)
     {
-        if (!bots)
-        {
-            // Only the scenarios about bots want the room topped up during the countdown.
-            var built = sceneBuilt;
-            sceneBuilt = m =>
-            {
-                m.GetComponent<BotSpawner>()!.enabled = false;
-                built?.Invoke(m);
-            };
-        }
         if (sceneBuilt is not null)
         {
             // Before the scene's objects start: the match manager's first tick sees what the test changed.
@@ -56,6 +46,7 @@ public abstract class MatchTest : PersistenceTest
             EngineObject.DontDestroyOnLoad(items);
         }
         match = OfflineMatch.Begin(map, dummies, waiting);
+        match.bots = bots; // only the scenarios about bots want the room topped up during the countdown
         configure?.Invoke(NetworkManagerCustom.GetInstance()!);
         Until(() => match.player is not null && match.dummyPlayers.Count == dummies, "the players are in the match");
         Frames(1, Dt); // their first frame: started, and the local one registered with the match
