@@ -48,4 +48,12 @@ public class AudioManager : Behaviour
     public static void Play3D(AudioClip? clip, Vector3 position)
     {
     }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="position"/>, at a speed drawn within 1 ± <paramref name="pitch"/>,
+    /// heard up to its distance times <paramref name="distance_scale"/>.
+    /// </summary>
+    public static void Play3D(AudioClip? clip, Vector3 position, float pitch, float distance_scale)
+    {
+    }
 }
