@@ -16,6 +16,12 @@ public class Grenade : Bullet
     /// <summary>The angular impulse of the throw.</summary>
     public static readonly Vector3 ThrowSpin = new(10f, 10f, 0f);
 
+    /// <summary>
+    /// The fastest a grenade spins, radians per second. The throw's spin is an impulse, which on a light small
+    /// body would otherwise make it spin thousands of times a second and roll away across the map.
+    /// </summary>
+    public const float MaxSpin = 7f;
+
     /// <summary>False for menu previews.</summary>
     public bool isActif = true;
 
@@ -52,6 +58,7 @@ public class Grenade : Bullet
         {
             rb!.AddForce(transform.forward * (speed * speed_multiply), ForceMode.Impulse);
             rb.AddTorque(ThrowSpin, ForceMode.Impulse);
+            LimitSpin();
         }
         CancelInvoke(ExploseMethod);
         Invoke(ExploseMethod, explosionTime);
@@ -62,6 +69,15 @@ public class Grenade : Bullet
         if (!IsViewMine() && rb)
         {
             rb!.isKinematic = true;
+        }
+        LimitSpin();
+    }
+
+    private void LimitSpin()
+    {
+        if (rb && !rb!.isKinematic && rb.angularVelocity.Length() > MaxSpin)
+        {
+            rb.angularVelocity = Vector3.Normalize(rb.angularVelocity) * MaxSpin;
         }
     }
 
