@@ -30,6 +30,9 @@ public sealed class CommandLine
     /// <summary>Play the map of --scene offline with this many idle characters of the other team in front of the player.</summary>
     public int? dummies;
 
+    /// <summary>With --dummies: drop a live grenade between the dummies once they stand (development).</summary>
+    public bool grenade;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -43,6 +46,7 @@ public sealed class CommandLine
           --scene NAME                start in a scene (gallery, render-test, poses, viewer, a map, ...)
           --quality NAME              quality level: "Very Low", Low, Medium, High, "Very High", Ultra
           --dummies N                 play the map of --scene offline, N idle opponents in front of the player
+          --grenade                   with --dummies: drop a live grenade between the dummies
           --touch                     show the on-screen control panel
           --room-server HOST:PORT     use a room service instead of the built-in one
           --account-server URL        use an account service instead of the built-in one
@@ -79,6 +83,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     o.headless = true;
+                    break;
+                case "--grenade":
+                    o.grenade = true;
                     break;
                 case "--touch":
                     o.touch = true;
