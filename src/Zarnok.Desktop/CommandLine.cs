@@ -33,6 +33,9 @@ public sealed class CommandLine
     /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
     public string? contactSheet;
 
+    /// <summary>With --dummies: drop a live grenade between the dummies once they stand (development).</summary>
+    public bool grenade;
+
     /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
     public string? showAd;
 
@@ -53,6 +56,7 @@ public sealed class CommandLine
         .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, a map, ...)", "a scene name", (o, v) => o.scene = v)
         .Text("--quality", "NAME", "quality level: \"Very Low\", Low, Medium, High, \"Very High\", Ultra", "a level name", (o, v) => o.quality = v)
         .Value<int>("--dummies", "N", "play the map of --scene offline, N idle opponents in front of the player", "a whole number from 0 to 11", ReadDummies, (o, v) => o.dummies = v)
+        .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)

@@ -117,7 +117,11 @@ public static class Program
         }
         if (options.dummies is { } n)
         {
-            OfflineMatch.Begin(scene, n);
+            var match = OfflineMatch.Begin(scene, n);
+            if (options.grenade)
+            {
+                match.gameObject.AddComponent<DevGrenade>().match = match;
+            }
             return;
         }
         SceneManager.LoadScene(scene);

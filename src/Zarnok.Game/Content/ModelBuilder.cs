@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnok.Engine;
+using Zarnok.Net;
 
 namespace Zarnok;
 
@@ -61,7 +62,48 @@ public static class ModelBuilder
             go.transform.SetParent(root.transform, false);
             BuildEffect(go, trail);
         }
+        var bullet = root.AddComponent<Bullet>();
+        bullet.raycastLayer = ContentLayers.Mask(data.raycastLayer);
+        bullet.explosionLayer = ContentLayers.Mask(data.explosionLayer);
+        bullet.speed = data.speed;
+        bullet.radius = data.radius;
+        bullet.despawnDelay = data.despawnDelay;
+        bullet.isExplosif = data.isExplosif;
+        bullet.explosionRange = data.explosionRange;
+        bullet.preInstances = data.preInstances;
+        bullet.start_offset_multiply = data.start_offset_multiply;
+        bullet.hit_explosion_offset = data.hit_explosion_offset;
+        bullet.muzzleTemplate = Template(data.muzzle);
+        bullet.hitTemplate = Template(data.hit);
+        bullet.bloodTemplate = Template(data.blood);
+        bullet.shotSFX = Clip(data.shotSFX);
+        bullet.hitSFX = Clip(data.hitSFX);
+        bullet.bloodSFX = Clip(data.bloodSFX);
+        bullet.shotSFX_volume_scale = data.shotSFX_volume_scale;
+        bullet.hitSFX_volume_scale = data.hitSFX_volume_scale;
+        bullet.bloodSFX_volume_scale = data.bloodSFX_volume_scale;
+        bullet.hitSFX_static_only = data.hitSFX_static_only;
+        bullet.hide_on_explosion = HiddenOnImpact(root);
     }
+
+    /// <summary>The visible parts and the trail, hidden when the projectile hits and shown again on its next flight.</summary>
+    private static GameObject[] HiddenOnImpact(GameObject root)
+    {
+        var parts = new List<GameObject>();
+        foreach (var name in new[] { MeshChild, TrailChild })
+        {
+            if (Statics.FindChild(root.transform, name) is { } child)
+            {
+                parts.Add(child.gameObject);
+            }
+        }
+        return parts.ToArray();
+    }
+
+    private static Prefab? Template(string? name) => string.IsNullOrEmpty(name) ? null : Resources.Load(name);
+
+    /// <summary>A sound named in content, when one of that name is installed; none is fine (the shot is silent).</summary>
+    private static AudioClip? Clip(string? name) => string.IsNullOrEmpty(name) ? null : Resources.Load<AudioClip>(name);
 
     /// <summary>A grenade: its parts, a sphere collider and a body for the throw.</summary>
     public static void BuildGrenade(GameObject root, GrenadeData data)
@@ -80,9 +122,24 @@ public static class ModelBuilder
         var body = root.AddComponent<Rigidbody>();
         body.mass = data.mass;
         body.angularDrag = 0.5f;
+        // Thrown as a networked object: every client sees the one grenade, following its owner's copy.
+        var view = root.AddComponent<NetworkView>();
+        var sync = root.AddComponent<TransformSynchronizer>();
+        view.observedComponents.Add(sync);
         var grenade = root.AddComponent<Grenade>();
         grenade.ammo = data.ammo;
         grenade.explosionTime = data.explosionTime;
+        grenade.isExplosif = true;
+        grenade.damage = data.damage;
+        grenade.explosionRange = data.explosionRange;
+        grenade.explosionLayer = ContentLayers.Mask(data.explosionLayer);
+        grenade.raycastLayer = 0;
+        grenade.speed = data.speed;
+        grenade.despawnDelay = data.despawnDelay;
+        grenade.hitTemplate = Template(data.hit);
+        grenade.hitSFX = Clip(data.hitSFX);
+        grenade.hitSFX_volume_scale = data.hitSFX_volume_scale;
+        grenade.hide_on_explosion = new[] { mesh };
     }
 
     /// <summary>

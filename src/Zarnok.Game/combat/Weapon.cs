@@ -11,7 +11,7 @@ public class Weapon : Behaviour
 {
     public RuntimeAnimatorController? animatorController;
 
-    /// <summary>The projectile template, by which the pools know it.</summary>
+    /// <summary>The projectile template (carrying a <see cref="Bullet"/>), by which the pools know it.</summary>
     public Prefab? bulletTemplate;
 
     public Transform? shotPos;
@@ -35,6 +35,11 @@ public class Weapon : Behaviour
         player.ammo = properties.ammo;
         player.mags = properties.mags;
         player.moveSpeedMultiply = properties.mobility;
+        if (player.isActif)
+        {
+            // The projectile and its effects are pooled and preloaded before the first shot; a menu preview makes none.
+            Bullet.AddToPoolManager(bulletTemplate);
+        }
         if (overridesUpperBodyRotation)
         {
             player.upperBodyLookOffset = upperBodyLookOffset;
