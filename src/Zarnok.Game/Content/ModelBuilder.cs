@@ -102,8 +102,8 @@ public static class ModelBuilder
 
     private static Prefab? Template(string? name) => string.IsNullOrEmpty(name) ? null : Resources.Load(name);
 
-    /// <summary>A sound named in content, when one of that name is installed; none is fine (the shot is silent).</summary>
-    private static AudioClip? Clip(string? name) => string.IsNullOrEmpty(name) ? null : Resources.Load<AudioClip>(name);
+    /// <summary>A sound named in content, from the synthesised kit (made once per process); none is fine (silent).</summary>
+    private static AudioClip? Clip(string? name) => string.IsNullOrEmpty(name) ? null : SoundKit.Shared.Find(name);
 
     /// <summary>A grenade: its parts, a sphere collider and a body for the throw.</summary>
     public static void BuildGrenade(GameObject root, GrenadeData data)

@@ -36,14 +36,6 @@ public class AnimationEvent : Behaviour
         }
     }
 
-    public void OnPlaySoundEvent(AudioClip clip)
-    {
-        if (SendEventTo)
-        {
-            SendEventTo!.SendMessage("OnPlaySoundEvent", clip);
-        }
-    }
-
     public void DoActionEvent(int action)
     {
         if (SendEventTo)

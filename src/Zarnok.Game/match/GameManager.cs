@@ -256,13 +256,9 @@ public class GameManager : Behaviour
         };
         if (value != 0 && room is { } r)
         {
-            written = RoomExtensions.AddScore(r, teamIndex, value);
+            RoomExtensions.AddScore(r, teamIndex, value);
         }
     }
-
-    // The score this client last wrote: the room's copy changes only when the server sends the update back, and
-    // the kill that reaches the limit must end the match at once, not at the next kill.
-    private int[]? written;
 
     public bool IsMaxScoreReached()
     {
@@ -270,15 +266,9 @@ public class GameManager : Behaviour
         {
             return false;
         }
+        // The score includes this client's own write not yet confirmed: the kill that reaches the limit ends the match at once.
         var score = RoomExtensions.GetScore(r);
-        for (var i = 0; i < score.Length; i++)
-        {
-            if (Math.Max(score[i], written is { Length: 2 } w ? w[i] : 0) >= maxScore)
-            {
-                return true;
-            }
-        }
-        return false;
+        return score[0] >= maxScore || score[1] >= maxScore;
     }
 
     public bool IsGameOver() => gameStatus == GameStatus.GameOver;

@@ -14,6 +14,14 @@ public static class RoomExtensions
     public const string time = "time";
     public const string mode = "mode";
 
+    // What this client last wrote under each key of a room it is in, until the server speaks again: two kills in one
+    // frame must add two, not write "known + 1" twice. Each write remembers the room's copy it was based on; any
+    // update from the server replaces that copy, and from then on the room's copy is the truth again.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Dictionary<string, (object? basis, int[] value)>> written = new();
+
+    private static Dictionary<string, (object? basis, int[] value)> Written(Room room) =>
+        written.GetValue(room, static _ => new Dictionary<string, (object?, int[])>(StringComparer.Ordinal));
+
     public static int[] GetSize(Room room) => GetTeamArray(room, size);
 
     public static int[] AddSize(Room room, int teamIndex, int value) => AddTeamArray(room, size, teamIndex, value);
@@ -38,12 +46,23 @@ public static class RoomExtensions
 
     private static int[] GetTeamArray(Room room, string key)
     {
-        // The array known here is a copy: changing it must go through the server like any other update.
-        if (room.customProperties.TryGetValue(key, out var v) && v is int[] { Length: 2 } a)
+        // A copy: changing it goes through the server like any other update. Counts only rise, so the larger of
+        // the room's copy and this client's own unconfirmed write is the newest.
+        room.customProperties.TryGetValue(key, out var v);
+        var a = v is int[] { Length: 2 } known ? (int[])known.Clone() : new int[2];
+        var mine = Written(room);
+        if (mine.TryGetValue(key, out var w))
         {
-            return (int[])a.Clone();
+            if (!ReferenceEquals(w.basis, v))
+            {
+                mine.Remove(key);
+            }
+            else
+            {
+                return (int[])w.value.Clone();
+            }
         }
-        return new int[2];
+        return a;
     }
 
     private static int[] AddTeamArray(Room room, string key, int teamIndex, int value)
@@ -55,7 +74,9 @@ public static class RoomExtensions
             return a;
         }
         a[teamIndex] += value;
+        room.customProperties.TryGetValue(key, out var basis);
         room.SetCustomProperty(key, a);
+        Written(room)[key] = (basis, (int[])a.Clone());
         return a;
     }
 }

@@ -58,7 +58,7 @@ public class GrenadeTests : CombatTest
         Assert.Equal(8, mate.health);
         Assert.Equal(8, far.health);
         Assert.Equal(2, me.kills);
-        Assert.True(TeamScore()[me.teamIndex] > score);
+        Assert.Equal(score + 2, TeamScore()[me.teamIndex]); // two kills in one frame add two
         Assert.Same(me.gameObject, a.killedBy);
     }
 
