@@ -33,6 +33,15 @@ public sealed class CommandLine
     /// <summary>Write the item contact sheet with model pictures to this PNG and exit (needs the window).</summary>
     public string? contactSheet;
 
+    /// <summary>Join (or create) a public room on the room service and play it.</summary>
+    public bool quickMatch;
+
+    /// <summary>Join a private room by this name, creating it when there is none.</summary>
+    public string? privateMatch;
+
+    /// <summary>The region of a private match ("Auto": the best one).</summary>
+    public string? region;
+
     /// <summary>With --dummies: drop a live grenade between the dummies once they stand (development).</summary>
     public bool grenade;
 
@@ -56,6 +65,9 @@ public sealed class CommandLine
         .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, a map, ...)", "a scene name", (o, v) => o.scene = v)
         .Text("--quality", "NAME", "quality level: \"Very Low\", Low, Medium, High, \"Very High\", Ultra", "a level name", (o, v) => o.quality = v)
         .Value<int>("--dummies", "N", "play the map of --scene offline, N idle opponents in front of the player", "a whole number from 0 to 11", ReadDummies, (o, v) => o.dummies = v)
+        .Flag("--quick-match", "join or create a public room and play (bots fill it in the countdown)", o => o.quickMatch = true)
+        .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
+        .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)

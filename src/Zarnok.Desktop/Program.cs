@@ -115,6 +115,11 @@ public static class Program
         {
             AdPreview.Begin(ad);
         }
+        if (options.quickMatch || options.privateMatch is not null)
+        {
+            QuickMatch.Begin(options.privateMatch, options.region);
+            return;
+        }
         if (options.dummies is { } n)
         {
             var match = OfflineMatch.Begin(scene, n);
