@@ -31,6 +31,9 @@ public sealed class AccountServerHost : IAsyncDisposable
 
     public AccountServerOptions Options => options;
 
+    /// <summary>The SQL script's rules; null when no MariaDB is configured.</summary>
+    public SqlService? Sql { get; private set; }
+
     /// <summary>Starts on <paramref name="url"/> with the database <paramref name="dbPath"/>; returns the bound base address.</summary>
     public Task<Uri> StartAsync(string dbPath, string url = "http://127.0.0.1:0")
     {
@@ -98,6 +101,9 @@ public sealed class AccountServerHost : IAsyncDisposable
             var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"));
             var sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             ScriptEndpoints.Map(built, service);
+            var sql = SqlService.FromOptions(options, loggers.CreateLogger("Zarnok.AccountServer.Sql"));
+            SqlScripts.Map(built, sql, sql is null ? null : new MailOutbox(sql, loggers.CreateLogger("Zarnok.AccountServer.Mail")));
+            Sql = sql;
             AccountPage.Map(built, service, sessions);
             await built.StartAsync();
             Service = service;
@@ -134,6 +140,7 @@ public sealed class AccountServerHost : IAsyncDisposable
             store = null;
         }
         Service = null;
+        Sql = null;
     }
 
     public Task WaitForShutdownAsync() => app?.WaitForShutdownAsync() ?? Task.CompletedTask;

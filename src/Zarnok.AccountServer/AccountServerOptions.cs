@@ -66,6 +66,59 @@ public sealed class AccountServerOptions
     /// <summary>Extra log set-up by a hosting program (tests capture the lines).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    // ---- the SQL and mail scripts (php-mysql-query.php, send-mail.php)
+
+    /// <summary>
+    /// The MariaDB connection string of the database the SQL and mail scripts use, such as
+    /// "Server=127.0.0.1;Port=3306;User ID=zarnok;Password=...;Database=zarnok". None (the default): the two
+    /// scripts answer "ERROR:" and the rest of the service works without MariaDB.
+    /// </summary>
+    public string? SqlConnectionString { get; set; }
+
+    /// <summary>The server name the game must send as "server_mainname"; only compared, never connected to.</summary>
+    public string SqlServerName { get; set; } = "localhost";
+
+    /// <summary>The user the game must send as "server_username"; none: the connection string's user.</summary>
+    public string? SqlUsername { get; set; }
+
+    /// <summary>The password the game must send as "server_password"; none: the connection string's password. Never empty.</summary>
+    public string? SqlPassword { get; set; }
+
+    /// <summary>The database the game must send as "server_database"; none: the connection string's database.</summary>
+    public string? SqlDatabase { get; set; }
+
+    /// <summary>Tables the SQL script may read and write; none by default. Names are plain words (letters, digits, _).</summary>
+    public HashSet<string> SqlTables { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Most rows one SELECT returns.</summary>
+    public int SqlMaxRows { get; set; } = 1000;
+
+    /// <summary>Seconds one statement may run in the database.</summary>
+    public int SqlCommandTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Largest uploaded file, in bytes (it travels as hexadecimal text, twice as long).</summary>
+    public long SqlMaxUploadBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Requests with wrong SQL credentials one network address may send within <see cref="FailureWindow"/>.</summary>
+    public int SqlMaxFailuresPerAddress { get; set; } = 20;
+
+    /// <summary>The table mails are queued in (created when missing); never open to the SQL script.</summary>
+    public string MailOutboxTable { get; set; } = "zarnok_mail_outbox";
+
+    /// <summary>The folder every queued mail is also written to as a .eml file, for a mail relay to pick up.</summary>
+    public string MailDropFolder { get; set; } = "mail-drop";
+
+    /// <summary>Mails one network address may queue within <see cref="MailWindow"/>.</summary>
+    public int MaxMailsPerAddress { get; set; } = 5;
+
+    /// <summary>Mails one recipient address may be sent within <see cref="MailWindow"/>.</summary>
+    public int MaxMailsPerRecipient { get; set; } = 5;
+
+    public TimeSpan MailWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Longest mail message, in characters.</summary>
+    public int MaxMailMessageLength { get; set; } = 16 * 1024;
+
     public const int ReleaseAccountId = 1;
 
     /// <summary>Reads the options from configuration (appsettings.json, environment, command line).</summary>
@@ -96,12 +149,38 @@ public sealed class AccountServerOptions
         o.ReleaseDataKey = config["Release:DataKey"] ?? o.ReleaseDataKey;
         o.GameVersion = config["Release:GameVersion"] ?? o.GameVersion;
         o.AndroidUpdateUrl = config["Release:android_update_url"] ?? o.AndroidUpdateUrl;
+        o.SqlConnectionString = NullIfEmpty(config["Sql:ConnectionString"]) ?? o.SqlConnectionString;
+        o.SqlServerName = config["Sql:Server"] ?? o.SqlServerName;
+        o.SqlUsername = NullIfEmpty(config["Sql:Username"]) ?? o.SqlUsername;
+        o.SqlPassword = NullIfEmpty(config["Sql:Password"]) ?? o.SqlPassword;
+        o.SqlDatabase = NullIfEmpty(config["Sql:Database"]) ?? o.SqlDatabase;
+        var tables = config.GetSection("Sql:Tables").GetChildren().Select(c => c.Value ?? "").ToList();
+        if (tables.Count == 0 && !string.IsNullOrWhiteSpace(config["Sql:Tables"]))
+        {
+            tables = config["Sql:Tables"]!.Split(new[] { ';', ',' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        }
+        if (tables.Count > 0)
+        {
+            o.SqlTables = tables.ToHashSet(StringComparer.Ordinal);
+        }
+        o.SqlMaxRows = Int(config, "Sql:MaxRows", o.SqlMaxRows);
+        o.SqlCommandTimeoutSeconds = Int(config, "Sql:CommandTimeoutSeconds", o.SqlCommandTimeoutSeconds);
+        o.SqlMaxUploadBytes = Int(config, "Sql:MaxUploadBytes", (int)o.SqlMaxUploadBytes);
+        o.SqlMaxFailuresPerAddress = Int(config, "Sql:MaxFailuresPerAddress", o.SqlMaxFailuresPerAddress);
+        o.MailOutboxTable = config["Mail:OutboxTable"] ?? o.MailOutboxTable;
+        o.MailDropFolder = config["Mail:DropFolder"] ?? o.MailDropFolder;
+        o.MaxMailsPerAddress = Int(config, "Mail:MaxPerAddress", o.MaxMailsPerAddress);
+        o.MaxMailsPerRecipient = Int(config, "Mail:MaxPerRecipient", o.MaxMailsPerRecipient);
+        o.MailWindow = TimeSpan.FromSeconds(Int(config, "Mail:WindowSeconds", (int)o.MailWindow.TotalSeconds));
+        o.MaxMailMessageLength = Int(config, "Mail:MaxMessageLength", o.MaxMailMessageLength);
         if (Enum.TryParse<LogLevel>(config["Logging:LogLevel:Default"], out var level))
         {
             o.MinimumLogLevel = level;
         }
         return o;
     }
+
+    private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 
     private static int Int(IConfiguration config, string key, int fallback)
     {

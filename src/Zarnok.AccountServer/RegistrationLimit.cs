@@ -53,6 +53,19 @@ public sealed class RegistrationLimit
         }
     }
 
+    /// <summary>Whether the address has used up its places in the current window (takes none).</summary>
+    public bool IsFull(string address)
+    {
+        if (!byAddress.TryGetValue(address, out var w))
+        {
+            return false;
+        }
+        lock (w)
+        {
+            return now() - w.start < windowTicks && w.used >= max;
+        }
+    }
+
     /// <summary>Gives back a place taken by <see cref="TryTake"/> when no account was made.</summary>
     public void GiveBack(string address)
     {

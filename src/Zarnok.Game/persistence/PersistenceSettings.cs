@@ -6,7 +6,8 @@ namespace Zarnok;
 
 /// <summary>
 /// The build settings the save store and the account client read from content/settings.json: the account
-/// service's scheme and host, the optional test account, and the save-entry suffix.
+/// service's scheme and host, the optional test account, the SQL client's connection values, and the save-entry
+/// suffix.
 /// </summary>
 public sealed partial class PersistenceSettings
 {
@@ -18,6 +19,12 @@ public sealed partial class PersistenceSettings
     public string testAccountLogin = "";
     public string testAccountPassword = "";
     public string addedString = Encryptor.DefaultAddedString;
+
+    /// <summary>The connection values the SQL client sends ("sqlService" in the file); empty unless configured.</summary>
+    public string sqlServer = "";
+    public string sqlUsername = "";
+    public string sqlPassword = "";
+    public string sqlDatabase = "";
 
     private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
 
@@ -99,6 +106,20 @@ public sealed partial class PersistenceSettings
                     }
                     s.testAccountLogin = Text(path, test, "accountService.testAccount.login", s.testAccountLogin);
                     s.testAccountPassword = Text(path, test, "accountService.testAccount.password", s.testAccountPassword);
+                }
+            }
+            if (doc.RootElement.TryGetProperty("sqlService", out var sql))
+            {
+                if (sql.ValueKind == JsonValueKind.Object)
+                {
+                    s.sqlServer = Text(path, sql, "sqlService.server", s.sqlServer);
+                    s.sqlUsername = Text(path, sql, "sqlService.username", s.sqlUsername);
+                    s.sqlPassword = Text(path, sql, "sqlService.password", s.sqlPassword);
+                    s.sqlDatabase = Text(path, sql, "sqlService.database", s.sqlDatabase);
+                }
+                else
+                {
+                    Debug.LogError($"{path}: sqlService must be an object");
                 }
             }
             if (doc.RootElement.TryGetProperty("saveData", out var save))
