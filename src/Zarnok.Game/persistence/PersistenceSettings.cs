@@ -58,27 +58,12 @@ public sealed partial class PersistenceSettings
     public static PersistenceSettings Load(string path)
     {
         var s = new PersistenceSettings();
-        if (!File.Exists(path))
+        if (SettingsFile.Open(path, "the account and save settings") is not { } doc)
         {
-            return s;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            Debug.LogError($"{path}: cannot be read ({e.Message}); the account and save settings keep their defaults");
             return s;
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Debug.LogError($"{path}: the file must hold a JSON object");
-                return s;
-            }
             if (doc.RootElement.TryGetProperty("accountService", out var account))
             {
                 var scheme = Text(path, account, "accountService.scheme", s.scheme);

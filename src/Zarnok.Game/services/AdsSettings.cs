@@ -53,23 +53,13 @@ public sealed class AdsSettings
     public static AdsSettings Load(string path)
     {
         var s = new AdsSettings();
-        if (!File.Exists(path))
+        if (SettingsFile.Open(path, "the advert settings") is not { } doc)
         {
-            return s;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            Debug.LogError($"{path}: cannot be read ({e.Message}); the advert settings keep their defaults");
             return s;
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(Section, out var ads))
+            if (!doc.RootElement.TryGetProperty(Section, out var ads))
             {
                 return s;
             }
