@@ -22,7 +22,7 @@ public sealed class OnlineMatchTests : IDisposable
         server = RoomServerHost.Start(new RoomServerOptions { port = 0, region = "eu", log = _ => { } });
     }
 
-    private World Client(string name, int maxPlayers, int waiting, int matchTime)
+    private World Client(string name, int maxPlayers, int waiting, int matchTime, string version = "1.0", Action? start = null)
     {
         var world = new World(name);
         var folder = Path.Combine(Path.GetTempPath(), "zarnok-online-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +62,15 @@ public sealed class OnlineMatchTests : IDisposable
                     gm.matchTime = matchTime;
                 }
             };
-            NetworkManagerCustom.StartMatch(false, false, "", "Auto");
+            Application.version = version;
+            if (start is null)
+            {
+                NetworkManagerCustom.StartMatch(false, false, "", "Auto");
+            }
+            else
+            {
+                start();
+            }
         });
         clients.Add(world);
         return world;
@@ -131,6 +139,34 @@ public sealed class OnlineMatchTests : IDisposable
         {
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
+    }
+
+    [Fact]
+    public void A_client_of_another_build_version_never_meets_the_others()
+    {
+        var a = Client("alice", 6, 30, 60, version: "1.0");
+        Until(() => In(a, () => Network.inRoom && GameManager.GetInstance() is not null), "alice's room");
+        var b = Client("bob", 6, 30, 60, version: "1.1");
+        Until(() => In(b, () => Network.inRoom && GameManager.GetInstance() is not null), "bob's room");
+        Assert.NotEqual(In(a, () => Network.room!.name), In(b, () => Network.room!.name));
+        Assert.Equal(1, In(a, () => Network.room!.playerCount));
+        Assert.Equal(1, In(b, () => Network.room!.playerCount));
+    }
+
+    [Fact]
+    public void A_private_room_made_by_name_is_joined_by_name_and_a_late_joiner_sees_every_character()
+    {
+        var a = Client("alice", 6, 30, 60, start: () => NetworkManagerCustom.StartMatch(true, true, "den", "Auto"));
+        Until(() => In(a, () => Network.inRoom && Players(a).Length == 1), "alice in her private room");
+        Assert.Equal("den", In(a, () => Network.room!.name));
+        Assert.False(In(a, () => Network.room!.isVisible));
+        var b = Client("bob", 6, 30, 60, start: () => NetworkManagerCustom.StartMatch(true, false, "den", "Auto"));
+        Until(() => clients.All(w => Players(w).Length == 2), "both characters on both clients");
+        var c = Client("carol", 6, 30, 60, start: () => NetworkManagerCustom.StartMatch(true, false, "den", "Auto"));
+        Until(() => clients.All(w => Players(w).Length == 3), "the late joiner sees everyone, and everyone sees her");
+        Assert.Equal(new[] { "alice", "bob", "carol" }, Players(c).Select(p => p.myName).OrderBy(n => n));
+        // No bots in a private match.
+        Assert.All(clients, w => Assert.DoesNotContain(Players(w), p => p.isBot));
     }
 
     public void Dispose()
