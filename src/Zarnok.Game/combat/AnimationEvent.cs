@@ -2,16 +2,28 @@ using Zarnok.Engine;
 
 namespace Zarnok;
 
-/// <summary>On an avatar model: forwards its animation events to the player object, which has the handlers.</summary>
+/// <summary>
+/// On an avatar model: forwards the animator's events and its inverse-kinematics pass to the player object,
+/// which has the handlers. A message nobody handles is dropped silently.
+/// </summary>
 public class AnimationEvent : Behaviour
 {
     public GameObject? SendEventTo;
 
+    /// <summary>An event that names its handler: the text itself is the message.</summary>
     public void OnAnimationEvent(string Event)
+    {
+        if (SendEventTo && !string.IsNullOrEmpty(Event))
+        {
+            SendEventTo!.SendMessage(Event);
+        }
+    }
+
+    public void OnPlaySoundEvent(AudioClip? clip)
     {
         if (SendEventTo)
         {
-            SendEventTo!.SendMessage(Event);
+            SendEventTo!.SendMessage("OnPlaySoundEvent", clip);
         }
     }
 
@@ -23,11 +35,28 @@ public class AnimationEvent : Behaviour
         }
     }
 
+    /// <summary>The firing clips' event that frees the next shot.</summary>
+    public void ShootBegin()
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("ShootBegin");
+        }
+    }
+
     public void EndActionEvent(int action)
     {
         if (SendEventTo)
         {
             SendEventTo!.SendMessage("EndActionEvent", action);
+        }
+    }
+
+    protected override void OnAnimatorIK(int layerIndex)
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("OnAnimatorIK", layerIndex);
         }
     }
 }
