@@ -63,12 +63,13 @@ public static class MatchScene
 
         var rig = new GameObject(CameraRigName);
         var controller = rig.AddComponent<TPSCameraController>();
-        controller.distance = match.camera.distance;
-        controller.height = match.camera.height;
-        controller.side = match.camera.side;
-        controller.pitch = match.camera.pitch;
+        // The camera sits `distance` behind a pivot `height` above the player's feet and `side` to its right.
+        controller.TPSCameraDistance = match.camera.distance;
+        controller.CameraPositionOffset = new Vector2(match.camera.side, match.camera.height - controller.TPSCameraHeight);
+        controller.CameraRotationDefault = new Vector2(match.camera.pitch, 0f);
         var cameraObject = new GameObject(CameraName) { tag = Tags.MainCamera };
         cameraObject.transform.SetParent(rig.transform, false);
+        controller.TPSCamera = cameraObject.transform;
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = match.camera.fieldOfView;
         camera.farClipPlane = 400f;

@@ -44,6 +44,15 @@ public class AnimationEvent : Behaviour
         }
     }
 
+    /// <summary>The firing clips' event that frees the next shot.</summary>
+    public void ShootBegin()
+    {
+        if (SendEventTo)
+        {
+            SendEventTo!.SendMessage("ShootBegin");
+        }
+    }
+
     public void EndActionEvent(int action)
     {
         if (SendEventTo)

@@ -14,7 +14,7 @@ namespace Zarnok;
 /// The shooter, right after taking the bullet from the pools: <see cref="SetOwner"/> (owner, team, whether
 /// this copy is the shooter's) and, for a weapon's shot, <see cref="SetWeapon"/> (speed factor, range, damage).
 /// </remarks>
-public class Bullet : Behaviour
+public class Bullet : Behaviour, IProjectile
 {
     public const string KnifeMarker = "Knife";
 

@@ -20,6 +20,9 @@ public sealed class Pool : Behaviour
 
     public int totalCount => active.Count + inactive.Count;
 
+    /// <summary>Instances handed out so far (a shot counter for statistics and checks).</summary>
+    public int spawned { get; private set; }
+
     private string TemplateName => template?.name ?? "null";
 
     /// <summary>A pool placed in a scene registers itself when it is created.</summary>
@@ -89,6 +92,7 @@ public sealed class Pool : Behaviour
             go.transform.SetParent(transform, true);
         }
         active.Add(go);
+        spawned++;
         go.SetActive(true);
         go.BroadcastMessage("OnSpawn");
         return go;

@@ -1,10 +1,14 @@
+using System.Numerics;
 using Zarnok.Engine;
 
 namespace Zarnok;
 
 /// <summary>
-/// The scene's input layer: the master switch and the cursor-lock wish the match sets. The merge of keys,
-/// gamepad and touch into logical buttons comes with the controls.
+/// The scene's input layer: once per frame it takes the movement axis ("Horizontal", "Vertical") and the
+/// logical buttons from the key-binding layer, and applies the cursor policy. The rest of the game asks it by
+/// logical name; while <see cref="enableInput"/> is off every query answers no input (the merge still runs, so
+/// nothing is stale when it comes back on). The on-screen touch panel and the key-binding screen come with the
+/// mobile controls.
 /// </summary>
 public class InputManager : Behaviour
 {
@@ -20,12 +24,37 @@ public class InputManager : Behaviour
 
     public static InputManager? instance { get => S.instance; set => S.instance = value; }
 
-    /// <summary>While false every query answers no input.</summary>
+    /// <summary>Below this on both components the move axis counts as released.</summary>
+    public const float MoveAxisReleasedTolerance = 0.01f;
+
+    /// <summary>The logical buttons and how each answers <see cref="GetInput"/>.</summary>
+    public InputButton[] buttons = DefaultButtons();
+
+    /// <summary>The player's look-sensitivity setting, written by the settings screen.</summary>
+    public float sensibilityMultiply = 1f;
+
+    /// <summary>While false every query answers no input (false, or a zero axis).</summary>
     public bool enableInput = true;
 
+    /// <summary>The movement axis of this frame: x from "Horizontal", y from "Vertical".</summary>
+    public Vector2 m_Move;
+
+    /// <summary>When true the per-frame merge is skipped: the axis and the buttons keep the values they have.</summary>
+    public bool manualUpdate;
+
+    /// <summary>The cursor-lock wish: locked and hidden during play, free in menus.</summary>
     public bool lockCursor;
 
-    public float sensibilityMultiply = 1f;
+    /// <summary>The game's logical buttons: firing and aiming answer while held, the others on the press.</summary>
+    public static InputButton[] DefaultButtons() => new[]
+    {
+        new InputButton("Fire", InputEnterType.ButtonPressing),
+        new InputButton("Aim", InputEnterType.ButtonPressing),
+        new InputButton("Jump", InputEnterType.ButtonDown),
+        new InputButton("Grenade", InputEnterType.ButtonDown),
+        new InputButton("Reload", InputEnterType.ButtonDown),
+        new InputButton("Score", InputEnterType.ButtonDown),
+    };
 
     public static InputManager? GetInstance() => instance;
 
@@ -43,5 +72,92 @@ public class InputManager : Behaviour
         {
             instance = null;
         }
+    }
+
+    /// <summary>The per-frame merge: the cursor, then (unless <see cref="manualUpdate"/>) the axis and the buttons.</summary>
+    protected override void Update()
+    {
+        UpdateCursor();
+        if (manualUpdate)
+        {
+            return;
+        }
+        m_Move = new Vector2(KeyBindings.GetAxis("Horizontal"), KeyBindings.GetAxis("Vertical"));
+        foreach (var b in buttons)
+        {
+            b?.Update();
+        }
+    }
+
+    // ---- queries
+
+    /// <summary>The movement axis (x strafe, y forward); (0, 0) while input is off, and writes are dropped then.</summary>
+    public Vector2 MoveAxis
+    {
+        get => enableInput ? m_Move : Vector2.Zero;
+        set => m_Move = enableInput ? value : Vector2.Zero;
+    }
+
+    /// <summary>True while input is off, or while both components of the axis are below 0.01 in absolute value.</summary>
+    public bool IsMoveAxisReleased() => !enableInput || Statics.IsZero(MoveAxis, MoveAxisReleasedTolerance);
+
+    /// <summary>The first button of exactly that name, or null.</summary>
+    public InputButton? GetButton(string name)
+    {
+        foreach (var b in buttons)
+        {
+            if (b is not null && b.InputName == name)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The button's answer by its enter type; false while input is off or for an unknown name.</summary>
+    public bool GetInput(string button) => enableInput && GetButton(button) is { } b && b.GetInput();
+
+    public bool WasPressed(string button) => enableInput && GetButton(button) is { WasPressed: true };
+
+    public bool WasReleased(string button) => enableInput && GetButton(button) is { WasReleased: true };
+
+    public bool IsPressed(string button) => enableInput && GetButton(button) is { IsPressed: true };
+
+    // ---- cursor
+
+    /// <summary>Moves the virtual cursor, when there is one, to the middle of the screen.</summary>
+    public void SetCursorToCenter()
+    {
+        if (VirtualCursor.current is { } cursor)
+        {
+            cursor.position = new Vector2(Screen.width / 2, Screen.height / 2);
+        }
+    }
+
+    /// <summary>"Cancel" flips the lock wish; the main menu scene keeps the cursor free; then lock and visibility follow.</summary>
+    private void UpdateCursor()
+    {
+        if (KeyBindings.GetButtonDown("Cancel"))
+        {
+            lockCursor = !lockCursor;
+        }
+        if (NetworkManagerCustom.GetInstance() is { } network && SceneManager.GetActiveScene().name == network.mainScene)
+        {
+            // The splash screen's exception comes with the main menu.
+            lockCursor = false;
+        }
+        bool shown;
+        if (lockCursor)
+        {
+            Cursor.lockState = CursorLockMode.Locked;
+            SetCursorToCenter();
+            shown = false;
+        }
+        else
+        {
+            Cursor.lockState = CursorLockMode.None;
+            shown = true;
+        }
+        Cursor.visible = shown;
     }
 }

@@ -9,9 +9,10 @@ namespace Zarnok;
 /// The networked character, alike for the local player, the copies of other clients' players, bots and (with
 /// <see cref="isActif"/> false) the menu preview: its creation data, avatar, weapon and grenade, perks, health,
 /// damage, death into the ragdoll, respawn, the colours of its floating display and the end-of-match calls.
-/// The owner decides (its Cmd operations send the calls); every client runs the Rpc handlers.
+/// The owner decides (its Cmd operations send the calls); every client runs the Rpc handlers. Locomotion and
+/// animation are in Player.Locomotion.cs, firing, reloading, grenades and the actions in Player.Actions.cs.
 /// </summary>
-public class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
+public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
 {
     public static float globalGravity = -9.81f;
 
@@ -163,31 +164,12 @@ public class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
         RegisterAsLocalPlayer();
     }
 
-    protected override void FixedUpdate()
-    {
-        if (!isActif)
-        {
-            return;
-        }
-        RegisterAsLocalPlayer();
-        UpdateColors();
-        OnHealthChange(health);
-        OnShieldChange(shield);
-    }
-
+    /// <summary>The local player is the match manager's (again every physics step).</summary>
     private void RegisterAsLocalPlayer()
     {
-        if (!IsLocalPlayer())
-        {
-            return;
-        }
-        if (GameManager.GetInstance() is { } manager)
+        if (IsLocalPlayer() && GameManager.GetInstance() is { } manager)
         {
             manager.localPlayer = this;
-        }
-        if (TPSCameraController.GetInstance() is { } cam && cam.Target != transform)
-        {
-            cam.Target = transform;
         }
     }
 
@@ -694,6 +676,8 @@ public class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
             case nameof(RpcRespawn): RpcRespawn((short)args[0]!, (bool)args[1]!, (short)args[2]!); break;
             case nameof(RpcSetNextSpawnPosition): RpcSetNextSpawnPosition((Vector3)args[0]!, (Quaternion)args[1]!); break;
             case nameof(RpcGameOver): RpcGameOver((byte)args[0]!); break;
+            case nameof(RpcShoot): RpcShoot(); break;
+            case nameof(RpcAction): RpcAction((int)args[0]!); break;
         }
     }
 

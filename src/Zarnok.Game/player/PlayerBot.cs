@@ -6,4 +6,17 @@ namespace Zarnok;
 /// </summary>
 public class PlayerBot : Player
 {
+    /// <summary>A human's physics step is the player's; a bot's is the brain's, which keeps the shared part.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!isBot)
+        {
+            base.FixedUpdate();
+            return;
+        }
+        if (isActif)
+        {
+            SharedFixedUpdate();
+        }
+    }
 }

@@ -19,6 +19,10 @@ public abstract class CombatTest : MatchTest
         UntilPlaying();
         gm.friendlyFire = friendlyFire;
         arena = me.transform.position + new Vector3(0f, 120f, 0f);
+        // A floor of its own high above the map: the characters stand on it as on the map, nothing else is near.
+        var floor = new GameObject("Range floor");
+        floor.transform.position = arena - new Vector3(0f, 0.05f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(400f, 0.1f, 400f);
         Place(me, arena, Vector3.UnitZ);
         for (var i = 0; i < dummies; i++)
         {

@@ -30,7 +30,7 @@ public class MeleeAndRocketTests : CombatTest
         { 0.6f, 2.2f, 5 },
         { 2f, 2.2f, 0 },
         { 0.2f, 0.1f, 5 }, // already touching
-        { 0.6f, 0.2f, 0 }, // the sphere meets the body 0.25 away, beyond the range
+        { 0.9f, 0.2f, 0 }, // the sphere meets the body 0.55 away, beyond the range (the arms of an aiming pose reach further)
     };
 
     [Theory]

@@ -30,7 +30,8 @@ public class PlayerLifeTests : MatchTest
         var radius = team.spawn!.GetComponent<SphereCollider>()!.radius;
         Assert.True(DistanceToNearest(me.transform.position, new[] { team.spawn }, out _) <= radius + 1e-3f);
         Assert.True(Physics.Raycast(me.transform.position + Vector3.UnitY, -Vector3.UnitY, out var ground, 1.1f, 1));
-        Assert.Equal(ground.point.Y, me.transform.position.Y, 2);
+        // Held there by its own gravity: the contact lets the pressed body sink by less than a centimetre.
+        Assert.InRange(me.transform.position.Y - ground.point.Y, -0.01f, 0.005f);
         Assert.Equal(me.maxHealth, me.health);
         Assert.Same(me, gm.localPlayer);
         Assert.NotNull(me.myWeapon);
