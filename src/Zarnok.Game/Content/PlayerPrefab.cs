@@ -47,6 +47,15 @@ public static class PlayerPrefab
         // Ground and shots meet the map; the ragdoll and other players are their own layers.
         player.groundeLayer = 1 << 0;
         player.shootLayer = (1 << 0) | (1 << ContentLayers.Player) | (1 << ContentLayers.RagDoll);
+        player.range = data.botRange;
+        // The bot brain's legs; humans keep it switched off.
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.radius = data.capsuleRadius;
+        agent.height = data.capsuleHeight;
+        agent.stoppingDistance = data.botStoppingDistance;
+        agent.angularSpeed = 540f;
+        agent.acceleration = 20f;
+        agent.enabled = false;
         var sync = root.AddComponent<TransformSynchronizer>();
         view.observedComponents.Add(player);
         view.observedComponents.Add(sync);

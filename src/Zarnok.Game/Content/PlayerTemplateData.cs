@@ -11,6 +11,12 @@ public sealed class PlayerTemplateData
     public float capsuleHeight = 1.8f;
     public float mass = 70f;
 
+    /// <summary>How far a bot sees enemies, in metres.</summary>
+    public float botRange = 6f;
+
+    /// <summary>How close a bot walks to its destination before it picks another, in metres.</summary>
+    public float botStoppingDistance = 0.6f;
+
     /// <summary>Height above the feet of the floating name label and bars.</summary>
     public float displayHeight = 2.25f;
 }

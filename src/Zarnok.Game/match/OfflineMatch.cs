@@ -16,6 +16,9 @@ public sealed class OfflineMatch : Behaviour
     public int waitingSeconds = 1;
     public string playerName = "Player";
 
+    /// <summary>Whether the dummies stand idle (training targets) or fight as bots.</summary>
+    public bool idleDummies = true;
+
     /// <summary>The local player once it stands in the match.</summary>
     public Player? player { get; private set; }
 
@@ -81,6 +84,10 @@ public sealed class OfflineMatch : Behaviour
             RoomExtensions.AddSize(Network.room!, other, 1);
             if (Network.InstantiateRoomObject(PlayerTemplate(), at, facing, 0, dummy)?.GetComponent<Player>() is { } p)
             {
+                if (p is PlayerBot bot)
+                {
+                    bot.idle = idleDummies;
+                }
                 dummyPlayers.Add(p);
             }
         }
