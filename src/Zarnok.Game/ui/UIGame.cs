@@ -365,12 +365,14 @@ public class UIGame : NetBehaviour
         {
             rankingLevelUp!.gameObject.SetActive(true);
             rankingLevelUp.sprite = image;
+            rankingLevelUp.enabled = image is not null;
         }
         SetText(rankingLevelUpText, caption);
         Show(levelupPopup, true);
         if (levelupPopupIcon)
         {
             levelupPopupIcon!.sprite = image;
+            levelupPopupIcon.enabled = image is not null;
         }
         SetText(levelupPopupText, caption);
     }
@@ -494,6 +496,7 @@ public class UIGame : NetBehaviour
         if (localPlayerProfile)
         {
             localPlayerProfile!.sprite = ItemsManager.GetInstance()?.GetProfileItem(player.profile)?.image;
+            localPlayerProfile.enabled = localPlayerProfile.sprite is not null;
         }
         SetText(localPlayerAmmo, player.ammo.ToString(CultureInfo.InvariantCulture));
         SetText(localPlayerMags, player.mags.ToString(CultureInfo.InvariantCulture));

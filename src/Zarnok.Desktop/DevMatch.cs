@@ -1,0 +1,55 @@
+using System.Collections;
+using Zarnok.Engine;
+
+namespace Zarnok.Desktop;
+
+/// <summary>
+/// Development only (--match-time, --die): shortens every match to the given length and, when asked, has an
+/// opponent kill the local player a few seconds into the match, so the death screen and the end come quickly.
+/// </summary>
+internal sealed class DevMatch : Behaviour
+{
+    public int? matchTime;
+    public float? dieAfter;
+
+    public static void Begin(int? matchTime, float? dieAfter)
+    {
+        var go = new GameObject("DevMatch");
+        DontDestroyOnLoad(go);
+        var dev = go.AddComponent<DevMatch>();
+        dev.matchTime = matchTime;
+        dev.dieAfter = dieAfter;
+    }
+
+    protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (GameManager.GetInstance() is not { } gm)
+        {
+            return;
+        }
+        if (matchTime is { } t)
+        {
+            gm.matchTime = t;
+        }
+        if (dieAfter is { } s)
+        {
+            StartCoroutine(Kill(gm, s));
+        }
+    }
+
+    private static IEnumerator Kill(GameManager gm, float after)
+    {
+        yield return new WaitUntil(() => !gm || gm.gameStatus == GameStatus.Playing);
+        yield return new WaitForSeconds(after);
+        var me = gm ? gm.localPlayer : null;
+        var killer = FindObjectsOfType<Player>().FirstOrDefault(p => me && p.teamIndex != me!.teamIndex);
+        if (me && killer && killer!.GetView() is { } view)
+        {
+            me!.CmdTakeDamage(me.health + me.shield, view.viewID);
+        }
+    }
+}
