@@ -98,6 +98,10 @@ public class UIGame : NetBehaviour
     {
         Show(canvas, true);
         Show(replayButton, !NetworkManagerCustom.privateMatch);
+        if (GameManager.GetInstance() is { } manager && manager)
+        {
+            SetText(timeText, Clock(manager.matchTime));
+        }
         AdsManager.adFailedEvent += OnAdError;
         AdsManager.adCompletedEvent += OnAdSuccess;
         subscribed = true;
