@@ -51,6 +51,9 @@ public sealed class CommandLine
     /// <summary>Development: the local player is killed by an opponent this many seconds after the match starts.</summary>
     public float? dieAfter;
 
+    /// <summary>Development: the local player kills an opponent this many seconds after the match starts.</summary>
+    public float? killAfter;
+
     /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
     public string? showAd;
 
@@ -77,6 +80,7 @@ public sealed class CommandLine
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
         .Value<int>("--match-time", "S", "development: the match lasts S seconds", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.matchTime = v)
         .Value<float>("--die", "S", "development: an opponent kills the local player S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.dieAfter = v)
+        .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)

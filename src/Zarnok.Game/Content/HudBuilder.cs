@@ -248,7 +248,7 @@ public static class HudBuilder
 
     private static void BuildRanking(Transform root, UIGame ui)
     {
-        var window = UIFactory.Panel(root, "RankingWindow", new Color(0.08f, 0.09f, 0.12f, 0.94f));
+        var window = UIFactory.Panel(root, "RankingWindow", new Color(0.08f, 0.09f, 0.12f, 0.98f));
         window.Rect().Stretch(40f, 40f, 40f, 40f);
         ui.rankingWindow = window.gameObject;
         var title = Label(window.transform, T("Ranking"), 30, Color.white, TextAnchor.MiddleCenter, "Title", bold: true);
@@ -379,7 +379,7 @@ public static class HudBuilder
 
     private static void BuildPopups(Transform root, UIGame ui)
     {
-        var reward = Popup(root, "RewardCoinsPopup", TopRight, new Vector2(-48f, -48f), new Vector2(220f, 84f));
+        var reward = Popup(root, "RewardCoinsPopup", BottomCenter, new Vector2(-130f, 150f), new Vector2(220f, 84f));
         var rewardCaption = Label(reward.transform, T("Reward"), 16, new Color(0.75f, 0.78f, 0.84f), TextAnchor.UpperCenter, "Caption");
         rewardCaption.Rect().Stretch(8f, 8f, 8f, 8f);
         var rewardText = Label(reward.transform, "+0", 34, Gold, TextAnchor.LowerCenter, "Text", bold: true);
@@ -387,7 +387,7 @@ public static class HudBuilder
         ui.rewardCoinsPopup = reward;
         ui.rewardCoinsPopupText = rewardText;
 
-        var level = Popup(root, "LevelupPopup", TopLeft, new Vector2(48f, -48f), new Vector2(260f, 84f));
+        var level = Popup(root, "LevelupPopup", BottomCenter, new Vector2(150f, 150f), new Vector2(260f, 84f));
         var icon = UIFactory.Image(level.transform, null, Color.white, "Icon");
         icon.Rect().Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f));
         icon.preserveAspect = true;
