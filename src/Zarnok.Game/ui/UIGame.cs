@@ -502,6 +502,10 @@ public class UIGame : NetBehaviour
             localPlayerProfile!.sprite = ItemsManager.GetInstance()?.GetProfileItem(player.profile)?.image;
             localPlayerProfile.enabled = localPlayerProfile.sprite is not null;
         }
+        if (killCounter.Length > 0)
+        {
+            ShowScore(killCounter[0], player.kills);
+        }
         SetText(localPlayerAmmo, player.ammo.ToString(CultureInfo.InvariantCulture));
         SetText(localPlayerMags, player.mags.ToString(CultureInfo.InvariantCulture));
         SetText(localPlayerGrenades, player.grenades.ToString(CultureInfo.InvariantCulture));
