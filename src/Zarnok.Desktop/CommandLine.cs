@@ -45,6 +45,15 @@ public sealed class CommandLine
     /// <summary>With --dummies: drop a live grenade between the dummies once they stand (development).</summary>
     public bool grenade;
 
+    /// <summary>Development: the match length in seconds instead of the scene's.</summary>
+    public int? matchTime;
+
+    /// <summary>Development: the local player is killed by an opponent this many seconds after the match starts.</summary>
+    public float? dieAfter;
+
+    /// <summary>Development: the local player kills an opponent this many seconds after the match starts.</summary>
+    public float? killAfter;
+
     /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
     public string? showAd;
 
@@ -69,6 +78,9 @@ public sealed class CommandLine
         .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
         .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
+        .Value<int>("--match-time", "S", "development: the match lasts S seconds", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.matchTime = v)
+        .Value<float>("--die", "S", "development: an opponent kills the local player S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.dieAfter = v)
+        .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)
@@ -107,6 +119,9 @@ public sealed class CommandLine
 
     private static bool ReadDummies(string text, out int dummies) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out dummies) && dummies <= 11;
+
+    private static bool ReadMatchTime(string text, out int seconds) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out seconds) && seconds is >= 1 and <= 30000;
 
     private static bool ReadFrames(string text, out int frames) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames >= 1;

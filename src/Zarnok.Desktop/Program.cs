@@ -115,6 +115,10 @@ public static class Program
         {
             AdPreview.Begin(ad);
         }
+        if (options.matchTime is not null || options.dieAfter is not null || options.killAfter is not null)
+        {
+            DevMatch.Begin(options.matchTime, options.dieAfter, options.killAfter);
+        }
         if (options.quickMatch || options.privateMatch is not null)
         {
             QuickMatch.Begin(options.privateMatch, options.region);

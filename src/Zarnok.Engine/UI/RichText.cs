@@ -6,6 +6,18 @@ namespace Zarnok.Engine;
 /// </summary>
 public static class RichText
 {
+    /// <summary>The colour as six hexadecimal digits RRGGBB (upper case, alpha left out), as a colour tag takes it.</summary>
+    public static string Hex(Color color)
+    {
+        var (r, g, b, _) = color.ToBytes();
+        return r.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
+            + g.ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
+            + b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary><paramref name="text"/> wrapped in a colour tag of <paramref name="color"/>.</summary>
+    public static string Colored(string text, Color color) => "<color=#" + Hex(color) + ">" + text + "</color>";
+
     public static string Parse(string source, List<TextRun> runs)
     {
         runs.Clear();

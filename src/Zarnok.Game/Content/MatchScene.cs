@@ -83,7 +83,7 @@ public static class MatchScene
         MapRoot()?.GetComponent<MapEnvironment>()?.ApplyTo(camera);
 
         var hud = Canvas.Create(HudName, 10);
-        manager.ui = hud.gameObject.AddComponent<UIGame>();
+        manager.ui = HudBuilder.Build(hud);
         new GameObject(InputName).AddComponent<InputManager>();
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
         // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.

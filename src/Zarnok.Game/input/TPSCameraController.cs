@@ -80,7 +80,16 @@ public class TPSCameraController : Behaviour
 
     private float tpsCameraDist;
 
+    /// <summary>Look-speed multiplier, rewritten every frame by the overlay (firing and aiming sensitivity).</summary>
+    public float RightJoystickMultiplier = 1f;
+
     public static TPSCameraController? GetInstance() => instance;
+
+    /// <summary>The object of the camera that draws the player's view (the rig's camera).</summary>
+    public virtual Transform? GetSmoothCamera() => GetComponentInChildren<Camera>(true)?.transform;
+
+    /// <summary>The camera the player sees through now; world labels face it.</summary>
+    public virtual Transform? GetVisibileCamera() => GetSmoothCamera();
 
     public static TPSCameraController? GetCameraController() => instance ? instance : FindObjectOfType<TPSCameraController>();
 

@@ -307,7 +307,7 @@ public class GameManager : Behaviour
             {
                 var n = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
                 counter.text = (n + 1).ToString(CultureInfo.InvariantCulture);
-                counter.GetComponent<Animator>()?.Play("Animation");
+                counter.GetComponent<UIAnimation>()?.Play(UIGame.AnimationState);
             }
         }
         else

@@ -1,64 +1,239 @@
+using System.Globalization;
 using Zarnok.Engine;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
 
 namespace Zarnok;
 
 /// <summary>
-/// The in-match overlay. Until its panels are built the match talks to it through these operations, which
-/// keep what the match tells them (so a scenario can read the overlay's state) and draw nothing yet.
+/// The match's head-up display and overlays, driven by the match manager: waiting, ready and go, the finding-match
+/// and respawn countdowns, the clock, the killer's name, the kill-streak popup, the result banners, the ranking
+/// window and the level-up popups. Every frame it mirrors the local player (health, ammunition, badge), runs the
+/// aiming state (crosshair, zoom, look speed) and, while players are awaited, shows the region and ping. Room
+/// property changes update both teams' sizes and scores. Every widget is optional: an overlay without its
+/// widgets (a recorder in a test) still keeps its state.
 /// </summary>
-public class UIGame : Behaviour
+public class UIGame : NetBehaviour
 {
-    /// <summary>Per-match counters; element 1 counts the local player's deaths by others.</summary>
+    /// <summary>The animation state the score, kill and counter labels play when their number rises.</summary>
+    public const string AnimationState = "Animation";
+
+    public GameObject? canvas;
+    public GameObject? gameOnUI;
+    public Slider?[] teamSize = new Slider?[2];
+    public Text?[] teamScore = new Text?[2];
+    public Text?[] teamScoreRanking = new Text?[2];
+
+    /// <summary>Per-match counters: [0] the local player's kills, [1] its deaths by others (the match counts those).</summary>
     public Text?[] killCounter = new Text?[2];
+
+    public GameObject? crosshair;
+    public GameObject? crosshair_standard;
+    public GameObject? crosshair_sniper;
 
     /// <summary>The hit marker's group, faded out when a shot of the local player hits.</summary>
     public GameObject? crosshair_hit;
 
-    /// <summary>Whether the local player is aiming now (the aiming state comes with the overlay).</summary>
+    public Text? deathText;
+    public Text? coutDownText;
+    public Text? waitingText;
+    public Text? timeText;
+    public GameObject? rankingWindow;
+    public GameObject? rankingInGameMenu;
+    public GameObject? rankingGameOverMenu;
+    public Text? rankingRewardCoins;
+    public Image? rankingLevelUp;
+    public Text? rankingLevelUpText;
+    public GameObject? rankingShowAd;
+    public GameObject? rewardCoinsPopup;
+    public Text? rewardCoinsPopupText;
+    public GameObject? levelupPopup;
+    public Image? levelupPopupIcon;
+    public Text? levelupPopupText;
+    public GameObject? adsErrorPopup;
+    public GameObject? disconnectPopup;
+    public GameObject? victoryMenu;
+    public GameObject? defeatMenu;
+    public GameObject? equalityMenu;
+    public GameObject? readyMenu;
+    public GameObject? goMenu;
+    public GameObject? killMenu;
+    public Text? killMenuText;
+    public GameObject? findingMatchMenu;
+    public Text? findingMatchCounter;
+    public Slider? localPlayerHealth;
+    public Image? localPlayerProfile;
+    public Text? localPlayerAmmo;
+    public Text? localPlayerMags;
+    public Text? localPlayerGrenades;
+    public Text? regionLog;
+    public Image? regionImage;
+    public GameObject? replayButton;
+
+    /// <summary>Whether the local player is aiming now.</summary>
     protected bool aiming;
 
-    public string waitingText { get; private set; } = "";
-    public float countDown { get; private set; }
-    public float findingMatchCountDown { get; private set; }
-    public bool readyShown { get; private set; }
-    public bool goShown { get; private set; }
-    public int shownTime { get; private set; }
-    public bool deathShown { get; private set; }
+    /// <summary>The name the last death screen gave for the killer ("YOURSELF" for the player's own doing).</summary>
     public string deathName { get; private set; } = "";
-    public Team? deathTeam { get; private set; }
+
+    /// <summary>The index of the team the last result was shown for; -1 before the match ended.</summary>
     public int gameOverTeam { get; private set; } = -1;
+
+    /// <summary>Whether the final ranking has been shown.</summary>
     public bool gameOverShown { get; private set; }
+
+    /// <summary>The grade of the last level-up shown; 0 for none.</summary>
     public int levelUpGrade { get; private set; }
-    public int killScoreShown { get; private set; }
+
+    /// <summary>The kill-streak count shown now; 0 when the popup is down.</summary>
+    public int killStreak => ReadCount(killMenuText, "+");
+
+    private bool subscribed;
+
+    // The advert this screen asked for and has not been paid for yet; once one is paid, no other is offered.
+    private bool adPending;
+    private bool adPaid;
+
+    protected override void Start()
+    {
+        Show(canvas, true);
+        Show(replayButton, !NetworkManagerCustom.privateMatch);
+        if (GameManager.GetInstance() is { } manager && manager)
+        {
+            SetText(timeText, Clock(manager.matchTime));
+        }
+        AdsManager.adFailedEvent += OnAdError;
+        AdsManager.adCompletedEvent += OnAdSuccess;
+        subscribed = true;
+        if (Network.room is { } room)
+        {
+            RoomChanged(room);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed)
+        {
+            AdsManager.adFailedEvent -= OnAdError;
+            AdsManager.adCompletedEvent -= OnAdSuccess;
+            subscribed = false;
+        }
+    }
+
+    // ---- phases
 
     public virtual void Init()
     {
-        waitingText = "";
-        readyShown = goShown = false;
-        deathShown = false;
+        ToggleControls(false);
+        SetText(deathText, "");
+        SetText(coutDownText, "");
+        SetText(waitingText, "");
+        SetText(findingMatchCounter, "");
+        foreach (var panel in new[]
+                 {
+                     victoryMenu, defeatMenu, equalityMenu, readyMenu, goMenu, killMenu, rankingWindow, rankingLevelUp?.gameObject,
+                     levelupPopup, rewardCoinsPopup, adsErrorPopup, disconnectPopup, findingMatchMenu,
+                 })
+        {
+            Show(panel, false);
+        }
+        Show(crosshair_standard, true);
+        Show(crosshair_sniper, false);
+        Show(crosshair_hit, true);
+        aiming = false;
+        if (crosshair_hit)
+        {
+            Statics.TweenObjAlpha(crosshair_hit!, 0f, 0f, 0f);
+        }
     }
 
-    public virtual void SetWaitingForPlayersText(string text) => waitingText = text;
+    public void ToggleControls(bool state)
+    {
+        Show(crosshair, state);
+        Show(gameOnUI, state);
+    }
 
-    public virtual void SetCountDown(float time) => countDown = time;
+    public virtual void SetWaitingForPlayersText(string text)
+    {
+        ToggleControls(false);
+        SetText(waitingText, text);
+    }
 
-    public virtual void SetFindingMatchCountDown(float time) => findingMatchCountDown = time;
+    public virtual void SetCountDown(float time) => SetText(coutDownText, Seconds(time));
 
+    public virtual void SetFindingMatchCountDown(float time)
+    {
+        Show(findingMatchMenu, true);
+        SetText(findingMatchCounter, Seconds(time));
+    }
+
+    /// <summary>Each banner is switched only when it changes, so one that stays up is not restarted.</summary>
     public virtual void ShowReadyGo(bool ready, bool go)
     {
-        readyShown = ready;
-        goShown = go;
+        Show(waitingText?.gameObject, !ready && !go);
+        if (readyMenu && readyMenu!.activeSelf != ready)
+        {
+            readyMenu.SetActive(ready);
+        }
+        if (goMenu && goMenu!.activeSelf != go)
+        {
+            goMenu.SetActive(go);
+        }
     }
 
-    public virtual void SetTime(int time) => shownTime = time;
+    public virtual void SetTime(int time)
+    {
+        var manager = GameManager.GetInstance();
+        var remaining = Math.Max((manager ? manager!.matchTime : 0) - time, 0);
+        SetText(timeText, Clock(remaining));
+    }
+
+    /// <summary>Whole seconds as minutes:seconds, each at least two digits (6000 reads 100:00).</summary>
+    public static string Clock(int seconds)
+    {
+        seconds = Math.Max(seconds, 0);
+        return (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A countdown's seconds rounded up to a whole number (9.2 reads 10).</summary>
+    public static string Seconds(float time) => ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
 
     public virtual void DisableDeath()
     {
         Init();
-        deathShown = false;
+        ToggleControls(true);
     }
 
-    public virtual void ShowKillScore(float duration) => killScoreShown++;
+    public virtual void SetDeathText(string playerName, Team team)
+    {
+        ToggleControls(false);
+        deathName = playerName;
+        var manager = GameManager.GetInstance();
+        var color = manager ? manager!.enemyColor : Color.white;
+        SetText(deathText, Localization.Translate("Killed By") + "\n" + RichText.Colored(playerName, color));
+    }
+
+    // ---- kills and hits
+
+    /// <summary>The kill-streak popup: one more, counted from 1 again once it has been down for <paramref name="duration"/>.</summary>
+    public virtual void ShowKillScore(float duration)
+    {
+        Show(killMenu, true);
+        if (killMenuText)
+        {
+            killMenuText!.text = "+" + (ReadCount(killMenuText, "+") + 1).ToString(CultureInfo.InvariantCulture);
+            Animate(killMenuText);
+        }
+        CancelInvoke(nameof(HideKillScore));
+        Invoke(nameof(HideKillScore), duration);
+    }
+
+    public void HideKillScore()
+    {
+        SetText(killMenuText, "+0");
+        Show(killMenu, false);
+    }
 
     public virtual void ShowHit()
     {
@@ -68,24 +243,376 @@ public class UIGame : Behaviour
         }
     }
 
-    public virtual void SetDeathText(string playerName, Team team)
+    // ---- team bars and scores
+
+    public override void OnRoomPropertiesUpdate(Properties propertiesThatChanged)
     {
-        deathShown = true;
-        deathName = playerName;
-        deathTeam = team;
+        if (Network.room is { } room)
+        {
+            RoomChanged(room);
+        }
     }
+
+    private void RoomChanged(Room room)
+    {
+        if (room.customProperties.ContainsKey(RoomExtensions.size))
+        {
+            OnTeamSizeChanged(RoomExtensions.GetSize(room));
+        }
+        else
+        {
+            OnTeamSizeChanged(null);
+        }
+        OnTeamScoreChanged(RoomExtensions.GetScore(room));
+    }
+
+    public void OnTeamSizeChanged(int[]? size)
+    {
+        if (size is null)
+        {
+            Debug.Log("size null");
+            return;
+        }
+        for (var i = 0; i < size.Length && i < teamSize.Length; i++)
+        {
+            if (teamSize[i] is { } bar && bar)
+            {
+                bar.value = size[i];
+            }
+        }
+    }
+
+    public void OnTeamScoreChanged(int[] score)
+    {
+        var manager = GameManager.GetInstance();
+        if (!manager || !manager!.localPlayer || score.Length < 2)
+        {
+            return;
+        }
+        var ownIndex = manager.localPlayer!.teamIndex == 1 ? 1 : 0;
+        var own = score[ownIndex];
+        var other = score[ownIndex == 0 ? 1 : 0];
+        ShowScore(teamScore.Length > 0 ? teamScore[0] : null, own);
+        ShowScore(teamScore.Length > 1 ? teamScore[1] : null, other);
+        if (teamScoreRanking.Length > 1)
+        {
+            SetText(teamScoreRanking[0], Localization.Translate("My Team") + " : " + own.ToString(CultureInfo.InvariantCulture));
+            SetText(teamScoreRanking[1], Localization.Translate("Other Team") + " : " + other.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void ShowScore(Text? label, int value)
+    {
+        if (!label)
+        {
+            return;
+        }
+        if (value > ReadCount(label, ""))
+        {
+            Animate(label);
+        }
+        label!.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- game over
 
     public virtual void SetGameOverText(Team team)
     {
         Init();
-        team.winner = true;
         var manager = GameManager.GetInstance();
+        if (manager && manager!.IsTeamsEquals())
+        {
+            Show(equalityMenu, true);
+        }
+        else if (manager && manager!.localPlayer && manager.localPlayer!.GetTeam().name == team.name)
+        {
+            Show(victoryMenu, true);
+            AudioManager.PlayWinMusic();
+        }
+        else
+        {
+            Show(defeatMenu, true);
+            AudioManager.PlayLooseMusic();
+        }
+        team.winner = true;
         gameOverTeam = manager ? Array.IndexOf(manager!.teams, team) : -1;
+        UpdateRanking();
     }
 
-    public virtual void ShowGameOver() => gameOverShown = true;
+    public virtual void ShowGameOver()
+    {
+        Show(victoryMenu, false);
+        Show(defeatMenu, false);
+        Show(rankingWindow, true);
+        Show(rewardCoinsPopup, true);
+        gameOverShown = true;
+    }
 
-    public virtual void LevelUp(int grade) => levelUpGrade = grade;
+    public void UpdateRanking()
+    {
+        if (!rankingWindow)
+        {
+            return;
+        }
+        foreach (var table in rankingWindow!.GetComponentsInChildren<UITeamRanking>())
+        {
+            table.UpdateData();
+        }
+    }
+
+    public virtual void LevelUp(int grade)
+    {
+        levelUpGrade = grade;
+        var image = ItemsManager.GetInstance()?.GetGradeItem(grade)?.image;
+        var caption = Localization.Translate("Level Up") + " " + grade.ToString(CultureInfo.InvariantCulture);
+        if (rankingLevelUp)
+        {
+            rankingLevelUp!.gameObject.SetActive(true);
+            rankingLevelUp.sprite = image;
+            rankingLevelUp.enabled = image is not null;
+        }
+        SetText(rankingLevelUpText, caption);
+        Show(levelupPopup, true);
+        if (levelupPopupIcon)
+        {
+            levelupPopupIcon!.sprite = image;
+            levelupPopupIcon.enabled = image is not null;
+        }
+        SetText(levelupPopupText, caption);
+    }
+
+    // ---- the rewarded advert that doubles the match reward
+
+    /// <summary>Asks for a rewarded advert worth <paramref name="rewardCoins"/>, or the match reward when 0.</summary>
+    public void ShowAd(int rewardCoins)
+    {
+        if (!AdsManager.instance || adPaid)
+        {
+            return;
+        }
+        var manager = GameManager.GetInstance();
+        adPending = true;
+        AdsManager.instance!.ShowRewardedVideo(rewardCoins != 0 ? rewardCoins : manager ? manager!.rewardCoins : 0);
+    }
+
+    public void OnAdError(string error)
+    {
+        adPending = false;
+        if (adsErrorPopup)
+        {
+            SetText(adsErrorPopup!.GetComponentInChildren<Text>(true), error);
+            adsErrorPopup.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The advert this screen asked for was watched: its coins go into the store and the shown reward doubles.
+    /// One advert is paid once; a completion this screen did not ask for (another screen's advert, a second report)
+    /// pays nothing here, so the shown reward never doubles twice.
+    /// </summary>
+    public void OnAdSuccess(string msg)
+    {
+        if (!adPending)
+        {
+            return;
+        }
+        adPending = false;
+        adPaid = true;
+        Debug.Log("OnAdSuccess reward:" + AdsManager.rewardCoins);
+        if (DataManager.Instance is { } store && store)
+        {
+            var coins = store.GetInt(PrefsKeys.coins, 0) + AdsManager.rewardCoins;
+            store.SetString(PrefsKeys.coins, coins.ToString(CultureInfo.InvariantCulture));
+            store.Save("OnAdSuccess", true, true);
+        }
+        Show(rankingShowAd, false);
+        Show(rewardCoinsPopup, true);
+        if (GameManager.GetInstance() is { } manager && manager)
+        {
+            manager.rewardCoins *= 2;
+        }
+    }
+
+    // ---- leaving
+
+    public void Quit()
+    {
+        var scene = NetworkManagerCustom.GetInstance() is { } n && n ? n.mainScene : "Intro";
+        SceneManager.LoadScene(scene);
+    }
+
+    public void Disconnect()
+    {
+        NetworkManagerCustom.disconnectedByClient = true;
+        if (Network.isConnected)
+        {
+            Network.Disconnect();
+        }
+        Quit();
+    }
+
+    public void Restart()
+    {
+        var restart = new GameObject("RestartNow");
+        restart.AddComponent<UIRestartButton>();
+        DontDestroyOnLoad(restart);
+        Quit();
+    }
+
+    public void Play2DSound(string sound) => AudioManager.Play2D(sound);
 
     public bool IsAiming() => aiming;
+
+    // ---- every frame
+
+    protected override void Update()
+    {
+        var manager = GameManager.GetInstance();
+        var player = manager ? manager!.localPlayer : null;
+        if (player)
+        {
+            MirrorPlayer(player!);
+            var weapon = player!.myWeapon;
+            var canAim = weapon && weapon!.canAim && player.actionClip != player.actionReloadClip && player.actionClip != player.actionGrenadeClip;
+            UpdateAim(canAim, weapon ? weapon!.properties.aim : 1f);
+        }
+        var over = manager && manager!.IsGameOver();
+        Show(rankingGameOverMenu, over);
+        Show(rankingInGameMenu, !over);
+        if (manager && manager!.gameStatus == GameStatus.Playing && !Application.isMobilePlatform && ScoreFired())
+        {
+            Show(rankingWindow, !(rankingWindow && rankingWindow!.activeSelf));
+        }
+        var reward = "+" + (manager ? manager!.rewardCoins : 0).ToString(CultureInfo.InvariantCulture);
+        SetText(rankingRewardCoins, reward);
+        SetText(rewardCoinsPopupText, reward);
+        ShowRegion(manager && manager!.gameStatus == GameStatus.Waiting);
+    }
+
+    private void MirrorPlayer(Player player)
+    {
+        if (localPlayerHealth && player.healthSlider)
+        {
+            localPlayerHealth!.minValue = player.healthSlider!.minValue;
+            localPlayerHealth.maxValue = player.healthSlider.maxValue;
+            localPlayerHealth.SetValueWithoutNotify(player.healthSlider.value);
+        }
+        if (localPlayerProfile)
+        {
+            localPlayerProfile!.sprite = ItemsManager.GetInstance()?.GetProfileItem(player.profile)?.image;
+            localPlayerProfile.enabled = localPlayerProfile.sprite is not null;
+        }
+        if (killCounter.Length > 0)
+        {
+            ShowScore(killCounter[0], player.kills);
+        }
+        SetText(localPlayerAmmo, player.ammo.ToString(CultureInfo.InvariantCulture));
+        SetText(localPlayerMags, player.mags.ToString(CultureInfo.InvariantCulture));
+        SetText(localPlayerGrenades, player.grenades.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ShowRegion(bool waiting)
+    {
+        if (!regionImage)
+        {
+            return;
+        }
+        regionImage!.gameObject.SetActive(waiting);
+        if (!waiting)
+        {
+            return;
+        }
+        var code = NetworkManagerCustom.GetRegion();
+        var text = code + "   Ping:" + Network.GetPing().ToString(CultureInfo.InvariantCulture);
+        if (NetworkManagerCustom.privateMatch && Network.room is { } room)
+        {
+            text += "   " + room.name;
+        }
+        SetText(regionLog, text);
+        if (ItemsManager.GetInstance()?.GetRegionItem(code) is { } region)
+        {
+            regionImage.sprite = region.image;
+        }
+        else
+        {
+            regionImage.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The aiming state: crosshair, field of view and look speed, from the "Aim" and "Fire" inputs.</summary>
+    public void UpdateAim(bool weaponCanAim, float aimMultiplier)
+    {
+        var manager = GameManager.GetInstance();
+        var holdToAim = !manager || manager!.holdToAim;
+        if (holdToAim)
+        {
+            aiming = ButtonHeld("Aim");
+        }
+        else if (ButtonPressed("Aim"))
+        {
+            aiming = !aiming;
+        }
+        if ((manager && manager!.IsGameOver()) || !weaponCanAim)
+        {
+            aiming = false;
+        }
+        Show(crosshair_standard, !aiming);
+        Show(crosshair_sniper, aiming);
+        var controller = TPSCameraController.GetCameraController();
+        if (!controller || !manager)
+        {
+            return;
+        }
+        if (controller!.GetSmoothCamera()?.GetComponent<Camera>() is { } camera && camera)
+        {
+            camera.fieldOfView = aiming ? manager!.aimZoom * aimMultiplier : manager!.normalZoom;
+        }
+        var look = ButtonHeld("Fire") ? manager!.shootSensibility : 1f;
+        if (aiming)
+        {
+            look *= manager!.aimSensibility * aimMultiplier;
+        }
+        controller.RightJoystickMultiplier = look;
+    }
+
+    // ---- the input this screen reads (the key-binding layer, silent while the match has input off)
+
+    private static bool InputOn() => InputManager.GetInstance() is not { } input || !input || input.enableInput;
+
+    private static bool ButtonHeld(string button) => InputOn() && KeyBindings.Has(button) && KeyBindings.GetButton(button);
+
+    private static bool ButtonPressed(string button) => InputOn() && KeyBindings.Has(button) && KeyBindings.GetButtonDown(button);
+
+    private static bool ScoreFired() => ButtonPressed("Score");
+
+    // ---- helpers
+
+    private static void Show(GameObject? go, bool state)
+    {
+        if (go && go!.activeSelf != state)
+        {
+            go.SetActive(state);
+        }
+    }
+
+    private static void SetText(Text? label, string text)
+    {
+        if (label)
+        {
+            label!.text = text;
+        }
+    }
+
+    private static void Animate(Text? label) => label?.GetComponent<UIAnimation>()?.Play(AnimationState);
+
+    /// <summary>The whole number a label shows after <paramref name="prefix"/>; 0 when it shows none.</summary>
+    private static int ReadCount(Text? label, string prefix)
+    {
+        var text = label ? label!.text : "";
+        if (text.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            text = text[prefix.Length..];
+        }
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
 }

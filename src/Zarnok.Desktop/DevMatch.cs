@@ -1,0 +1,67 @@
+using System.Collections;
+using Zarnok.Engine;
+
+namespace Zarnok.Desktop;
+
+/// <summary>
+/// Development only (--match-time, --die, --kill): shortens every match to the given length and, when asked, has an
+/// opponent kill the local player a few seconds into the match, so the death screen and the end come quickly.
+/// </summary>
+internal sealed class DevMatch : Behaviour
+{
+    public int? matchTime;
+    public float? dieAfter;
+    public float? killAfter;
+
+    public static void Begin(int? matchTime, float? dieAfter, float? killAfter)
+    {
+        var go = new GameObject("DevMatch");
+        DontDestroyOnLoad(go);
+        var dev = go.AddComponent<DevMatch>();
+        dev.matchTime = matchTime;
+        dev.dieAfter = dieAfter;
+        dev.killAfter = killAfter;
+    }
+
+    protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (GameManager.GetInstance() is not { } gm)
+        {
+            return;
+        }
+        if (matchTime is { } t)
+        {
+            gm.matchTime = t;
+        }
+        if (dieAfter is { } s)
+        {
+            StartCoroutine(Kill(gm, s, true));
+        }
+        if (killAfter is { } k)
+        {
+            StartCoroutine(Kill(gm, k, false));
+        }
+    }
+
+    /// <summary>An opponent kills the local player (<paramref name="die"/>), or the local player kills an opponent.</summary>
+    private static IEnumerator Kill(GameManager gm, float after, bool die)
+    {
+        yield return new WaitUntil(() => !gm || gm.gameStatus == GameStatus.Playing);
+        yield return new WaitForSeconds(after);
+        var me = gm ? gm.localPlayer : null;
+        var opponent = FindObjectsOfType<Player>().FirstOrDefault(p => me && p.teamIndex != me!.teamIndex);
+        if (!me || !opponent)
+        {
+            yield break;
+        }
+        var (victim, killer) = die ? (me!, opponent!) : (opponent!, me!);
+        if (killer.GetView() is { } view)
+        {
+            victim.CmdTakeDamage(victim.health + victim.shield, view.viewID);
+        }
+    }
+}
