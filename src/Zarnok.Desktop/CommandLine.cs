@@ -51,6 +51,12 @@ public sealed class CommandLine
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
+    /// <summary>With --dummies: open the settings panel once the match stands (development).</summary>
+    public bool settings;
+
+    /// <summary>With --dummies: show the dynamic-resolution figures over the view (development).</summary>
+    public bool resolutionDebug;
+
     /// <summary>--help was given: print <see cref="Usage"/> and exit.</summary>
     public bool help;
 
@@ -69,6 +75,8 @@ public sealed class CommandLine
         .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
         .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
+        .Flag("--settings", "with --dummies: open the settings panel", o => o.settings = true)
+        .Flag("--resolution-debug", "with --dummies: show the dynamic-resolution figures (--render-scale caps the scale)", o => o.resolutionDebug = true)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)
