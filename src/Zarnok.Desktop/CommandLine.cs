@@ -60,6 +60,12 @@ public sealed class CommandLine
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
+    /// <summary>With --dummies: open the settings panel once the match stands (development).</summary>
+    public bool settings;
+
+    /// <summary>With --dummies: show the dynamic-resolution figures over the view (development).</summary>
+    public bool resolutionDebug;
+
     /// <summary>--help was given: print <see cref="Usage"/> and exit.</summary>
     public bool help;
 
@@ -81,6 +87,8 @@ public sealed class CommandLine
         .Value<int>("--match-time", "S", "development: the match lasts S seconds", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.matchTime = v)
         .Value<float>("--die", "S", "development: an opponent kills the local player S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.dieAfter = v)
         .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)
+        .Flag("--settings", "with --dummies: open the settings panel", o => o.settings = true)
+        .Flag("--resolution-debug", "with --dummies: show the dynamic-resolution figures (--render-scale caps the scale)", o => o.resolutionDebug = true)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)

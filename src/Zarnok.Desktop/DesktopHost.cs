@@ -46,6 +46,17 @@ public static class DesktopHost
         {
             while (!WindowShouldClose() && !Application.isQuitting)
             {
+                // a size the game asked for (Screen.SetResolution) is the window's from this frame on
+                if (Screen.TakeResolutionRequest(out var askedWidth, out var askedHeight) && !IsWindowFullscreen())
+                {
+                    SetWindowSize(askedWidth, askedHeight);
+                }
+                var monitor = GetCurrentMonitor();
+                var monitorWidth = GetMonitorWidth(monitor);
+                var monitorHeight = GetMonitorHeight(monitor);
+                Screen.currentResolution = monitorWidth > 0 && monitorHeight > 0
+                    ? new Resolution(monitorWidth, monitorHeight, GetMonitorRefreshRate(monitor))
+                    : new Resolution(GetScreenWidth(), GetScreenHeight(), 0);
                 var w = GetScreenWidth();
                 var h = GetScreenHeight();
                 Screen.width = w;

@@ -131,6 +131,11 @@ public static class Program
             {
                 match.gameObject.AddComponent<DevGrenade>().match = match;
             }
+            if (options.settings || options.resolutionDebug || options.renderScale < 1f)
+            {
+                var dev = match.gameObject.AddComponent<DevSettings>();
+                (dev.match, dev.openPanel, dev.showResolution, dev.maxScale) = (match, options.settings, options.resolutionDebug, options.renderScale);
+            }
             return;
         }
         SceneManager.LoadScene(scene);

@@ -67,6 +67,7 @@ internal sealed class RaylibUI
         {
             EndScissorMode();
         }
+        DrawDebugOverlay();
         var cursor = VirtualCursor.current;
         if (cursor != null && cursor.isActiveAndEnabled && cursor.visible)
         {
@@ -240,5 +241,29 @@ internal sealed class RaylibUI
         var x = dest.X + (dest.Width - width) * hx + MeasureTextEx(font, before, px, FontCache.Spacing).X + 1;
         var cy = dest.Y + dest.Height / 2f;
         DrawRectangleRec(new Rl.Rectangle(x, cy - px * 0.55f, Math.Max(1f, scale * 1.5f), px * 1.1f), Handedness.Color(text.drawColor, alpha));
+    }
+
+    /// <summary>The development labels: plain text, top-left origin, clipped to their rectangles, over a shadow.</summary>
+    private void DrawDebugOverlay()
+    {
+        const int px = 16;
+        var labels = DebugOverlay.labels;
+        if (labels.Count == 0)
+        {
+            return;
+        }
+        var font = fonts.Get(px);
+        foreach (var (_, rect, text) in labels)
+        {
+            BeginScissorMode((int)rect.x, (int)rect.y, (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
+            var y = rect.y;
+            foreach (var line in text.Split('\n'))
+            {
+                DrawTextEx(font, line, new Vector2(rect.x + 1, y + 1), px, FontCache.Spacing, new Rl.Color(0, 0, 0, 200));
+                DrawTextEx(font, line, new Vector2(rect.x, y), px, FontCache.Spacing, new Rl.Color(255, 255, 255, 255));
+                y += px + 2;
+            }
+            EndScissorMode();
+        }
     }
 }

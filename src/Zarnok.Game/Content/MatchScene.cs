@@ -5,7 +5,7 @@ namespace Zarnok;
 
 /// <summary>
 /// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
-/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer and the audio; the process's advertising manager when there is none yet.
+/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer, the settings panel and the audio; the process's advertising manager when there is none yet.
 /// </summary>
 public static class MatchScene
 {
@@ -18,6 +18,7 @@ public static class MatchScene
     public const string InputName = "InputManager";
     public const string AudioName = "AudioManager";
     public const string AdsName = "AdsManager";
+    public const string SettingsName = "SettingsCanvas";
 
     public static void Populate(MapData map, MatchData match)
     {
@@ -75,6 +76,8 @@ public static class MatchScene
         camera.farClipPlane = 400f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<PostProcessLayer>();
+        cameraObject.AddComponent<CameraPostProcessLayer>();
+        cameraObject.AddComponent<CameraDynamicResolution>();
         // While the overview camera is on (the wait), it is drawn over the player's view.
         if (GameObject.FindWithTag(SpawnLayout.MapCameraTag)?.GetComponent<Camera>() is { } overview)
         {
@@ -85,6 +88,7 @@ public static class MatchScene
         var hud = Canvas.Create(HudName, 10);
         manager.ui = HudBuilder.Build(hud);
         new GameObject(InputName).AddComponent<InputManager>();
+        SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform);
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
         // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.
         if (!AdsManager.instance)

@@ -160,4 +160,24 @@ public class InputManager : Behaviour
         }
         Cursor.visible = shown;
     }
+
+    // ---- key-binding screen
+
+    /// <summary>The key-binding settings panel and its reset confirmation (scene data; either may be missing).</summary>
+    public GameObject? settingPanel;
+
+    public GameObject? settingResetPopup;
+
+    /// <summary>Opens the key-binding screen with its reset confirmation closed.</summary>
+    public void ShowSetting()
+    {
+        settingPanel?.SetActive(true);
+        settingResetPopup?.SetActive(false);
+    }
+
+    public void HideSetting()
+    {
+        settingPanel?.SetActive(false);
+        settingResetPopup?.SetActive(false);
+    }
 }

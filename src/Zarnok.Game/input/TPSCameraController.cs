@@ -80,16 +80,7 @@ public class TPSCameraController : Behaviour
 
     private float tpsCameraDist;
 
-    /// <summary>Look-speed multiplier, rewritten every frame by the overlay (firing and aiming sensitivity).</summary>
-    public float RightJoystickMultiplier = 1f;
-
     public static TPSCameraController? GetInstance() => instance;
-
-    /// <summary>The object of the camera that draws the player's view (the rig's camera).</summary>
-    public virtual Transform? GetSmoothCamera() => GetComponentInChildren<Camera>(true)?.transform;
-
-    /// <summary>The camera the player sees through now; world labels face it.</summary>
-    public virtual Transform? GetVisibileCamera() => GetSmoothCamera();
 
     public static TPSCameraController? GetCameraController() => instance ? instance : FindObjectOfType<TPSCameraController>();
 
@@ -119,7 +110,8 @@ public class TPSCameraController : Behaviour
     /// <summary>The camera the shots are aimed from.</summary>
     public Transform? GetCamera() => TPSCamera;
 
-    public Transform? GetSmoothCamera() => TPSSmoothCamera ? TPSSmoothCamera : TPSCamera;
+    public Transform? GetSmoothCamera() =>
+        TPSSmoothCamera ? TPSSmoothCamera : TPSCamera ? TPSCamera : GetComponentInChildren<Camera>(true)?.transform;
 
     public Transform? GetVisibileCamera() =>
         KillCam && KillCam!.gameObject.activeInHierarchy && KillCamCamera ? KillCamCamera : GetSmoothCamera();

@@ -2,14 +2,57 @@ using Zarnok.Engine;
 
 namespace Zarnok;
 
-/// <summary>The settings panel. The match asks it for the waiting advert and closes it at game over; the panel comes with the settings.</summary>
+/// <summary>
+/// The settings panel of the menu and the match: music, volume, look sensitivity, graphics quality, the
+/// key-binding screen, the account page and the quit button. The first one of a run also caps the frame rate,
+/// counts the launch (for the rate prompt and the launch advert) and schedules the waiting-room advert.
+/// </summary>
 public class SettingManager : Behaviour
 {
+    /// <summary>Plain stored preference: how many times the game has started.</summary>
+    public const string LaunchesKey = "NumGameLanches";
+
+    /// <summary>Plain stored preference: 1 once the player went to the store page from the rate prompt.</summary>
+    public const string RatedKey = "GameLanchesRated";
+
+    /// <summary>Coins the waiting-room advert is worth.</summary>
+    public const int WaitingAdReward = 50;
+
     private static readonly WorldInstance<SettingManager> single = new();
+
+    // The launch is counted once per run, however many scenes bring a settings panel.
+    private static readonly WorldLocal<LaunchState> launch = new(static () => new LaunchState());
+
+    /// <summary>What a run keeps about its own launch.</summary>
+    private sealed class LaunchState
+    {
+        public bool counted;
+    }
 
     public static SettingManager? Instance { get => single.Value; set => single.Value = value; }
 
-    public int waitingAdRequests { get; private set; }
+    public GameObject? settingPopup;
+    public GameObject? quitPopup;
+    public Dropdown? graphicsDrop;
+    public Dropdown? resolutionDrop;
+    public Toggle? musicToggle;
+    public Slider? volumeSlider;
+    public Slider? sensibilitySlider;
+    public Button? quitButton;
+    public Button? quitAlignFixButton;
+    public int targetFrameRates = 60;
+    public int ShowLanchAdLanches = 2;
+    public float ShowLanchAdDelay = 2f;
+    public int ShowWaitingAdLanches = 2;
+    public float ShowWaitingAdDelay = 2f;
+    public int RateUsLanches = 3;
+    public float RateUsWaitingDelay = 6f;
+
+    /// <summary>The game's store page.</summary>
+    public string url_android = "";
+
+    /// <summary>Whether the panel is open now.</summary>
+    public bool isShown => settingPopup is not null && settingPopup && settingPopup.activeSelf;
 
     protected override void Awake()
     {
@@ -18,6 +61,24 @@ public class SettingManager : Behaviour
             Destroy(gameObject);
             return;
         }
+        Application.targetFrameRate = targetFrameRates;
+        if (!launch.Value.counted)
+        {
+            launch.Value.counted = true;
+            CountLaunch();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+        HideSetting();
+        UpdateFromGameData();
+        // Phones play full screen; a desktop window keeps the mode the player chose.
+        Screen.SetResolution(Screen.width, Screen.height, Application.isMobilePlatform || Screen.fullScreen);
     }
 
     protected override void OnDestroy()
@@ -25,9 +86,275 @@ public class SettingManager : Behaviour
         single.Release(this);
     }
 
-    public virtual void OnShowWaitingAd() => waitingAdRequests++;
+    protected override void Update()
+    {
+        UpdateQuitButtonVisibility();
+    }
+
+    private void CountLaunch()
+    {
+        var launches = PlayerPrefs.GetInt(LaunchesKey, 0) + 1;
+        var rated = PlayerPrefs.GetInt(RatedKey, 0);
+        PlayerPrefs.SetInt(LaunchesKey, launches);
+        PlayerPrefs.SetInt(RatedKey, rated);
+        PlayerPrefs.Save();
+        if (launches >= ShowLanchAdLanches)
+        {
+            CancelInvoke(nameof(ShowLanchAd));
+            Invoke(nameof(ShowLanchAd), ShowLanchAdDelay);
+        }
+        Debug.Log("NumGameLanches:" + launches);
+    }
+
+    /// <summary>The launch prompt: the menu decides between the rate prompt and the launch advert.</summary>
+    public void ShowLanchAd()
+    {
+        FindMenu()?.SendMessage("ShowLanchAd");
+    }
+
+    // ---- the panel
+
+    public void ShowSetting()
+    {
+        settingPopup?.SetActive(true);
+        quitPopup?.SetActive(false);
+        InputManager.GetInstance()?.HideSetting();
+        UpdateFromGameData();
+    }
 
     public virtual void HideSetting()
     {
+        settingPopup?.SetActive(false);
+        quitPopup?.SetActive(false);
+        InputManager.GetInstance()?.HideSetting();
+    }
+
+    /// <summary>The close button: what changed in the panel is saved here and online.</summary>
+    public void CloseSettings()
+    {
+        DataManager.Instance?.Save("settings", true, true);
+    }
+
+    public void ShowInputSetting()
+    {
+        InputManager.GetInstance()?.ShowSetting();
+    }
+
+    /// <summary>Puts the stored values into the controls and applies them to the running game.</summary>
+    public void UpdateFromGameData()
+    {
+        var store = DataManager.Instance;
+        var music = ReadMusic(store);
+        if (musicToggle is not null && musicToggle)
+        {
+            // Notifies only on a change, and the handler acts only while the panel is open.
+            musicToggle.isOn = music;
+        }
+        if (!isShown)
+        {
+            // Music switched off in an earlier run stays off from the start, panel open or not.
+            ApplyMusicSource(music);
+        }
+        // Without stored values the seeded defaults apply: a silent game or a frozen camera helps nobody.
+        var volume = store?.GetFloat(PrefsKeys.appVolume, 1f) ?? 1f;
+        var sensibility = store?.GetFloat(PrefsKeys.sensibility, 1f) ?? 1f;
+        volumeSlider?.SetValueWithoutNotify(volume);
+        sensibilitySlider?.SetValueWithoutNotify(sensibility);
+        OnVolumeChanged(volumeSlider is not null && volumeSlider ? volumeSlider.value : volume);
+        OnSensibilityChanged(sensibilitySlider is not null && sensibilitySlider ? sensibilitySlider.value : sensibility);
+        FillGraphicsList();
+        FillResolutionList();
+    }
+
+    /// <summary>The stored music wish; anything but a boolean text means on.</summary>
+    private static bool ReadMusic(DataManager? store)
+    {
+        var text = store?.GetString(PrefsKeys.playMusic, "true") ?? "true";
+        return !bool.TryParse(text.Trim(), out var on) || on;
+    }
+
+    private static void ApplyMusicSource(bool on)
+    {
+        if (AudioManager.GetInstance()?.musicSource is { } source && source)
+        {
+            source.enabled = on;
+        }
+    }
+
+    public void OnMusicChanged(bool value)
+    {
+        if (!isShown)
+        {
+            return;
+        }
+        var on = musicToggle is not null && musicToggle ? musicToggle.isOn : value;
+        ApplyMusicSource(on);
+        DataManager.Instance?.SetString(PrefsKeys.playMusic, on ? "true" : "false");
+        AudioManager.PlayMenuMusic();
+    }
+
+    public void OnVolumeChanged(float value)
+    {
+        volumeSlider?.SetValueWithoutNotify(value);
+        AudioListener.volume = value;
+        DataManager.Instance?.SetFloat(PrefsKeys.appVolume, value);
+    }
+
+    public void OnSensibilityChanged(float value)
+    {
+        if (InputManager.GetInstance() is { } input)
+        {
+            input.sensibilityMultiply = value;
+        }
+        DataManager.Instance?.SetFloat(PrefsKeys.sensibility, value);
+    }
+
+    public void ResetSensibility()
+    {
+        OnSensibilityChanged(1f);
+        sensibilitySlider?.SetValueWithoutNotify(1f);
+    }
+
+    // ---- graphics
+
+    public void FillGraphicsList()
+    {
+        graphicsDrop?.ClearOptions();
+        var store = DataManager.Instance;
+        var current = store?.GetString(PrefsKeys.graphicsMode, "") ?? "";
+        Debug.Log("currentGraphicMode:" + current);
+        var names = QualitySettings.names;
+        var matched = -1;
+        for (var i = 0; i < names.Length; i++)
+        {
+            graphicsDrop?.AddOptions(new[] { Localization.Translate(names[i]) });
+            if (matched < 0 && names[i] == current)
+            {
+                matched = i;
+            }
+        }
+        if (matched < 0)
+        {
+            current = QualitySettings.names[QualitySettings.GetQualityLevel()];
+            store?.SetString(PrefsKeys.graphicsMode, current);
+        }
+        else
+        {
+            QualitySettings.SetQualityLevel(matched, true);
+        }
+        if (graphicsDrop is not null && graphicsDrop)
+        {
+            graphicsDrop.SetValueWithoutNotify(0);
+            var shown = Localization.Translate(current);
+            var index = graphicsDrop.options.FindIndex(o => o.text == shown);
+            if (index >= 0)
+            {
+                graphicsDrop.SetValueWithoutNotify(index);
+            }
+        }
+        UpdatePostScreen();
+    }
+
+    public void OnGraphicsChanged(int value)
+    {
+        if (!isShown)
+        {
+            return;
+        }
+        if (value < 0 || value >= QualitySettings.count)
+        {
+            Debug.LogError($"OnGraphicsChanged: there is no quality level {value}");
+            return;
+        }
+        QualitySettings.SetQualityLevel(value, true);
+        var name = QualitySettings.names[value];
+        DataManager.Instance?.SetString(PrefsKeys.graphicsMode, name);
+        Debug.Log("OnGraphicsChanged:" + name);
+        UpdatePostScreen();
+    }
+
+    /// <summary>Post-processing belongs to the higher quality levels: the scene's volume and every camera's layer follow.</summary>
+    public void UpdatePostScreen()
+    {
+        CameraPostProcessLayer.EnablePostProcessVolume(CameraPostProcessLayer.IsWanted());
+        foreach (var layer in FindObjectsOfType<CameraPostProcessLayer>(true))
+        {
+            layer.Refresh();
+        }
+    }
+
+    /// <summary>The resolution list keeps what the scene gave it.</summary>
+    public void FillResolutionList()
+    {
+    }
+
+    public void OnResolutionChanged(int value)
+    {
+    }
+
+    // ---- account and quitting
+
+    /// <summary>Opens the online account's page in the browser, where the account can be deleted.</summary>
+    public void DeleteAccount()
+    {
+        Application.OpenURL(PersistenceSettings.current.accountPageUrl);
+    }
+
+    /// <summary>In the menu: ends the game. In a match: leaves it.</summary>
+    public void Quit()
+    {
+        if (FindMenu() is not null)
+        {
+            Application.Quit();
+            return;
+        }
+        if (FindObjectOfType<UIGame>() is { } game)
+        {
+            game.SendMessage("Disconnect");
+        }
+    }
+
+    public void UpdateQuitButtonVisibility()
+    {
+        if (!isShown || NetworkManagerCustom.GetInstance() is not { } network || !network)
+        {
+            return;
+        }
+        var inMenu = SceneManager.GetActiveScene().name == network.mainScene;
+        quitAlignFixButton?.gameObject.SetActive(inMenu);
+        quitButton?.gameObject.SetActive(!inMenu);
+    }
+
+    // ---- adverts
+
+    /// <summary>The match asks once while it waits for players.</summary>
+    public virtual void OnShowWaitingAd()
+    {
+        if (PlayerPrefs.GetInt(LaunchesKey, 0) + 1 >= ShowWaitingAdLanches)
+        {
+            CancelInvoke(nameof(ShowWaitingAd));
+            Invoke(nameof(ShowWaitingAd), ShowWaitingAdDelay);
+        }
+    }
+
+    public void ShowWaitingAd()
+    {
+        if (AdsManager.instance is { } ads && ads)
+        {
+            ads.ShowRewardedVideo(WaitingAdReward);
+        }
+    }
+
+    /// <summary>The menu scene's controller, found by its name (the menu needs nothing of the settings in return).</summary>
+    private static Behaviour? FindMenu()
+    {
+        foreach (var b in FindObjectsOfType<Behaviour>())
+        {
+            if (b.GetType().Name == "UIMain" && b.isActiveAndEnabled)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 }

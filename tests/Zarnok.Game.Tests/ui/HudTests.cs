@@ -240,7 +240,8 @@ public sealed class HudTests : MatchTest
     public void One_watched_advert_pays_the_match_reward_once_and_doubles_the_shown_reward()
     {
         AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f }, seed: 3);
-        StartMatch(dummies: 0);
+        // Only this screen's advert: the settings' waiting-room advert would pay its own reward meanwhile.
+        StartMatch(dummies: 0, sceneBuilt: _ => SettingManager.Instance!.ShowWaitingAdLanches = int.MaxValue);
         Until(() => AdsManager.instance!.RewardedAdAvailable(), "the rewarded advert is loaded", 5f);
         store.SetString(PrefsKeys.coins, "100");
         gm.rewardCoins = 20;

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// Builds the settings panel with its controls wired to a <see cref="SettingManager"/>, under a canvas of the
+/// scene (reference size 1280x720). The menu and the match scenes each call <see cref="Build"/> once.
+/// </summary>
+public static class SettingsPanelBuilder
+{
+    public const string RootName = "Settings";
+    public const string PopupName = "SettingPopup";
+
+    private const float PanelWidth = 620f;
+    private const float PanelHeight = 520f;
+    private const float LabelWidth = 190f;
+    private const float ControlWidth = 360f;
+    private const float RowHeight = 36f;
+    private const float Left = 30f;
+
+    /// <summary>
+    /// Adds the settings object (its manager and its hidden panel) under <paramref name="parent"/>, a canvas or an
+    /// object under one; returns the manager. A run that already has a settings manager keeps that one and this
+    /// copy removes itself at once.
+    /// </summary>
+    public static SettingManager Build(Transform parent)
+    {
+        var root = UIFactory.Create(RootName, parent);
+        root.Rect().Stretch();
+        var popup = UIFactory.Create(PopupName, root.transform);
+        popup.Rect().Stretch();
+        // Dims the view behind and keeps clicks from reaching it.
+        UIFactory.Panel(popup.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
+        var panel = UIFactory.Panel(popup.transform, "Panel");
+        panel.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+        var box = panel.transform;
+
+        var title = UIFactory.Label(box, Localization.Translate("Settings"), 28, null, TextAnchor.MiddleCenter, "Title");
+        title.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(PanelWidth - 40f, 40f));
+
+        var y = 76f;
+        var music = UIFactory.Toggle(box, Localization.Translate("Music"), true, "MusicToggle");
+        Place(music.Rect(), Left, y, LabelWidth + ControlWidth);
+        y += RowHeight + 12f;
+
+        Label(box, "Volume", y);
+        var volume = UIFactory.Slider(box, 0f, 1f, 1f, "VolumeSlider");
+        Place(volume.Rect(), Left + LabelWidth, y, ControlWidth - 20f);
+        y += RowHeight + 12f;
+
+        Label(box, "Sensitivity", y);
+        var sensibility = UIFactory.Slider(box, 0.1f, 3f, 1f, "SensibilitySlider");
+        Place(sensibility.Rect(), Left + LabelWidth, y, ControlWidth - 130f);
+        var reset = UIFactory.Button(box, Localization.Translate("Reset"), "ResetSensibility");
+        Place(reset.Rect(), Left + LabelWidth + ControlWidth - 110f, y, 100f);
+        y += RowHeight + 12f;
+
+        Label(box, "Graphics", y);
+        var graphics = UIFactory.Dropdown(box, Array.Empty<string>(), "GraphicsDrop");
+        Place(graphics.Rect(), Left + LabelWidth, y, ControlWidth - 20f);
+        y += RowHeight + 12f;
+
+        Label(box, "Resolution", y);
+        // The list is the scene's: it shows the window's size and is not refilled.
+        var resolution = UIFactory.Dropdown(box, new[] { $"{Screen.width} x {Screen.height}" }, "ResolutionDrop");
+        Place(resolution.Rect(), Left + LabelWidth, y, ControlWidth - 20f);
+        y += RowHeight + 24f;
+
+        var controls = UIFactory.Button(box, Localization.Translate("Controls"), "ControlsButton");
+        Place(controls.Rect(), Left, y, 270f);
+        var account = UIFactory.Button(box, Localization.Translate("Delete Account"), "DeleteAccountButton");
+        Place(account.Rect(), Left + 290f, y, 270f);
+
+        var quit = UIFactory.Button(box, Localization.Translate("Leave Match"), "QuitButton");
+        PlaceBottom(quit.Rect(), Left, 270f);
+        var quitMenu = UIFactory.Button(box, Localization.Translate("Quit"), "QuitAlignFixButton");
+        PlaceBottom(quitMenu.Rect(), Left, 270f);
+        quitMenu.gameObject.SetActive(false);
+        var close = UIFactory.Button(box, Localization.Translate("Close"), "CloseButton");
+        PlaceBottom(close.Rect(), Left + 290f, 270f);
+
+        var settings = root.AddComponent<SettingManager>();
+        settings.settingPopup = popup;
+        settings.graphicsDrop = graphics;
+        settings.resolutionDrop = resolution;
+        settings.musicToggle = music;
+        settings.volumeSlider = volume;
+        settings.sensibilitySlider = sensibility;
+        settings.quitButton = quit;
+        settings.quitAlignFixButton = quitMenu;
+
+        music.onValueChanged.AddListener(settings.OnMusicChanged);
+        volume.onValueChanged.AddListener(settings.OnVolumeChanged);
+        sensibility.onValueChanged.AddListener(settings.OnSensibilityChanged);
+        reset.onClick.AddListener(settings.ResetSensibility);
+        graphics.onValueChanged.AddListener(settings.OnGraphicsChanged);
+        resolution.onValueChanged.AddListener(settings.OnResolutionChanged);
+        controls.onClick.AddListener(settings.ShowInputSetting);
+        account.onClick.AddListener(settings.DeleteAccount);
+        quit.onClick.AddListener(settings.Quit);
+        quitMenu.onClick.AddListener(settings.Quit);
+        close.onClick.AddListener(settings.CloseSettings);
+        close.onClick.AddListener(settings.HideSetting);
+        popup.SetActive(false);
+        return settings;
+    }
+
+    private static void Label(Transform box, string term, float y)
+    {
+        var label = UIFactory.Label(box, Localization.Translate(term), 20, null, TextAnchor.MiddleLeft, term + "Label");
+        Place(label.Rect(), Left, y, LabelWidth - 10f);
+    }
+
+    /// <summary>A row <paramref name="y"/> pixels below the panel's top edge.</summary>
+    private static void Place(RectTransform rect, float x, float y, float width) =>
+        rect.Place(new Vector2(0f, 1f), new Vector2(x, -y), new Vector2(width, RowHeight));
+
+    private static void PlaceBottom(RectTransform rect, float x, float width) =>
+        rect.Place(new Vector2(0f, 0f), new Vector2(x, 24f), new Vector2(width, RowHeight + 6f));
+}
