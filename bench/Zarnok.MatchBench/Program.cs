@@ -5,8 +5,9 @@ using Zarnok.Engine;
 namespace Zarnok.MatchBench;
 
 /// <summary>
-/// A headless match on a real map, 12 characters fighting for 5 simulated minutes on one thread: how much faster
-/// than real time it runs, what a frame allocates once warm, and where a frame's time goes.
+/// A headless match on a real map, 12 characters (eleven bots fighting, the local player standing by) for 5
+/// simulated minutes on one thread: how much faster than real time it runs, what a frame allocates once warm,
+/// and where a frame's time goes.
 /// </summary>
 public static class Program
 {
@@ -23,6 +24,7 @@ public static class Program
         ContentSetup.Install(Application.contentPath);
         var others = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 11;
         var match = OfflineMatch.Begin(map, others, 3);
+        match.idleDummies = false; // bots that fight (the local player stands by)
         const float dt = 1f / 60f;
         for (var i = 0; i < 600 && match.dummyPlayers.Count < others; i++)
         {
@@ -38,13 +40,6 @@ public static class Program
         gm.maxScore = 100000;
         players.Add(match.player);
         players.AddRange(match.dummyPlayers);
-        var seed = 1;
-        foreach (var p in players)
-        {
-            var f = p.gameObject.AddComponent<Fighter>();
-            f.me = p;
-            f.seed = seed++;
-        }
         // Warm up: the wait, the start and a minute of fighting.
         for (var i = 0; i < 60 * 64; i++)
         {

@@ -80,8 +80,15 @@ public sealed class OfflineMatch : Behaviour
             var offset = (i - (dummies - 1) * 0.5f) * 2.2f;
             var at = position + forward * 6f + right * offset;
             var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
-            var dummy = Player.CreationData($"Dummy {i + 1}", other, true, avatars[i % avatars.Length], "", "", 1, "", "", "", "");
-            RoomExtensions.AddSize(Network.room!, other, 1);
+            var side = other;
+            if (!idleDummies && GameManager.GetInstance() is { } gm)
+            {
+                // Fighting bots take both sides, from their teams' spawns, as bots joining a room do.
+                side = gm.GetTeamFill();
+                at = gm.GetSpawnPosition(side, out facing, true);
+            }
+            var dummy = Player.CreationData($"Dummy {i + 1}", side, true, avatars[i % avatars.Length], "", "", 1, "", "", "", "");
+            RoomExtensions.AddSize(Network.room!, side, 1);
             if (Network.InstantiateRoomObject(PlayerTemplate(), at, facing, 0, dummy)?.GetComponent<Player>() is { } p)
             {
                 if (p is PlayerBot bot)
