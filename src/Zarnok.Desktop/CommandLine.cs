@@ -48,6 +48,12 @@ public sealed class CommandLine
     /// <summary>Development: the match length in seconds instead of the scene's.</summary>
     public int? matchTime;
 
+    /// <summary>Development: the advertising platform fills no advert.</summary>
+    public bool noAds;
+
+    /// <summary>Development: the wait for players before a match, in seconds.</summary>
+    public int? waitTime;
+
     /// <summary>Development: the local player is killed by an opponent this many seconds after the match starts.</summary>
     public float? dieAfter;
 
@@ -84,6 +90,8 @@ public sealed class CommandLine
         .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
         .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
+        .Flag("--no-ads", "development: the simulated advertising platform fills no advert", o => o.noAds = true)
+        .Value<int>("--wait", "S", "development: players are awaited S seconds before a match starts (bots come in the last 10)", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.waitTime = v)
         .Value<int>("--match-time", "S", "development: the match lasts S seconds", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.matchTime = v)
         .Value<float>("--die", "S", "development: an opponent kills the local player S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.dieAfter = v)
         .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)

@@ -42,6 +42,10 @@ public static class Program
         World.RunAlone("game");
         EngineLoop.Reset();
         PoolManager.roomObjects = new RoomObjects();
+        if (options.noAds)
+        {
+            AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { fillRate = 0 });
+        }
         Zarnok.Net.Network.gameVersion = Application.version;
         DevScenes.Register();
         try
@@ -122,6 +126,11 @@ public static class Program
         if (options.quickMatch || options.privateMatch is not null)
         {
             QuickMatch.Begin(options.privateMatch, options.region);
+            if (options.waitTime is { } wait && NetworkManagerCustom.GetInstance() is { } manager)
+            {
+                manager.waitingForPlayersTime = wait;
+                manager.findingMatchTime = Math.Min(manager.findingMatchTime, wait / 2);
+            }
             return;
         }
         if (options.dummies is { } n)
