@@ -48,6 +48,9 @@ public sealed class CommandLine
     /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
     public string? showAd;
 
+    /// <summary>Development: open the menu on this tab or window (see <see cref="MenuTab"/>), without the splash.</summary>
+    public string? menuTab;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -68,6 +71,7 @@ public sealed class CommandLine
         .Flag("--quick-match", "join or create a public room and play (bots fill it in the countdown)", o => o.quickMatch = true)
         .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
         .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
+        .Value<string>("--menu-tab", "TAB", "open the menu on a tab or window: " + string.Join(", ", MenuTab.Names), "one of " + string.Join(", ", MenuTab.Names), ReadMenuTab, (o, v) => o.menuTab = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
         .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
@@ -103,6 +107,12 @@ public sealed class CommandLine
     {
         kind = text;
         return text is "banner" or "interstitial" or "rewarded";
+    }
+
+    private static bool ReadMenuTab(string text, out string tab)
+    {
+        tab = text;
+        return MenuTab.Names.Contains(text);
     }
 
     private static bool ReadDummies(string text, out int dummies) =>

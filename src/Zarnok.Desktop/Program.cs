@@ -48,6 +48,7 @@ public static class Program
         {
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
+            MenuScene.Register();
         }
         catch (ContentException e)
         {
@@ -73,7 +74,7 @@ public static class Program
                 ? Fail("--contact-sheet draws the models in the window; it cannot run with --headless")
                 : DesktopHost.RunContactSheet(options, Path.Combine(Application.contentPath, ItemCatalog.DefaultFileName));
         }
-        var scene = options.scene ?? DevScenes.RenderTest;
+        var scene = options.scene ?? MenuScene.Name;
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
@@ -128,6 +129,10 @@ public static class Program
                 match.gameObject.AddComponent<DevGrenade>().match = match;
             }
             return;
+        }
+        if (options.menuTab is { } tab)
+        {
+            MenuTab.Begin(tab);
         }
         SceneManager.LoadScene(scene);
     }

@@ -11,6 +11,23 @@ public class SettingManager : Behaviour
 
     public int waitingAdRequests { get; private set; }
 
+    /// <summary>Launches after which the menu asks for a rating.</summary>
+    public int RateUsLanches = 3;
+
+    /// <summary>Launches after which the menu offers the launch advert.</summary>
+    public int ShowLanchAdLanches = 2;
+
+    /// <summary>Seconds after the store page opened before the rating reward is paid.</summary>
+    public float RateUsWaitingDelay = 6f;
+
+    /// <summary>The store page address (a build setting).</summary>
+    public string url_android = "";
+
+    /// <summary>Opens the settings panel (the panel comes with the settings).</summary>
+    public virtual void ShowSetting()
+    {
+    }
+
     protected override void Awake()
     {
         if (!single.Claim(this))
