@@ -5,11 +5,11 @@ namespace Zarnok.Desktop;
 /// <summary>
 /// Development: opens the menu directly on a tab or a window, without the splash, to look at it. "unlock" asks
 /// to buy the first locked weapon; "coins-error" and "grade-error" try to buy one the player cannot afford or
-/// is too junior for.
+/// is too junior for; "play" starts a public match.
 /// </summary>
 public sealed class MenuTab : Behaviour
 {
-    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "unlock", "coins-error", "grade-error" };
+    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "unlock", "coins-error", "grade-error", "play" };
 
     public string tab = "avatars";
     private int frames;
@@ -52,6 +52,9 @@ public sealed class MenuTab : Behaviour
             case "login":
                 ui.ShowLogin();
                 ui.loginPopup?.SetActive(true);
+                break;
+            case "play":
+                ui.PlayOnlineMatch();
                 break;
             case "unlock":
             case "coins-error":

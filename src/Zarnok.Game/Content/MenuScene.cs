@@ -238,7 +238,7 @@ public static class MenuScene
         priceIcon.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-20f, -48f), new Vector2(18f, 18f));
         ui.itemPrice = UIFactory.Label(t, "", 18, Gold, TextAnchor.MiddleLeft, "ItemPrice");
         ui.itemPrice.Rect().Place(new Vector2(0.5f, 1f), new Vector2(40f, -44f), new Vector2(100f, 24f));
-        var locked = UIFactory.Label(t, "\U0001F512 " + T("Locked"), 16, Red, TextAnchor.MiddleCenter, "ItemLocked");
+        var locked = UIFactory.Label(t, T("Locked"), 16, Red, TextAnchor.MiddleCenter, "ItemLocked");
         locked.Rect().Place(new Vector2(0.5f, 1f), new Vector2(150f, -44f), new Vector2(110f, 24f));
         ui.itemLocked = locked.gameObject;
 
@@ -253,8 +253,14 @@ public static class MenuScene
         unlock.onClick.AddListener(ui.SetShowedItem);
         ui.unlockItemButton = unlock.gameObject;
 
-        var categories = UIFactory.Button(root, T("Categories"), "CategoriesButton");
+        // Only avatars and weapons come in categories.
+        var categoriesHolder = UIFactory.Create("CategoriesHolder", root);
+        categoriesHolder.Rect().Stretch();
+        var categories = UIFactory.Button(categoriesHolder.transform, T("Categories"), "CategoriesButton");
         categories.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 136f), new Vector2(200f, 36f));
+        var categoriesVisibility = categoriesHolder.AddComponent<UIShowForSelection>();
+        categoriesVisibility.target = categories.gameObject;
+        categoriesVisibility.types = new[] { 0, 1 };
         pendingCategories = categories;
 
         // The statistics of the shown weapon or grenade.
@@ -569,7 +575,7 @@ public static class MenuScene
             var locked = UIFactory.Panel(slot.transform, "Locked", Dim);
             locked.Rect().Stretch();
             locked.raycastTarget = false;
-            var lockText = UIFactory.Label(locked.transform, "\U0001F512", 26, null, TextAnchor.MiddleCenter, "Text");
+            var lockText = UIFactory.Label(locked.transform, T("Locked"), 16, null, TextAnchor.MiddleCenter, "Text");
             lockText.Rect().Stretch(0f, 30f, 0f, 0f);
             var coins = UIFactory.Create("Coins", locked.transform);
             coins.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(100f, 22f));
@@ -604,7 +610,7 @@ public static class MenuScene
         var locked = UIFactory.Panel(go.transform, "Locked", Dim);
         locked.Rect().Stretch();
         locked.raycastTarget = false;
-        UIFactory.Label(locked.transform, "\U0001F512", 22, null, TextAnchor.LowerRight, "Text").Rect().Stretch(0f, 4f, 6f, 0f);
+        UIFactory.Label(locked.transform, T("Locked"), 13, null, TextAnchor.LowerCenter, "Text").Rect().Stretch(0f, 4f, 0f, 0f);
         var select = UIFactory.Create("Select", go.transform);
         select.Rect().Stretch();
         var hit = select.AddComponent<Image>();
@@ -626,7 +632,7 @@ public static class MenuScene
         var rowLocked = UIFactory.Panel(iconBack.transform, "Locked", Dim);
         rowLocked.raycastTarget = false;
         rowLocked.Rect().Stretch();
-        UIFactory.Label(rowLocked.transform, "\U0001F512", 18, null, TextAnchor.MiddleCenter, "Text").Rect().Stretch();
+        UIFactory.Label(rowLocked.transform, "X", 18, Red, TextAnchor.MiddleCenter, "Text").Rect().Stretch();
         UIFactory.Label(go.transform, "", 18, null, TextAnchor.MiddleLeft, "Description").Rect().Stretch(64f, 0f, 330f, 0f);
         var rowGrade = UIFactory.Label(go.transform, "", 15, Gold, TextAnchor.MiddleLeft, "Grade");
         rowGrade.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(70f, 30f));
