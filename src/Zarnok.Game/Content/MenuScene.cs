@@ -401,6 +401,16 @@ public static class MenuScene
         spinner.gameObject.AddComponent<UIPopupAnimation>();
         ui.loadingWindow = loading;
 
+        // The account client outlives the scene; its waiting panel is this menu's.
+        var (web, webWindow) = Popup(root, "WebLoadingPanel", "", new Vector2(420f, 140f));
+        var webLog = Message(webWindow, "", null);
+        webLog.Rect().Stretch(20f, 20f, 20f, 50f);
+        if (WPDatabaseManager.Instance is { } client && client)
+        {
+            client.LoadingPanel = web;
+            client.Log = webLog;
+        }
+
         BuildLanguagePopup(root, ui);
         BuildNamePopup(root, ui);
         BuildPrivatePopup(root, ui);
