@@ -63,6 +63,9 @@ public sealed class CommandLine
     /// <summary>Development: show an advert of this kind (banner, interstitial, rewarded) once it has loaded.</summary>
     public string? showAd;
 
+    /// <summary>Development: open the menu on this tab or window (see <see cref="MenuTab"/>), without the splash.</summary>
+    public string? menuTab;
+
     /// <summary>Starting dynamic-resolution factor for the 3D view (1 = full size).</summary>
     public float renderScale = 1f;
 
@@ -89,6 +92,7 @@ public sealed class CommandLine
         .Flag("--quick-match", "join or create a public room and play (bots fill it in the countdown)", o => o.quickMatch = true)
         .Text("--private", "NAME", "join the private room NAME, or create it", "a room name", (o, v) => o.privateMatch = v)
         .Text("--region", "CODE", "the region of a private match (eu, us, ...; default Auto: the best one)", "a region code", (o, v) => o.region = v)
+        .Value<string>("--menu-tab", "TAB", "open the menu on a tab or window: " + string.Join(", ", MenuTab.Names), "one of " + string.Join(", ", MenuTab.Names), ReadMenuTab, (o, v) => o.menuTab = v)
         .Flag("--grenade", "with --dummies: drop a live grenade between the dummies", o => o.grenade = true)
         .Flag("--no-ads", "development: the simulated advertising platform fills no advert", o => o.noAds = true)
         .Value<int>("--wait", "S", "development: players are awaited S seconds before a match starts (bots come in the last 10)", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.waitTime = v)
@@ -131,6 +135,12 @@ public sealed class CommandLine
     {
         kind = text;
         return text is "banner" or "interstitial" or "rewarded";
+    }
+
+    private static bool ReadMenuTab(string text, out string tab)
+    {
+        tab = text;
+        return MenuTab.Names.Contains(text);
     }
 
     private static bool ReadDummies(string text, out int dummies) =>

@@ -52,6 +52,7 @@ public static class Program
         {
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
+            MenuScene.Register();
         }
         catch (ContentException e)
         {
@@ -77,7 +78,7 @@ public static class Program
                 ? Fail("--contact-sheet draws the models in the window; it cannot run with --headless")
                 : DesktopHost.RunContactSheet(options, Path.Combine(Application.contentPath, ItemCatalog.DefaultFileName));
         }
-        var scene = options.scene ?? DevScenes.RenderTest;
+        var scene = options.scene ?? MenuScene.Name;
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
@@ -146,6 +147,10 @@ public static class Program
                 (dev.match, dev.openPanel, dev.showResolution, dev.maxScale) = (match, options.settings, options.resolutionDebug, options.renderScale);
             }
             return;
+        }
+        if (options.menuTab is { } tab)
+        {
+            MenuTab.Begin(tab);
         }
         SceneManager.LoadScene(scene);
     }

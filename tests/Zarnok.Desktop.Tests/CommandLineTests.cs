@@ -29,6 +29,7 @@ public class CommandLineTests
     [InlineData("--seconds", "soon", "--seconds")]
     [InlineData("--room-server", null, "--room-server wants HOST:PORT")]
     [InlineData("--headless", "High", "unexpected argument \"High\"")]
+    [InlineData("--menu-tab", "shop", "--menu-tab wants one of avatars")]
     public void Bad_options_name_what_was_wrong(string option, string? value, string expected)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
@@ -55,6 +56,7 @@ public class CommandLineTests
         { ["--render-scale", "0.5"], nameof(CommandLine.renderScale), "0.5" },
         { ["--export-sounds", "sounds"], nameof(CommandLine.exportSounds), "sounds" },
         { ["--contact-sheet", "items.png"], nameof(CommandLine.contactSheet), "items.png" },
+        { ["--menu-tab", "perks"], nameof(CommandLine.menuTab), "perks" },
         { ["--demo"], nameof(CommandLine.demo), "True" },
         { ["--seconds", "2.5"], nameof(CommandLine.demoSeconds), "2.5" },
         { ["--check-content"], nameof(CommandLine.checkContent), "True" },
@@ -92,7 +94,7 @@ public class CommandLineTests
             .Select(l => l.Trim().Split("  ", 2)[0].Split(", ").Select(n => n.Split(' ')[0]).ToList())
             .ToList();
         var names = EveryOption.SelectMany(row => (string[])row[0]).Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a.Split('=')[0]).Distinct().ToList();
-        Assert.Equal(18, names.Count);
+        Assert.Equal(19, names.Count);
         Assert.All(names, name => Assert.Single(named, line => line.Contains(name)));
     }
 

@@ -43,9 +43,16 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the program with <paramref name="args"/>; returns its exit code and output. Killed after two minutes.</summary>
-    public static (int code, string output) Run(params string[] args)
+    public static (int code, string output) Run(params string[] args) => RunWithData(null, args);
+
+    /// <summary>Like <see cref="Run"/>, with the player's data kept in <paramref name="dataFolder"/> (a first start when empty).</summary>
+    public static (int code, string output) RunWithData(string? dataFolder, params string[] args)
     {
         var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dataFolder is not null)
+        {
+            psi.Environment["ZARNOK_DATA_DIR"] = dataFolder;
+        }
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll() }.Concat(args))
         {
             psi.ArgumentList.Add(a);

@@ -99,6 +99,27 @@ public class WindowSmokeTests : IDisposable
         return (top, bottom, count);
     }
 
+    private Png ShootMenu(string name, params string[] args)
+    {
+        var file = Path.Combine(folder, name + ".png");
+        var (code, output) = WindowRun.RunWithData(Path.Combine(folder, "data"), args.Concat(new[] { "--screenshot", file, "--frames", "30" }).ToArray());
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.True(File.Exists(file), "no screenshot written:\n" + output);
+        return Png.Read(file);
+    }
+
+    [XvfbFact]
+    public void Without_options_the_game_opens_on_the_menu_behind_its_splash_and_a_tab_can_be_opened_directly()
+    {
+        var splash = ShootMenu("first-start");
+        Assert.True(Any(splash, 460, 280, 820, 370, c => c.r > 230 && c.g > 180 && c.b < 120), "the gold title of the splash");
+
+        var menu = ShootMenu("weapons", "--menu-tab", "weapons");
+        Near(menu, 1140, 690, (230, 115, 26), 30, "the play button");
+        Assert.True(Figure(menu, 560, 720).count > 500, "the preview character on its stage");
+        Assert.True(Any(menu, 135, 520, 290, 540, c => c.b > 200 && c.r < 120), "the damage bar of the shown weapon");
+    }
+
     [XvfbFact]
     public void Poses_show_the_avatar_running_in_the_air_throwing_and_lying_dead()
     {

@@ -57,8 +57,11 @@ public sealed class ItemsManager : Behaviour
     /// <summary>The item waiting for the player's confirmation of its purchase.</summary>
     public static Item? itemToUnlock { get => S.itemToUnlock; set => S.itemToUnlock = value; }
 
-    /// <summary>The preview character in the menu (built by the menu).</summary>
+    /// <summary>The preview character in the menu.</summary>
     public GameObject? player;
+
+    /// <summary>The preview character's component: what it wears, and its model builder.</summary>
+    public PlayerBot? playerBot;
 
     public GameObject? _grenade;
 
@@ -342,11 +345,11 @@ public sealed class ItemsManager : Behaviour
         return Maps.items[Math.Max(i - 1, 0)].name;
     }
 
-    // ---- preview (the preview character itself is built by the menu)
+    // ---- preview
 
     public int GetCurrentSelectionType() => current_selection_type;
 
-    /// <summary>Stores what the menu browses and shows the character (types 0-2) or the grenade (types 3-4).</summary>
+    /// <summary>Stores what the menu browses, shows the character (types 0-2) or the grenade (types 3-4), and drops any browsing.</summary>
     public void SetSelectionType(int s)
     {
         current_selection_type = s;
@@ -359,6 +362,212 @@ public sealed class ItemsManager : Behaviour
         {
             grenadePos!.gameObject.SetActive(showGrenade);
         }
+        OnShowActiveAvatarAndWeapon();
+    }
+
+    /// <summary>Places the menu's preview character at <paramref name="pos"/>, wearing the active avatar, weapon and grenade.</summary>
+    public void CreatePlayer(Transform? pos)
+    {
+        playerPos = pos;
+        if (!pos || player)
+        {
+            return;
+        }
+        Statics.ClearChildren(pos!);
+        var template = playerTemplate ?? Resources.Load(PreviewTemplateName);
+        if (template is null)
+        {
+            Debug.LogError("could not create the preview player: no template");
+            return;
+        }
+        player = Instantiate(template, pos!);
+        Statics.ResetTransform(player.transform, null);
+        playerBot = player.GetComponent<PlayerBot>();
+        if (playerBot is not null)
+        {
+            playerBot.isActif = false;
+            playerBot.avatarTemplateName = GetActiveAvatar();
+            playerBot.weaponTemplateName = GetActiveWeapon();
+            playerBot.grenadeTemplateName = GetActiveGrenade();
+            playerBot.SetInactif();
+        }
+        ShowAvatar(GetActiveAvatar());
+        SetSelectionType(0);
+        PoolManager.DestroyAllPools();
+    }
+
+    /// <summary>The template the preview is made from when the scene gives none.</summary>
+    public const string PreviewTemplateName = "Player";
+
+    /// <summary>Shows the preview character's grenade at <paramref name="pos"/>, as an inert model.</summary>
+    public void CreateGrenade(Transform? pos)
+    {
+        if (_grenade)
+        {
+            Destroy(_grenade!);
+        }
+        _grenade = null;
+        grenadePos = pos;
+        if (!pos)
+        {
+            return;
+        }
+        Statics.ClearChildren(pos!);
+        var name = PreviewGrenadeName();
+        if (name.Length == 0 || Resources.Load(name) is not { } template)
+        {
+            return;
+        }
+        var g = Instantiate(template);
+        g.name = name;
+        Statics.ResetTransform(g.transform, pos);
+        g.SetActive(true);
+        if (g.GetComponent<Grenade>() is { } grenade)
+        {
+            grenade.isActif = false;
+            if (grenade.rb)
+            {
+                grenade.rb!.isKinematic = true;
+                grenade.rb.useGravity = false;
+            }
+        }
+        foreach (var body in g.GetComponentsInChildren<Rigidbody>(true))
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+        _grenade = g;
+    }
+
+    private string PreviewGrenadeName()
+    {
+        if (playerBot)
+        {
+            return playerBot!.grenadeTemplateName;
+        }
+        return Preview?.grenadeTemplateName ?? "";
+    }
+
+    /// <summary>The preview wears the active avatar, weapon and grenade again: browsing that was not chosen is dropped.</summary>
+    public void OnShowActiveAvatarAndWeapon()
+    {
+        if (!playerBot)
+        {
+            return;
+        }
+        playerBot!.avatarTemplateName = GetActiveAvatar();
+        playerBot.weaponTemplateName = GetActiveWeapon();
+        playerBot.grenadeTemplateName = GetActiveGrenade();
+        Rebuild();
+        CreateGrenade(grenadePos);
+    }
+
+    /// <summary>Shows the next avatar, weapon or grenade (by selection type) of the shown one's category; the last stays.</summary>
+    public void OnNext() => Browse(+1);
+
+    /// <summary>Shows the previous avatar, weapon or grenade; the first stays.</summary>
+    public void OnPrevious() => Browse(-1);
+
+    private void Browse(int step)
+    {
+        if (!playerBot)
+        {
+            return;
+        }
+        switch (current_selection_type)
+        {
+            case 0:
+                var avatar = Step(AvatarsCategories, playerBot!.avatarTemplateName, step);
+                if (avatar.Length > 0)
+                {
+                    ShowAvatar(avatar);
+                }
+                break;
+            case 1:
+                var weapon = Step(WeaponsCategories, playerBot!.weaponTemplateName, step);
+                if (weapon.Length > 0)
+                {
+                    ShowWeapon(weapon);
+                }
+                break;
+            case 3:
+                var grenade = Step(new[] { Grenades }, playerBot!.grenadeTemplateName, step);
+                if (grenade.Length > 0)
+                {
+                    ShowGrenade(grenade);
+                }
+                break;
+        }
+    }
+
+    /// <summary>The name <paramref name="step"/> places along <paramref name="current"/>'s category, held at its ends; empty when absent.</summary>
+    public static string Step(ItemsCategory[] categories, string current, int step)
+    {
+        foreach (var category in categories)
+        {
+            var i = category.IndexOf(current);
+            if (i >= 0)
+            {
+                return category.items[Math.Clamp(i + step, 0, category.items.Length - 1)].name;
+            }
+        }
+        return "";
+    }
+
+    /// <summary>Shows the first avatar of category <paramref name="c"/>.</summary>
+    public void SelectAvatarCategory(int c)
+    {
+        if (playerBot && c >= 0 && c < AvatarsCategories.Length && AvatarsCategories[c].items.Length > 0)
+        {
+            ShowAvatar(AvatarsCategories[c].items[0].name);
+        }
+    }
+
+    /// <summary>Shows the first weapon of category <paramref name="c"/>.</summary>
+    public void SelectWeaponCategory(int c)
+    {
+        if (playerBot && c >= 0 && c < WeaponsCategories.Length && WeaponsCategories[c].items.Length > 0)
+        {
+            ShowWeapon(WeaponsCategories[c].items[0].name);
+        }
+    }
+
+    private void ShowAvatar(string avatar)
+    {
+        if (GetAvatarItem(avatar) is null)
+        {
+            Debug.LogError("avatar item null");
+            return;
+        }
+        if (playerBot)
+        {
+            playerBot!.avatarTemplateName = avatar;
+            Rebuild();
+        }
+    }
+
+    private void ShowWeapon(string weapon)
+    {
+        if (playerBot)
+        {
+            playerBot!.weaponTemplateName = weapon;
+            Rebuild();
+        }
+    }
+
+    private void ShowGrenade(string grenade)
+    {
+        if (playerBot)
+        {
+            playerBot!.grenadeTemplateName = grenade;
+            CreateGrenade(grenadePos);
+        }
+    }
+
+    private void Rebuild()
+    {
+        playerBot!.InstantiateAvatarAndWeapon();
+        playerBot.SetInactif();
     }
 
     public GameObject? GetShowedPlayer() => player ? player : null;
@@ -367,23 +576,17 @@ public sealed class ItemsManager : Behaviour
 
     private IPreviewLoadout? Preview => player ? player!.GetComponent<IPreviewLoadout>() : null;
 
-    public Item? GetShowedAvatarItem()
-    {
-        var preview = Preview;
-        return preview == null ? null : GetAvatarItem(preview.avatarTemplateName);
-    }
+    private string ShowedAvatarName => playerBot ? playerBot!.avatarTemplateName : Preview?.avatarTemplateName ?? "";
 
-    public Item? GetShowedWeaponItem()
-    {
-        var preview = Preview;
-        return preview == null ? null : GetWeaponItem(preview.weaponTemplateName);
-    }
+    private string ShowedWeaponName => playerBot ? playerBot!.weaponTemplateName : Preview?.weaponTemplateName ?? "";
 
-    public Item? GetShowedGrenadeItem()
-    {
-        var preview = Preview;
-        return preview == null ? null : GetGrenadeItem(preview.grenadeTemplateName);
-    }
+    private string ShowedGrenadeName => playerBot ? playerBot!.grenadeTemplateName : Preview?.grenadeTemplateName ?? "";
+
+    public Item? GetShowedAvatarItem() => player ? GetAvatarItem(ShowedAvatarName) : null;
+
+    public Item? GetShowedWeaponItem() => player ? GetWeaponItem(ShowedWeaponName) : null;
+
+    public Item? GetShowedGrenadeItem() => player ? GetGrenadeItem(ShowedGrenadeName) : null;
 
     // ---- choosing and buying from the preview
 

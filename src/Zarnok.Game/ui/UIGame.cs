@@ -453,9 +453,7 @@ public class UIGame : NetBehaviour
 
     public void Restart()
     {
-        var restart = new GameObject("RestartNow");
-        restart.AddComponent<UIRestartButton>();
-        DontDestroyOnLoad(restart);
+        UIRestartButton.Create();
         Quit();
     }
 

@@ -1,33 +1,38 @@
-using System.Collections;
 using Zarnok.Engine;
 
 namespace Zarnok;
 
-/// <summary>
-/// The short-lived object a finished match leaves behind ("RestartNow"): once the menu scene has loaded, it
-/// waits half a second, starts a new public match and goes.
-/// </summary>
-public class UIRestartButton : Behaviour
+/// <summary>Made after a match for a rematch: half a second after the next scene (the menu) has loaded it starts a public match and goes.</summary>
+public sealed class UIRestartButton : Behaviour
 {
+    public const string ObjectName = "RestartNow";
     public const float Delay = 0.5f;
+
+    /// <summary>The object that survives the way back to the menu.</summary>
+    public static UIRestartButton Create()
+    {
+        var go = new GameObject(ObjectName);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<UIRestartButton>();
+    }
 
     protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
 
     protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
 
-    private void OnSceneLoaded(Scene scene)
-    {
-        var menu = NetworkManagerCustom.GetInstance() is { } n && n ? n.mainScene : "Intro";
-        if (scene.name == menu)
-        {
-            StartCoroutine(PlayAfterDelay());
-        }
-    }
+    private void OnSceneLoaded(Scene scene) => Invoke(nameof(EnterPlay), Delay);
 
-    private IEnumerator PlayAfterDelay()
+    public void EnterPlay()
     {
-        yield return new WaitForSeconds(Delay);
-        NetworkManagerCustom.StartMatch(false, false, "", "");
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        if (FindObjectOfType<UIMain>() is { } menu)
+        {
+            menu.PlayOnlineMatch();
+        }
+        else
+        {
+            Debug.LogWarning("RestartNow: the loaded scene has no menu");
+        }
         Destroy(gameObject);
     }
 }

@@ -1,0 +1,34 @@
+using Zarnok.Engine;
+using Zarnok.Game.Tests.Content;
+
+namespace Zarnok.Tests;
+
+/// <summary>
+/// The menu scene in this test's world: the shipped content installed, a fresh store, and the scene loaded as the
+/// game's first scene. Time passes only as the test steps frames.
+/// </summary>
+public abstract class MenuTest : PersistenceTest
+{
+    protected UIMain ui = null!;
+
+    protected ItemsManager items => ItemsManager.GetInstance()!;
+
+    protected MenuTest()
+    {
+        ContentSetup.Install(ContentFixtures.Shipped);
+        MenuScene.Register();
+        // The store the fixture made is the process's: it outlives the scene like the menu's own would.
+        EngineObject.DontDestroyOnLoad(store.gameObject);
+    }
+
+    /// <summary>Loads the menu scene and lets it start.</summary>
+    protected UIMain OpenMenu(bool splash = false)
+    {
+        NetworkManagerCustom.showSplashScreen = splash;
+        SceneManager.LoadScene(MenuScene.Name);
+        Frames(2);
+        ui = EngineObject.FindObjectOfType<UIMain>()!;
+        Assert.NotNull(ui);
+        return ui;
+    }
+}
