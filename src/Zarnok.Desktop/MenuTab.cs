@@ -9,7 +9,7 @@ namespace Zarnok.Desktop;
 /// </summary>
 public sealed class MenuTab : Behaviour
 {
-    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "unlock", "coins-error", "grade-error", "play" };
+    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "settings", "unlock", "coins-error", "grade-error", "play" };
 
     public string tab = "avatars";
     private int frames;
@@ -52,6 +52,9 @@ public sealed class MenuTab : Behaviour
             case "login":
                 ui.ShowLogin();
                 ui.loginPopup?.SetActive(true);
+                break;
+            case "settings":
+                ui.ShowSetting();
                 break;
             case "play":
                 ui.PlayOnlineMatch();

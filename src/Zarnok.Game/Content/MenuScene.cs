@@ -54,6 +54,8 @@ public static class MenuScene
         BuildPlay(root, ui);
         BuildPopups(root, ui, login);
         BuildSplash(root, ui);
+        // The panel belongs to the scene, like the match's: each scene's buttons and quit choice are its own.
+        SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform);
         menuObject.SetActive(true);
         return ui;
     }
@@ -65,7 +67,6 @@ public static class MenuScene
         Keep<VersionManager>(VersionManager.Instance, "VersionManager");
         Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
         Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
-        Keep<SettingManager>(SettingManager.Instance, "SettingManager");
         Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
         if (!NetworkManagerCustom.GetInstance())
         {

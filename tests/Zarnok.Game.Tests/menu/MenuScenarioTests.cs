@@ -70,6 +70,8 @@ public class MenuScenarioTests : MenuTest, IClassFixture<AccountServiceFixture>
         ui.PlayOnlineMatch();
         Until(() => GameManager.GetInstance() is { localPlayer: not null }, "the player is in the match", 20f);
         var gm = GameManager.GetInstance()!;
+        // The match scene has a settings panel of its own, whatever the menu left behind.
+        Assert.NotNull(SettingManager.Instance!.settingPopup);
         Until(() => gm.resultShowed, "the match ends by time", 30f);
         var reward = gm.rewardCoins;
         Assert.True(reward > 0);
@@ -78,12 +80,14 @@ public class MenuScenarioTests : MenuTest, IClassFixture<AccountServiceFixture>
         FramesUntil(() => WPDatabaseManager.Instance!.IsCallFinished() && log.Count(l => l.message == "Data saved online.") > savedOnline);
 
         // The ranking's way back.
-        SceneManager.LoadScene(network.mainScene);
+        gm.ui!.Quit();
         Frames(2);
         var menu = EngineObject.FindObjectOfType<UIMain>()!;
         Assert.NotSame(ui, menu);
         Assert.False(menu.splashScreen!.activeSelf);
         Assert.Equal(reward.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.coinsText!.text);
         Assert.False(menu.GetComponent<LoginManager>()!.LoginPopupButton!.activeSelf);
+        menu.ShowSetting();
+        Assert.True(SettingManager.Instance!.isShown, "the menu's settings button opens a panel");
     }
 }
