@@ -189,6 +189,28 @@ public sealed class HudTests : MatchTest
         Enumerable.Range(0, table.content!.childCount).Select(i => table.content.GetChild(i).Find("Name/Text")!.GetComponent<Text>()!.text).ToArray();
 
     [Fact]
+    public void The_score_key_opens_and_closes_the_ranking_only_while_playing()
+    {
+        StartMatch(dummies: 0, waiting: 3);
+        void Tab()
+        {
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.Tab, true);
+            Frames(1, Dt);
+            Input.BeginFrame();
+            Input.SetKey(KeyCode.Tab, false);
+            Frames(1, Dt);
+        }
+        Tab();
+        Assert.False(ui.rankingWindow!.activeSelf, "not before the match has begun");
+        UntilPlaying();
+        Tab();
+        Assert.True(ui.rankingWindow.activeSelf);
+        Tab();
+        Assert.False(ui.rankingWindow.activeSelf);
+    }
+
+    [Fact]
     public void The_ranking_lists_most_kills_first_then_fewest_deaths_and_the_local_player_in_its_colour()
     {
         StartMatch(dummies: 3);
