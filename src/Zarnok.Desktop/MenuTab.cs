@@ -9,7 +9,7 @@ namespace Zarnok.Desktop;
 /// </summary>
 public sealed class MenuTab : Behaviour
 {
-    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "settings", "unlock", "coins-error", "grade-error", "play" };
+    public static readonly string[] Names = { "avatars", "weapons", "grenades", "perks", "profiles", "login", "settings", "controls", "unlock", "coins-error", "grade-error", "play" };
 
     public string tab = "avatars";
     private int frames;
@@ -55,6 +55,10 @@ public sealed class MenuTab : Behaviour
                 break;
             case "settings":
                 ui.ShowSetting();
+                break;
+            case "controls":
+                ui.ShowSetting();
+                SettingManager.Instance?.ShowInputSetting();
                 break;
             case "play":
                 ui.PlayOnlineMatch();

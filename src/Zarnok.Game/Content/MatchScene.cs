@@ -87,8 +87,8 @@ public static class MatchScene
 
         var hud = Canvas.Create(HudName, 10);
         manager.ui = HudBuilder.Build(hud);
-        new GameObject(InputName).AddComponent<InputManager>();
-        SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform);
+        var input = new GameObject(InputName).AddComponent<InputManager>();
+        SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform, input);
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
         // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.
         if (!AdsManager.instance)

@@ -54,8 +54,9 @@ public static class MenuScene
         BuildPlay(root, ui);
         BuildPopups(root, ui, login);
         BuildSplash(root, ui);
+        var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
         // The panel belongs to the scene, like the match's: each scene's buttons and quit choice are its own.
-        SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform);
+        SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform, input);
         menuObject.SetActive(true);
         return ui;
     }

@@ -22,9 +22,9 @@ public static class SettingsPanelBuilder
     /// <summary>
     /// Adds the settings object (its manager and its hidden panel) under <paramref name="parent"/>, a canvas or an
     /// object under one; returns the manager. A run that already has a settings manager keeps that one and this
-    /// copy removes itself at once.
+    /// copy removes itself at once. The controls screen goes to <paramref name="input"/> (by default the scene's input layer).
     /// </summary>
-    public static SettingManager Build(Transform parent)
+    public static SettingManager Build(Transform parent, InputManager? input = null)
     {
         var root = UIFactory.Create(RootName, parent);
         root.Rect().Stretch();
@@ -103,7 +103,75 @@ public static class SettingsPanelBuilder
         close.onClick.AddListener(settings.CloseSettings);
         close.onClick.AddListener(settings.HideSetting);
         popup.SetActive(false);
+        BuildControls(root.transform, input ?? InputManager.GetInstance());
         return settings;
+    }
+
+    public const string ControlsName = "ControlsPanel";
+
+    /// <summary>The controls screen over the settings panel, handed to the scene's input layer (hidden).</summary>
+    private static void BuildControls(Transform root, InputManager? input)
+    {
+        var popup = UIFactory.Create(ControlsName, root);
+        popup.Rect().Stretch();
+        UIFactory.Panel(popup.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
+        var rows = KeyBindingScreen.Rows.Length;
+        var height = 76f + rows * (RowHeight + 6f) + 90f;
+        var panel = UIFactory.Panel(popup.transform, "Panel");
+        panel.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, height));
+        var box = panel.transform;
+        var title = UIFactory.Label(box, Localization.Translate("Controls"), 28, null, TextAnchor.MiddleCenter, "Title");
+        title.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(PanelWidth - 40f, 40f));
+
+        var screen = popup.AddComponent<KeyBindingScreen>();
+        screen.keyTexts = new Text?[rows];
+        var y = 70f;
+        for (var i = 0; i < rows; i++)
+        {
+            var row = KeyBindingScreen.Rows[i];
+            Label(box, row.term, y);
+            var key = UIFactory.Button(box, "", row.term + "Key");
+            Place(key.Rect(), Left + LabelWidth, y, ControlWidth);
+            screen.keyTexts[i] = key.GetComponentInChildren<Text>();
+            var index = i;
+            key.onClick.AddListener(() => screen.Listen(index));
+            y += RowHeight + 6f;
+        }
+
+        var reset = UIFactory.Button(box, Localization.Translate("Reset"), "ResetControls");
+        PlaceBottom(reset.Rect(), Left, 270f);
+        var back = UIFactory.Button(box, Localization.Translate("Close"), "CloseControls");
+        PlaceBottom(back.Rect(), Left + 290f, 270f);
+
+        var confirm = UIFactory.Create("ResetControlsPopup", popup.transform);
+        confirm.Rect().Stretch();
+        UIFactory.Panel(confirm.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
+        var ask = UIFactory.Panel(confirm.transform, "Panel");
+        ask.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 170f));
+        var question = UIFactory.Label(ask.transform, Localization.Translate("Reset every control?"), 22, null, TextAnchor.MiddleCenter, "Text");
+        question.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(420f, 60f));
+        var yes = UIFactory.Button(ask.transform, Localization.Translate("Reset"), "Yes");
+        yes.Rect().Place(new Vector2(0.5f, 0f), new Vector2(-105f, 24f), new Vector2(190f, RowHeight + 6f));
+        var no = UIFactory.Button(ask.transform, Localization.Translate("Close"), "No");
+        no.Rect().Place(new Vector2(0.5f, 0f), new Vector2(105f, 24f), new Vector2(190f, RowHeight + 6f));
+        screen.resetPopup = confirm;
+
+        reset.onClick.AddListener(screen.ShowReset);
+        yes.onClick.AddListener(screen.ResetAll);
+        no.onClick.AddListener(screen.HideReset);
+        confirm.SetActive(false);
+        popup.SetActive(false);
+
+        if (input is not null && input)
+        {
+            input.settingPanel = popup;
+            input.settingResetPopup = confirm;
+            back.onClick.AddListener(input.HideSetting);
+        }
+        else
+        {
+            back.onClick.AddListener(() => popup.SetActive(false));
+        }
     }
 
     private static void Label(Transform box, string term, float y)

@@ -1,0 +1,136 @@
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// The controls screen: one row per action with the key (or button) bound to it. Clicking a row waits for the
+/// next key, mouse button or gamepad input and binds it; Escape gives up waiting. Every change is saved to the
+/// bindings file at once; "Reset" (after its confirmation) puts every default back.
+/// </summary>
+public class KeyBindingScreen : Behaviour
+{
+    /// <summary>A row: the binding it changes, the slot of that binding's sources, and for an axis the direction.</summary>
+    public readonly record struct Row(string term, string binding, int slot, float direction);
+
+    /// <summary>The rows in screen order: movement (each direction a slot of its axis), then the buttons.</summary>
+    public static readonly Row[] Rows =
+    {
+        new("Forward", "Vertical", 0, 1f),
+        new("Back", "Vertical", 1, -1f),
+        new("Left", "Horizontal", 1, -1f),
+        new("Right", "Horizontal", 0, 1f),
+        new("Fire", "Fire", 0, 1f),
+        new("Aim", "Aim", 0, 1f),
+        new("Jump", "Jump", 0, 1f),
+        new("Grenade", "Grenade", 0, 1f),
+        new("Reload", "Reload", 0, 1f),
+        new("Score", "Score", 0, 1f),
+    };
+
+    /// <summary>The label of each row's key, in <see cref="Rows"/> order (set by the builder).</summary>
+    public Text?[] keyTexts = new Text?[Rows.Length];
+
+    public GameObject? resetPopup;
+
+    /// <summary>The row waiting for an input, or -1.</summary>
+    public int listening { get; private set; } = -1;
+
+    private int listenFrame;
+
+    protected override void OnEnable()
+    {
+        listening = -1;
+        Refresh();
+    }
+
+    /// <summary>Starts waiting for the input to bind to row <paramref name="row"/>.</summary>
+    public void Listen(int row)
+    {
+        if (row < 0 || row >= Rows.Length)
+        {
+            return;
+        }
+        listening = row;
+        // The click that chose the row is not the new binding.
+        listenFrame = Time.frameCount;
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (listening < 0 || Time.frameCount == listenFrame)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            listening = -1;
+            Refresh();
+            return;
+        }
+        if (KeyBindings.TryCaptureSource(out var source))
+        {
+            Bind(listening, source);
+        }
+    }
+
+    /// <summary>Binds <paramref name="source"/> to a row and saves; a key or button on an axis row pushes the row's way.</summary>
+    public void Bind(int row, BindingSource source)
+    {
+        var r = Rows[row];
+        if (source.kind is BindingKind.Key or BindingKind.MouseButton or BindingKind.GamepadButton)
+        {
+            source = source with { scale = r.direction };
+        }
+        if (!KeyBindings.Rebind(r.binding, r.slot, source))
+        {
+            Debug.LogWarning($"Controls: \"{Localization.Translate(r.term)}\" could not be saved");
+        }
+        listening = -1;
+        Refresh();
+    }
+
+    public void ShowReset() => resetPopup?.SetActive(true);
+
+    public void HideReset() => resetPopup?.SetActive(false);
+
+    /// <summary>The reset confirmation's yes: every default back, saved.</summary>
+    public void ResetAll()
+    {
+        KeyBindings.ResetAll();
+        listening = -1;
+        HideReset();
+        Refresh();
+    }
+
+    /// <summary>Puts each row's current binding into its label.</summary>
+    public void Refresh()
+    {
+        for (var i = 0; i < Rows.Length && i < keyTexts.Length; i++)
+        {
+            if (keyTexts[i] is not { } text || !text)
+            {
+                continue;
+            }
+            var sources = KeyBindings.GetSources(Rows[i].binding);
+            text.text = i == listening ? Localization.Translate("Press a key...")
+                : Rows[i].slot < sources.Count ? Describe(sources[Rows[i].slot]) : "-";
+        }
+    }
+
+    /// <summary>What the player reads for a source: "W", "Left Mouse", "Pad South", "Pad LeftX -".</summary>
+    public static string Describe(BindingSource source) => source.kind switch
+    {
+        BindingKind.Key => ((KeyCode)source.code).ToString(),
+        BindingKind.MouseButton => source.code switch
+        {
+            0 => "Left Mouse",
+            1 => "Right Mouse",
+            2 => "Middle Mouse",
+            _ => "Mouse " + source.code,
+        },
+        BindingKind.MouseAxis => "Mouse " + (MouseAxis)source.code,
+        BindingKind.GamepadButton => "Pad " + (GamepadButton)source.code,
+        _ => "Pad " + (GamepadAxis)source.code + (source.scale < 0 ? " -" : " +"),
+    };
+}
