@@ -14,6 +14,7 @@ public static class MatchScene
     public const string PoolManagerName = "PoolManager";
     public const string CameraRigName = "CameraRig";
     public const string CameraName = "TPSCamera";
+    public const string KillCamName = "KillCam";
     public const string HudName = "HUD";
     public const string InputName = "InputManager";
     public const string AudioName = "AudioManager";
@@ -68,6 +69,8 @@ public static class MatchScene
         controller.TPSCameraDistance = match.camera.distance;
         controller.CameraPositionOffset = new Vector2(match.camera.side, match.camera.height - controller.TPSCameraHeight);
         controller.CameraRotationDefault = new Vector2(match.camera.pitch, 0f);
+        // The map's solid pieces block the camera; players, bodies, bullets, grenades and water do not.
+        controller.CollisionLayer = LayerMask.GetMask("Default");
         var cameraObject = new GameObject(CameraName) { tag = Tags.MainCamera };
         cameraObject.transform.SetParent(rig.transform, false);
         controller.TPSCamera = cameraObject.transform;
@@ -84,6 +87,17 @@ public static class MatchScene
             overview.depth = camera.depth + 1f;
         }
         MapRoot()?.GetComponent<MapEnvironment>()?.ApplyTo(camera);
+
+        // While the player lies dead this view looks at the killer from behind the body (off the rest of the time).
+        var killCam = new GameObject(KillCamName);
+        var killCamera = new GameObject(KillCamName + "Camera");
+        killCamera.transform.SetParent(killCam.transform, false);
+        var killView = killCamera.AddComponent<Camera>();
+        killView.fieldOfView = match.camera.fieldOfView;
+        killView.farClipPlane = camera.farClipPlane;
+        MapRoot()?.GetComponent<MapEnvironment>()?.ApplyTo(killView);
+        killCam.SetActive(false);
+        (controller.KillCam, controller.KillCamCamera) = (killCam.transform, killCamera.transform);
 
         var hud = Canvas.Create(HudName, 10);
         manager.ui = HudBuilder.Build(hud);

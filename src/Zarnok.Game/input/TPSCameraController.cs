@@ -7,8 +7,9 @@ namespace Zarnok;
 /// The over-the-shoulder camera of the local player. The rig (this object) follows <see cref="Target"/> and
 /// carries the view rotation, pitch and yaw, turned by the "Mouse X" and "Mouse Y" axes once per physics step;
 /// <see cref="TPSCamera"/>, its child, sits <see cref="TPSCameraDistance"/> behind the rig's pivot. The player
-/// turns its body to the view's yaw and aims from <see cref="TPSCamera"/>. The camera's collision with walls,
-/// the touch look input and the kill cam come with the camera.
+/// turns its body to the view's yaw and aims from <see cref="TPSCamera"/>. A sphere cast from the pivot keeps
+/// the camera out of walls; the kill cam looks at the killer from behind the dead player, kept out of walls the
+/// same way and above the water.
 /// </summary>
 public class TPSCameraController : Behaviour
 {
@@ -47,6 +48,21 @@ public class TPSCameraController : Behaviour
     /// <summary>Distance of <see cref="TPSCamera"/> behind the pivot.</summary>
     public float TPSCameraDistance = 3f;
 
+    /// <summary>Rate at which the actual distance follows the wanted or the hit distance.</summary>
+    public float TPSCameraSmooth = 10f;
+
+    /// <summary>Radius of the sphere cast that keeps the camera (and the kill cam) out of walls.</summary>
+    public float TPSCameraRadius = 0.6f;
+
+    /// <summary>The layers that block the camera.</summary>
+    public LayerMask CollisionLayer = Physics.DefaultRaycastLayers;
+
+    /// <summary>Closest the camera comes to the pivot when a wall is in the way.</summary>
+    public const float MinDistance = 0.1f;
+
+    /// <summary>How far above a water surface the kill cam stays.</summary>
+    public const float WaterClearance = 0.5f;
+
     /// <summary>Height of the pivot above the rig.</summary>
     public float TPSCameraHeight = 0.5f;
 
@@ -75,10 +91,30 @@ public class TPSCameraController : Behaviour
     /// <summary>What the kill cam looks at: the killer (set by the player).</summary>
     public Transform? KillCamTarget;
 
+    /// <summary>x: sideways offset along the kill cam's right axis, y: height above the dead player.</summary>
+    public Vector3 KillCamOffset = new(0f, 1.5f, 0f);
+
+    /// <summary>Added to the killer's position as the point looked at.</summary>
+    public Vector3 KillCamTargetOffset = new(0f, 1f, 0f);
+
+    public float TPSKillCamDistance = 3.13f;
+
+    /// <summary>When true the rendering camera copies <see cref="TPSCamera"/> exactly after every frame.</summary>
+    public bool DisableSmooth;
+
     /// <summary>x: pitch in degrees (clamped), y: yaw in degrees (unbounded), z: 0.</summary>
     private Vector3 cameraRotation;
 
     private float tpsCameraDist;
+
+    private float tpsKillCamDist;
+
+    private GameObject? mapCamera;
+
+    private Transform[] waters = Array.Empty<Transform>();
+
+    /// <summary>The current (smoothed) distance of the camera behind the pivot.</summary>
+    public float cameraDistance => tpsCameraDist;
 
     public static TPSCameraController? GetInstance() => instance;
 
@@ -101,7 +137,24 @@ public class TPSCameraController : Behaviour
         }
     }
 
-    protected override void Start() => Restart(0f);
+    protected override void Start()
+    {
+        if (KillCam)
+        {
+            KillCam!.SetParent(null, true);
+        }
+        if (TPSSmoothCamera)
+        {
+            TPSSmoothCamera!.SetParent(null, true);
+        }
+        mapCamera = GameObject.FindWithTag(SpawnLayout.MapCameraTag);
+        if (mapCamera?.GetComponent<AudioListener>() is { } listener)
+        {
+            listener.enabled = false;
+        }
+        waters = GameObject.FindGameObjectsWithTag(MapBuilder.WaterTag).Select(w => w.transform).ToArray();
+        Restart(0f);
+    }
 
     public Vector3 GetCameraRotation() => cameraRotation;
 
@@ -122,6 +175,7 @@ public class TPSCameraController : Behaviour
         cameraRotation = new Vector3(CameraRotationDefault.X, rotY, 0f);
         CameraRotationDefault = new Vector2(CameraRotationDefault.X, rotY);
         tpsCameraDist = TPSCameraDistance;
+        tpsKillCamDist = TPSKillCamDistance;
         InputRightJoystickAxis = Vector2.Zero;
         transform.rotation = MathUtil.FromEuler(cameraRotation);
         Follow();
@@ -158,10 +212,63 @@ public class TPSCameraController : Behaviour
             cameraRotation = new Vector3(CameraRotationDefault.X, CameraRotationDefault.Y, 0f);
         }
         UpdateRotation(input, enabled);
-        tpsCameraDist = TPSCameraDistance;
+        var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
+        tpsCameraDist = Approach(tpsCameraDist, ClearDistance(pivot, Back(transform), TPSCameraDistance));
         PlaceCamera();
         SmoothRenderingCamera();
+        UpdateKillCam();
     }
+
+    /// <summary>How far the camera may go from <paramref name="origin"/> along <paramref name="direction"/>: the wanted distance, or less (at least 0.1) when the sphere cast hits.</summary>
+    public float ClearDistance(Vector3 origin, Vector3 direction, float wanted)
+    {
+        if (direction == Vector3.Zero)
+        {
+            return wanted;
+        }
+        if (Physics.SphereCast(origin, TPSCameraRadius, direction, out var hit, wanted, CollisionLayer, QueryTriggerInteraction.Ignore))
+        {
+            return MathF.Max(MathF.Min(wanted, hit.distance), MinDistance);
+        }
+        return wanted;
+    }
+
+    private float Approach(float current, float wanted) =>
+        current + (wanted - current) * Math.Clamp(Time.deltaTime * TPSCameraSmooth, 0f, 1f);
+
+    private static Vector3 Back(Transform t)
+    {
+        var back = -t.forward;
+        return back.Length() <= 0.00001f ? Vector3.Zero : back;
+    }
+
+    private void UpdateKillCam()
+    {
+        if (!KillCam || !KillCamTarget || !KillCam!.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        KillCam.LookAt(KillCamTarget!.position + KillCamTargetOffset);
+        var origin = KillCamOrigin();
+        var direction = Back(KillCam);
+        tpsKillCamDist = Approach(tpsKillCamDist, ClearDistance(origin, direction, TPSKillCamDistance));
+        if (!KillCamCamera)
+        {
+            return;
+        }
+        var position = origin + direction * tpsKillCamDist;
+        foreach (var water in waters)
+        {
+            if (water && water.position.Y + WaterClearance > position.Y)
+            {
+                position.Y = water.position.Y + WaterClearance;
+            }
+        }
+        KillCamCamera!.position = position;
+    }
+
+    private Vector3 KillCamOrigin() =>
+        (Target ? Target!.position : transform.position) + new Vector3(0f, KillCamOffset.Y, 0f) + KillCam!.right * KillCamOffset.X;
 
     private void UpdateRotation(InputManager? input, bool enabled)
     {
@@ -192,12 +299,7 @@ public class TPSCameraController : Behaviour
             return;
         }
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
-        var back = -transform.forward;
-        if (back.Length() <= 0.00001f)
-        {
-            back = Vector3.Zero;
-        }
-        TPSCamera!.position = pivot + back * tpsCameraDist;
+        TPSCamera!.position = pivot + Back(transform) * tpsCameraDist;
     }
 
     private void SmoothRenderingCamera()
@@ -209,6 +311,11 @@ public class TPSCameraController : Behaviour
         var a = Math.Clamp(TPSSmoothCameraAmount * Time.deltaTime, 0f, 1f);
         TPSSmoothCamera!.position = Vector3.Lerp(TPSSmoothCamera.position, TPSCamera!.position, a);
         TPSSmoothCamera.rotation = Quaternion.Slerp(TPSSmoothCamera.rotation, TPSCamera.rotation, a);
+        // The overview camera, while it is on, is the one drawn.
+        if (mapCamera && TPSSmoothCamera.GetComponent<Camera>() is { } view)
+        {
+            view.enabled = !mapCamera!.activeInHierarchy;
+        }
     }
 
     protected override void LateUpdate() => Follow();
@@ -221,5 +328,13 @@ public class TPSCameraController : Behaviour
             return;
         }
         transform.position = Target!.position + new Vector3(0f, CameraPositionOffset.Y, 0f) + transform.right * CameraPositionOffset.X;
+        if (KillCam)
+        {
+            KillCam!.position = KillCamOrigin();
+        }
+        if (DisableSmooth && TPSSmoothCamera && TPSCamera)
+        {
+            TPSSmoothCamera!.SetPositionAndRotation(TPSCamera!.position, TPSCamera.rotation);
+        }
     }
 }

@@ -422,7 +422,10 @@ public class ActionTests : PlayerTest
         var cam = Camera.GetCamera()!;
         Wall(cam.position + cam.forward * 15f, cam.forward);
         var shot = OneShot(pool);
-        Assert.True(Physics.Linecast(shot.cameraPosition, shot.cameraPosition + 1000f * shot.cameraForward, out var hit, me.shootLayer));
+        // Along the crosshair's line from level with the muzzle: a tree between the camera and the player (the
+        // spawn point is the match's pick) is behind the muzzle and is not what the shot aims at.
+        var fromMuzzle = shot.cameraPosition + (Vector3.Dot(shot.position - shot.cameraPosition, shot.cameraForward) + 0.1f) * shot.cameraForward;
+        Assert.True(Physics.Linecast(fromMuzzle, shot.cameraPosition + 1000f * shot.cameraForward, out var hit, me.shootLayer));
         var toHit = Vector3.Normalize(hit.point - shot.position);
         Assert.True(Vector3.Dot(toHit, shot.direction) > 0.99999f, $"{shot.direction} against {toHit}");
         // Not the far point: at 15 units the muzzle's offset from the camera line matters.
