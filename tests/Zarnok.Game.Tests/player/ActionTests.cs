@@ -389,6 +389,15 @@ public class ActionTests : PlayerTest
         return pool.active[^1].GetComponent<ShotRecorder>()!;
     }
 
+    /// <summary>Ready, with the dummy out of the way: it starts at a spawn of the match's choosing, sometimes on the player's spot.</summary>
+    private void ReadyAlone()
+    {
+        Ready();
+        Dummy(0).gameObject.SetActive(false);
+        Physics.SyncTransforms();
+        Run(1);
+    }
+
     private static GameObject Wall(Vector3 center, Vector3 facing, float width = 6f)
     {
         var wall = new GameObject("Test wall") { layer = 0 };
@@ -402,13 +411,14 @@ public class ActionTests : PlayerTest
     [Fact]
     public void With_nothing_in_the_line_of_sight_the_shot_flies_from_the_muzzle_to_the_crosshairs_far_point()
     {
-        Ready();
+        ReadyAlone();
         var pool = UseRecorder(me);
         MoveMouse(0f, 125f); // 25 degrees up, into the sky above the map
         Run(3);
         var shot = OneShot(pool);
         var far = shot.cameraPosition + 1000f * shot.cameraForward;
-        Assert.False(Physics.Linecast(shot.cameraPosition, far, me.shootLayer));
+        var blocked = Physics.Linecast(shot.cameraPosition, far, out var hit, me.shootLayer);
+        Assert.False(blocked, $"the sky line meets {hit.collider?.name} at {hit.point}, camera {shot.cameraPosition}");
         Assert.True(Vector3.Dot(Vector3.Normalize(far - shot.position), shot.direction) > 0.99999f);
         // From the muzzle (which the firing animation has moved a little since).
         Assert.True(Vector3.Distance(me.shotPos!.position, shot.position) < 0.3f);
@@ -417,7 +427,7 @@ public class ActionTests : PlayerTest
     [Fact]
     public void Aimed_at_a_wall_the_shot_flies_from_the_muzzle_to_where_the_crosshair_meets_it()
     {
-        Ready();
+        ReadyAlone();
         var pool = UseRecorder(me);
         var cam = Camera.GetCamera()!;
         Wall(cam.position + cam.forward * 15f, cam.forward);
@@ -427,7 +437,7 @@ public class ActionTests : PlayerTest
         var fromMuzzle = shot.cameraPosition + (Vector3.Dot(shot.position - shot.cameraPosition, shot.cameraForward) + 0.1f) * shot.cameraForward;
         Assert.True(Physics.Linecast(fromMuzzle, shot.cameraPosition + 1000f * shot.cameraForward, out var hit, me.shootLayer));
         var toHit = Vector3.Normalize(hit.point - shot.position);
-        Assert.True(Vector3.Dot(toHit, shot.direction) > 0.99999f, $"{shot.direction} against {toHit}");
+        Assert.True(Vector3.Dot(toHit, shot.direction) > 0.99999f, $"{shot.direction} against {toHit} (the line meets {hit.collider?.name} at {hit.point}, muzzle {shot.position}, camera {shot.cameraPosition})");
         // Not the far point: at 15 units the muzzle's offset from the camera line matters.
         var toFar = Vector3.Normalize(shot.cameraPosition + 1000f * shot.cameraForward - shot.position);
         Assert.True(MathUtil.Angle(toFar, shot.direction) > 0.5f);
@@ -436,7 +446,7 @@ public class ActionTests : PlayerTest
     [Fact]
     public void An_obstacle_in_front_of_the_camera_but_behind_the_muzzle_does_not_bend_the_shot()
     {
-        Ready();
+        ReadyAlone();
         var pool = UseRecorder(me);
         var cam = Camera.GetCamera()!;
         Wall(cam.position + cam.forward * 0.4f, cam.forward, 0.5f);
