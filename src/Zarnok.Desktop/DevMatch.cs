@@ -4,16 +4,18 @@ using Zarnok.Engine;
 namespace Zarnok.Desktop;
 
 /// <summary>
-/// Development only (--match-time, --die, --kill): shortens every match to the given length and, when asked, has an
-/// opponent kill the local player a few seconds into the match, so the death screen and the end come quickly.
+/// Development only (--match-time, --die, --kill, --wait): shortens every match and its wait for players to the
+/// given lengths and, when asked, has an opponent kill the local player a few seconds into the match, so the death
+/// screen and the end come quickly.
 /// </summary>
 internal sealed class DevMatch : Behaviour
 {
     public int? matchTime;
     public float? dieAfter;
     public float? killAfter;
+    public int? waitTime;
 
-    public static void Begin(int? matchTime, float? dieAfter, float? killAfter)
+    public static void Begin(int? matchTime, float? dieAfter, float? killAfter, int? waitTime = null)
     {
         var go = new GameObject("DevMatch");
         DontDestroyOnLoad(go);
@@ -21,6 +23,7 @@ internal sealed class DevMatch : Behaviour
         dev.matchTime = matchTime;
         dev.dieAfter = dieAfter;
         dev.killAfter = killAfter;
+        dev.waitTime = waitTime;
     }
 
     protected override void Awake() => SceneManager.sceneLoaded += OnSceneLoaded;
@@ -29,6 +32,12 @@ internal sealed class DevMatch : Behaviour
 
     private void OnSceneLoaded(Scene scene)
     {
+        // The menu's network manager exists once its scene is loaded; the match reads the wait from it.
+        if (waitTime is { } wait && NetworkManagerCustom.GetInstance() is { } network && network)
+        {
+            network.waitingForPlayersTime = wait;
+            network.findingMatchTime = Math.Min(network.findingMatchTime, wait / 2);
+        }
         if (GameManager.GetInstance() is not { } gm)
         {
             return;

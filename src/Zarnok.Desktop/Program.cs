@@ -120,9 +120,9 @@ public static class Program
         {
             AdPreview.Begin(ad);
         }
-        if (options.matchTime is not null || options.dieAfter is not null || options.killAfter is not null)
+        if (options.matchTime is not null || options.dieAfter is not null || options.killAfter is not null || options.waitTime is not null)
         {
-            DevMatch.Begin(options.matchTime, options.dieAfter, options.killAfter);
+            DevMatch.Begin(options.matchTime, options.dieAfter, options.killAfter, options.waitTime);
         }
         if (options.quickMatch || options.privateMatch is not null)
         {
