@@ -12,17 +12,9 @@ namespace Zarnok;
 /// </summary>
 public class InputManager : Behaviour
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<InputManager> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public InputManager? instance;
-    }
-
-    public static InputManager? instance { get => S.instance; set => S.instance = value; }
+    public static InputManager? instance { get => single.Value; set => single.Value = value; }
 
     /// <summary>Below this on both components the move axis counts as released.</summary>
     public const float MoveAxisReleasedTolerance = 0.01f;

@@ -13,17 +13,9 @@ namespace Zarnok;
 /// </summary>
 public class TPSCameraController : Behaviour
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<TPSCameraController> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public TPSCameraController? instance;
-    }
-
-    public static TPSCameraController? instance { get => S.instance; set => S.instance = value; }
+    public static TPSCameraController? instance { get => single.Value; set => single.Value = value; }
 
     /// <summary>The object followed: the local player, set by it every physics step.</summary>
     public Transform? Target;

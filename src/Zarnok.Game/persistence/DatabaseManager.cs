@@ -45,17 +45,9 @@ public class DatabaseManager : Behaviour
     private bool jsonLineBreakSupport;
     private Action<bool>? OnPHPRequest_callback;
 
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<DatabaseManager> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public DatabaseManager? Instance;
-    }
-
-    public static DatabaseManager? Instance { get => S.Instance; set => S.Instance = value; }
+    public static DatabaseManager? Instance { get => single.Value; set => single.Value = value; }
 
     public DatabaseManager()
     {

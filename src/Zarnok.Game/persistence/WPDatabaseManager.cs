@@ -42,17 +42,9 @@ public class WPDatabaseManager : Behaviour
     private string url = "";
     private Action<bool>? OnPHPRequest_callback;
 
-    private static readonly WorldLocal<State> local = new(static () => new State());
+    private static readonly WorldInstance<WPDatabaseManager> single = new();
 
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public WPDatabaseManager? Instance;
-    }
-
-    public static WPDatabaseManager? Instance { get => S.Instance; set => S.Instance = value; }
+    public static WPDatabaseManager? Instance { get => single.Value; set => single.Value = value; }
 
     public const string MatchEmailPattern =
         @"^(([\w-]+\.)+[\w-]+|([a-zA-Z]{1}|[\w-]{2,}))@((([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])){1}|([a-zA-Z]+[\w-]+\.)+[a-zA-Z]{2,4})$";
