@@ -112,6 +112,23 @@ public static class UIFactory
         return slider;
     }
 
+    /// <summary>A display-only bar (health, statistics): a full slider in <paramref name="fill"/> with no handle that takes no clicks.</summary>
+    public static Slider Gauge(Transform parent, Color fill, float max = 1f, string name = "Gauge")
+    {
+        var s = Slider(parent, 0f, max, max, name);
+        s.interactable = false;
+        s.handleRect?.gameObject.SetActive(false);
+        if (s.fillRect?.GetComponent<Image>() is { } image)
+        {
+            image.color = fill;
+        }
+        foreach (var g in s.GetComponentsInChildren<Graphic>(true))
+        {
+            g.raycastTarget = false;
+        }
+        return s;
+    }
+
     public static Dropdown Dropdown(Transform parent, IEnumerable<string> options, string name = "Dropdown")
     {
         var bg = Panel(parent, name, controlColor);

@@ -433,20 +433,7 @@ public static class HudBuilder
 
     private static Slider Bar(Transform parent, string name, Color color, float max, float height)
     {
-        var s = UIFactory.Slider(parent, 0f, max, max, name);
-        s.interactable = false;
-        if (s.handleRect)
-        {
-            s.handleRect!.gameObject.SetActive(false);
-        }
-        if (s.fillRect && s.fillRect!.GetComponent<Image>() is { } fill)
-        {
-            fill.color = color;
-        }
-        foreach (var g in s.GetComponentsInChildren<Graphic>(true))
-        {
-            g.raycastTarget = false;
-        }
+        var s = UIFactory.Gauge(parent, color, max, name);
         s.Rect().sizeDelta = new Vector2(100f, height);
         return s;
     }

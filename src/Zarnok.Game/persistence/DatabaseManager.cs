@@ -62,12 +62,11 @@ public class DatabaseManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance && Instance != this)
+        if (!single.Claim(this))
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
         if (DevelopmentEnvironment.isActive && TestConnectionOnAwake)
         {
             SELECT("wp_table_users", null, null, null);
@@ -80,10 +79,7 @@ public class DatabaseManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        single.Release(this);
     }
 
     // ---- statements

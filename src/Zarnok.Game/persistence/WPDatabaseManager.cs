@@ -66,12 +66,11 @@ public class WPDatabaseManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance && Instance != this)
+        if (!single.Claim(this))
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
         if (DataManager.Instance is not null && DataManager.Instance)
         {
             debug = DataManager.Instance.DebugGameDataItems;
@@ -88,10 +87,7 @@ public class WPDatabaseManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        single.Release(this);
     }
 
     // ---- requests

@@ -46,21 +46,8 @@ public class FloatingDisplay : Behaviour
 
     private static Slider Bar(Transform parent, string name, Color color, float y, float height)
     {
-        var s = UIFactory.Slider(parent, 0f, 1f, 1f, name);
+        var s = UIFactory.Gauge(parent, color, 1f, name);
         s.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -y - 4f), new Vector2(110f, height * 2.2f), new Vector2(0.5f, 1f));
-        s.interactable = false;
-        if (s.handleRect)
-        {
-            s.handleRect!.gameObject.SetActive(false);
-        }
-        if (s.fillRect && s.fillRect!.GetComponent<Image>() is { } fill)
-        {
-            fill.color = color;
-        }
-        foreach (var g in s.GetComponentsInChildren<Graphic>(true))
-        {
-            g.raycastTarget = false;
-        }
         return s;
     }
 
