@@ -44,7 +44,7 @@ public static class DesktopHost
         var lastVisible = true;
         try
         {
-            while (!WindowShouldClose() && !Application.isQuitting)
+            while (!WindowShouldClose() && !Application.isQuitting && !StopSignal.Requested)
             {
                 // a size the game asked for (Screen.SetResolution) is the window's from this frame on
                 if (Screen.TakeResolutionRequest(out var askedWidth, out var askedHeight) && !IsWindowFullscreen())

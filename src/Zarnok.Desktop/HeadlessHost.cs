@@ -10,7 +10,7 @@ public static class HeadlessHost
         Time.UseManualClock();
         Program.StartScene(options, scene);
         var frames = 0;
-        while (!Application.isQuitting && (options.frames == null || frames < options.frames))
+        while (!Application.isQuitting && !StopSignal.Requested && (options.frames == null || frames < options.frames))
         {
             Input.BeginFrame();
             EngineLoop.Tick(1f / 60f);

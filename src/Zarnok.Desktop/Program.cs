@@ -84,6 +84,7 @@ public static class Program
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
             return 2;
         }
+        StopSignal.Listen();
         LocalServices services;
         try
         {

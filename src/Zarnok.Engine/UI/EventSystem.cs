@@ -36,6 +36,19 @@ public sealed class EventSystem : Behaviour
 
     public GameObject? currentSelectedGameObject { get; private set; }
 
+    /// <summary>
+    /// The world's event system, made on an object of its own when there is none: a scene with a UI calls this
+    /// so its buttons answer the mouse, touches and the virtual cursor.
+    /// </summary>
+    public static EventSystem Ensure()
+    {
+        if (current is { } existing && !existing.gameObject.IsDestroyed)
+        {
+            return existing;
+        }
+        return new GameObject("EventSystem").AddComponent<EventSystem>();
+    }
+
     protected override void OnEnable()
     {
         if (current == null || !current.isActiveAndEnabled)
@@ -77,7 +90,14 @@ public sealed class EventSystem : Behaviour
         return touches.TryGetValue(pointerId, out var t) && t.pointerEnter != null;
     }
 
-    protected override void Update() => Process();
+    // Only the current one routes: a second event system would deliver every press twice.
+    protected override void Update()
+    {
+        if (current == this)
+        {
+            Process();
+        }
+    }
 
     /// <summary>One routing pass; the frame loop runs it in Update, tests may call it directly.</summary>
     public void Process()

@@ -99,6 +99,7 @@ public static class MatchScene
         killCam.SetActive(false);
         (controller.KillCam, controller.KillCamCamera) = (killCam.transform, killCamera.transform);
 
+        EventSystem.Ensure();
         var hud = Canvas.Create(HudName, 10);
         manager.ui = HudBuilder.Build(hud);
         var input = new GameObject(InputName).AddComponent<InputManager>();

@@ -32,6 +32,7 @@ public static class MenuScene
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
+        EventSystem.Ensure();
         var canvas = Canvas.Create(CanvasName, 5);
         canvas.referenceResolution = new Vector2(1280f, 720f);
         var root = canvas.transform;

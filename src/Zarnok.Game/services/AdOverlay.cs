@@ -30,6 +30,7 @@ public sealed class AdOverlay : Behaviour
 
     public static AdOverlay Open(bool rewarded, float seconds, Action finished, Action clicked, Action closed)
     {
+        EventSystem.Ensure();
         var canvas = Canvas.Create(CanvasName, SortingOrder);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var overlay = canvas.gameObject.AddComponent<AdOverlay>();

@@ -28,6 +28,34 @@ public class MenuStartTests : MenuTest
         Assert.Equal(name, NextRun().GetString(PrefsKeys.playerName));
     }
 
+    [Fact]
+    public void The_tabs_answer_the_mouse_and_still_do_after_the_menu_is_loaded_again()
+    {
+        Screen.width = 1280;
+        Screen.height = 720;
+        void Click(string name)
+        {
+            var at = EngineObject.FindObjectsOfType<Button>().Single(b => b.name == name).GetComponent<RectTransform>()!.screenRect.center;
+            foreach (var down in new[] { false, true, false })
+            {
+                Input.BeginFrame();
+                Input.SetMousePosition(at);
+                Input.SetMouseButton(0, down);
+                Frames(1);
+            }
+        }
+        OpenMenu();
+        Click("TabWeapons");
+        Assert.Equal(1, items.GetCurrentSelectionType());
+        Click("TabPerks");
+        Assert.True(ui.pearksPopup!.activeSelf);
+
+        OpenMenu();
+        Click("TabGrenades");
+        Assert.Equal(3, items.GetCurrentSelectionType());
+        Assert.Single(EngineObject.FindObjectsOfType<EventSystem>());
+    }
+
     [Theory]
     [InlineData(1, "Player0001")]
     [InlineData(42, "Player0042")]

@@ -211,6 +211,32 @@ public sealed class HudTests : MatchTest
     }
 
     [Fact]
+    public void The_ranking_opens_and_closes_with_the_mouse_on_its_buttons()
+    {
+        StartMatch(dummies: 0);
+        UntilPlaying();
+        Screen.width = 1280;
+        Screen.height = 720;
+        void Click(string parent, string name)
+        {
+            var button = EngineObject.FindObjectsOfType<Button>().Single(b => b.name == name && b.transform.parent!.name == parent);
+            var at = button.GetComponent<RectTransform>()!.screenRect.center;
+            foreach (var down in new[] { false, true, false })
+            {
+                Input.BeginFrame();
+                Input.SetMousePosition(at);
+                Input.SetMouseButton(0, down);
+                Frames(1, Dt);
+            }
+        }
+        Assert.NotNull(EventSystem.current);
+        Click("PauseButtons", "Score");
+        Assert.True(ui.rankingWindow!.activeSelf, "the ranking button opens it");
+        Click("InGameMenu", "Close");
+        Assert.False(ui.rankingWindow.activeSelf, "its close button shuts it");
+    }
+
+    [Fact]
     public void The_ranking_lists_most_kills_first_then_fewest_deaths_and_the_local_player_in_its_colour()
     {
         StartMatch(dummies: 3);

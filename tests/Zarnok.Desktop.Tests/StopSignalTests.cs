@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Zarnok.Desktop.Tests;
+
+/// <summary>The game stops cleanly when the system asks it to, built-in services and all.</summary>
+public sealed class StopSignalTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    public async Task A_stop_signal_ends_the_game_and_its_built_in_services(int signal)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("zarnok-stop-");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["ZARNOK_DATA_DIR"] = data.FullName;
+            foreach (var a in new[] { WindowRun.DesktopDll(), "--headless", "--no-ads" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            var started = new TaskCompletionSource();
+            void Line(object _, DataReceivedEventArgs e)
+            {
+                if (e.Data is null)
+                {
+                    return;
+                }
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+                if (e.Data.Contains("Built-in room service on"))
+                {
+                    started.TrySetResult();
+                }
+            }
+            p.OutputDataReceived += Line;
+            p.ErrorDataReceived += Line;
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            try
+            {
+                var first = await Task.WhenAny(started.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+                Assert.True(first == started.Task, "the game did not start its services:\n" + output);
+                Assert.Equal(0, kill(p.Id, signal));
+                var exited = p.WaitForExitAsync();
+                Assert.True(await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(60))) == exited, "the game kept running after the stop signal:\n" + output);
+            }
+            finally
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(true);
+                }
+            }
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            lock (output)
+            {
+                Assert.Contains("room server stopped", output.ToString());
+            }
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}
