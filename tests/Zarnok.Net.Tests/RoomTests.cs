@@ -197,6 +197,9 @@ public class RoomTests : NetTest
         a.SendInstantiate(true, "Bot", new[] { 1002, 1003 }, new(4, 5, 6), System.Numerics.Quaternion.Identity, 0, new object?[] { "bot", 1, true });
         b.SendInstantiate(false, "Player", new[] { 2001 }, default, System.Numerics.Quaternion.Identity, 0, null);
         b.SendDestroy(2001);
+        // The server has handled all of a's and b's messages before c arrives: otherwise c could join between b's
+        // creation and its destruction and see both live.
+        Settle();
 
         var (c, rc) = NewClient("c");
         var propsAtFirstCreation = -1;
