@@ -130,12 +130,18 @@ public sealed partial class AccountService
         return login.ToLowerInvariant();
     }
 
+    private long slowHashRounds;
+
+    /// <summary>Rounds of the slow hash this service has run to check passwords (a sign-in costs the same either way).</summary>
+    public long SlowHashRounds => Interlocked.Read(ref slowHashRounds);
+
     private async Task<bool> VerifySlowAsync(string password, PasswordHasher.Hash hash)
     {
         // The slow hash is bounded to one per core so a burst of sign-ins cannot starve the request threads.
         await hashing.WaitAsync().ConfigureAwait(false);
         try
         {
+            Interlocked.Add(ref slowHashRounds, hash.iterations);
             return PasswordHasher.Verify(password, hash);
         }
         finally

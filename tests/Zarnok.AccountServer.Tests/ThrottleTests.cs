@@ -190,31 +190,19 @@ public class ThrottleTests
         Assert.Null(throttle.Blocked("v", "2.2.2.2")); // its count started again at the success
     }
 
-    [Fact]
-    public async Task An_unknown_login_costs_the_same_slow_hash_as_a_known_one()
+    [Theory]
+    [InlineData("known", "wrong")]
+    [InlineData("nobody", "wrong")]
+    [InlineData("NOBODY-with-a-login-far-longer-than-any-account-could-have-NOBODY-with-a-login-far-longer-than-any-account-could-have", "wrong")]
+    public async Task Every_sign_in_costs_one_full_slow_hash_whether_the_login_exists_or_not(string login, string pass)
     {
         var options = TestServer.FastOptions();
-        options.Pbkdf2Iterations = 100_000; // tens of milliseconds: far above the rest of a request
+        options.Pbkdf2Iterations = 1_000;
         await using var s = await TestServer.StartAsync(options);
         await s.RegisterAsync("known", "right");
-        async Task<double> Time(string login)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            var (_, reply) = await s.Post(TestServer.GetUser, ("user_login", login), ("user_pass", "wrong"));
-            Assert.Equal("ERROR: Wrong login or password.", reply);
-            return clock.Elapsed.TotalMilliseconds;
-        }
-        await Time("warm-up");
-        var known = new List<double>();
-        var unknown = new List<double>();
-        for (var i = 0; i < 3; i++)
-        {
-            known.Add(await Time("known"));
-            unknown.Add(await Time("nobody" + i));
-        }
-        known.Sort();
-        unknown.Sort();
-        Assert.True(unknown[1] >= 0.5 * known[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
-        Assert.True(known[1] >= 0.5 * unknown[1], $"unknown login {unknown[1]:F1} ms, known login {known[1]:F1} ms");
+        var service = s.host.Service!;
+        var before = service.SlowHashRounds;
+        await s.Post(TestServer.GetUser, ("user_login", login), ("user_pass", pass));
+        Assert.Equal(options.Pbkdf2Iterations, service.SlowHashRounds - before);
     }
 }
