@@ -104,4 +104,51 @@ foreach (var quality in new[] { "Low", "High" })
     results.Add($"{quality}: prepare {p[p.Length / 2]:0.000} ms");
 }
 Console.WriteLine($"  target: preparing draws at most 2 ms per frame for 2,000 objects -> {string.Join(", ", results)}");
+
+// The headless match benchmark's fight, drawn: twelve characters on the forest map, eleven of them fighting, at "High".
+{
+    const string map = "TDM_Forest";
+    const int warmUp = 240;
+    EngineLoop.Reset();
+    Zarnok.ContentSetup.Install(Application.contentPath);
+    // no adverts over the fight (the waiting room's advert timer would open one)
+    Zarnok.AdsManager.platform = new Zarnok.SimulatedAdsPlatform(new Zarnok.AdsSettings { fillRate = 0 });
+    QualitySettings.SetQualityLevel(Zarnok.Desktop.Program.FindQuality("High"), true);
+    // the match's stand-ins fight instead of standing by, as in the headless benchmark
+    void Fighting(Scene _)
+    {
+        if (EngineObject.FindObjectOfType<Zarnok.OfflineMatch>() is { } match)
+        {
+            match.idleDummies = false;
+        }
+    }
+    SceneManager.sceneLoaded += Fighting;
+    var prepare = new List<double>();
+    var frame = new List<double>();
+    var objects = 0;
+    var calls = 0;
+    void OnFrame(FrameStats s)
+    {
+        prepare.Add(s.prepareMilliseconds);
+        frame.Add(s.frameMilliseconds);
+        objects = Math.Max(objects, s.objects);
+        calls = Math.Max(calls, s.drawCalls);
+    }
+    DesktopHost.frameRendered += OnFrame;
+    var code = DesktopHost.Run(new CommandLine { vsync = false, frames = frames + warmUp, dummies = 11, waitTime = 2 }, map);
+    DesktopHost.frameRendered -= OnFrame;
+    SceneManager.sceneLoaded -= Fighting;
+    if (code != 0)
+    {
+        Console.Error.WriteLine($"the fight's window run failed ({code})");
+        return 1;
+    }
+    var p = prepare.Skip(warmUp).OrderBy(x => x).ToArray();
+    var f = frame.Skip(warmUp).OrderBy(x => x).ToArray();
+    var fps = f.Length / (f.Sum() / 1000.0);
+    var rest = f[f.Length / 2] - p[p.Length / 2];
+    Console.WriteLine($"  fight on {map}, 12 characters, High: {fps:0.0} fps (median frame {f[f.Length / 2]:0.00} ms), preparing draws median {p[p.Length / 2]:0.000} ms, p90 {p[(int)(p.Length * 0.9)]:0.000} ms; up to {objects} objects, {calls} draw calls");
+    Console.WriteLine($"    the rest of a frame, {rest:0.00} ms, is the game's tick, drawing and the GL driver (under Xvfb, Mesa's software renderer draws every pixel on the CPU)");
+    Console.WriteLine($"  target: preparing draws at most 2 ms per frame in the fight -> {p[p.Length / 2]:0.000} ms");
+}
 return 0;
