@@ -56,8 +56,13 @@ public sealed class Canvas : Behaviour
         set => constantScale = value > 0f ? value : 1f;
     }
 
-    /// <summary>The canvas's rectangle in screen pixels (bottom-left origin): the whole screen.</summary>
-    public Rect pixelRect => new(0f, 0f, Screen.width, Screen.height);
+    /// <summary>
+    /// The canvas's rectangle in screen pixels (bottom-left origin): the whole screen, or in
+    /// <see cref="RenderMode.ScreenSpaceCamera"/> the image of its <see cref="worldCamera"/>.
+    /// </summary>
+    public Rect pixelRect => renderMode == RenderMode.ScreenSpaceCamera && worldCamera != null
+        ? RectTransformUtility.CameraImage(worldCamera)
+        : new Rect(0f, 0f, Screen.width, Screen.height);
 
     protected override void OnEnable() => all.Add(this);
 
