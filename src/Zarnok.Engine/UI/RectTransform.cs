@@ -137,7 +137,8 @@ public sealed class RectTransform : Component
     {
         var c = RootCanvas();
         var s = c?.scaleFactor ?? 1f;
-        return new Vector2(Screen.width / s, Screen.height / s);
+        var area = c?.pixelRect.size ?? new Vector2(Screen.width, Screen.height);
+        return area / s;
     }
 
     /// <summary>The outermost canvas above this rectangle, or null.</summary>

@@ -34,7 +34,7 @@ public static class TouchPanelBuilder
     {
         ("Fire", new Vector2(-110f, 190f), 130f),
         ("Aim", new Vector2(-260f, 160f), 90f),
-        ("Grenade", new Vector2(-380f, 150f), 80f),
+        ("Grenade", new Vector2(-250f, 405f), 80f),
         ("Reload", new Vector2(-250f, 290f), 80f),
         ("Jump", new Vector2(-120f, 345f), 90f),
     };
@@ -58,7 +58,7 @@ public static class TouchPanelBuilder
         var look = pad.AddComponent<UITouchEvents>();
 
         var move = Stick(root, MoveStickName, BottomLeft, new Vector2(0f, 96f), new Vector2(440f, 330f), BottomLeft, new Vector2(150f, 120f), 190f);
-        var lookStick = Stick(root, LookStickName, BottomRight, new Vector2(-460f, 96f), new Vector2(220f, 220f), Center, Vector2.Zero, 150f);
+        var lookStick = Stick(root, LookStickName, BottomRight, new Vector2(-400f, 90f), new Vector2(200f, 200f), Center, Vector2.Zero, 140f);
 
         var buttons = new List<UITouchEvents?>();
         foreach (var (name, at, size) in Buttons)
