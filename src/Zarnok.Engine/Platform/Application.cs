@@ -52,8 +52,8 @@ public static class Application
     public static bool isConsolePlatform => deviceType == DeviceType.Console;
 
     /// <summary>
-    /// A development run (ZARNOK_DEVELOPMENT=1 in the environment): where the game's documents speak of the
-    /// engine's editor, development switches act only here.
+    /// A development run (ZARNOK_DEVELOPMENT=1 in the environment), this engine's stand-in for running inside an
+    /// editor: development switches act only here.
     /// </summary>
     public static bool isDevelopmentBuild { get => S.isDevelopmentBuild; set => S.isDevelopmentBuild = value; }
 
