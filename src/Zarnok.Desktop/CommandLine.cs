@@ -101,7 +101,7 @@ public sealed class CommandLine
         .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)
         .Flag("--settings", "with --dummies: open the settings panel", o => o.settings = true)
         .Flag("--resolution-debug", "with --dummies: show the dynamic-resolution figures (--render-scale caps the scale)", o => o.resolutionDebug = true)
-        .Flag("--touch", "show the on-screen control panel", o => o.touch = true)
+        .Flag("--touch", "show the on-screen control panel in matches, the mouse acting as one finger", o => o.touch = true)
         .Text("--room-server", "HOST:PORT", "use a room service instead of the built-in one", "HOST:PORT", (o, v) => o.roomServer = v)
         .Text("--account-server", "URL", "use an account service instead of the built-in one", "an http or https address", (o, v) => o.accountServer = v)
         .Value<float>("--render-scale", "F", "draw the 3D view at F (0.1 to 1) of the window size", "a number from 0.1 to 1", ReadRenderScale, (o, v) => o.renderScale = v)

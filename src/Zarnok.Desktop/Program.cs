@@ -42,6 +42,8 @@ public static class Program
         World.RunAlone("game");
         EngineLoop.Reset();
         PoolManager.roomObjects = new RoomObjects();
+        // The on-screen control panel on a desktop, the mouse as one finger (touch devices always have it).
+        UIMobilePanel.shownOnDesktop = options.touch;
         if (options.noAds)
         {
             AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { fillRate = 0 });

@@ -94,6 +94,7 @@ internal sealed class RaylibInput
         {
             Input.AddTypedChar('\n');
         }
+        PollTouches(windowHeight);
         for (var i = 0; i < Input.MaxGamepads; i++)
         {
             if (!IsGamepadAvailable(i))
@@ -120,6 +121,24 @@ internal sealed class RaylibInput
             Input.SetGamepadAxis(i, GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
             Input.SetGamepadAxis(i, GamepadAxis.RightTrigger, (GetGamepadAxisMovement(i, Rl.GamepadAxis.RightTrigger) + 1f) * 0.5f);
         }
+    }
+
+    private readonly TouchFeed touches = new();
+
+    /// <summary>
+    /// The fingers Raylib reports, by id. On a desktop it reports none (the mouse stays the mouse and acts as one
+    /// finger on the touch panel); where the platform reports touches, each finger is a touch of its own.
+    /// </summary>
+    private void PollTouches(int windowHeight)
+    {
+        var count = Math.Min(GetTouchPointCount(), TouchFeed.MaxPoints);
+        Span<(int id, Vector2 position)> points = stackalloc (int, Vector2)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var p = GetTouchPosition(i);
+            points[i] = (GetTouchPointId(i), new Vector2(p.X, windowHeight - p.Y));
+        }
+        touches.Feed(points);
     }
 
     private static unsafe string GetGamepadName_(int i)

@@ -22,6 +22,8 @@ public static class Application
         public string version = "0.0.0";
         public int targetFrameRate = -1;
         public bool isFocused = true;
+        public DeviceType deviceType = DefaultDeviceType();
+        public bool isDevelopmentBuild = DevelopmentFromEnvironment();
     }
 
     private static string? dataPath { get => S.dataPath; set => S.dataPath = value; }
@@ -38,8 +40,22 @@ public static class Application
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
     public static bool isQuitting { get => S.isQuitting; private set => S.isQuitting = value; }
 
-    /// <summary>The desktop game is never a mobile build.</summary>
-    public static bool isMobilePlatform => false;
+    /// <summary>
+    /// The kind of device this is: a phone or tablet where .NET says so, a desktop otherwise. A host that knows
+    /// better (a console port) sets it at start-up; tests set it to play another device.
+    /// </summary>
+    public static DeviceType deviceType { get => S.deviceType; set => S.deviceType = value; }
+
+    /// <summary>A phone or tablet: a touch device.</summary>
+    public static bool isMobilePlatform => deviceType == DeviceType.Handheld;
+
+    public static bool isConsolePlatform => deviceType == DeviceType.Console;
+
+    /// <summary>
+    /// A development run (ZARNOK_DEVELOPMENT=1 in the environment), this engine's stand-in for running inside an
+    /// editor: development switches act only here.
+    /// </summary>
+    public static bool isDevelopmentBuild { get => S.isDevelopmentBuild; set => S.isDevelopmentBuild = value; }
 
     public static string platformName
     {
@@ -48,6 +64,8 @@ public static class Application
             if (OperatingSystem.IsWindows()) return "Windows";
             if (OperatingSystem.IsMacOS()) return "macOS";
             if (OperatingSystem.IsLinux()) return "Linux";
+            if (OperatingSystem.IsAndroid()) return "Android";
+            if (OperatingSystem.IsIOS()) return "iOS";
             return RuntimeInformation.OSDescription;
         }
     }
@@ -120,6 +138,11 @@ public static class Application
             contentDir = path == null ? null : Path.GetFullPath(path);
         }
     }
+
+    private static DeviceType DefaultDeviceType() =>
+        OperatingSystem.IsAndroid() || OperatingSystem.IsIOS() ? DeviceType.Handheld : DeviceType.Desktop;
+
+    private static bool DevelopmentFromEnvironment() => Environment.GetEnvironmentVariable("ZARNOK_DEVELOPMENT") == "1";
 
     internal static string ResolveDataPath()
     {
@@ -249,6 +272,8 @@ public static class Application
         openUrlHandler = null;
         isFocused = true;
         targetFrameRate = -1;
+        deviceType = DefaultDeviceType();
+        isDevelopmentBuild = DevelopmentFromEnvironment();
         lock (gate)
         {
             dataPath = null;

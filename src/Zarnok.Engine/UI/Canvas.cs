@@ -35,7 +35,7 @@ public sealed class Canvas : Behaviour
 
     private float constantScale = 1f;
 
-    /// <summary>Screen pixels per UI unit.</summary>
+    /// <summary>Screen pixels per UI unit (the reference resolution against the canvas's <see cref="pixelRect"/>).</summary>
     public float scaleFactor
     {
         get
@@ -48,16 +48,22 @@ public sealed class Canvas : Behaviour
             {
                 return 1f;
             }
-            var lw = MathF.Log2(Screen.width / referenceResolution.X);
-            var lh = MathF.Log2(Screen.height / referenceResolution.Y);
+            var area = pixelRect;
+            var lw = MathF.Log2(area.width / referenceResolution.X);
+            var lh = MathF.Log2(area.height / referenceResolution.Y);
             var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
             return MathF.Pow(2f, lw + (lh - lw) * m);
         }
         set => constantScale = value > 0f ? value : 1f;
     }
 
-    /// <summary>The canvas's rectangle in screen pixels (bottom-left origin): the whole screen.</summary>
-    public Rect pixelRect => new(0f, 0f, Screen.width, Screen.height);
+    /// <summary>
+    /// The canvas's rectangle in screen pixels (bottom-left origin): the whole screen, or in
+    /// <see cref="RenderMode.ScreenSpaceCamera"/> the image of its <see cref="worldCamera"/>.
+    /// </summary>
+    public Rect pixelRect => renderMode == RenderMode.ScreenSpaceCamera && worldCamera != null
+        ? RectTransformUtility.CameraImage(worldCamera)
+        : new Rect(0f, 0f, Screen.width, Screen.height);
 
     protected override void OnEnable() => all.Add(this);
 

@@ -63,38 +63,38 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle on the screen in pixels, bottom-left origin, with canvas scaling and every transform scale applied.</summary>
-    public Rect screenRect
+    public Rect screenRect => ScreenRectOver(null);
+
+    /// <summary>The rectangle on the screen when its root canvas covers <paramref name="area"/> (null: the canvas's own <see cref="Canvas.pixelRect"/>).</summary>
+    internal Rect ScreenRectOver(Rect? area)
     {
-        get
+        var canvas = RootCanvas();
+        var s = canvas?.scaleFactor ?? 1f;
+        var parent = ParentRectTransform();
+        Rect p;
+        Vector2 unit;
+        if (parent == null)
         {
-            var canvas = RootCanvas();
-            var s = canvas?.scaleFactor ?? 1f;
-            var parent = ParentRectTransform();
-            Rect p;
-            Vector2 unit;
-            if (parent == null)
+            p = area ?? canvas?.pixelRect ?? new Rect(0, 0, Screen.width, Screen.height);
+            unit = new Vector2(s, s);
+            if (canvas != null && canvas.transform == transform)
             {
-                p = canvas?.pixelRect ?? new Rect(0, 0, Screen.width, Screen.height);
-                unit = new Vector2(s, s);
-                if (parent == null && canvas != null && canvas.transform == transform)
-                {
-                    return p;
-                }
+                return p;
             }
-            else
-            {
-                p = parent.screenRect;
-                unit = parent.ScaleToScreen(s);
-            }
-            var scale = new Vector2(transform.localScale.X, transform.localScale.Y);
-            var amin = p.min + anchorMin * p.size;
-            var amax = p.min + anchorMax * p.size;
-            var unscaled = (amax - amin) + sizeDelta * unit;
-            var pivotPos = amin + (amax - amin) * pivot + anchoredPosition * unit;
-            var size = unscaled * scale;
-            var min = pivotPos - size * pivot;
-            return new Rect(min.X, min.Y, size.X, size.Y);
         }
+        else
+        {
+            p = parent.ScreenRectOver(area);
+            unit = parent.ScaleToScreen(s);
+        }
+        var scale = new Vector2(transform.localScale.X, transform.localScale.Y);
+        var amin = p.min + anchorMin * p.size;
+        var amax = p.min + anchorMax * p.size;
+        var unscaled = (amax - amin) + sizeDelta * unit;
+        var pivotPos = amin + (amax - amin) * pivot + anchoredPosition * unit;
+        var size = unscaled * scale;
+        var min = pivotPos - size * pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     private Vector2 ScaleToScreen(float canvasScale)
@@ -137,7 +137,8 @@ public sealed class RectTransform : Component
     {
         var c = RootCanvas();
         var s = c?.scaleFactor ?? 1f;
-        return new Vector2(Screen.width / s, Screen.height / s);
+        var area = c?.pixelRect.size ?? new Vector2(Screen.width, Screen.height);
+        return area / s;
     }
 
     /// <summary>The outermost canvas above this rectangle, or null.</summary>

@@ -5,7 +5,9 @@ namespace Zarnok;
 
 /// <summary>
 /// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
-/// two teams and their spawn points, the pool manager, the camera rig, the overlay, the input layer, the settings panel and the audio; the process's advertising manager when there is none yet.
+/// two teams and their spawn points, the pool manager, the camera rig, the event system and the input layer, the
+/// overlay, the on-screen control panel, the settings panel and the audio; the process's advertising manager when
+/// there is none yet.
 /// </summary>
 public static class MatchScene
 {
@@ -99,10 +101,13 @@ public static class MatchScene
         killCam.SetActive(false);
         (controller.KillCam, controller.KillCamCamera) = (killCam.transform, killCamera.transform);
 
+        // Frame order follows creation: the pointers are routed, then the input layer merges them with the keys,
+        // then the overlay and the player read the result.
         EventSystem.Ensure();
+        var input = new GameObject(InputName).AddComponent<InputManager>();
         var hud = Canvas.Create(HudName, 10);
         manager.ui = HudBuilder.Build(hud);
-        var input = new GameObject(InputName).AddComponent<InputManager>();
+        TouchPanelBuilder.Build(controller);
         SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform, input);
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
         // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.

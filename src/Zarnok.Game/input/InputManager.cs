@@ -5,10 +5,10 @@ namespace Zarnok;
 
 /// <summary>
 /// The scene's input layer: once per frame it takes the movement axis ("Horizontal", "Vertical") and the
-/// logical buttons from the key-binding layer, and applies the cursor policy. The rest of the game asks it by
-/// logical name; while <see cref="enableInput"/> is off every query answers no input (the merge still runs, so
-/// nothing is stale when it comes back on). The on-screen touch panel and the key-binding screen come with the
-/// mobile controls.
+/// logical buttons from the key-binding layer, then, while an on-screen control panel is registered, adds its
+/// movement stick to the axis and lets its touch buttons and stick buttons stand for the buttons of their names;
+/// and it applies the cursor policy. The rest of the game asks it by logical name; while <see cref="enableInput"/>
+/// is off every query answers no input (the merge still runs, so nothing is stale when it comes back on).
 /// </summary>
 public class InputManager : Behaviour
 {
@@ -21,6 +21,9 @@ public class InputManager : Behaviour
 
     /// <summary>The logical buttons and how each answers <see cref="GetInput"/>.</summary>
     public InputButton[] buttons = DefaultButtons();
+
+    /// <summary>The on-screen control panel while one is enabled (it registers itself).</summary>
+    public UIMobilePanel? mobilePanel;
 
     /// <summary>The player's look-sensitivity setting, written by the settings screen.</summary>
     public float sensibilityMultiply = 1f;
@@ -66,7 +69,11 @@ public class InputManager : Behaviour
         }
     }
 
-    /// <summary>The per-frame merge: the cursor, then (unless <see cref="manualUpdate"/>) the axis and the buttons.</summary>
+    /// <summary>
+    /// The per-frame merge: the cursor, then (unless <see cref="manualUpdate"/>) the axis and the buttons from the
+    /// key bindings, then the control panel's sticks and buttons over them. The panel's edges are still up here:
+    /// the event system ran earlier in the frame and they clear after all updates.
+    /// </summary>
     protected override void Update()
     {
         UpdateCursor();
@@ -79,7 +86,33 @@ public class InputManager : Behaviour
         {
             b?.Update();
         }
+        if (RegisteredPanel() is not { } panel)
+        {
+            return;
+        }
+        // Keys and the stick add up.
+        if (VariableJoystick.GetActifJoystick(panel.joysticks) is { } stick)
+        {
+            m_Move += stick.ScaledDirection;
+        }
+        // A touch counterpart replaces what the keys said for its button.
+        foreach (var touch in panel.buttons)
+        {
+            if (touch && GetButton(touch!.name) is { } button)
+            {
+                button.SetButtonState(touch.IsDown, touch.IsUp, touch.IsHoldDown);
+            }
+        }
+        foreach (var stickButton in panel.buttonJoysticks)
+        {
+            if (stickButton && GetButton(stickButton!.name) is { } button)
+            {
+                button.SetButtonState(stickButton.IsDown, stickButton.IsUp, stickButton.IsHoldDown);
+            }
+        }
     }
+
+    private UIMobilePanel? RegisteredPanel() => mobilePanel && mobilePanel!.isActiveAndEnabled ? mobilePanel : null;
 
     // ---- queries
 
@@ -146,6 +179,12 @@ public class InputManager : Behaviour
             shown = false;
         }
         else
+        {
+            Cursor.lockState = CursorLockMode.None;
+            shown = true;
+        }
+        // Fingers (or the mouse standing for one) need the pointer where it is.
+        if (RegisteredPanel() is not null)
         {
             Cursor.lockState = CursorLockMode.None;
             shown = true;

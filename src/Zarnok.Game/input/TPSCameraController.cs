@@ -5,7 +5,8 @@ namespace Zarnok;
 
 /// <summary>
 /// The over-the-shoulder camera of the local player. The rig (this object) follows <see cref="Target"/> and
-/// carries the view rotation, pitch and yaw, turned by the "Mouse X" and "Mouse Y" axes once per physics step;
+/// carries the view rotation, pitch and yaw, turned once per physics step by the "Mouse X" and "Mouse Y" axes or,
+/// while the on-screen control panel is up, by the finger moving on a right-hand stick or touch area;
 /// <see cref="TPSCamera"/>, its child, sits <see cref="TPSCameraDistance"/> behind the rig's pivot. The player
 /// turns its body to the view's yaw and aims from <see cref="TPSCamera"/>. A sphere cast from the pivot keeps
 /// the camera out of walls; the kill cam looks at the killer from behind the dead player, kept out of walls the
@@ -26,7 +27,22 @@ public class TPSCameraController : Behaviour
     /// <summary>Multiplier of the mouse and controller look axes.</summary>
     public float RightJoystickSensibility = 2f;
 
+    /// <summary>Smoothing rate of the look input on touch devices.</summary>
+    public float RightJoystickTouchSmooth = 30f;
+
+    /// <summary>Multiplier of the finger's movement (pixels per frame) on touch devices, per axis.</summary>
+    public Vector2 RightJoystickTouchSensibility = new(0.15f, 0.15f);
+
     public bool RightJoystickInverseY;
+
+    /// <summary>The right-hand touch look areas.</summary>
+    public UITouchEvents?[] RightTouchAreas = Array.Empty<UITouchEvents?>();
+
+    /// <summary>The right-hand sticks used as look pads: their finger's movement turns the view, not their pull.</summary>
+    public VariableJoystick?[] RightJoysticks = Array.Empty<VariableJoystick?>();
+
+    /// <summary>The on-screen control panel; while it is active the view follows the fingers, not the mouse.</summary>
+    public GameObject? mobilePanel;
 
     /// <summary>The smoothed look input.</summary>
     public Vector2 InputRightJoystickAxis;
@@ -115,6 +131,11 @@ public class TPSCameraController : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The panel is up exactly where it belongs: on a touch device, or on a desktop that asked for it.
+        if (mobilePanel)
+        {
+            mobilePanel!.SetActive(UIMobilePanel.IsShownHere);
+        }
         if (!TPSCamera)
         {
             TPSCamera = Statics.FindChild(transform, MatchScene.CameraName) is { } child && child != transform ? child : null;
@@ -270,13 +291,27 @@ public class TPSCameraController : Behaviour
             TPSCamera.Rotate(Vector3.UnitY, CameraRotationOffset.Y, false);
         }
         var raw = Vector2.Zero;
+        var smooth = RightJoystickSmooth;
         if (enabled)
         {
             raw.X = KeyBindings.GetAxis("Mouse X") * RightJoystickSensibility;
             raw.Y = KeyBindings.GetAxis("Mouse Y") * RightJoystickSensibility * (RightJoystickInverseY ? 1f : -1f);
         }
+        if (mobilePanel && mobilePanel!.activeInHierarchy)
+        {
+            // A finger's movement since the last frame turns the view, on a right stick first, else a touch area.
+            raw = Vector2.Zero;
+            smooth = RightJoystickTouchSmooth;
+            Vector2? moved = VariableJoystick.GetActifJoystick(RightJoysticks) is { } stick ? stick.TouchDist
+                : UITouchEvents.GetActifTouch(RightTouchAreas) is { } area ? area.TouchDist : null;
+            if (enabled && moved is { } dist)
+            {
+                raw.X = dist.X * RightJoystickTouchSensibility.X;
+                raw.Y = dist.Y * RightJoystickTouchSensibility.Y * (RightJoystickInverseY ? 1f : -1f);
+            }
+        }
         var dt = Time.deltaTime;
-        InputRightJoystickAxis = Vector2.Lerp(InputRightJoystickAxis, raw * (dt * 50f), Math.Clamp(RightJoystickSmooth * dt, 0f, 1f));
+        InputRightJoystickAxis = Vector2.Lerp(InputRightJoystickAxis, raw * (dt * 50f), Math.Clamp(smooth * dt, 0f, 1f));
         var m = RightJoystickMultiplier * (input ? input!.sensibilityMultiply : 1f);
         cameraRotation.Y += m * InputRightJoystickAxis.X;
         cameraRotation.X = Math.Clamp(cameraRotation.X + m * InputRightJoystickAxis.Y, CameraRotationRangeY.X, CameraRotationRangeY.Y);

@@ -4,19 +4,10 @@ namespace Zarnok;
 
 /// <summary>
 /// Whether the game runs in the development environment (set ZARNOK_DEVELOPMENT=1): development switches such
-/// as the store's reset and the account client's connection test act only there.
+/// as the store's reset and the account client's connection test act only there. The platform's own flag,
+/// <see cref="Application.isDevelopmentBuild"/>, under the name the persistence code uses.
 /// </summary>
 public static class DevelopmentEnvironment
 {
-    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
-
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public bool isActive = Environment.GetEnvironmentVariable("ZARNOK_DEVELOPMENT") == "1";
-    }
-
-    public static bool isActive { get => S.isActive; set => S.isActive = value; }
+    public static bool isActive { get => Application.isDevelopmentBuild; set => Application.isDevelopmentBuild = value; }
 }

@@ -565,7 +565,7 @@ public class UIGame : NetBehaviour
         {
             camera.fieldOfView = aiming ? manager!.aimZoom * aimMultiplier : manager!.normalZoom;
         }
-        var look = ButtonHeld("Fire") ? manager!.shootSensibility : 1f;
+        var look = Layer()?.GetInput("Fire") == true ? manager!.shootSensibility : 1f;
         if (aiming)
         {
             look *= manager!.aimSensibility * aimMultiplier;
@@ -573,15 +573,15 @@ public class UIGame : NetBehaviour
         controller.RightJoystickMultiplier = look;
     }
 
-    // ---- the input this screen reads (the key-binding layer, silent while the match has input off)
+    // ---- the input this screen reads: the input layer's logical buttons, touch buttons included (silent while the match has input off)
 
-    private static bool InputOn() => InputManager.GetInstance() is not { } input || !input || input.enableInput;
+    private static InputManager? Layer() => InputManager.GetInstance() is { } input && input ? input : null;
 
-    private static bool ButtonHeld(string button) => InputOn() && KeyBindings.Has(button) && KeyBindings.GetButton(button);
+    private static bool ButtonHeld(string button) => Layer()?.IsPressed(button) ?? false;
 
-    private static bool ButtonPressed(string button) => InputOn() && KeyBindings.Has(button) && KeyBindings.GetButtonDown(button);
+    private static bool ButtonPressed(string button) => Layer()?.WasPressed(button) ?? false;
 
-    private static bool ScoreFired() => ButtonPressed("Score");
+    private static bool ScoreFired() => Layer()?.GetInput("Score") ?? false;
 
     // ---- helpers
 

@@ -26,6 +26,39 @@ public class SmallPanelTests : Zarnok.Engine.Tests.EngineTest
         Assert.Equal(hidden, toggle.HiddenOn(platform));
     }
 
+    public static TheoryData<DeviceType, bool, string, bool> Devices => new()
+    {
+        // the device, a development run, the one switch turned off, hidden at creation
+        { DeviceType.Handheld, false, nameof(PlatformToggle.Mobile), true },
+        { DeviceType.Desktop, false, nameof(PlatformToggle.Mobile), false },
+        { DeviceType.Console, false, nameof(PlatformToggle.Console), true },
+        { DeviceType.Handheld, false, nameof(PlatformToggle.Console), false },
+        { DeviceType.Desktop, true, nameof(PlatformToggle.Editor), true },
+        { DeviceType.Desktop, false, nameof(PlatformToggle.Editor), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void At_creation_an_object_is_hidden_on_the_kind_of_device_the_platform_says_it_is(DeviceType device, bool development, string off, bool hidden)
+    {
+        var (wasDevice, wasDevelopment) = (Application.deviceType, Application.isDevelopmentBuild);
+        try
+        {
+            Application.deviceType = device;
+            Application.isDevelopmentBuild = development;
+            var go = new GameObject("Toggle");
+            go.SetActive(false);
+            var toggle = go.AddComponent<PlatformToggle>();
+            typeof(PlatformToggle).GetField(off)!.SetValue(toggle, false);
+            go.SetActive(true);
+            Assert.Equal(hidden, !go.activeSelf);
+        }
+        finally
+        {
+            (Application.deviceType, Application.isDevelopmentBuild) = (wasDevice, wasDevelopment);
+        }
+    }
+
     [Fact]
     public void The_background_covers_the_main_cameras_view_at_its_distance()
     {
