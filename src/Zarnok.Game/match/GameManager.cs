@@ -58,7 +58,9 @@ public class GameManager : Behaviour
     public const string MapCameraTag = "MapCamera";
     public const string PostProcessingTag = "PostProcessing";
 
-    private static readonly System.Random random = new();
+    // Each match draws from its own generator: several matches run side by side on their own threads, and a
+    // generator shared between threads can break down for good (a spawn point search then never ends).
+    public System.Random random = new();
 
     public static GameManager? GetInstance() => S.instance;
 
@@ -234,7 +236,7 @@ public class GameManager : Behaviour
             : point;
     }
 
-    private static Vector3 RandomInUnitSphere()
+    private Vector3 RandomInUnitSphere()
     {
         while (true)
         {
