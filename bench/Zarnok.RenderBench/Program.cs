@@ -68,14 +68,10 @@ foreach (var scene in new[] { DevScenes.Gallery, DevScenes.RenderTest })
     Console.WriteLine($"  headless {scene,-11} frame: {ms:0.000} ms, {(GC.GetAllocatedBytesForCurrentThread() - a0) / (double)modelFrames:0} bytes allocated per frame");
 }
 
-var results = new List<string>();
-foreach (var quality in new[] { "Low", "High" })
+// Runs the window for the given frames and sums up those after the first `skip`: frames per second, the median
+// frame, the median and 90th percentile of draw preparation, and the most objects and draw calls of a frame.
+Measured? Window(CommandLine options, string scene, int skip)
 {
-    EngineLoop.Reset();
-    SceneManager.RegisterScene(StressScene.Name, _ => StressScene.Build());
-    var problems = new List<Zarnok.ContentProblem>();
-    Zarnok.QualityTable.Read(Path.Combine(Application.contentPath, Zarnok.PersistenceSettings.FileName), "settings.json", problems)?.Apply();
-    QualitySettings.SetQualityLevel(Zarnok.Desktop.Program.FindQuality(quality), true);
     var prepare = new List<double>();
     var frame = new List<double>();
     var objects = 0;
@@ -84,24 +80,36 @@ foreach (var quality in new[] { "Low", "High" })
     {
         prepare.Add(s.prepareMilliseconds);
         frame.Add(s.frameMilliseconds);
-        objects = s.objects;
-        calls = s.drawCalls;
+        objects = Math.Max(objects, s.objects);
+        calls = Math.Max(calls, s.drawCalls);
     }
     DesktopHost.frameRendered += OnFrame;
-    var wall = Stopwatch.StartNew();
-    var code = DesktopHost.Run(new CommandLine { vsync = false, frames = frames }, StressScene.Name);
-    wall.Stop();
+    var code = DesktopHost.Run(options, scene);
     DesktopHost.frameRendered -= OnFrame;
     if (code != 0)
     {
-        Console.Error.WriteLine($"the window run at {quality} failed ({code})");
+        return null;
+    }
+    var p = prepare.Skip(skip).OrderBy(x => x).ToArray();
+    var f = frame.Skip(skip).OrderBy(x => x).ToArray();
+    return new Measured(f.Length / (f.Sum() / 1000.0), f[f.Length / 2], p[p.Length / 2], p[(int)(p.Length * 0.9)], objects, calls);
+}
+
+var results = new List<string>();
+foreach (var quality in new[] { "Low", "High" })
+{
+    EngineLoop.Reset();
+    SceneManager.RegisterScene(StressScene.Name, _ => StressScene.Build());
+    var problems = new List<Zarnok.ContentProblem>();
+    Zarnok.QualityTable.Read(Path.Combine(Application.contentPath, Zarnok.PersistenceSettings.FileName), "settings.json", problems)?.Apply();
+    QualitySettings.SetQualityLevel(Zarnok.Desktop.Program.FindQuality(quality), true);
+    if (Window(new CommandLine { vsync = false, frames = frames }, StressScene.Name, 30) is not { } m)
+    {
+        Console.Error.WriteLine($"the window run at {quality} failed");
         return 1;
     }
-    var p = prepare.Skip(30).OrderBy(x => x).ToArray();
-    var f = frame.Skip(30).OrderBy(x => x).ToArray();
-    var fps = f.Length / (f.Sum() / 1000.0);
-    Console.WriteLine($"  {quality,-5}: {fps,6:0.0} fps (median frame {f[f.Length / 2]:0.00} ms), preparing draws median {p[p.Length / 2]:0.000} ms, p90 {p[(int)(p.Length * 0.9)]:0.000} ms; {objects} objects, {calls} draw calls");
-    results.Add($"{quality}: prepare {p[p.Length / 2]:0.000} ms");
+    Console.WriteLine($"  {quality,-5}: {m.fps,6:0.0} fps (median frame {m.frame:0.00} ms), preparing draws median {m.prepare:0.000} ms, p90 {m.prepare90:0.000} ms; {m.objects} objects, {m.calls} draw calls");
+    results.Add($"{quality}: prepare {m.prepare:0.000} ms");
 }
 Console.WriteLine($"  target: preparing draws at most 2 ms per frame for 2,000 objects -> {string.Join(", ", results)}");
 
@@ -123,32 +131,17 @@ Console.WriteLine($"  target: preparing draws at most 2 ms per frame for 2,000 o
         }
     }
     SceneManager.sceneLoaded += Fighting;
-    var prepare = new List<double>();
-    var frame = new List<double>();
-    var objects = 0;
-    var calls = 0;
-    void OnFrame(FrameStats s)
-    {
-        prepare.Add(s.prepareMilliseconds);
-        frame.Add(s.frameMilliseconds);
-        objects = Math.Max(objects, s.objects);
-        calls = Math.Max(calls, s.drawCalls);
-    }
-    DesktopHost.frameRendered += OnFrame;
-    var code = DesktopHost.Run(new CommandLine { vsync = false, frames = frames + warmUp, dummies = 11, waitTime = 2 }, map);
-    DesktopHost.frameRendered -= OnFrame;
+    var m = Window(new CommandLine { vsync = false, frames = frames + warmUp, dummies = 11, waitTime = 2 }, map, warmUp);
     SceneManager.sceneLoaded -= Fighting;
-    if (code != 0)
+    if (m is null)
     {
-        Console.Error.WriteLine($"the fight's window run failed ({code})");
+        Console.Error.WriteLine("the fight's window run failed");
         return 1;
     }
-    var p = prepare.Skip(warmUp).OrderBy(x => x).ToArray();
-    var f = frame.Skip(warmUp).OrderBy(x => x).ToArray();
-    var fps = f.Length / (f.Sum() / 1000.0);
-    var rest = f[f.Length / 2] - p[p.Length / 2];
-    Console.WriteLine($"  fight on {map}, 12 characters, High: {fps:0.0} fps (median frame {f[f.Length / 2]:0.00} ms), preparing draws median {p[p.Length / 2]:0.000} ms, p90 {p[(int)(p.Length * 0.9)]:0.000} ms; up to {objects} objects, {calls} draw calls");
-    Console.WriteLine($"    the rest of a frame, {rest:0.00} ms, is the game's tick, drawing and the GL driver (under Xvfb, Mesa's software renderer draws every pixel on the CPU)");
-    Console.WriteLine($"  target: preparing draws at most 2 ms per frame in the fight -> {p[p.Length / 2]:0.000} ms");
+    Console.WriteLine($"  fight on {map}, 12 characters, High: {m.fps:0.0} fps (median frame {m.frame:0.00} ms), preparing draws median {m.prepare:0.000} ms, p90 {m.prepare90:0.000} ms; up to {m.objects} objects, {m.calls} draw calls");
+    Console.WriteLine($"    the rest of a frame, {m.frame - m.prepare:0.00} ms, is the game's tick, drawing and the GL driver (under Xvfb, Mesa's software renderer draws every pixel on the CPU)");
+    Console.WriteLine($"  target: preparing draws at most 2 ms per frame in the fight -> {m.prepare:0.000} ms");
 }
 return 0;
+
+internal sealed record Measured(double fps, double frame, double prepare, double prepare90, int objects, int calls);
