@@ -19,6 +19,8 @@ public sealed class NavMeshAgent : Behaviour
     private float currentSpeed;
     private Vector3 velocityValue;
     private Vector3 destinationValue;
+    private Vector3 goalPoint;
+    private Vector3 replannedAt = new(float.NaN);
     private bool stopped;
 
     public float speed = 3.5f;
@@ -184,10 +186,31 @@ public sealed class NavMeshAgent : Behaviour
         {
             return false;
         }
+        goalPoint = goal;
+        replannedAt = new Vector3(float.NaN);
         mesh.PathBetween(node, simulated, goalNode, goal, currentPath);
         corner = currentPath.cornerCount > 1 ? 1 : 0;
         destinationValue = currentPath.cornerList[^1];
         return true;
+    }
+
+    /// <summary>
+    /// The way on is cut where the agent stands (a straight piece checked from its corner ends a hair off the line
+    /// the agent walks, or the mesh changed under the path): a new path from here, once per spot; when that one is
+    /// cut at the same spot too, the path is dropped rather than walked into the edge for good.
+    /// </summary>
+    private void Replan()
+    {
+        if (Vector3.DistanceSquared(replannedAt, simulated) < 1e-8f ||
+            !mesh!.Sample(goalPoint, MathF.Max(placementDistance, height), out var goal, out var goalNode))
+        {
+            ResetPath();
+            return;
+        }
+        replannedAt = simulated;
+        mesh.PathBetween(node, simulated, goalNode, goal, currentPath);
+        corner = currentPath.cornerCount > 1 ? 1 : 0;
+        destinationValue = currentPath.cornerList[^1];
     }
 
     /// <summary>Computes a path from the agent without following it.</summary>
@@ -251,6 +274,7 @@ public sealed class NavMeshAgent : Behaviour
         var move = MathF.Min(currentSpeed * dt, left);
         var start = simulated;
         var heading = Vector3.Zero;
+        var cut = false;
         // Along the corners, one straight piece at a time, each walked cell by cell so it stays on the mesh.
         while (move > 1e-6f && corner < corners.Count)
         {
@@ -269,6 +293,7 @@ public sealed class NavMeshAgent : Behaviour
             {
                 to = end;
                 move = 0f;
+                cut = true;
             }
             else
             {
@@ -284,6 +309,10 @@ public sealed class NavMeshAgent : Behaviour
         if (corner >= corners.Count)
         {
             corner = corners.Count - 1;
+        }
+        if (cut)
+        {
+            Replan();
         }
         velocityValue = (simulated - start) / dt;
         desiredVelocity = heading * target;

@@ -18,7 +18,7 @@ public class BotSpawner : Behaviour
     /// <summary>Display names; an empty entry means a generated one.</summary>
     public string[] names = Array.Empty<string>();
 
-    public readonly System.Random random = new();
+    public readonly System.Random random = MatchRandom.Fork();
 
     public bool spawning { get; private set; }
 

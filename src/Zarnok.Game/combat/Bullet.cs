@@ -283,14 +283,17 @@ public class Bullet : Behaviour, IProjectile
         }
     }
 
-    /// <summary>Nearest first; equal distances keep their order.</summary>
+    /// <summary>
+    /// Nearest first; equal distances (the colliders a sphere cast starts in are all at 0) in the order the colliders
+    /// were made, not the cast's own order, which may change from run to run.
+    /// </summary>
     private static void SortByDistance(RaycastHit[] list, int count)
     {
         for (var i = 1; i < count; i++)
         {
             var h = list[i];
             var j = i - 1;
-            while (j >= 0 && list[j].distance > h.distance)
+            while (j >= 0 && After(list[j], h))
             {
                 list[j + 1] = list[j];
                 j--;
@@ -298,6 +301,9 @@ public class Bullet : Behaviour, IProjectile
             list[j + 1] = h;
         }
     }
+
+    private static bool After(in RaycastHit a, in RaycastHit b) =>
+        a.distance > b.distance || (a.distance == b.distance && a.collider.GetInstanceID() < b.collider.GetInstanceID());
 
     // ---- hits
 
@@ -393,6 +399,9 @@ public class Bullet : Behaviour, IProjectile
             }
             victims.Add(p!);
         }
+        // In a fixed order: the overlap query's own order may change from run to run, and the order of deaths
+        // decides who gets which respawn point.
+        victims.Sort(byViewId);
         var sender = OwnerViewId();
         foreach (var v in victims)
         {
@@ -416,6 +425,10 @@ public class Bullet : Behaviour, IProjectile
     }
 
     private static bool FriendlyFire() => GameManager.GetInstance() is { } manager && manager.friendlyFire;
+
+    private static readonly Comparer<Player> byViewId = Comparer<Player>.Create(static (a, b) => ViewId(a).CompareTo(ViewId(b)));
+
+    private static int ViewId(Player p) => p.GetView() is { } view ? view.viewID : 0;
 
     private int OwnerViewId() => owner && owner!.GetComponent<NetworkView>() is { } view ? view.viewID : 0;
 }

@@ -301,10 +301,10 @@ public sealed class ItemsManager : Behaviour
     public string GetRandomWeapon() => RandomIn(WeaponsCategories);
 
     public string GetRandomGrenade() =>
-        Grenades.items.Length == 0 ? "" : Grenades.items[Random.Shared.Next(Grenades.items.Length)].name;
+        Grenades.items.Length == 0 ? "" : Grenades.items[MatchRandom.shared.Next(Grenades.items.Length)].name;
 
     /// <summary>A badge index, or 0 when there are no badges.</summary>
-    public int GetRandomProfile() => Profiles.items.Length == 0 ? 0 : Random.Shared.Next(Profiles.items.Length);
+    public int GetRandomProfile() => Profiles.items.Length == 0 ? 0 : MatchRandom.shared.Next(Profiles.items.Length);
 
     private static string RandomIn(ItemsCategory[] categories)
     {
@@ -312,8 +312,8 @@ public sealed class ItemsManager : Behaviour
         {
             return "";
         }
-        var category = categories[Random.Shared.Next(categories.Length)];
-        return category.items.Length == 0 ? "" : category.items[Random.Shared.Next(category.items.Length)].name;
+        var category = categories[MatchRandom.shared.Next(categories.Length)];
+        return category.items.Length == 0 ? "" : category.items[MatchRandom.shared.Next(category.items.Length)].name;
     }
 
     // ---- map browsing

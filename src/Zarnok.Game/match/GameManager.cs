@@ -58,10 +58,6 @@ public class GameManager : Behaviour
     public const string MapCameraTag = "MapCamera";
     public const string PostProcessingTag = "PostProcessing";
 
-    // Each match draws from its own generator: several matches run side by side on their own threads, and a
-    // generator shared between threads can break down for good (a spawn point search then never ends).
-    public System.Random random = new();
-
     public static GameManager? GetInstance() => S.instance;
 
     public static bool isMaster() => Network.isMasterClient;
@@ -218,7 +214,7 @@ public class GameManager : Behaviour
         if ((uint)teamIndex < (uint)teams.Length)
         {
             var team = teams[teamIndex];
-            spawn = teamSpawn ? team.spawn : team.spawns.Length > 0 ? team.spawns[random.Next(team.spawns.Length)] : null;
+            spawn = teamSpawn ? team.spawn : team.spawns.Length > 0 ? team.spawns[MatchRandom.shared.Next(team.spawns.Length)] : null;
         }
         if (!spawn)
         {
@@ -236,8 +232,9 @@ public class GameManager : Behaviour
             : point;
     }
 
-    private Vector3 RandomInUnitSphere()
+    private static Vector3 RandomInUnitSphere()
     {
+        var random = MatchRandom.shared;
         while (true)
         {
             var v = new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f);

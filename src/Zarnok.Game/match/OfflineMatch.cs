@@ -45,6 +45,12 @@ public sealed class OfflineMatch : Behaviour
     /// <summary>Whether the room is topped up with bots in the countdown as a public room is (off: just the dummies).</summary>
     public bool bots;
 
+    /// <summary>
+    /// This client only watches (a balance run): its own character leaves the room as soon as it is made, so bots
+    /// alone fill it, and this client sends the game-over call when the time is up, as a player's client would.
+    /// </summary>
+    public bool spectator;
+
     protected override void Start()
     {
         SceneManager.sceneLoaded += Quieten;
@@ -68,6 +74,14 @@ public sealed class OfflineMatch : Behaviour
         NetworkManagerCustom.GetInstance()!.PlayOffline(scene);
         yield return new WaitUntil(() => LocalPlayer() is not null);
         player = LocalPlayer()!;
+        if (spectator)
+        {
+            RoomExtensions.AddSize(Network.room!, player.teamIndex, -1);
+            Network.Destroy(player.gameObject);
+            player = null;
+            yield return EndOnTime();
+            yield break;
+        }
         var team = player.teamIndex;
         var position = player.transform.position;
         var rotation = player.transform.rotation;
@@ -96,6 +110,26 @@ public sealed class OfflineMatch : Behaviour
                     bot.idle = idleDummies;
                 }
                 dummyPlayers.Add(p);
+            }
+        }
+    }
+
+    /// <summary>Without a player of its own to send it, the watching client ends the match on time through any character of the room.</summary>
+    private IEnumerator EndOnTime()
+    {
+        var second = new WaitForSeconds(1f);
+        while (true)
+        {
+            yield return second;
+            if (GameManager.GetInstance() is not { } gm || gm.IsGameOver())
+            {
+                yield break;
+            }
+            if (gm.gameStatus == GameStatus.Playing && Network.room is { } room && RoomExtensions.GetTime(room) >= gm.matchTime &&
+                FindObjectOfType<Player>() is { } anyone)
+            {
+                anyone.CmdGameOver(gm.GetWinnerTeam());
+                yield break;
             }
         }
     }

@@ -328,7 +328,10 @@ public partial class Player
             }
             else if (isBot && Target)
             {
-                upperBodyLookAt = TargetBone(Target!);
+                // The target's bone as seen from the muzzle: shots leave the muzzle, which sits half a metre beside
+                // and above the spine, so a line parallel to the spine's would pass beside the target at any range.
+                var muzzle = shotPos ? shotPos!.position : b;
+                upperBodyLookAt = b + (TargetBone(Target!) - muzzle);
             }
             if (IsUnset(upperBodyLookAt))
             {

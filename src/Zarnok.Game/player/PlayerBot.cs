@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zarnok.Engine;
+using Zarnok.Net;
 
 namespace Zarnok;
 
@@ -25,7 +26,7 @@ public class PlayerBot : Player
     /// <summary>A training dummy: a bot whose brain never runs (development matches and scenarios).</summary>
     public bool idle;
 
-    private readonly System.Random random = new();
+    private readonly System.Random random = MatchRandom.Fork();
     private readonly Collider[] overlaps = new Collider[64];
     private static readonly WaitForSeconds second = new(1f);
 
@@ -113,8 +114,7 @@ public class PlayerBot : Player
         {
             Invoke(nameof(RandomAction), Between(bot_random_action_time));
         }
-        var stopping = agent ? agent!.stoppingDistance : 0.5f;
-        var arrived = Vector3.Distance(transform.position, targetPoint) < stopping;
+        var arrived = Arrived();
         if (inRange.Count > 0)
         {
             if (!IsInvoking(nameof(NewRandomPoint)))
@@ -162,6 +162,24 @@ public class PlayerBot : Player
         }
     }
 
+    /// <summary>Slack on the stopping distance: the agent halts right at it, never strictly inside.</summary>
+    public const float ArrivalSlack = 0.05f;
+
+    /// <summary>
+    /// At the destination: within the agent's stopping distance of it, or at the end of a path that cannot get
+    /// closer (a destination cut off from the bot's part of the mesh), where waiting would keep the bot there for good.
+    /// </summary>
+    public bool Arrived()
+    {
+        var stopping = agent ? agent!.stoppingDistance : 0.5f;
+        if (Vector3.Distance(transform.position, targetPoint) < stopping + ArrivalSlack)
+        {
+            return true;
+        }
+        return agent && agent!.isActiveAndEnabled && agent.isOnNavMesh && !agent.isStopped &&
+               (!agent.hasPath || agent.remainingDistance < stopping + ArrivalSlack);
+    }
+
     /// <summary>The first listed enemy a straight line reaches before anything else, alive; null when none.</summary>
     private GameObject? Visible()
     {
@@ -172,7 +190,8 @@ public class PlayerBot : Player
             {
                 continue;
             }
-            if (!Physics.Linecast(transform.position, enemy.transform.position, out var hit, mask, QueryTriggerInteraction.Ignore))
+            // Body to body: a character's position is at its feet, where the line would run along the ground or end on the capsule's tip.
+            if (!Physics.Linecast(transform.position + TargetOffset, enemy.transform.position + TargetOffset, out var hit, mask, QueryTriggerInteraction.Ignore))
             {
                 continue;
             }
@@ -256,11 +275,33 @@ public class PlayerBot : Player
                 }
                 if (PlayerExtensions.GetTeam(view) != teamIndex && !inRange.Contains(other.gameObject))
                 {
-                    inRange.Add(other.gameObject);
+                    ListByDistance(other.gameObject, view.viewID);
                 }
             }
             yield return second;
         }
+    }
+
+    /// <summary>
+    /// Nearest first (then by view id): the order the physics query returns colliders in is its own and may change
+    /// from run to run, and the brain engages the first visible enemy of the list.
+    /// </summary>
+    private void ListByDistance(GameObject enemy, int viewId)
+    {
+        var here = transform.position;
+        var d = Vector3.DistanceSquared(here, enemy.transform.position);
+        var at = inRange.Count;
+        while (at > 0)
+        {
+            var before = inRange[at - 1];
+            var e = Vector3.DistanceSquared(here, before.transform.position);
+            if (e < d || (e == d && (before.GetComponent<NetworkView>()?.viewID ?? 0) < viewId))
+            {
+                break;
+            }
+            at--;
+        }
+        inRange.Insert(at, enemy);
     }
 
     /// <summary>A walkable destination near <paramref name="center"/>, where the agent is sent; false (and the old one kept) when none is found.</summary>

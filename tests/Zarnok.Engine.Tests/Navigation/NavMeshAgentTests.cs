@@ -143,6 +143,33 @@ public class NavMeshAgentTests : EngineTest
     }
 
     [Fact]
+    public void An_agent_whose_way_is_cut_under_it_finds_another_and_drops_a_path_to_a_goal_gone_from_the_mesh()
+    {
+        var sources = new List<NavMeshBuildSource> { NavMeshBuildSource.Box(new Vector3(0f, -0.05f, 0f), new Vector3(30f, 0.1f, 30f)) };
+        NavMesh.Bake(new NavMeshBuildSettings(), sources);
+        var agent = Agent(new Vector3(-10f, 0f, 0f));
+        Assert.True(agent.SetDestination(new Vector3(10f, 0f, 0f)));
+        Frames(60);
+        Assert.InRange(agent.transform.position.X, -6f, -2f);
+        // A wall rises across the straight path the agent is on: it walks round it.
+        sources.Add(NavMeshBuildSource.Box(new Vector3(0f, 1.5f, 0f), new Vector3(1f, 3f, 16f)));
+        NavMesh.Bake(new NavMeshBuildSettings(), sources);
+        for (var i = 0; i < 600 && Vector3.Distance(agent.transform.position, new Vector3(10f, 0f, 0f)) > 0.1f; i++)
+        {
+            Frames(1);
+        }
+        Assert.True(Vector3.Distance(agent.transform.position, new Vector3(10f, 0f, 0f)) <= 0.1f, $"at {agent.transform.position}");
+        // Now a block is baked over the goal itself: the agent stops at its side and drops the path, not walking into it for ever.
+        Assert.True(agent.SetDestination(new Vector3(-10f, 0f, 0f)));
+        Frames(30);
+        sources.Add(NavMeshBuildSource.Box(new Vector3(-10f, 1.5f, 0f), new Vector3(8f, 3f, 8f)));
+        NavMesh.Bake(new NavMeshBuildSettings(), sources);
+        Frames(300);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+        Assert.False(agent.hasPath);
+    }
+
+    [Fact]
     public void Agents_reach_random_goals()
     {
         NavArena.Bake(largestOnly: true);

@@ -107,7 +107,7 @@ public sealed class OnlineMatchTests : IDisposable
         var c = Client("carol", 6, 14, 8);
         Until(() => clients.All(w => Players(w).Length == 6), "six characters on every client (three humans, three bots)", 60);
         // The room's team sizes are a property the master writes after each bot's creation: they follow it.
-        Until(() => clients.All(w => In(w, () => RoomExtensions.GetSize(Network.room!).Sum()) == 6), "the team sizes everywhere");
+        Until(() => clients.All(w => In(w, () => Network.room is { } room && RoomExtensions.GetSize(room).Sum() == 6)), "the team sizes everywhere");
 
         // Every client sees the same characters and the same team sizes.
         foreach (var w in clients)

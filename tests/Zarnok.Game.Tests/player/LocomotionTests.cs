@@ -424,8 +424,9 @@ public class LocomotionTests : PlayerTest
         var ahead = b + 5f * bot.transform.forward;
         if (target == "a target in front")
         {
+            // Along the line from its muzzle to the target's spine, which is where its shots go.
             var spine = me.animator!.GetBoneTransform(me.upperBody)!.position;
-            var expected = b + 5f * Vector3.Normalize(spine - b);
+            var expected = b + 5f * Vector3.Normalize(spine - bot.shotPos!.position);
             Assert.True(Vector3.Distance(expected, bot.upperBodyLookAt) < 0.01f, $"{bot.upperBodyLookAt} against {expected}");
             Assert.True(Vector3.Distance(bot.upperBodyLookAt, bot.upperBodyLookAtSmooth) < 0.05f);
         }
