@@ -692,10 +692,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 if (PlaceIsFinite(t))
                 {
                     var body = rb.body!;
-                    body.Position = ToBody(rb, t.position, t.rotation);
-                    body.Orientation = t.rotation;
-                    if (!rb.isKinematic)
+                    if (rb.isKinematic)
                     {
+                        Place(body, ToBody(rb, t.position, t.rotation), t.rotation);
+                    }
+                    else
+                    {
+                        body.Position = ToBody(rb, t.position, t.rotation);
+                        body.Orientation = t.rotation;
                         rb.stepPosition = body.Position;
                         rb.stepRotation = t.rotation;
                     }
@@ -856,8 +860,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (move.LengthSquared() > 1e-14f || w.LengthSquared() > 1e-12f)
             {
                 // Start from last step's pose and sweep to the target, so what is in the way gets pushed.
-                body.Position = from;
-                body.Orientation = fromRot;
+                Place(body, from, fromRot);
                 body.Velocity = move / dt;
                 body.AngularVelocity = w;
                 rb.kinematicVelocity = move / dt;
@@ -890,14 +893,48 @@ internal sealed partial class PhysicsWorld : IEngineModule
         rb.velocityBefore = body.Velocity;
     }
 
+    /// <summary>
+    /// Puts a kinematic body at a pose: what setting Jitter's position and orientation does (contacts dropped,
+    /// bounds refreshed, woken), once for both, and the broadphase re-sorted only when a shape left the room
+    /// its tree node had around it. A body set again where it already is costs next to nothing.
+    /// </summary>
+    private static void Place(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref body.Data;
+        if (data.Position == position && data.Orientation == orientation)
+        {
+            return;
+        }
+        if (body.EnableCcd || data.MotionType != MotionType.Kinematic)
+        {
+            body.Position = position;
+            body.Orientation = orientation;
+            return;
+        }
+        data.Position = position;
+        data.Orientation = orientation;
+        body.ClearContactCache();
+        var tree = body.World.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox))
+            {
+                tree.Update(s);
+            }
+        }
+        body.SetActivationState(true);
+    }
+
     private static void FinishBody(Rigidbody rb)
     {
         var body = rb.body!;
         var t = rb.transform;
         if (rb.isKinematic)
         {
-            body.Position = rb.targetPosition;
-            body.Orientation = rb.targetRotation;
+            Place(body, rb.targetPosition, rb.targetRotation);
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             rb.stepPosition = rb.targetPosition;
