@@ -85,15 +85,22 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             ForgetCollider(c);
         }
-        foreach (var rb in bodies)
+        foreach (var list in new[] { bodies, followers })
         {
-            foreach (var c in rb.colliders)
+            foreach (var rb in list)
             {
-                ForgetCollider(c);
+                foreach (var c in rb.colliders)
+                {
+                    ForgetCollider(c);
+                }
+                rb.colliders.Clear();
+                rb.Detach();
+                rb.parked = false;
+                rb.group = null;
             }
-            rb.colliders.Clear();
-            rb.Detach();
         }
+        followers.Clear();
+        groups.Clear();
         foreach (var j in joints)
         {
             ForgetJoint(j);
@@ -126,6 +133,25 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 if (OwnerOf(s) is not { registered: true } c || !c.shapes.Contains(s))
                 {
                     return $"shape {s.ShapeId} on a body has no registered collider";
+                }
+            }
+        }
+        foreach (var rb in followers)
+        {
+            if (!rb.parked || rb.body is null || rb.body.Shapes.Count != 0 || !rb.isKinematic || rb.group is null || !rb.group.members.Contains(rb))
+            {
+                return $"follower '{rb.name}' is not parked properly";
+            }
+            if (bodies.Contains(rb))
+            {
+                return $"follower '{rb.name}' is in the step as well";
+            }
+            foreach (var c in rb.colliders)
+            {
+                shapes += c.shapes.Count;
+                if (c.owner != rb || FindOwner(c) != rb)
+                {
+                    return $"collider '{c.name}' sits on the wrong follower";
                 }
             }
         }
@@ -223,6 +249,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             AddShapes(c, rb.body!, relPos - rb.centerOfMassLocal, relRot, c.builtScale);
             rb.colliders.Add(c);
             UpdateCenterOfMass(rb);
+            if (rb.parked)
+            {
+                rb.transformVersion = int.MinValue; // its boxes are made again before the next query
+            }
         }
         else
         {
@@ -235,7 +265,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             AddShapes(c, body, Vector3.Zero, Quaternion.Identity, c.builtScale);
             staticColliders.Add(c);
         }
-        if (c.isTrigger)
+        if (c.isTrigger && rb is not { parked: true })
         {
             AddTrigger(c);
         }
@@ -253,9 +283,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Debug.LogError($"Collider '{c.name}' could not build its shape: {e.Message}");
             shapeBuffer.Clear();
         }
+        var parked = c.owner is { parked: true };
         foreach (var s in shapeBuffer)
         {
-            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            if (!parked)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
             shapeOwners[s.ShapeId] = c;
             c.shapes.Add(s);
         }
@@ -294,6 +328,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (rb.body is not null)
             {
                 UpdateCenterOfMass(rb);
+            }
+            if (rb.parked)
+            {
+                rb.transformVersion = int.MinValue;
             }
         }
     }
@@ -368,6 +406,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
         }
         UpdateMass(rb);
+        followersChanged = true;
     }
 
     internal void Unregister(Rigidbody rb)
@@ -383,9 +422,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
         }
         DropJoints(rb);
         var body = rb.body;
+        ForgetFollower(rb);
         rb.Detach();
         world.Remove(body);
         bodies.Remove(rb);
+        followersChanged = true;
         foreach (var c in attached)
         {
             if (c.isActiveAndEnabled)
@@ -455,7 +496,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 foreach (var s in c.shapes)
                 {
                     shapeOwners.Remove(s.ShapeId);
-                    body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    if (s.RigidBody == body)
+                    {
+                        body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    }
                 }
                 c.shapes.Clear();
                 AddShapes(c, body, c.relPos - newCom, c.relRot, c.builtScale);
@@ -478,9 +522,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
     internal void Teleport(Rigidbody rb)
     {
         var body = rb.body;
-        if (body is null)
+        if (body is null || rb.parked)
         {
-            return;
+            return; // a follower is placed from its transform before the next query
         }
         var t = rb.transform;
         body.Position = ToBody(rb, t.position, t.rotation);
@@ -495,6 +539,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void OnHierarchyChanged(Transform t)
     {
         bodiesSorted = false;
+        followersChanged = true;
         CollectMoved(t);
         if (rebuildBuffer.Count == 0)
         {
@@ -576,12 +621,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     private void BuildJoints()
     {
+        var flushed = false;
         for (var i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
             if (j.built)
             {
                 continue;
+            }
+            if (!flushed)
+            {
+                // A joint is laid out from its bodies' poses: followers' are brought up to date first.
+                flushed = true;
+                FlushFollowers();
             }
             var rb = j.GetComponent<Rigidbody>();
             var other = j.connectedBody;
@@ -652,6 +704,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Brings every body and static collider to where its transform now is (teleports; kinematic pushes happen in the step).</summary>
     internal void SyncTransforms()
     {
+        ReviewFollowers();
         for (var i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
@@ -799,6 +852,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         SyncTransforms();
+        MoveFollowers();
         BuildJoints();
         for (var i = 0; i < bodies.Count; i++)
         {
