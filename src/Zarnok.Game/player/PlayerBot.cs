@@ -25,6 +25,9 @@ public class PlayerBot : Player
     /// <summary>A training dummy: a bot whose brain never runs (development matches and scenarios).</summary>
     public bool idle;
 
+    /// <summary>How far past the agent's stopping distance a bot still counts as arrived at its point.</summary>
+    public const float ArrivalSlack = 0.1f;
+
     private readonly System.Random random = new();
     private readonly Collider[] overlaps = new Collider[64];
     private static readonly WaitForSeconds second = new(1f);
@@ -114,7 +117,8 @@ public class PlayerBot : Player
             Invoke(nameof(RandomAction), Between(bot_random_action_time));
         }
         var stopping = agent ? agent!.stoppingDistance : 0.5f;
-        var arrived = Vector3.Distance(transform.position, targetPoint) < stopping;
+        // The agent brakes to a stop right at its stopping distance: a hair beyond it still counts as there.
+        var arrived = Vector3.Distance(transform.position, targetPoint) < stopping + ArrivalSlack;
         if (inRange.Count > 0)
         {
             if (!IsInvoking(nameof(NewRandomPoint)))
