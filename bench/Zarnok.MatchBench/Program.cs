@@ -10,12 +10,12 @@ namespace Zarnok.MatchBench;
 /// A headless match on a real map, 12 characters for 5 simulated minutes on one thread: how much faster than real
 /// time it runs, what a frame allocates once warm (and where), and where a frame's time goes.
 /// <code>
-/// dotnet run --project bench/Zarnok.MatchBench -c Release -- [MAP] [MINUTES] [OTHERS] [--all-bots] [--fight] [--alloc-types]
+/// dotnet run --project bench/Zarnok.MatchBench -c Release -- [MAP] [MINUTES] [OTHERS] [--all-bots] [--fight] [--alloc-types] [--by-type]
 /// </code>
 /// By default eleven bots fight and the local player stands by; <c>--all-bots</c> hands the local player to the bot
 /// brain as well, so all twelve fight. <c>--fight</c> also samples the fight once a second (bots with an enemy in
 /// range, bots with one in sight, shots, hits, deaths); <c>--alloc-types</c> names the types allocated in the run
-/// (from the runtime's allocation samples, one per ~100 KB). Both slow the run down: read their figures, not the speed.
+/// (from the runtime's allocation samples, one per ~100 KB); <c>--by-type</c> times each behaviour type's callbacks. They slow the run down: read their figures, not the speed.
 /// </summary>
 public static class Program
 {
@@ -27,6 +27,7 @@ public static class Program
         var allBots = args.Contains("--all-bots");
         var fight = args.Contains("--fight");
         var allocTypes = args.Contains("--alloc-types");
+        var byType = args.Contains("--by-type");
         var map = positional.Length > 0 ? positional[0] : "TDM_Forest";
         var minutes = positional.Length > 1 && float.TryParse(positional[1], CultureInfo.InvariantCulture, out var m) ? m : 5f;
         var others = positional.Length > 2 && int.TryParse(positional[2], out var n) ? n : 11;
@@ -78,7 +79,7 @@ public static class Program
         }
 
         var frames = (int)(minutes * 60f / dt);
-        var profile = new FrameProfile();
+        var profile = new FrameProfile { byBehaviour = byType };
         EngineLoop.profile = profile;
         var kills0 = players.Sum(p => p.kills);
         var deaths0 = players.Sum(p => p.deaths);
@@ -124,6 +125,14 @@ public static class Program
         }
         var parts = profile.fixedUpdateBytes + profile.updateBytes + profile.routineBytes + profile.lateUpdateBytes + profile.moduleBytes.Values.Sum();
         Console.WriteLine($"    elsewhere in frames {Bytes(profile.totalBytes - parts),17:0.0} B (starts, end-of-frame routines, destruction)");
+        if (byType)
+        {
+            Console.WriteLine("  behaviours by type (ms and bytes per frame, calls per frame)");
+            foreach (var ((type, callback), (ticks, bytes, calls)) in profile.behaviours.OrderByDescending(kv => kv.Value.ticks).Take(20))
+            {
+                Console.WriteLine($"    {type.Name + "." + callback,-40} {Share(ticks):0.0000} ms {Bytes(bytes),7:0.0} B {calls / (double)frames,6:0.0}");
+            }
+        }
         sampler?.Report();
         types?.Report();
         return 0;

@@ -262,6 +262,9 @@ public static class EngineLoop
             {
                 continue;
             }
+            var prof = profile is { byBehaviour: true } p ? p : null;
+            var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+            var b0 = prof is null ? 0L : FrameProfile.Allocated();
             try
             {
                 switch (which)
@@ -275,6 +278,8 @@ public static class EngineLoop
             {
                 Debug.LogException(e);
             }
+            prof?.AddBehaviour(b.GetType(), which switch { FramePhase.FixedUpdate => "FixedUpdate", FramePhase.Update => "Update", _ => "LateUpdate" },
+                System.Diagnostics.Stopwatch.GetTimestamp() - t0, FrameProfile.Allocated() - b0);
         }
         list.EndWalk();
         list.Compact();

@@ -31,6 +31,19 @@ public sealed class FrameProfile
 
     internal static long Allocated() => GC.GetAllocatedBytesForCurrentThread();
 
+    /// <summary>Also time each behaviour type's FixedUpdate, Update and LateUpdate (costs a little per call).</summary>
+    public bool byBehaviour;
+
+    /// <summary>With <see cref="byBehaviour"/>: ticks, bytes and calls per behaviour type and callback.</summary>
+    public readonly Dictionary<(Type type, string callback), (long ticks, long bytes, long calls)> behaviours = new();
+
+    internal void AddBehaviour(Type type, string callback, long ticks, long bytes)
+    {
+        var key = (type, callback);
+        var old = behaviours.GetValueOrDefault(key);
+        behaviours[key] = (old.ticks + ticks, old.bytes + bytes, old.calls + 1);
+    }
+
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     internal void AddModule(IEngineModule module, long ticks, long bytes)
@@ -47,5 +60,6 @@ public sealed class FrameProfile
         frames = 0;
         modules.Clear();
         moduleBytes.Clear();
+        behaviours.Clear();
     }
 }

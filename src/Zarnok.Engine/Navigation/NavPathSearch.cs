@@ -19,10 +19,20 @@ internal sealed class NavPathSearch
     private readonly int[] conn;
     private readonly int[] component;
 
-    private readonly float[] gScore;
-    private readonly int[] parent;
-    private readonly int[] seen;
-    private readonly int[] closed;
+    // Each cell's column and row, so the heuristic needs no division.
+    private readonly int[] nodeX;
+    private readonly int[] nodeZ;
+
+    /// <summary>A cell's search state, kept together so a visit touches one place in memory.</summary>
+    private struct Visit
+    {
+        public float g;
+        public int parent;
+        public int seen;
+        public int closed;
+    }
+
+    private readonly Visit[] visits;
     private int generation;
     private int[] heapNode = new int[256];
     private float[] heapKey = new float[256];
@@ -40,10 +50,14 @@ internal sealed class NavPathSearch
         conn = grid.conn;
         component = grid.component;
         var n = grid.nodeCount;
-        gScore = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
+        visits = new Visit[n];
+        nodeX = new int[n];
+        nodeZ = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            nodeX[i] = nodeCol[i] % width;
+            nodeZ[i] = nodeCol[i] / width;
+        }
     }
 
     /// <summary>
@@ -52,6 +66,13 @@ internal sealed class NavPathSearch
     /// </summary>
     internal bool Find(int startNode, Vector3 start, int goalNode, Vector3 goal, List<Vector3> corners)
     {
+        if (component[startNode] == component[goalNode] && StraightTo(startNode, start, goal, goalNode))
+        {
+            // A straight walk reaches the goal: the search and the pull would come to just these two corners.
+            corners.Add(start);
+            corners.Add(goal);
+            return true;
+        }
         var complete = Search(startNode, goalNode);
         var endNode = nodePath[^1];
         var end = complete ? goal : grid.Center(endNode);
@@ -61,9 +82,8 @@ internal sealed class NavPathSearch
 
     private float Heuristic(int node, int gx, int gz)
     {
-        var c = nodeCol[node];
-        var dx = Math.Abs(c % width - gx);
-        var dz = Math.Abs(c / width - gz);
+        var dx = Math.Abs(nodeX[node] - gx);
+        var dz = Math.Abs(nodeZ[node] - gz);
         return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * cs;
     }
 
@@ -78,18 +98,17 @@ internal sealed class NavPathSearch
         }
         if (++generation == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(visits);
             generation = 1;
         }
         var gen = generation;
-        var gc = nodeCol[goal];
-        int gx = gc % width, gz = gc / width;
+        int gx = nodeX[goal], gz = nodeZ[goal];
         var reachable = component[start] == component[goal];
         heapCount = 0;
-        gScore[start] = 0f;
-        parent[start] = -1;
-        seen[start] = gen;
+        ref var first = ref visits[start];
+        first.g = 0f;
+        first.parent = -1;
+        first.seen = gen;
         Push(start, Heuristic(start, gx, gz));
         var best = start;
         var bestH = Heuristic(start, gx, gz);
@@ -98,11 +117,12 @@ internal sealed class NavPathSearch
         while (heapCount > 0)
         {
             var n = Pop();
-            if (closed[n] == gen)
+            ref var visit = ref visits[n];
+            if (visit.closed == gen)
             {
                 continue;
             }
-            closed[n] = gen;
+            visit.closed = gen;
             if (n == goal)
             {
                 found = true;
@@ -114,7 +134,7 @@ internal sealed class NavPathSearch
                 bestH = h;
                 best = n;
             }
-            var g = gScore[n];
+            var g = visit.g;
             var y = nodeY[n];
             for (var d = 0; d < 4; d++)
             {
@@ -139,7 +159,7 @@ internal sealed class NavPathSearch
             }
         }
         var last = found ? goal : best;
-        for (var k = last; k >= 0; k = parent[k])
+        for (var k = last; k >= 0; k = visits[k].parent)
         {
             nodePath.Add(k);
         }
@@ -149,13 +169,14 @@ internal sealed class NavPathSearch
 
     private void Consider(int m, int from, float g, int gen, int gx, int gz, bool reachable)
     {
-        if (closed[m] == gen || (seen[m] == gen && g >= gScore[m]))
+        ref var v = ref visits[m];
+        if (v.closed == gen || (v.seen == gen && g >= v.g))
         {
             return;
         }
-        seen[m] = gen;
-        gScore[m] = g;
-        parent[m] = from;
+        v.seen = gen;
+        v.g = g;
+        v.parent = from;
         // When the goal is cut off the search floods its area anyway: plain Dijkstra order finds the nearest cell as well.
         Push(m, reachable ? g + Heuristic(m, gx, gz) : g);
     }
