@@ -114,6 +114,21 @@ public static class ValueCodec
         }
     }
 
+    // Small whole numbers and the truth values are handed out boxed once (damage, ids, actions, flags), not per call.
+    private const int BoxedMin = -128;
+    private const int BoxedMax = 1023;
+    private static readonly object True = true;
+    private static readonly object False = false;
+    private static readonly object[] boxedBytes = Enumerable.Range(0, 256).Select(static i => (object)(byte)i).ToArray();
+    private static readonly object[] boxedShorts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)(short)i).ToArray();
+    private static readonly object[] boxedInts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)i).ToArray();
+
+    private static object Boxed(byte v) => boxedBytes[v];
+
+    private static object Boxed(short v) => v is >= BoxedMin and <= BoxedMax ? boxedShorts[v - BoxedMin] : v;
+
+    private static object Boxed(int v) => v is >= BoxedMin and <= BoxedMax ? boxedInts[v - BoxedMin] : v;
+
     public static object? Read(MessageReader r, int depth = 0)
     {
         var tag = (Tag)r.ReadByte();
@@ -122,15 +137,15 @@ public static class ValueCodec
             case Tag.Null:
                 return null;
             case Tag.Byte:
-                return r.ReadByte();
+                return Boxed(r.ReadByte());
             case Tag.Short:
-                return r.ReadShort();
+                return Boxed(r.ReadShort());
             case Tag.Int:
-                return r.ReadInt();
+                return Boxed(r.ReadInt());
             case Tag.Float:
                 return r.ReadFloat();
             case Tag.Bool:
-                return r.ReadBool();
+                return r.ReadBool() ? True : False;
             case Tag.String:
                 return r.ReadString();
             case Tag.Vector2:
@@ -156,6 +171,10 @@ public static class ValueCodec
                     throw new ProtocolException("arrays nested too deep");
                 }
                 var n = ReadLength(r, 1);
+                if (n == 0)
+                {
+                    return Array.Empty<object?>();
+                }
                 var a = new object?[n];
                 for (var i = 0; i < n; i++)
                 {

@@ -29,6 +29,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public Transform? GUI;
     public Text? label;
     public int maxHealth = 10;
+
+    /// <summary>Scratch for the projectiles of a shot being fired, one per world.</summary>
+    private static readonly WorldLocal<List<IProjectile>> projectileBuffer = new(static () => new List<IProjectile>(2));
     public float fireRate = 0.75f;
     public float moveSpeed = 8f;
     public float moveAirMultiply = 0.6f;

@@ -28,6 +28,8 @@ public class PlayerBot : Player
     /// <summary>How far past the agent's stopping distance a bot still counts as arrived at its point.</summary>
     public const float ArrivalSlack = 0.1f;
 
+    private int sightMask; // the layers a line of sight stops at, looked up once
+
     private readonly System.Random random = new();
     private readonly Collider[] overlaps = new Collider[64];
     private static readonly WaitForSeconds second = new(1f);
@@ -169,7 +171,11 @@ public class PlayerBot : Player
     /// <summary>The first listed enemy a straight line reaches before anything else, alive; null when none.</summary>
     private GameObject? Visible()
     {
-        var mask = LayerMask.GetMask("Default", "Player");
+        if (sightMask == 0)
+        {
+            sightMask = LayerMask.GetMask("Default", "Player");
+        }
+        var mask = sightMask;
         foreach (var enemy in inRange)
         {
             if (!enemy)
