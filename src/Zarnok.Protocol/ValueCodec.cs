@@ -31,9 +31,28 @@ public static class ValueCodec
     {
         null or byte or short or int or float or bool or string or Vector2 or Vector3 or Quaternion => true,
         int[] a => a.Length <= ProtocolInfo.MaxArrayLength,
-        object?[] a => depth < ProtocolInfo.MaxValueDepth && a.Length <= ProtocolInfo.MaxArrayLength && a.All(v => IsSupported(v, depth + 1)),
+        object?[] a => depth < ProtocolInfo.MaxValueDepth && a.Length <= ProtocolInfo.MaxArrayLength && AllSupported(a, depth + 1),
         _ => false,
     };
+
+    private static bool AllSupported(object?[] values, int depth)
+    {
+        foreach (var v in values)
+        {
+            if (!IsSupported(v, depth))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A small whole number boxed once for all (what the reader hands out), larger ones boxed afresh.</summary>
+    public static object Box(short v) => Boxed(v);
+
+    public static object Box(int v) => Boxed(v);
+
+    public static object Box(bool v) => v ? True : False;
 
     public static void Write(NetDataWriter w, object? value, int depth = 0)
     {

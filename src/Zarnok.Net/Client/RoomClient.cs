@@ -1236,17 +1236,29 @@ public sealed class RoomClient : INetEventListener
 
     private void Raise(Action<IRoomCallbacks> call)
     {
-        // A callback may add or remove targets: walk a copy.
-        foreach (var c in callbacks.ToArray())
+        // A callback may add or remove targets: walk a copy (a reused one; a callback raising again gets its own).
+        var copy = spareTargets.Count > 0 ? spareTargets.Pop() : new List<IRoomCallbacks>(callbacks.Count);
+        copy.AddRange(callbacks);
+        try
         {
-            try
+            foreach (var c in copy)
             {
-                call(c);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
+                try
+                {
+                    call(c);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
+        finally
+        {
+            copy.Clear();
+            spareTargets.Push(copy);
+        }
     }
+
+    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
 }
