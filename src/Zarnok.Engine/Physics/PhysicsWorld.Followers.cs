@@ -23,6 +23,9 @@ internal sealed partial class PhysicsWorld
         public readonly List<Rigidbody> members = new(16);
         public JBoundingBox box;
         public bool boxDirty = true;
+
+        /// <summary>A member may have moved since the last flush.</summary>
+        public bool dirty = true;
     }
 
     private readonly List<Rigidbody> followers = new(128);
@@ -130,6 +133,19 @@ internal sealed partial class PhysicsWorld
         bodies.Remove(rb);
         followers.Add(rb);
         Join(rb, host);
+        Watch(rb, true);
+        rb.FollowerMoved();
+    }
+
+    /// <summary>Has the transforms a follower goes by (its own and its colliders') tell it when they move, or stop.</summary>
+    private static void Watch(Rigidbody rb, bool on)
+    {
+        rb.transform.follower = on ? rb : null;
+        foreach (var c in rb.colliders)
+        {
+            c.transform.follower = on ? rb : null;
+        }
+        rb.followerDirty = false;
     }
 
     private void Unpark(Rigidbody rb)
@@ -137,6 +153,7 @@ internal sealed partial class PhysicsWorld
         Leave(rb);
         followers.Remove(rb);
         rb.parked = false;
+        Watch(rb, false);
         var body = rb.body!;
         var t = rb.transform;
         if (PlaceIsFinite(t))
@@ -179,6 +196,7 @@ internal sealed partial class PhysicsWorld
         Leave(rb);
         followers.Remove(rb);
         rb.parked = false;
+        Watch(rb, false);
     }
 
     private void Join(Rigidbody rb, Rigidbody host)
@@ -200,6 +218,7 @@ internal sealed partial class PhysicsWorld
         }
         g.members.Add(rb);
         g.boxDirty = true;
+        g.dirty = true;
         rb.group = g;
     }
 
@@ -243,10 +262,7 @@ internal sealed partial class PhysicsWorld
     internal void FlushFollowers()
     {
         ReviewFollowers();
-        for (var i = 0; i < followers.Count; i++)
-        {
-            FlushFollower(followers[i]);
-        }
+        FlushDirty();
         if (rebuildBuffer.Count > 0)
         {
             for (var i = 0; i < rebuildBuffer.Count; i++)
@@ -254,10 +270,7 @@ internal sealed partial class PhysicsWorld
                 Rebuild(rebuildBuffer[i]);
             }
             rebuildBuffer.Clear();
-            for (var i = 0; i < followers.Count; i++)
-            {
-                FlushFollower(followers[i]);
-            }
+            FlushDirty();
         }
         for (var i = 0; i < groups.Count; i++)
         {
@@ -279,6 +292,30 @@ internal sealed partial class PhysicsWorld
                 first = false;
             }
             g.box = box;
+        }
+    }
+
+    /// <summary>Only groups a transform change has marked are looked at; in them, only the members marked.</summary>
+    private void FlushDirty()
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.dirty)
+            {
+                continue;
+            }
+            g.dirty = false;
+            var members = g.members;
+            for (var k = 0; k < members.Count; k++)
+            {
+                var rb = members[k];
+                if (rb.followerDirty)
+                {
+                    rb.followerDirty = false;
+                    FlushFollower(rb);
+                }
+            }
         }
     }
 

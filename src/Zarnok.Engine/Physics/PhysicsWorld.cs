@@ -96,6 +96,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 rb.colliders.Clear();
                 rb.Detach();
                 rb.parked = false;
+                rb.transform.follower = null;
                 rb.group = null;
             }
         }
@@ -252,6 +253,8 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (rb.parked)
             {
                 rb.transformVersion = int.MinValue; // its boxes are made again before the next query
+                c.transform.follower = rb;
+                rb.FollowerMoved();
             }
         }
         else
@@ -332,6 +335,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (rb.parked)
             {
                 rb.transformVersion = int.MinValue;
+                if (c.transform != rb.transform)
+                {
+                    c.transform.follower = null;
+                }
+                rb.FollowerMoved();
             }
         }
     }

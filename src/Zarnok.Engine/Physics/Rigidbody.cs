@@ -48,6 +48,20 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld.FollowerGroup? group;
     internal Jitter2.LinearMath.JBoundingBox followerBox;
     internal bool hasFollowerBox;
+    internal bool followerDirty;
+
+    /// <summary>A transform this follower goes by has moved: its pose and boxes are made again before the next query.</summary>
+    internal void FollowerMoved()
+    {
+        if (!followerDirty)
+        {
+            followerDirty = true;
+            if (group is not null)
+            {
+                group.dirty = true;
+            }
+        }
+    }
 
     public float mass
     {
