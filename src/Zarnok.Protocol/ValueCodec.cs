@@ -326,8 +326,41 @@ public static class ValueCodec
         }
     }
 
-    public static void WriteProperties(NetDataWriter w, Properties? props) =>
-        WriteProperties(w, (IReadOnlyDictionary<string, object?>)(props ?? new Properties()));
+    public static void WriteProperties(NetDataWriter w, Properties? props)
+    {
+        if (props is null)
+        {
+            w.Put((byte)0);
+            return;
+        }
+        if (props.Count > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ArgumentException($"{props.Count} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        w.Put((byte)props.Count);
+        foreach (var (k, v) in props) // the dictionary's own enumerator: nothing boxed
+        {
+            w.PutName(k);
+            Write(w, v);
+        }
+    }
+
+    /// <summary>As <see cref="ReadProperties(MessageReader)"/>, the keys taken from (or kept in) <paramref name="names"/>.</summary>
+    public static Properties ReadProperties(MessageReader r, NameTable names)
+    {
+        var n = r.ReadByte();
+        if (n > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ProtocolException($"{n} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        var p = new Properties();
+        for (var i = 0; i < n; i++)
+        {
+            var k = r.ReadName(names);
+            p[k] = Read(r);
+        }
+        return p;
+    }
 
     public static Properties ReadProperties(MessageReader r)
     {

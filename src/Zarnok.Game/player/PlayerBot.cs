@@ -29,6 +29,7 @@ public class PlayerBot : Player
     public const float ArrivalSlack = 0.1f;
 
     private int sightMask; // the layers a line of sight stops at, looked up once
+    private int playerMask; // the layer the detection looks at, looked up once
 
     private readonly System.Random random = new();
     private readonly Collider[] overlaps = new Collider[64];
@@ -252,7 +253,11 @@ public class PlayerBot : Player
     public IEnumerator DetectPlayers()
     {
         yield return WaitForEndOfFrame.instance;
-        var mask = LayerMask.GetMask("Player");
+        if (playerMask == 0)
+        {
+            playerMask = LayerMask.GetMask("Player");
+        }
+        var mask = playerMask;
         while (true)
         {
             inRange.Clear();

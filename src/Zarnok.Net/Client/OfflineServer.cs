@@ -15,6 +15,7 @@ internal sealed class OfflineServer
     private readonly Stack<byte[]> spare = new();
     private readonly NetDataWriter w = new(true, 128);
     private readonly MessageReader reader = new();
+    private readonly NameTable keys = new();
     private readonly Properties properties = new();
     private bool inRoom;
     private bool open = true;
@@ -51,7 +52,7 @@ internal sealed class OfflineServer
             case OpCode.JoinRoom: Join(JoinRoomMessage.Read(r).name, new RoomOptions()); break;
             case OpCode.JoinRandom: Join("offline room", new RoomOptions()); break;
             case OpCode.LeaveRoom: OnLeave(); break;
-            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r)); break;
+            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r, keys)); break;
             case OpCode.SetRoomFlags: OnSetFlags(SetRoomFlagsMessage.Read(r)); break;
             case OpCode.Rpc: OnRpc(RpcMessage.Read(r)); break;
             // Creation, destruction, scenes and state concern no one else.
@@ -73,7 +74,9 @@ internal sealed class OfflineServer
     private void OnSetProperties(SetRoomPropertiesMessage m)
     {
         properties.Merge(m.update);
-        Post(new PropertiesChangedMessage(1, m.update).Write);
+        w.Reset();
+        new PropertiesChangedMessage(1, m.update).Write(w);
+        Enqueue();
     }
 
     private void OnSetFlags(SetRoomFlagsMessage m)

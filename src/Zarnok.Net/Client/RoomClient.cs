@@ -25,7 +25,7 @@ public sealed class RoomClient : INetEventListener
     private readonly Stopwatch libraryClock = Stopwatch.StartNew();
     private INetClock netClock;
     private readonly Queue<(byte[] data, byte channel)> held = new();
-    private readonly NameTable methodNames = new();
+    private readonly NameTable methodNames = new(); // remote-call names and property keys heard before
     private NetManager? manager;
     private NetPeer? peer;
     private OfflineServer? offline;
@@ -511,9 +511,12 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        if (!CheckValues(update.Values, "room property"))
+        foreach (var v in update.Values)
         {
-            return false;
+            if (!ValueCodec.IsSupported(v))
+            {
+                return CheckValues(update.Values, "room property");
+            }
         }
         new SetRoomPropertiesMessage(update).Write(Begin());
         Send();
@@ -1072,7 +1075,7 @@ public sealed class RoomClient : INetEventListener
 
     private void OnPropertiesChanged(MessageReader r)
     {
-        var props = PropertiesChangedMessage.Read(r).changed;
+        var props = PropertiesChangedMessage.Read(r, methodNames).changed;
         if (room is null)
         {
             return;
