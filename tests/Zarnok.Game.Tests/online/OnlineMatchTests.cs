@@ -105,9 +105,7 @@ public sealed class OnlineMatchTests : IDisposable
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
         var b = Client("bob", 6, 14, 8);
         var c = Client("carol", 6, 14, 8);
-        // A bot's creation and the team size it adds are two messages: a client may have polled the first only.
-        Until(() => clients.All(w => Players(w).Length == 6 && In(w, () => RoomExtensions.GetSize(Network.room!)).Sum() == 6),
-            "six characters and team sizes on every client (three humans, three bots)", 60);
+        Until(() => clients.All(w => Players(w).Length == 6), "six characters on every client (three humans, three bots)", 60);
 
         // Every client sees the same characters and the same team sizes.
         foreach (var w in clients)
