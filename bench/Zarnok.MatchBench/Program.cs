@@ -17,8 +17,6 @@ namespace Zarnok.MatchBench;
 /// range, bots with one in sight, shots, hits, deaths); <c>--alloc-types</c> names the types allocated in the run
 /// (from the runtime's allocation samples, one per ~100 KB); <c>--by-type</c> times each behaviour type's callbacks. They slow the run down: read their figures, not the speed.
 /// </summary>
-public struct RunStartMarker { public long a; }
-
 public static class Program
 {
     public static readonly List<Player> players = new();
@@ -87,7 +85,6 @@ public static class Program
         var deaths0 = players.Sum(p => p.deaths);
         using var types = allocTypes ? new AllocationTypes() : null;
         var sampler = fight ? new FightSampler(players) : null;
-        GC.KeepAlive(new RunStartMarker[300000]);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var gcs = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
