@@ -105,7 +105,9 @@ public sealed class OnlineMatchTests : IDisposable
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
         var b = Client("bob", 6, 14, 8);
         var c = Client("carol", 6, 14, 8);
-        Until(() => clients.All(w => Players(w).Length == 6), "six characters on every client (three humans, three bots)", 60);
+        // A bot's creation and the team size it adds are separate messages: wait for both everywhere.
+        Until(() => clients.All(w => Players(w).Length == 6 && In(w, () => RoomExtensions.GetSize(Network.room!)).Sum() == 6),
+            "six characters and their team sizes on every client (three humans, three bots)", 60);
 
         // Every client sees the same characters and the same team sizes.
         foreach (var w in clients)
@@ -116,6 +118,16 @@ public sealed class OnlineMatchTests : IDisposable
         }
         Assert.True(In(a, () => Network.isMasterClient));
         Assert.All(Players(a).Where(p => p.isBot), bot => Assert.True(bot.GetView()!.isRoomObject));
+
+        // The bots stand still from here on (on the master, which runs them): no kill but bob's decides the match.
+        In(a, () =>
+        {
+            foreach (var bot in Players(a).OfType<PlayerBot>().Where(p => p.isBot))
+            {
+                bot.idle = true;
+            }
+            return 0;
+        });
 
         // Bob kills a bot of the other team: everyone counts it.
         Until(() => In(b, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing), "the match starts");
