@@ -26,7 +26,12 @@ internal sealed partial class PhysicsWorld
 
         /// <summary>A member may have moved since the last flush.</summary>
         public bool dirty = true;
+
+        public PhysicsWorld world = null!;
     }
+
+    /// <summary>Some group is marked (or a box is to be made again): a query with nothing marked skips the flush.</summary>
+    internal bool followersDirty;
 
     private readonly List<Rigidbody> followers = new(128);
     private readonly List<FollowerGroup> groups = new(16);
@@ -214,11 +219,13 @@ internal sealed partial class PhysicsWorld
         {
             g = groupPool.Count > 0 ? groupPool.Pop() : new FollowerGroup();
             g.host = host;
+            g.world = this;
             groups.Add(g);
         }
         g.members.Add(rb);
         g.boxDirty = true;
         g.dirty = true;
+        followersDirty = true;
         rb.group = g;
     }
 
@@ -232,6 +239,7 @@ internal sealed partial class PhysicsWorld
         rb.group = null;
         g.members.Remove(rb);
         g.boxDirty = true;
+        followersDirty = true;
         if (g.members.Count == 0)
         {
             groups.Remove(g);
@@ -262,6 +270,11 @@ internal sealed partial class PhysicsWorld
     internal void FlushFollowers()
     {
         ReviewFollowers();
+        if (!followersDirty)
+        {
+            return; // no follower moved since the last flush
+        }
+        followersDirty = false;
         FlushDirty();
         if (rebuildBuffer.Count > 0)
         {

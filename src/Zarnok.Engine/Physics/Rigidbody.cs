@@ -59,6 +59,7 @@ public sealed class Rigidbody : Behaviour
             if (group is not null)
             {
                 group.dirty = true;
+                group.world.followersDirty = true;
             }
         }
     }
