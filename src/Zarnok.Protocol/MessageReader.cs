@@ -89,6 +89,27 @@ public sealed class MessageReader
         return Encoding.UTF8.GetString(data, Take(len), len);
     }
 
+    /// <summary>
+    /// <see cref="ReadName()"/>, but a name already in <paramref name="known"/> comes back as the string kept
+    /// there (checked when it was first read), and a new one is kept.
+    /// </summary>
+    public string ReadName(NameTable known)
+    {
+        if (end - position >= 2)
+        {
+            var len = data[position] | (data[position + 1] << 8);
+            if (len <= ProtocolInfo.MaxNameLength * 4 && end - position - 2 >= len && known.Find(data.AsSpan(position + 2, len)) is { } kept)
+            {
+                position += 2 + len;
+                return kept;
+            }
+        }
+        var start = position;
+        var s = ReadName();
+        known.Add(data.AsSpan(start + 2, position - start - 2), s);
+        return s;
+    }
+
     /// <summary>A name: at most <see cref="ProtocolInfo.MaxNameLength"/> characters, none of them a control character.</summary>
     public string ReadName()
     {

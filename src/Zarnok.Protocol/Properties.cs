@@ -12,6 +12,22 @@ public sealed class Properties : Dictionary<string, object?>
     }
 
     /// <summary>Applies an update: sets each key, removes the ones whose value is null.</summary>
+    public void Merge(Properties update)
+    {
+        foreach (var (k, v) in update) // the dictionary's own enumerator: nothing boxed
+        {
+            if (v is null)
+            {
+                Remove(k);
+            }
+            else
+            {
+                this[k] = v;
+            }
+        }
+    }
+
+    /// <summary>Applies an update: sets each key, removes the ones whose value is null.</summary>
     public void Merge(IDictionary<string, object?> update)
     {
         foreach (var (k, v) in update)

@@ -31,9 +31,28 @@ public static class ValueCodec
     {
         null or byte or short or int or float or bool or string or Vector2 or Vector3 or Quaternion => true,
         int[] a => a.Length <= ProtocolInfo.MaxArrayLength,
-        object?[] a => depth < ProtocolInfo.MaxValueDepth && a.Length <= ProtocolInfo.MaxArrayLength && a.All(v => IsSupported(v, depth + 1)),
+        object?[] a => depth < ProtocolInfo.MaxValueDepth && a.Length <= ProtocolInfo.MaxArrayLength && AllSupported(a, depth + 1),
         _ => false,
     };
+
+    private static bool AllSupported(object?[] values, int depth)
+    {
+        foreach (var v in values)
+        {
+            if (!IsSupported(v, depth))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A small whole number boxed once for all (what the reader hands out), larger ones boxed afresh.</summary>
+    public static object Box(short v) => Boxed(v);
+
+    public static object Box(int v) => Boxed(v);
+
+    public static object Box(bool v) => v ? True : False;
 
     public static void Write(NetDataWriter w, object? value, int depth = 0)
     {
@@ -114,6 +133,21 @@ public static class ValueCodec
         }
     }
 
+    // Small whole numbers and the truth values are handed out boxed once (damage, ids, actions, flags), not per call.
+    private const int BoxedMin = -128;
+    private const int BoxedMax = 1023;
+    private static readonly object True = true;
+    private static readonly object False = false;
+    private static readonly object[] boxedBytes = Enumerable.Range(0, 256).Select(static i => (object)(byte)i).ToArray();
+    private static readonly object[] boxedShorts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)(short)i).ToArray();
+    private static readonly object[] boxedInts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)i).ToArray();
+
+    private static object Boxed(byte v) => boxedBytes[v];
+
+    private static object Boxed(short v) => v is >= BoxedMin and <= BoxedMax ? boxedShorts[v - BoxedMin] : v;
+
+    private static object Boxed(int v) => v is >= BoxedMin and <= BoxedMax ? boxedInts[v - BoxedMin] : v;
+
     public static object? Read(MessageReader r, int depth = 0)
     {
         var tag = (Tag)r.ReadByte();
@@ -122,15 +156,15 @@ public static class ValueCodec
             case Tag.Null:
                 return null;
             case Tag.Byte:
-                return r.ReadByte();
+                return Boxed(r.ReadByte());
             case Tag.Short:
-                return r.ReadShort();
+                return Boxed(r.ReadShort());
             case Tag.Int:
-                return r.ReadInt();
+                return Boxed(r.ReadInt());
             case Tag.Float:
                 return r.ReadFloat();
             case Tag.Bool:
-                return r.ReadBool();
+                return r.ReadBool() ? True : False;
             case Tag.String:
                 return r.ReadString();
             case Tag.Vector2:
@@ -156,6 +190,10 @@ public static class ValueCodec
                     throw new ProtocolException("arrays nested too deep");
                 }
                 var n = ReadLength(r, 1);
+                if (n == 0)
+                {
+                    return Array.Empty<object?>();
+                }
                 var a = new object?[n];
                 for (var i = 0; i < n; i++)
                 {
@@ -288,8 +326,41 @@ public static class ValueCodec
         }
     }
 
-    public static void WriteProperties(NetDataWriter w, Properties? props) =>
-        WriteProperties(w, (IReadOnlyDictionary<string, object?>)(props ?? new Properties()));
+    public static void WriteProperties(NetDataWriter w, Properties? props)
+    {
+        if (props is null)
+        {
+            w.Put((byte)0);
+            return;
+        }
+        if (props.Count > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ArgumentException($"{props.Count} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        w.Put((byte)props.Count);
+        foreach (var (k, v) in props) // the dictionary's own enumerator: nothing boxed
+        {
+            w.PutName(k);
+            Write(w, v);
+        }
+    }
+
+    /// <summary>As <see cref="ReadProperties(MessageReader)"/>, the keys taken from (or kept in) <paramref name="names"/>.</summary>
+    public static Properties ReadProperties(MessageReader r, NameTable names)
+    {
+        var n = r.ReadByte();
+        if (n > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ProtocolException($"{n} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        var p = new Properties();
+        for (var i = 0; i < n; i++)
+        {
+            var k = r.ReadName(names);
+            p[k] = Read(r);
+        }
+        return p;
+    }
 
     public static Properties ReadProperties(MessageReader r)
     {

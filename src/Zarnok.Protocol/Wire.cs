@@ -29,9 +29,12 @@ public static class Wire
         {
             throw new ArgumentException($"\"{s[..16]}...\" is longer than {ProtocolInfo.MaxNameLength} characters");
         }
-        if (s.Any(char.IsControl))
+        foreach (var ch in s)
         {
-            throw new ArgumentException($"the name \"{s.Replace("\n", "\\n")}\" holds a control character");
+            if (char.IsControl(ch))
+            {
+                throw new ArgumentException($"the name \"{s.Replace("\n", "\\n")}\" holds a control character");
+            }
         }
         w.PutText(s, ProtocolInfo.MaxNameLength * 4);
     }

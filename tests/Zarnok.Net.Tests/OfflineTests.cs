@@ -79,6 +79,41 @@ public class OfflineTests : NetTest
         Assert.Equal("OnDisconnected DisconnectByClient", rec.lines.Last());
     }
 
+    [Fact]
+    public void Calls_through_the_offline_room_allocate_nothing_once_warm()
+    {
+        Network.nickName = "solo";
+        Network.offlineMode = true; // and no recorder listening: what it writes down would count
+        Until(() => Network.state == ClientState.Connected, "offline connect");
+        Network.CreateRoom("solo", new RoomOptions { maxPlayers = 12 });
+        Until(() => Network.inRoom, "the room is made");
+        var view = Network.Instantiate("Cube", default, Quaternion.Identity, 0)!.GetComponent<NetworkView>()!;
+        var probe = view.GetComponent<Probe>()!;
+        var noArgs = Array.Empty<object?>();
+        var calls = 20;
+        void Round()
+        {
+            for (var i = 0; i < calls; i++)
+            {
+                view.RPC("RpcPing", RemoteTarget.AllViaServer, noArgs);
+            }
+            EngineLoop.Tick(0.01f);
+        }
+        Round(); // the first calls build the handler and fill the buffers reused from then on
+        Round();
+        Assert.Equal(40, probe.pings);
+
+        var least = long.MaxValue;
+        for (var k = 0; k < 5; k++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(140, probe.pings);
+        Assert.Equal(0, least);
+    }
+
     private sealed class Listener : NetBehaviour
     {
         public readonly List<string> heard = new();

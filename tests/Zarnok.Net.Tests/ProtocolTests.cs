@@ -11,6 +11,8 @@ public class ProtocolTests
         null, (byte)255, (short)-32768, int.MinValue, -0.25f, true, false, "", "ünïcødé ✓",
         new Vector2(1, -1), new Vector3(1, 2, 3), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new[] { 1, 2, 3 }, Array.Empty<int>(), new object?[] { (byte)1, "a", new object?[] { 2, null } },
+        // Around the small numbers that are handed out boxed once.
+        (short)-129, (short)-128, (short)0, (short)1023, (short)1024, -129, -128, 1023, 1024, (byte)0, Array.Empty<object?>(),
     };
 
     [Theory]
@@ -61,6 +63,31 @@ public class ProtocolTests
         Assert.False(ValueCodec.IsSupported(new int[ProtocolInfo.MaxArrayLength + 1]));
         Assert.Throws<ArgumentException>(() => ValueCodec.Write(new NetDataWriter(), new string('x', ProtocolInfo.MaxStringBytes + 1)));
         Assert.Throws<ArgumentException>(() => new NetDataWriter().PutName(new string('x', ProtocolInfo.MaxNameLength + 1)));
+    }
+
+    [Fact]
+    public void A_name_read_again_through_a_table_is_the_kept_string_and_bad_names_are_still_refused()
+    {
+        var w = new NetDataWriter();
+        w.PutName("RpcShoot");
+        w.PutName("RpcShoot");
+        w.PutName("RpcShoo");
+        var r = new MessageReader(w.CopyData());
+        var names = new NameTable();
+        var first = r.ReadName(names);
+        var second = r.ReadName(names);
+        var other = r.ReadName(names);
+        Assert.True(r.AtEnd);
+        Assert.Equal("RpcShoot", first);
+        Assert.Same(first, second);
+        Assert.Equal("RpcShoo", other);
+        Assert.Equal(2, names.Count);
+
+        // A known name's bytes with a line break after them, or a name cut short by the message's end, are refused as before.
+        var bad = new byte[] { 9, 0, (byte)'R', (byte)'p', (byte)'c', (byte)'S', (byte)'h', (byte)'o', (byte)'o', (byte)'t', (byte)'\n' };
+        Assert.Throws<ProtocolException>(() => new MessageReader(bad).ReadName(names));
+        Assert.Throws<ProtocolException>(() => new MessageReader(bad, 0, 9).ReadName(names));
+        Assert.Equal(2, names.Count);
     }
 
     [Fact]

@@ -97,6 +97,7 @@ public static class EngineLoop
         isTicking = true;
         var prof = profile;
         var frameStart = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+        var frameBytes = prof is null ? 0L : FrameProfile.Allocated();
         try
         {
             Time.BeginFrame(frameSeconds);
@@ -119,11 +120,14 @@ public static class EngineLoop
             RunStarts();
             phase = FramePhase.Update;
             var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+            var b0 = prof is null ? 0L : FrameProfile.Allocated();
             RunPhase(updates, FramePhase.Update);
             if (prof is not null)
             {
                 prof.update += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                prof.updateBytes += FrameProfile.Allocated() - b0;
                 t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                b0 = FrameProfile.Allocated();
             }
 
             phase = FramePhase.Routines;
@@ -132,6 +136,7 @@ public static class EngineLoop
             if (prof is not null)
             {
                 prof.routines += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                prof.routineBytes += FrameProfile.Allocated() - b0;
             }
 
             var dt = Time.frameDelta;
@@ -139,6 +144,7 @@ public static class EngineLoop
             for (var i = 0; i < frameModules.Count; i++)
             {
                 var m0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+                var mb = prof is null ? 0L : FrameProfile.Allocated();
                 try
                 {
                     frameModules[i].Update(dt);
@@ -147,15 +153,17 @@ public static class EngineLoop
                 {
                     Debug.LogException(e);
                 }
-                prof?.AddModule(frameModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0);
+                prof?.AddModule(frameModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0, FrameProfile.Allocated() - mb);
             }
 
             phase = FramePhase.LateUpdate;
             t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+            b0 = prof is null ? 0L : FrameProfile.Allocated();
             RunPhase(lateUpdates, FramePhase.LateUpdate);
             if (prof is not null)
             {
                 prof.lateUpdate += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                prof.lateUpdateBytes += FrameProfile.Allocated() - b0;
             }
 
             phase = FramePhase.EndOfFrame;
@@ -173,6 +181,7 @@ public static class EngineLoop
             if (prof is not null)
             {
                 prof.total += System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+                prof.totalBytes += FrameProfile.Allocated() - frameBytes;
                 prof.frames++;
             }
         }
@@ -206,15 +215,18 @@ public static class EngineLoop
         try
         {
             var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+            var b0 = prof is null ? 0L : FrameProfile.Allocated();
             RunPhase(fixedUpdates, FramePhase.FixedUpdate);
             if (prof is not null)
             {
                 prof.fixedUpdate += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                prof.fixedUpdateBytes += FrameProfile.Allocated() - b0;
             }
             var stepModules = modules;
             for (var i = 0; i < stepModules.Count; i++)
             {
                 var m0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+                var mb = prof is null ? 0L : FrameProfile.Allocated();
                 try
                 {
                     stepModules[i].FixedStep(fixedDt);
@@ -223,7 +235,7 @@ public static class EngineLoop
                 {
                     Debug.LogException(e);
                 }
-                prof?.AddModule(stepModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0);
+                prof?.AddModule(stepModules[i], System.Diagnostics.Stopwatch.GetTimestamp() - m0, FrameProfile.Allocated() - mb);
             }
             RunFixedRoutines();
         }
@@ -250,6 +262,9 @@ public static class EngineLoop
             {
                 continue;
             }
+            var prof = profile is { byBehaviour: true } p ? p : null;
+            var t0 = prof is null ? 0L : System.Diagnostics.Stopwatch.GetTimestamp();
+            var b0 = prof is null ? 0L : FrameProfile.Allocated();
             try
             {
                 switch (which)
@@ -263,6 +278,8 @@ public static class EngineLoop
             {
                 Debug.LogException(e);
             }
+            prof?.AddBehaviour(b.GetType(), which switch { FramePhase.FixedUpdate => "FixedUpdate", FramePhase.Update => "Update", _ => "LateUpdate" },
+                System.Diagnostics.Stopwatch.GetTimestamp() - t0, FrameProfile.Allocated() - b0);
         }
         list.EndWalk();
         list.Compact();

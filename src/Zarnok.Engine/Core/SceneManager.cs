@@ -164,10 +164,62 @@ public static class SceneManager
     }
 
     /// <summary>The scenes whose objects run: the active one and the kept objects.</summary>
-    private static IEnumerable<Scene> LiveScenes()
+    /// <summary>The active scene, then the kept objects' one; walked without allocating.</summary>
+    private static LiveSceneList LiveScenes() => new(active, dontDestroy);
+
+    private readonly struct LiveSceneList
     {
-        yield return active;
-        yield return dontDestroy;
+        private readonly Scene first;
+        private readonly Scene second;
+
+        public LiveSceneList(Scene first, Scene second)
+        {
+            this.first = first;
+            this.second = second;
+        }
+
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator
+        {
+            private readonly Scene first;
+            private readonly Scene second;
+            private int at;
+
+            public Enumerator(Scene first, Scene second)
+            {
+                this.first = first;
+                this.second = second;
+                at = -1;
+            }
+
+            public Scene Current => at == 0 ? first : second;
+
+            public bool MoveNext() => ++at < 2;
+        }
+    }
+
+    private interface IMatch
+    {
+        bool Matches(GameObject go);
+    }
+
+    private readonly struct NameMatch : IMatch
+    {
+        private readonly string name;
+
+        public NameMatch(string name) => this.name = name;
+
+        public bool Matches(GameObject go) => go.name == name;
+    }
+
+    private readonly struct TagMatch : IMatch
+    {
+        private readonly string tag;
+
+        public TagMatch(string tag) => this.tag = tag;
+
+        public bool Matches(GameObject go) => go.CompareTag(tag);
     }
 
     internal static void Reset()
@@ -228,10 +280,10 @@ public static class SceneManager
             }
             return null;
         }
-        return FindFirst(go => go.name == name);
+        return FindFirst(new NameMatch(name));
     }
 
-    internal static GameObject? FindWithTag(string tag) => FindFirst(go => go.CompareTag(tag));
+    internal static GameObject? FindWithTag(string tag) => FindFirst(new TagMatch(tag));
 
     internal static GameObject[] FindAllWithTag(string tag)
     {
@@ -246,7 +298,7 @@ public static class SceneManager
         return list.ToArray();
     }
 
-    private static GameObject? FindFirst(Func<GameObject, bool> match)
+    private static GameObject? FindFirst<TMatch>(TMatch match) where TMatch : struct, IMatch
     {
         foreach (var s in LiveScenes())
         {
@@ -262,13 +314,13 @@ public static class SceneManager
         return null;
     }
 
-    private static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    private static GameObject? FindIn<TMatch>(GameObject go, TMatch match) where TMatch : struct, IMatch
     {
         if (!go.activeInHierarchy)
         {
             return null;
         }
-        if (match(go))
+        if (match.Matches(go))
         {
             return go;
         }

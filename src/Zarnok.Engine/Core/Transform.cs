@@ -19,6 +19,9 @@ public sealed class Transform : Component
     private Quaternion worldRot = Quaternion.Identity;
     private int version;
 
+    /// <summary>The follower body this transform places (its own or its collider's), told when it moves; see PhysicsWorld.</summary>
+    internal Rigidbody? follower;
+
     internal Transform()
     {
     }
@@ -416,6 +419,10 @@ public sealed class Transform : Component
     private void Invalidate()
     {
         version++;
+        if (follower is not null)
+        {
+            follower.FollowerMoved();
+        }
         if (worldDirty)
         {
             return; // a dirty transform's descendants are dirty already

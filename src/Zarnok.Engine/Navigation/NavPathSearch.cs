@@ -19,13 +19,31 @@ internal sealed class NavPathSearch
     private readonly int[] conn;
     private readonly int[] component;
 
-    private readonly float[] gScore;
-    private readonly int[] parent;
-    private readonly int[] seen;
-    private readonly int[] closed;
+    /// <summary>
+    /// A cell's search state, with the cell's column, row and floor height beside it, so a visit touches one
+    /// place in memory (and the heuristic needs no division).
+    /// </summary>
+    private struct Visit
+    {
+        public float g;
+        public int parent;
+        public int seen;
+        public int closed;
+        public float y;
+        public int x;
+        public int z;
+    }
+
+    /// <summary>A heap entry: the key and its cell side by side.</summary>
+    private struct Entry
+    {
+        public float key;
+        public int node;
+    }
+
+    private readonly Visit[] visits;
     private int generation;
-    private int[] heapNode = new int[256];
-    private float[] heapKey = new float[256];
+    private Entry[] heap = new Entry[256];
     private int heapCount;
     private readonly List<int> nodePath = new(256);
 
@@ -40,10 +58,14 @@ internal sealed class NavPathSearch
         conn = grid.conn;
         component = grid.component;
         var n = grid.nodeCount;
-        gScore = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
+        visits = new Visit[n];
+        for (var i = 0; i < n; i++)
+        {
+            ref var v = ref visits[i];
+            v.x = nodeCol[i] % width;
+            v.z = nodeCol[i] / width;
+            v.y = nodeY[i];
+        }
     }
 
     /// <summary>
@@ -52,6 +74,13 @@ internal sealed class NavPathSearch
     /// </summary>
     internal bool Find(int startNode, Vector3 start, int goalNode, Vector3 goal, List<Vector3> corners)
     {
+        if (component[startNode] == component[goalNode] && StraightTo(startNode, start, goal, goalNode))
+        {
+            // A straight walk reaches the goal: the search and the pull would come to just these two corners.
+            corners.Add(start);
+            corners.Add(goal);
+            return true;
+        }
         var complete = Search(startNode, goalNode);
         var endNode = nodePath[^1];
         var end = complete ? goal : grid.Center(endNode);
@@ -59,11 +88,12 @@ internal sealed class NavPathSearch
         return complete;
     }
 
-    private float Heuristic(int node, int gx, int gz)
+    private float Heuristic(int node, int gx, int gz) => Heuristic(in visits[node], gx, gz);
+
+    private float Heuristic(in Visit v, int gx, int gz)
     {
-        var c = nodeCol[node];
-        var dx = Math.Abs(c % width - gx);
-        var dz = Math.Abs(c / width - gz);
+        var dx = Math.Abs(v.x - gx);
+        var dz = Math.Abs(v.z - gz);
         return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * cs;
     }
 
@@ -78,18 +108,21 @@ internal sealed class NavPathSearch
         }
         if (++generation == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            for (var i = 0; i < visits.Length; i++)
+            {
+                visits[i].seen = 0;
+                visits[i].closed = 0;
+            }
             generation = 1;
         }
         var gen = generation;
-        var gc = nodeCol[goal];
-        int gx = gc % width, gz = gc / width;
+        int gx = visits[goal].x, gz = visits[goal].z;
         var reachable = component[start] == component[goal];
         heapCount = 0;
-        gScore[start] = 0f;
-        parent[start] = -1;
-        seen[start] = gen;
+        ref var first = ref visits[start];
+        first.g = 0f;
+        first.parent = -1;
+        first.seen = gen;
         Push(start, Heuristic(start, gx, gz));
         var best = start;
         var bestH = Heuristic(start, gx, gz);
@@ -98,24 +131,25 @@ internal sealed class NavPathSearch
         while (heapCount > 0)
         {
             var n = Pop();
-            if (closed[n] == gen)
+            ref var visit = ref visits[n];
+            if (visit.closed == gen)
             {
                 continue;
             }
-            closed[n] = gen;
+            visit.closed = gen;
             if (n == goal)
             {
                 found = true;
                 break;
             }
-            var h = Heuristic(n, gx, gz);
+            var h = Heuristic(in visit, gx, gz);
             if (h < bestH)
             {
                 bestH = h;
                 best = n;
             }
-            var g = gScore[n];
-            var y = nodeY[n];
+            var g = visit.g;
+            var y = visit.y;
             for (var d = 0; d < 4; d++)
             {
                 var m = conn[n * 4 + d];
@@ -123,7 +157,7 @@ internal sealed class NavPathSearch
                 {
                     continue;
                 }
-                Consider(m, n, g + cs + MathF.Abs(nodeY[m] - y), gen, gx, gz, reachable);
+                Consider(m, n, g + cs, y, gen, gx, gz, reachable);
                 // The diagonal between this direction and the next, when both ways round are open and meet.
                 var d2 = (d + 1) & 3;
                 var b = conn[n * 4 + d2];
@@ -134,12 +168,12 @@ internal sealed class NavPathSearch
                 var viaA = conn[m * 4 + d2];
                 if (viaA >= 0 && viaA == conn[b * 4 + d])
                 {
-                    Consider(viaA, n, g + diagonal + MathF.Abs(nodeY[viaA] - y), gen, gx, gz, reachable);
+                    Consider(viaA, n, g + diagonal, y, gen, gx, gz, reachable);
                 }
             }
         }
         var last = found ? goal : best;
-        for (var k = last; k >= 0; k = parent[k])
+        for (var k = last; k >= 0; k = visits[k].parent)
         {
             nodePath.Add(k);
         }
@@ -147,69 +181,74 @@ internal sealed class NavPathSearch
         return found;
     }
 
-    private void Consider(int m, int from, float g, int gen, int gx, int gz, bool reachable)
+    /// <summary>A step onto <paramref name="m"/>: <paramref name="flat"/> is the cost so far plus the step's length; the climb from <paramref name="fromY"/> adds to it.</summary>
+    private void Consider(int m, int from, float flat, float fromY, int gen, int gx, int gz, bool reachable)
     {
-        if (closed[m] == gen || (seen[m] == gen && g >= gScore[m]))
+        ref var v = ref visits[m];
+        if (v.closed == gen)
         {
             return;
         }
-        seen[m] = gen;
-        gScore[m] = g;
-        parent[m] = from;
+        var g = flat + MathF.Abs(v.y - fromY);
+        if (v.seen == gen && g >= v.g)
+        {
+            return;
+        }
+        v.seen = gen;
+        v.g = g;
+        v.parent = from;
         // When the goal is cut off the search floods its area anyway: plain Dijkstra order finds the nearest cell as well.
-        Push(m, reachable ? g + Heuristic(m, gx, gz) : g);
+        Push(m, reachable ? g + Heuristic(in v, gx, gz) : g);
     }
 
     private void Push(int node, float key)
     {
-        if (heapCount == heapNode.Length)
+        if (heapCount == heap.Length)
         {
-            Array.Resize(ref heapNode, heapCount * 2);
-            Array.Resize(ref heapKey, heapCount * 2);
+            Array.Resize(ref heap, heapCount * 2);
         }
+        var h = heap;
         var i = heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (heapKey[p] <= key)
+            if (h[p].key <= key)
             {
                 break;
             }
-            heapNode[i] = heapNode[p];
-            heapKey[i] = heapKey[p];
+            h[i] = h[p];
             i = p;
         }
-        heapNode[i] = node;
-        heapKey[i] = key;
+        h[i].key = key;
+        h[i].node = node;
     }
 
     private int Pop()
     {
-        var top = heapNode[0];
-        var lastNode = heapNode[--heapCount];
-        var lastKey = heapKey[heapCount];
+        var h = heap;
+        var top = h[0].node;
+        var last = h[--heapCount];
+        var count = heapCount;
         var i = 0;
         while (true)
         {
             var l = i * 2 + 1;
-            if (l >= heapCount)
+            if (l >= count)
             {
                 break;
             }
             var r = l + 1;
-            var c = r < heapCount && heapKey[r] < heapKey[l] ? r : l;
-            if (heapKey[c] >= lastKey)
+            var c = r < count && h[r].key < h[l].key ? r : l;
+            if (h[c].key >= last.key)
             {
                 break;
             }
-            heapNode[i] = heapNode[c];
-            heapKey[i] = heapKey[c];
+            h[i] = h[c];
             i = c;
         }
-        if (heapCount > 0)
+        if (count > 0)
         {
-            heapNode[i] = lastNode;
-            heapKey[i] = lastKey;
+            h[i] = last;
         }
         return top;
     }

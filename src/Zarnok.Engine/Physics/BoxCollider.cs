@@ -12,13 +12,13 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => boxCenter;
-        set { boxCenter = value; ShapeChanged(); }
+        set { if (boxCenter != value) { boxCenter = value; ShapeChanged(); } }
     }
 
     public Vector3 size
     {
         get => boxSize;
-        set { boxSize = value; ShapeChanged(); }
+        set { if (boxSize != value) { boxSize = value; ShapeChanged(); } }
     }
 
     public override Bounds bounds => BoxBounds(transform.localToWorldMatrix, boxCenter, boxSize * 0.5f);

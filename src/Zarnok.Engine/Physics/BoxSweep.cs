@@ -40,8 +40,34 @@ internal static class BoxSweep
             return false;
         }
         ref var data = ref body.Data;
-        Quaternion rot = data.Orientation;
-        Vector3 bodyPos = data.Position;
+        return SweepPlaced(box, translation, linear, data.Orientation, data.Position, origin, dir, radius, maxDistance, out hit, out distance, out point, out normal);
+    }
+
+    /// <summary>As <see cref="TrySweep"/> for a shape at a given body pose (a follower's shapes sit on no Jitter body).</summary>
+    public static bool TrySweep(RigidBodyShape shape, JQuaternion bodyRotation, JVector bodyPosition, Vector3 origin, Vector3 dir, float radius, float maxDistance, out bool hit, out float distance, out Vector3 point, out Vector3 normal)
+    {
+        hit = false;
+        distance = 0f;
+        point = default;
+        normal = default;
+        if (shape is BoxShape plain)
+        {
+            return SweepPlaced(plain, JVector.Zero, JMatrix.Identity, bodyRotation, bodyPosition, origin, dir, radius, maxDistance, out hit, out distance, out point, out normal);
+        }
+        if (shape is TransformedShape { OriginalShape: BoxShape inner } placed)
+        {
+            return SweepPlaced(inner, placed.Translation, placed.Transformation, bodyRotation, bodyPosition, origin, dir, radius, maxDistance, out hit, out distance, out point, out normal);
+        }
+        return false;
+    }
+
+    private static bool SweepPlaced(BoxShape box, JVector translation, JMatrix linear, JQuaternion bodyRotation, JVector bodyPosition, Vector3 origin, Vector3 dir, float radius, float maxDistance, out bool hit, out float distance, out Vector3 point, out Vector3 normal)
+    {
+        hit = false;
+        point = default;
+        normal = default;
+        Quaternion rot = bodyRotation;
+        Vector3 bodyPos = bodyPosition;
         var inv = Quaternion.Conjugate(rot);
 
         // Into the box's own frame: body frame first, then undo the shape's placement (a pure rotation here).

@@ -14,19 +14,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => capsuleCenter;
-        set { capsuleCenter = value; ShapeChanged(); }
+        set { if (capsuleCenter != value) { capsuleCenter = value; ShapeChanged(); } }
     }
 
     public float radius
     {
         get => capsuleRadius;
-        set { capsuleRadius = value; ShapeChanged(); }
+        set { if (capsuleRadius != value) { capsuleRadius = value; ShapeChanged(); } }
     }
 
     public float height
     {
         get => capsuleHeight;
-        set { capsuleHeight = value; ShapeChanged(); }
+        set { if (capsuleHeight != value) { capsuleHeight = value; ShapeChanged(); } }
     }
 
     public int direction

@@ -51,6 +51,8 @@ internal sealed partial class PhysicsWorld
         {
             SyncTransforms();
         }
+        // Followers answer where their transforms are now, synced or not.
+        FlushFollowers();
         queryMask = layerMask;
         queryTriggers = q switch
         {
@@ -94,14 +96,20 @@ internal sealed partial class PhysicsWorld
             return false;
         }
         BeginQuery(layerMask, q);
-        if (!world.DynamicTree.RayCast(origin, dir, Clip(maxDistance), rayPre, rayPost, out var proxy, out var normal, out var lambda))
+        var best = Clip(maxDistance);
+        if (world.DynamicTree.RayCast(origin, dir, best, rayPre, rayPost, out var proxy, out var normal, out var lambda)
+            && OwnerOf(proxy) is { } c)
         {
-            return false;
+            hit.hitCollider = c;
+            hit.distance = lambda;
+            hit.point = origin + dir * lambda;
+            hit.normal = normal;
+            best = lambda;
         }
-        hit.hitCollider = OwnerOf(proxy);
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = normal;
+        if (groups.Count > 0)
+        {
+            RaycastFollowers(origin, dir, ref best, ref hit, all: false);
+        }
         return hit.hitCollider is not null;
     }
 
@@ -115,6 +123,12 @@ internal sealed partial class PhysicsWorld
         queryOrigin = origin;
         queryDirection = dir;
         world.DynamicTree.RayCast(origin, dir, Clip(maxDistance), rayPre, rayPostAll, out _, out _, out _);
+        if (groups.Count > 0)
+        {
+            var best = Clip(maxDistance);
+            RaycastHit unused = default;
+            RaycastFollowers(origin, dir, ref best, ref unused, all: true);
+        }
         SortHits();
         return hitCount;
     }
@@ -216,16 +230,18 @@ internal sealed partial class PhysicsWorld
             && OwnerOf(proxy) is { } c && lambda < boxBest)
         {
             hit = SweepHit(c, origin, dir, pb, normal, lambda);
-            boxHit = default;
-            return true;
         }
-        if (boxHit.hitCollider is null)
+        else if (boxHit.hitCollider is not null)
         {
-            return false;
+            hit = boxHit;
         }
-        hit = boxHit;
         boxHit = default;
-        return true;
+        if (groups.Count > 0)
+        {
+            var best = hit.hitCollider is null ? queryMax : hit.distance;
+            SphereCastFollowers(origin, dir, radius, ref best, ref hit, all: false);
+        }
+        return hit.hitCollider is not null;
     }
 
     private void BeginSweep(Vector3 origin, Vector3 dir, float radius, float maxDistance)
@@ -309,6 +325,12 @@ internal sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = dir;
         world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPreAll, sweepPostAll, out _, out _, out _, out _, out _);
+        if (groups.Count > 0)
+        {
+            var best = queryMax;
+            RaycastHit unused = default;
+            SphereCastFollowers(origin, dir, radius, ref best, ref unused, all: true);
+        }
         SortHits();
         return hitCount;
     }
@@ -368,6 +390,10 @@ internal sealed partial class PhysicsWorld
             }
             overlapResults[overlapCount++] = c;
         }
+        if (groups.Count > 0 && !(any && overlapCount > 0))
+        {
+            OverlapFollowers(position, radius, any);
+        }
         return overlapCount;
     }
 
@@ -390,9 +416,14 @@ internal sealed partial class PhysicsWorld
         var best = float.MaxValue;
         JVector o = ray.origin;
         JVector d = dir;
+        if (c.owner is { parked: true })
+        {
+            instance?.FlushFollowers();
+        }
         foreach (var s in c.shapes)
         {
-            if (s.RayCast(in o, in d, out var n, out var lambda) && (lambda > 0f || n.LengthSquared() > 0f) && lambda < best && lambda <= maxDistance)
+            PoseOf(c, s, out var sq, out var sp);
+            if (RayShape(s, sq, sp, ray.origin, dir, out var lambda, out var n) && (lambda > 0f || n.LengthSquared() > 0f) && lambda < best && lambda <= maxDistance)
             {
                 best = lambda;
                 hit = new RaycastHit { hitCollider = c, distance = lambda, point = ray.origin + dir * lambda, normal = n };

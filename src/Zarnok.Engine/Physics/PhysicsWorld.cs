@@ -85,15 +85,23 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             ForgetCollider(c);
         }
-        foreach (var rb in bodies)
+        foreach (var list in new[] { bodies, followers })
         {
-            foreach (var c in rb.colliders)
+            foreach (var rb in list)
             {
-                ForgetCollider(c);
+                foreach (var c in rb.colliders)
+                {
+                    ForgetCollider(c);
+                }
+                rb.colliders.Clear();
+                rb.Detach();
+                rb.parked = false;
+                rb.transform.follower = null;
+                rb.group = null;
             }
-            rb.colliders.Clear();
-            rb.Detach();
         }
+        followers.Clear();
+        groups.Clear();
         foreach (var j in joints)
         {
             ForgetJoint(j);
@@ -126,6 +134,25 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 if (OwnerOf(s) is not { registered: true } c || !c.shapes.Contains(s))
                 {
                     return $"shape {s.ShapeId} on a body has no registered collider";
+                }
+            }
+        }
+        foreach (var rb in followers)
+        {
+            if (!rb.parked || rb.body is null || rb.body.Shapes.Count != 0 || !rb.isKinematic || rb.group is null || !rb.group.members.Contains(rb))
+            {
+                return $"follower '{rb.name}' is not parked properly";
+            }
+            if (bodies.Contains(rb))
+            {
+                return $"follower '{rb.name}' is in the step as well";
+            }
+            foreach (var c in rb.colliders)
+            {
+                shapes += c.shapes.Count;
+                if (c.owner != rb || FindOwner(c) != rb)
+                {
+                    return $"collider '{c.name}' sits on the wrong follower";
                 }
             }
         }
@@ -223,6 +250,12 @@ internal sealed partial class PhysicsWorld : IEngineModule
             AddShapes(c, rb.body!, relPos - rb.centerOfMassLocal, relRot, c.builtScale);
             rb.colliders.Add(c);
             UpdateCenterOfMass(rb);
+            if (rb.parked)
+            {
+                rb.transformVersion = int.MinValue; // its boxes are made again before the next query
+                c.transform.follower = rb;
+                rb.FollowerMoved();
+            }
         }
         else
         {
@@ -235,7 +268,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             AddShapes(c, body, Vector3.Zero, Quaternion.Identity, c.builtScale);
             staticColliders.Add(c);
         }
-        if (c.isTrigger)
+        if (c.isTrigger && rb is not { parked: true })
         {
             AddTrigger(c);
         }
@@ -253,9 +286,13 @@ internal sealed partial class PhysicsWorld : IEngineModule
             Debug.LogError($"Collider '{c.name}' could not build its shape: {e.Message}");
             shapeBuffer.Clear();
         }
+        var parked = c.owner is { parked: true };
         foreach (var s in shapeBuffer)
         {
-            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            if (!parked)
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
             shapeOwners[s.ShapeId] = c;
             c.shapes.Add(s);
         }
@@ -294,6 +331,15 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (rb.body is not null)
             {
                 UpdateCenterOfMass(rb);
+            }
+            if (rb.parked)
+            {
+                rb.transformVersion = int.MinValue;
+                if (c.transform != rb.transform)
+                {
+                    c.transform.follower = null;
+                }
+                rb.FollowerMoved();
             }
         }
     }
@@ -368,6 +414,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             }
         }
         UpdateMass(rb);
+        followersChanged = true;
     }
 
     internal void Unregister(Rigidbody rb)
@@ -383,9 +430,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
         }
         DropJoints(rb);
         var body = rb.body;
+        ForgetFollower(rb);
         rb.Detach();
         world.Remove(body);
         bodies.Remove(rb);
+        followersChanged = true;
         foreach (var c in attached)
         {
             if (c.isActiveAndEnabled)
@@ -455,7 +504,10 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 foreach (var s in c.shapes)
                 {
                     shapeOwners.Remove(s.ShapeId);
-                    body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    if (s.RigidBody == body)
+                    {
+                        body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    }
                 }
                 c.shapes.Clear();
                 AddShapes(c, body, c.relPos - newCom, c.relRot, c.builtScale);
@@ -478,9 +530,9 @@ internal sealed partial class PhysicsWorld : IEngineModule
     internal void Teleport(Rigidbody rb)
     {
         var body = rb.body;
-        if (body is null)
+        if (body is null || rb.parked)
         {
-            return;
+            return; // a follower is placed from its transform before the next query
         }
         var t = rb.transform;
         body.Position = ToBody(rb, t.position, t.rotation);
@@ -495,6 +547,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void OnHierarchyChanged(Transform t)
     {
         bodiesSorted = false;
+        followersChanged = true;
         CollectMoved(t);
         if (rebuildBuffer.Count == 0)
         {
@@ -576,12 +629,19 @@ internal sealed partial class PhysicsWorld : IEngineModule
 
     private void BuildJoints()
     {
+        var flushed = false;
         for (var i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
             if (j.built)
             {
                 continue;
+            }
+            if (!flushed)
+            {
+                // A joint is laid out from its bodies' poses: followers' are brought up to date first.
+                flushed = true;
+                FlushFollowers();
             }
             var rb = j.GetComponent<Rigidbody>();
             var other = j.connectedBody;
@@ -652,6 +712,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Brings every body and static collider to where its transform now is (teleports; kinematic pushes happen in the step).</summary>
     internal void SyncTransforms()
     {
+        ReviewFollowers();
         for (var i = 0; i < staticColliders.Count; i++)
         {
             var c = staticColliders[i];
@@ -692,10 +753,14 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 if (PlaceIsFinite(t))
                 {
                     var body = rb.body!;
-                    body.Position = ToBody(rb, t.position, t.rotation);
-                    body.Orientation = t.rotation;
-                    if (!rb.isKinematic)
+                    if (rb.isKinematic)
                     {
+                        Place(body, ToBody(rb, t.position, t.rotation), t.rotation);
+                    }
+                    else
+                    {
+                        body.Position = ToBody(rb, t.position, t.rotation);
+                        body.Orientation = t.rotation;
                         rb.stepPosition = body.Position;
                         rb.stepRotation = t.rotation;
                     }
@@ -795,6 +860,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         SyncTransforms();
+        MoveFollowers();
         BuildJoints();
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -856,8 +922,7 @@ internal sealed partial class PhysicsWorld : IEngineModule
             if (move.LengthSquared() > 1e-14f || w.LengthSquared() > 1e-12f)
             {
                 // Start from last step's pose and sweep to the target, so what is in the way gets pushed.
-                body.Position = from;
-                body.Orientation = fromRot;
+                Place(body, from, fromRot);
                 body.Velocity = move / dt;
                 body.AngularVelocity = w;
                 rb.kinematicVelocity = move / dt;
@@ -890,14 +955,48 @@ internal sealed partial class PhysicsWorld : IEngineModule
         rb.velocityBefore = body.Velocity;
     }
 
+    /// <summary>
+    /// Puts a kinematic body at a pose: what setting Jitter's position and orientation does (contacts dropped,
+    /// bounds refreshed, woken), once for both, and the broadphase re-sorted only when a shape left the room
+    /// its tree node had around it. A body set again where it already is costs next to nothing.
+    /// </summary>
+    private static void Place(JBody body, JVector position, JQuaternion orientation)
+    {
+        ref var data = ref body.Data;
+        if (data.Position == position && data.Orientation == orientation)
+        {
+            return;
+        }
+        if (body.EnableCcd || data.MotionType != MotionType.Kinematic)
+        {
+            body.Position = position;
+            body.Orientation = orientation;
+            return;
+        }
+        data.Position = position;
+        data.Orientation = orientation;
+        body.ClearContactCache();
+        var tree = body.World.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox))
+            {
+                tree.Update(s);
+            }
+        }
+        body.SetActivationState(true);
+    }
+
     private static void FinishBody(Rigidbody rb)
     {
         var body = rb.body!;
         var t = rb.transform;
         if (rb.isKinematic)
         {
-            body.Position = rb.targetPosition;
-            body.Orientation = rb.targetRotation;
+            Place(body, rb.targetPosition, rb.targetRotation);
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
             rb.stepPosition = rb.targetPosition;

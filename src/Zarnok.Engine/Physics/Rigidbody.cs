@@ -43,6 +43,26 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 velocityBefore;
     internal Vector3 centerOfMassLocal;
     internal Vector3 kinematicVelocity;
+    // A follower (a kinematic body under another body) is kept out of the step; see PhysicsWorld.Followers.
+    internal bool parked;
+    internal PhysicsWorld.FollowerGroup? group;
+    internal Jitter2.LinearMath.JBoundingBox followerBox;
+    internal bool hasFollowerBox;
+    internal bool followerDirty;
+
+    /// <summary>A transform this follower goes by has moved: its pose and boxes are made again before the next query.</summary>
+    internal void FollowerMoved()
+    {
+        if (!followerDirty)
+        {
+            followerDirty = true;
+            if (group is not null)
+            {
+                group.dirty = true;
+                group.world.followersDirty = true;
+            }
+        }
+    }
 
     public float mass
     {
@@ -94,6 +114,7 @@ public sealed class Rigidbody : Behaviour
                     PhysicsWorld.instance?.UpdateMass(this);
                 }
                 body.SetActivationState(true);
+                PhysicsWorld.instance?.KinematicChanged(this);
             }
         }
     }
@@ -196,7 +217,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's position; setting it teleports the body and its transform.</summary>
     public Vector3 position
     {
-        get => body is null ? transform.position : PhysicsWorld.ToTransform(this, body.Position, body.Orientation);
+        get => body is null || parked ? transform.position : PhysicsWorld.ToTransform(this, body.Position, body.Orientation);
         set
         {
             transform.position = value;
@@ -206,7 +227,7 @@ public sealed class Rigidbody : Behaviour
 
     public Quaternion rotation
     {
-        get => body is null ? transform.rotation : (Quaternion)body.Orientation;
+        get => body is null || parked ? transform.rotation : (Quaternion)body.Orientation;
         set
         {
             transform.rotation = value;
@@ -217,7 +238,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Centre of mass of the solid colliders, in this object's local axes (world units).</summary>
     public Vector3 centerOfMass => centerOfMassLocal;
 
-    public Vector3 worldCenterOfMass => body is null ? transform.position : (Vector3)body.Position;
+    public Vector3 worldCenterOfMass => body is null ? transform.position : parked ? PhysicsWorld.ToBody(this, transform.position, transform.rotation) : (Vector3)body.Position;
 
     /// <summary>Adds a force, an acceleration, an impulse or a velocity change at the centre of the body.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -12,13 +12,13 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => sphereCenter;
-        set { sphereCenter = value; ShapeChanged(); }
+        set { if (sphereCenter != value) { sphereCenter = value; ShapeChanged(); } }
     }
 
     public float radius
     {
         get => sphereRadius;
-        set { sphereRadius = value; ShapeChanged(); }
+        set { if (sphereRadius != value) { sphereRadius = value; ShapeChanged(); } }
     }
 
     private float WorldRadius(Vector3 scale)

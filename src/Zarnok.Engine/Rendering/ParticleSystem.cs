@@ -135,9 +135,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="n"/> particles now, within the budgets.</summary>
     public void Emit(int n)
     {
-        if (particles.Length < maxParticles)
+        var needed = Math.Min(count + Math.Max(n, 0), Math.Max(maxParticles, 0));
+        if (particles.Length < needed)
         {
-            Array.Resize(ref particles, Math.Max(maxParticles, 0));
+            // Grown as the system needs, doubling: a burst of a dozen keeps a small buffer, not room for the maximum.
+            Array.Resize(ref particles, Math.Min(Math.Max(needed, Math.Max(16, particles.Length * 2)), Math.Max(maxParticles, 0)));
         }
         var budget = QualitySettings.particleBudget;
         var world = transform.localToWorldMatrix;

@@ -35,5 +35,15 @@ public static class DebugOverlay
     }
 
     /// <summary>Removes <paramref name="owner"/>'s label; nothing happens when it shows none.</summary>
-    public static void Hide(object owner) => S.labels.RemoveAll(l => ReferenceEquals(l.owner, owner));
+    public static void Hide(object owner)
+    {
+        var list = S.labels;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i].owner, owner))
+            {
+                list.RemoveAt(i);
+            }
+        }
+    }
 }

@@ -10,6 +10,11 @@ public class AnimationEvent : Behaviour
 {
     public GameObject? SendEventTo;
 
+    // Layer and action numbers handed on boxed once, not once per frame and animator.
+    private static readonly object[] boxed = Enumerable.Range(0, 32).Select(static i => (object)i).ToArray();
+
+    private static object Boxed(int value) => (uint)value < (uint)boxed.Length ? boxed[value] : value;
+
     /// <summary>An event that names its handler: the text itself is the message.</summary>
     public void OnAnimationEvent(string Event)
     {
@@ -40,7 +45,7 @@ public class AnimationEvent : Behaviour
     {
         if (SendEventTo)
         {
-            SendEventTo!.SendMessage("DoActionEvent", action);
+            SendEventTo!.SendMessage("DoActionEvent", Boxed(action));
         }
     }
 
@@ -57,7 +62,7 @@ public class AnimationEvent : Behaviour
     {
         if (SendEventTo)
         {
-            SendEventTo!.SendMessage("EndActionEvent", action);
+            SendEventTo!.SendMessage("EndActionEvent", Boxed(action));
         }
     }
 
@@ -65,7 +70,7 @@ public class AnimationEvent : Behaviour
     {
         if (SendEventTo)
         {
-            SendEventTo!.SendMessage("OnAnimatorIK", layerIndex);
+            SendEventTo!.SendMessage("OnAnimatorIK", Boxed(layerIndex));
         }
     }
 }

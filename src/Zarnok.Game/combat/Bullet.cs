@@ -192,21 +192,35 @@ public class Bullet : Behaviour, IProjectile
     public static void ResetParticles(GameObject obj)
     {
         obj.SetActive(true);
-        foreach (var ps in obj.GetComponentsInChildren<ParticleSystem>(true))
+        var systems = particleBuffer.Value;
+        obj.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems)
         {
             ps.Stop();
             ps.Play();
         }
+        systems.Clear();
         // A reused bullet must not draw a streak from where it last was.
-        foreach (var trail in obj.GetComponentsInChildren<TrailRenderer>(true))
+        var trails = trailBuffer.Value;
+        obj.GetComponentsInChildren(true, trails);
+        foreach (var trail in trails)
         {
             trail.Clear();
         }
-        foreach (var source in obj.GetComponentsInChildren<AudioSource>(true))
+        trails.Clear();
+        var sources = audioBuffer.Value;
+        obj.GetComponentsInChildren(true, sources);
+        foreach (var source in sources)
         {
             source.enabled = false;
         }
+        sources.Clear();
     }
+
+    // Scratch lists for ResetParticles, one set per world: a shot or an impact lists its parts without allocating.
+    private static readonly WorldLocal<List<ParticleSystem>> particleBuffer = new(static () => new List<ParticleSystem>(8));
+    private static readonly WorldLocal<List<TrailRenderer>> trailBuffer = new(static () => new List<TrailRenderer>(4));
+    private static readonly WorldLocal<List<AudioSource>> audioBuffer = new(static () => new List<AudioSource>(4));
 
     // ---- flight
 

@@ -195,14 +195,18 @@ public partial class Player
             return;
         }
         var weaponShot = bullet_id == 0 && myWeapon;
-        foreach (var projectile in instance.GetComponents<IProjectile>())
+        var projectiles = projectileBuffer.Value;
+        instance.GetComponents(projectiles);
+        for (var i = 0; i < projectiles.Count; i++)
         {
+            var projectile = projectiles[i];
             projectile.SetOwner(this, mine);
             if (weaponShot)
             {
                 projectile.SetWeapon(myWeapon!.properties);
             }
         }
+        projectiles.Clear();
         if (bullet_id == 0)
         {
             if (!IsKnifeTemplate(template))

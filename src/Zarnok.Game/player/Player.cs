@@ -29,6 +29,12 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public Transform? GUI;
     public Text? label;
     public int maxHealth = 10;
+
+    /// <summary>Scratch for the ragdoll's bones while it is switched, one per world.</summary>
+    private static readonly WorldLocal<List<Rigidbody>> boneBuffer = new(static () => new List<Rigidbody>(16));
+
+    /// <summary>Scratch for the projectiles of a shot being fired, one per world.</summary>
+    private static readonly WorldLocal<List<IProjectile>> projectileBuffer = new(static () => new List<IProjectile>(2));
     public float fireRate = 0.75f;
     public float moveSpeed = 8f;
     public float moveAirMultiply = 0.6f;
@@ -428,7 +434,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         animator!.enabled = !enable;
         var layer = LayerMask.NameToLayer(RagDollLayer);
-        foreach (var bone in avatarPos!.GetComponentsInChildren<Rigidbody>(true))
+        var bones = boneBuffer.Value;
+        avatarPos!.GetComponentsInChildren(true, bones);
+        foreach (var bone in bones)
         {
             bone.useGravity = enable;
             bone.velocity = Vector3.Zero;
@@ -445,12 +453,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
                 marker.damage *= 2;
             }
         }
-        foreach (var c in avatarPos.GetComponentsInChildren<Collider>(true))
-        {
-            // Off and on again, so the physics picks up the layer change.
-            c.enabled = false;
-            c.enabled = true;
-        }
+        bones.Clear();
+        // A bone moved to another layer is rebuilt by the physics on its next sync: nothing to switch off and on.
     }
 
     /// <summary>Physics on for a living player (the owner's body moves), off for a dead one.</summary>
@@ -488,7 +492,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     /// <summary>Reports a hit on this player by the projectile of the view <paramref name="bulletSenderId"/>.</summary>
     public void CmdTakeDamage(int damage, int bulletSenderId) =>
-        Send("RpcTakeDamage", RemoteTarget.AllViaServer, (short)Math.Clamp(damage, short.MinValue, short.MaxValue), (short)bulletSenderId);
+        // Small numbers go boxed once for all (a hit sends one of these).
+        Send("RpcTakeDamage", RemoteTarget.AllViaServer, ValueCodec.Box((short)Math.Clamp(damage, short.MinValue, short.MaxValue)), ValueCodec.Box((short)bulletSenderId));
 
     public void RpcTakeDamage(short damage, short bulletSenderId)
     {
@@ -540,7 +545,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         if (mine)
         {
-            Send("RpcRespawn", RemoteTarget.All, bulletSenderId, true, (short)deadAnimClip);
+            Send("RpcRespawn", RemoteTarget.All, ValueCodec.Box(bulletSenderId), ValueCodec.Box(true), ValueCodec.Box((short)deadAnimClip));
         }
     }
 
@@ -553,7 +558,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         if (view.GetComponent<Player>() is { } target)
         {
-            target.Send("RpcAddScore", RemoteTarget.AllViaServer, (short)value, (short)type);
+            target.Send("RpcAddScore", RemoteTarget.AllViaServer, ValueCodec.Box((short)value), ValueCodec.Box((short)type));
         }
     }
 
@@ -577,7 +582,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        Send("RpcRespawn", RemoteTarget.AllViaServer, (short)0, false, (short)deadAnimClip);
+        Send("RpcRespawn", RemoteTarget.AllViaServer, ValueCodec.Box((short)0), ValueCodec.Box(false), ValueCodec.Box((short)deadAnimClip));
     }
 
     public void RpcRespawn(short senderId, bool dead, short deadAnimClip)

@@ -26,6 +26,9 @@ public class PlayerBot : Player
     /// <summary>A training dummy: a bot whose brain never runs (development matches and scenarios).</summary>
     public bool idle;
 
+    private int sightMask; // the layers a line of sight stops at, looked up once
+    private int playerMask; // the layer the detection looks at, looked up once
+
     private readonly System.Random random = MatchRandom.Fork();
     private readonly Collider[] overlaps = new Collider[64];
     private static readonly WaitForSeconds second = new(1f);
@@ -183,7 +186,11 @@ public class PlayerBot : Player
     /// <summary>The first listed enemy a straight line reaches before anything else, alive; null when none.</summary>
     private GameObject? Visible()
     {
-        var mask = LayerMask.GetMask("Default", "Player");
+        if (sightMask == 0)
+        {
+            sightMask = LayerMask.GetMask("Default", "Player");
+        }
+        var mask = sightMask;
         foreach (var enemy in inRange)
         {
             if (!enemy)
@@ -261,7 +268,11 @@ public class PlayerBot : Player
     public IEnumerator DetectPlayers()
     {
         yield return WaitForEndOfFrame.instance;
-        var mask = LayerMask.GetMask("Player");
+        if (playerMask == 0)
+        {
+            playerMask = LayerMask.GetMask("Player");
+        }
+        var mask = playerMask;
         while (true)
         {
             inRange.Clear();

@@ -481,7 +481,13 @@ public class UIGame : NetBehaviour
         {
             Show(rankingWindow, !(rankingWindow && rankingWindow!.activeSelf));
         }
-        var reward = "+" + (manager ? manager!.rewardCoins : 0).ToString(CultureInfo.InvariantCulture);
+        var coins = manager ? manager!.rewardCoins : 0;
+        if (reward is null || coins != rewardShown)
+        {
+            // Written again only when the reward changes: not a new string every frame.
+            rewardShown = coins;
+            reward = "+" + coins.ToString(CultureInfo.InvariantCulture);
+        }
         SetText(rankingRewardCoins, reward);
         SetText(rewardCoinsPopupText, reward);
         ShowRegion(manager && manager!.gameStatus == GameStatus.Waiting);
@@ -508,6 +514,9 @@ public class UIGame : NetBehaviour
         SetText(localPlayerMags, player.mags.ToString(CultureInfo.InvariantCulture));
         SetText(localPlayerGrenades, player.grenades.ToString(CultureInfo.InvariantCulture));
     }
+
+    private string? reward;
+    private int rewardShown;
 
     private void ShowRegion(bool waiting)
     {

@@ -10,8 +10,12 @@ namespace Zarnok.Net;
 internal sealed class OfflineServer
 {
     private readonly RoomClient client;
-    private readonly Queue<byte[]> outbox = new();
+    // Answers waiting for the next Poll, in buffers used again once delivered: a busy room allocates nothing.
+    private readonly Queue<(byte[] data, int length)> outbox = new();
+    private readonly Stack<byte[]> spare = new();
     private readonly NetDataWriter w = new(true, 128);
+    private readonly MessageReader reader = new();
+    private readonly NameTable keys = new();
     private readonly Properties properties = new();
     private bool inRoom;
     private bool open = true;
@@ -28,13 +32,17 @@ internal sealed class OfflineServer
     {
         while (outbox.Count > 0)
         {
-            client.DeliverOffline(outbox.Dequeue());
+            var (data, length) = outbox.Dequeue();
+            client.DeliverOffline(data, length);
+            spare.Push(data);
         }
     }
 
-    public void Handle(byte[] message)
+    /// <summary>A request of <paramref name="length"/> bytes; read before this returns, so the buffer may be the client's own.</summary>
+    public void Handle(byte[] message, int length)
     {
-        var r = new MessageReader(message);
+        var r = reader;
+        r.Reset(message, 0, length);
         switch ((OpCode)r.ReadByte())
         {
             case OpCode.Ping: OnPing(PingMessage.Read(r)); break;
@@ -44,7 +52,7 @@ internal sealed class OfflineServer
             case OpCode.JoinRoom: Join(JoinRoomMessage.Read(r).name, new RoomOptions()); break;
             case OpCode.JoinRandom: Join("offline room", new RoomOptions()); break;
             case OpCode.LeaveRoom: OnLeave(); break;
-            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r)); break;
+            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r, keys)); break;
             case OpCode.SetRoomFlags: OnSetFlags(SetRoomFlagsMessage.Read(r)); break;
             case OpCode.Rpc: OnRpc(RpcMessage.Read(r)); break;
             // Creation, destruction, scenes and state concern no one else.
@@ -66,7 +74,9 @@ internal sealed class OfflineServer
     private void OnSetProperties(SetRoomPropertiesMessage m)
     {
         properties.Merge(m.update);
-        Post(new PropertiesChangedMessage(1, m.update).Write);
+        w.Reset();
+        new PropertiesChangedMessage(1, m.update).Write(w);
+        Enqueue();
     }
 
     private void OnSetFlags(SetRoomFlagsMessage m)
@@ -81,7 +91,10 @@ internal sealed class OfflineServer
         // Alone in the room, this client is every member, the master and actor 1.
         if (call.target is RemoteTarget.AllViaServer or RemoteTarget.Master || (call.target == RemoteTarget.Player && call.targetActor == 1))
         {
-            Post(new RelayedRpcMessage(1, call.viewId, call.MethodName, call.ReadArguments(), Now).Write);
+            // Passed on as the server does, name and arguments as bytes.
+            w.Reset();
+            RelayedRpcMessage.Write(w, 1, in call, Now);
+            Enqueue();
         }
     }
 
@@ -101,7 +114,19 @@ internal sealed class OfflineServer
     {
         w.Reset();
         write(w);
-        outbox.Enqueue(w.CopyData());
+        Enqueue();
+    }
+
+    private void Enqueue()
+    {
+        var length = w.Length;
+        var data = spare.Count > 0 ? spare.Pop() : null;
+        if (data is null || data.Length < length)
+        {
+            data = new byte[Math.Max(length, 256)];
+        }
+        Buffer.BlockCopy(w.Data, 0, data, 0, length);
+        outbox.Enqueue((data, length));
     }
 
     public bool InRoom => inRoom;

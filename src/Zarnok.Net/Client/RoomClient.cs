@@ -25,6 +25,7 @@ public sealed class RoomClient : INetEventListener
     private readonly Stopwatch libraryClock = Stopwatch.StartNew();
     private INetClock netClock;
     private readonly Queue<(byte[] data, byte channel)> held = new();
+    private readonly NameTable methodNames = new(); // remote-call names and property keys heard before
     private NetManager? manager;
     private NetPeer? peer;
     private OfflineServer? offline;
@@ -510,9 +511,12 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        if (!CheckValues(update.Values, "room property"))
+        foreach (var v in update.Values)
         {
-            return false;
+            if (!ValueCodec.IsSupported(v))
+            {
+                return CheckValues(update.Values, "room property");
+            }
         }
         new SetRoomPropertiesMessage(update).Write(Begin());
         Send();
@@ -583,9 +587,20 @@ public sealed class RoomClient : INetEventListener
 
     public bool SendRpc(int viewId, string methodName, RemoteTarget target, int targetActor, object?[]? args)
     {
-        if (!RequireRoom($"RPC \"{methodName}\"") || !CheckValues(args, $"RPC \"{methodName}\" argument"))
+        // Checked without building the messages' text unless one is needed: a shot sends one of these.
+        if (state != ClientState.Joined)
         {
-            return false;
+            return RequireRoom($"RPC \"{methodName}\"");
+        }
+        if (args is not null)
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (!ValueCodec.IsSupported(args[i]))
+                {
+                    return CheckValues(args, $"RPC \"{methodName}\" argument");
+                }
+            }
         }
         RpcMessage.Write(Begin(), viewId, target, targetActor, methodName, args);
         Send();
@@ -757,7 +772,7 @@ public sealed class RoomClient : INetEventListener
         }
         if (offline is not null)
         {
-            offline.Handle(w.CopyData());
+            offline.Handle(w.Data, w.Length);
             return;
         }
         if (peer is null)
@@ -898,14 +913,15 @@ public sealed class RoomClient : INetEventListener
     {
     }
 
-    internal void DeliverOffline(byte[] data)
+    /// <summary>An answer of the offline stand-in; the buffer is its own again once this returns.</summary>
+    internal void DeliverOffline(byte[] data, int length)
     {
         if (!isMessageQueueRunning || held.Count > 0)
         {
-            held.Enqueue((data, ProtocolInfo.ReliableChannel));
+            held.Enqueue((data.AsSpan(0, length).ToArray(), ProtocolInfo.ReliableChannel));
             return;
         }
-        Dispatch(data, 0, data.Length, ProtocolInfo.ReliableChannel);
+        Dispatch(data, 0, length, ProtocolInfo.ReliableChannel);
     }
 
     private void Dispatch(byte[] data, int offset, int length, byte channel)
@@ -1059,7 +1075,7 @@ public sealed class RoomClient : INetEventListener
 
     private void OnPropertiesChanged(MessageReader r)
     {
-        var props = PropertiesChangedMessage.Read(r).changed;
+        var props = PropertiesChangedMessage.Read(r, methodNames).changed;
         if (room is null)
         {
             return;
@@ -1119,7 +1135,7 @@ public sealed class RoomClient : INetEventListener
 
     private void OnRpc(MessageReader r)
     {
-        var m = RelayedRpcMessage.Read(r);
+        var m = RelayedRpcMessage.Read(r, methodNames);
         var e = new RpcEvent(m.senderActor, m.viewId, m.methodName, m.args, m.serverTime);
         if (room is not null)
         {
@@ -1223,17 +1239,29 @@ public sealed class RoomClient : INetEventListener
 
     private void Raise(Action<IRoomCallbacks> call)
     {
-        // A callback may add or remove targets: walk a copy.
-        foreach (var c in callbacks.ToArray())
+        // A callback may add or remove targets: walk a copy (a reused one; a callback raising again gets its own).
+        var copy = spareTargets.Count > 0 ? spareTargets.Pop() : new List<IRoomCallbacks>(callbacks.Count);
+        copy.AddRange(callbacks);
+        try
         {
-            try
+            foreach (var c in copy)
             {
-                call(c);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
+                try
+                {
+                    call(c);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
+        finally
+        {
+            copy.Clear();
+            spareTargets.Push(copy);
+        }
     }
+
+    private readonly Stack<List<IRoomCallbacks>> spareTargets = new();
 }

@@ -21,33 +21,57 @@ internal static class RpcInvoker
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Runs <paramref name="method"/> on every component of the view's object that has a matching one. False when none has.</summary>
+    // Scratch, per thread (each world runs on its own): component lists and argument arrays with the call's
+    // MessageInfo, taken and given back around each call, so calls made from inside a call get their own.
+    [ThreadStatic] private static Stack<List<Behaviour>>? spareLists;
+    [ThreadStatic] private static Dictionary<int, Stack<object?[]>>? spareArgs;
+
     public static bool Invoke(NetworkView view, string method, object?[]? args, MessageInfo info)
     {
         args ??= Array.Empty<object?>();
         var ran = false;
         var mismatch = false;
-        foreach (var c in view.gameObject.GetComponents<Behaviour>())
+        var lists = spareLists ??= new Stack<List<Behaviour>>();
+        var components = lists.Count > 0 ? lists.Pop() : new List<Behaviour>(8);
+        view.gameObject.GetComponents(components);
+        try
         {
-            var handlers = table.GetOrAdd((c.GetType(), method), static k => Build(k.Item1, k.Item2));
-            foreach (var h in handlers)
+            for (var ci = 0; ci < components.Count; ci++)
             {
-                if (h.parameters.Length != args.Length || !Fits(h.parameters, args))
+                var c = components[ci];
+                var handlers = table.GetOrAdd((c.GetType(), method), static k => Build(k.Item1, k.Item2));
+                foreach (var h in handlers)
                 {
-                    mismatch = true;
-                    continue;
+                    if (h.parameters.Length != args.Length || !Fits(h.parameters, args))
+                    {
+                        mismatch = true;
+                        continue;
+                    }
+                    var callArgs = h.wantsInfo ? WithInfo(args, info) : args;
+                    try
+                    {
+                        h.call(c, callArgs);
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e);
+                    }
+                    finally
+                    {
+                        if (h.wantsInfo)
+                        {
+                            GiveBack(callArgs);
+                        }
+                    }
+                    ran = true;
+                    break;
                 }
-                var callArgs = h.wantsInfo ? args.Append(info).ToArray() : args;
-                try
-                {
-                    h.call(c, callArgs);
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-                ran = true;
-                break;
             }
+        }
+        finally
+        {
+            components.Clear();
+            lists.Push(components);
         }
         if (!ran)
         {
@@ -57,6 +81,27 @@ internal static class RpcInvoker
                 : $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no component has this method");
         }
         return ran;
+    }
+
+    private static object?[] WithInfo(object?[] args, MessageInfo info)
+    {
+        var n = args.Length + 1;
+        var pool = spareArgs ??= new Dictionary<int, Stack<object?[]>>();
+        var a = pool.TryGetValue(n, out var stack) && stack.Count > 0 ? stack.Pop() : new object?[n];
+        Array.Copy(args, a, args.Length);
+        a[^1] = info; // boxed: MessageInfo is a struct
+        return a;
+    }
+
+    private static void GiveBack(object?[] a)
+    {
+        Array.Clear(a);
+        var pool = spareArgs!;
+        if (!pool.TryGetValue(a.Length, out var stack))
+        {
+            pool[a.Length] = stack = new Stack<object?[]>();
+        }
+        stack.Push(a);
     }
 
     private static bool Fits(Type[] parameters, object?[] args)

@@ -21,4 +21,12 @@ public readonly record struct PropertiesChangedMessage(int senderActor, Properti
         r.ExpectEnd();
         return m;
     }
+
+    /// <summary>As <see cref="Read(MessageReader)"/>, the keys taken from (or kept in) <paramref name="names"/>.</summary>
+    public static PropertiesChangedMessage Read(MessageReader r, NameTable names)
+    {
+        var m = new PropertiesChangedMessage(r.ReadInt(), ValueCodec.ReadProperties(r, names));
+        r.ExpectEnd();
+        return m;
+    }
 }

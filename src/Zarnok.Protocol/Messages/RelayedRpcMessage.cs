@@ -34,4 +34,12 @@ public readonly record struct RelayedRpcMessage(int senderActor, int viewId, str
         r.ExpectEnd();
         return m;
     }
+
+    /// <summary>As <see cref="Read(MessageReader)"/>, the method's name taken from (or kept in) <paramref name="names"/>.</summary>
+    public static RelayedRpcMessage Read(MessageReader r, NameTable names)
+    {
+        var m = new RelayedRpcMessage(r.ReadInt(), r.ReadInt(), r.ReadName(names), ValueCodec.ReadArguments(r), r.ReadInt());
+        r.ExpectEnd();
+        return m;
+    }
 }

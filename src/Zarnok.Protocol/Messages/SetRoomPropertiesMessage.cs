@@ -14,6 +14,14 @@ public readonly record struct SetRoomPropertiesMessage(Properties update)
     }
 
     /// <summary>Reads what follows the message's first byte, to the end.</summary>
+    public static SetRoomPropertiesMessage Read(MessageReader r, NameTable names)
+    {
+        var m = new SetRoomPropertiesMessage(ValueCodec.ReadProperties(r, names));
+        r.ExpectEnd();
+        return m;
+    }
+
+    /// <summary>Reads what follows the message's first byte, to the end.</summary>
     public static SetRoomPropertiesMessage Read(MessageReader r)
     {
         var m = new SetRoomPropertiesMessage(ValueCodec.ReadProperties(r));

@@ -28,6 +28,27 @@ public class BulletTests : CombatTest
     }
 
     [Fact]
+    public void A_shot_finds_a_living_bone_where_its_character_was_just_moved_and_a_dead_ones_bones_fall()
+    {
+        StartRange();
+        var target = Dummy();
+        // Carried 2 m aside by its move, with no physics step or sync since: the head is where it is now.
+        target.transform.position += new Vector3(2f, 0f, 0f);
+        var head = BoneCenter(target, "Head");
+        var from = new Vector3(head.X, head.Y, arena.Z + 0.6f);
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out var hit, 60f, me.shootLayer));
+        Assert.Equal("Head", hit.collider!.name);
+        Assert.Equal(2, hit.collider.GetComponent<RagDollBone>()!.damage);
+
+        var hips = target.avatarPos!.GetComponentsInChildren<RagDollBone>(true).First(b => b.name == "Hips").transform;
+        var standing = hips.position.Y;
+        target.EnableRagDoll(true);
+        Seconds(2f);
+        Assert.True(hips.position.Y < standing - 0.4f, $"the hips stayed at {hips.position.Y} (standing {standing})");
+        Assert.True(hips.position.Y > arena.Y, $"the hips fell through the floor to {hips.position.Y}");
+    }
+
+    [Fact]
     public void A_bullet_that_sweeps_the_players_layer_hits_the_capsule_for_plain_damage()
     {
         StartRange();

@@ -119,6 +119,16 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(In(a, () => Network.isMasterClient));
         Assert.All(Players(a).Where(p => p.isBot), bot => Assert.True(bot.GetView()!.isRoomObject));
 
+        // The bots stand still from here on (on the master, which runs them): no kill but bob's decides the match.
+        In(a, () =>
+        {
+            foreach (var bot in Players(a).OfType<PlayerBot>().Where(p => p.isBot))
+            {
+                bot.idle = true;
+            }
+            return 0;
+        });
+
         // Bob kills a bot of the other team: everyone counts it.
         Until(() => In(b, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing), "the match starts");
         var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));

@@ -30,7 +30,11 @@ public sealed class Probe : Behaviour, IStreamObserver, INetworkInstantiated
         }
     }
 
+    public int pings;
+
     private void RpcHit(short damage) => calls.Add($"RpcHit {damage}");
+
+    private void RpcPing() => pings++;
 
     private void RpcFrom(short value, MessageInfo info) => calls.Add($"RpcFrom {value} by {info.senderActor}");
 
