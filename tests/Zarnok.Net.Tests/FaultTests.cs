@@ -271,6 +271,49 @@ public class FaultTests : NetTest
     }
 
     [Fact]
+    public void Behind_the_servers_simulated_line_each_way_takes_its_latency_on_the_server_clock_and_calls_survive_its_losses()
+    {
+        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 100, simulatedLossPercent = 20, simulationSeed = 3 });
+        // Datagrams wait on the shared clock, so it has to move; a few milliseconds per pass of the server's loop keep
+        // it from racing ahead of the library's real-time resends.
+        var seen = server.LoopPasses;
+        void Ticking(Func<bool> done, string what) => Until(() =>
+        {
+            if (server.LoopPasses > seen)
+            {
+                seen = server.LoopPasses;
+                clock.Advance(5);
+            }
+            return done();
+        }, what, 2 * HardTimeoutMs);
+        var (a, ra) = NewClient("a", connect: false);
+        var (b, rb) = NewClient("b", connect: false);
+        a.Connect("127.0.0.1", server.Port);
+        b.Connect("127.0.0.1", server.Port);
+        Ticking(() => a.state == ClientState.Connected && b.state == ClientState.Connected, "both connect through the line");
+        a.CreateRoom("slow");
+        Ticking(() => a.inRoom, "a creates the room");
+        b.JoinRoom("slow");
+        Ticking(() => b.inRoom && a.room!.playerCount == 2, "b joins");
+
+        var pongs = a.pongsReceived;
+        Assert.True(a.SendPingNow());
+        Ticking(() => a.pongsReceived > pongs, "a's ping comes back");
+        Assert.True(a.ping >= 200, $"a round trip of {a.ping} ms through a line of 100 ms each way");
+
+        for (short i = 0; i < 40; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
+        }
+        // Lost datagrams come again on the library's real-time resend timers.
+        Ticking(() => rb.rpcs.Count == 40 && ra.rpcs.Count == 40, "every call arrives through 20% loss");
+        var expected = Enumerable.Range(0, 40).Select(i => (short)i);
+        Assert.Equal(expected, rb.rpcs.Select(e => (short)e.args![0]!));
+        Assert.Equal(expected, ra.rpcs.Select(e => (short)e.args![0]!));
+        Assert.True(server.SimulatedLost > 0 && server.SimulatedPassed > server.SimulatedLost, $"{server.SimulatedLost} lost, {server.SimulatedPassed} passed");
+    }
+
+    [Fact]
     public void Best_region_goes_to_a_region_that_answers()
     {
         var us = StartServer(new RoomServerOptions { region = "us" });
