@@ -39,6 +39,25 @@ public class FaultTests : NetTest
     }
 
     [Fact]
+    public void What_a_client_sends_just_before_it_disconnects_still_reaches_the_room_and_nothing_reaches_it_after()
+    {
+        var (a, ra, b, rb) = Pair("last words");
+        for (short i = 0; i < 5; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.Others, 0, new object?[] { i });
+        }
+        a.SetRoomProperties(new Properties { ["size"] = new[] { 1, 2 } });
+        a.Disconnect();
+        Assert.Equal(ClientState.Disconnecting, a.state);
+        b.SendRpc(999, "Late", RemoteTarget.Others, 0, null);
+        Until(() => rb.Has("OnPlayerLeftRoom") && ra.Has("OnDisconnected"), "a is gone");
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (short)i), rb.rpcs.Select(e => (short)e.args![0]!));
+        Assert.Equal(new[] { 1, 2 }, b.room!.customProperties["size"]);
+        Assert.Equal("OnDisconnected DisconnectByClient", ra.lines.Last());
+        Assert.DoesNotContain(ra.rpcs, e => e.methodName == "Late");
+    }
+
+    [Fact]
     public void Server_shutdown_and_an_unreachable_server_are_told_apart()
     {
         var own = StartServer(new RoomServerOptions());

@@ -113,8 +113,7 @@ public class PlayerBot : Player
         {
             Invoke(nameof(RandomAction), Between(bot_random_action_time));
         }
-        var stopping = agent ? agent!.stoppingDistance : 0.5f;
-        var arrived = Vector3.Distance(transform.position, targetPoint) < stopping;
+        var arrived = Arrived();
         if (inRange.Count > 0)
         {
             if (!IsInvoking(nameof(NewRandomPoint)))
@@ -160,6 +159,24 @@ public class PlayerBot : Player
                 RandomPoint(team.spawn!.position, 0.1f * range, out targetPoint, targetPoint);
             }
         }
+    }
+
+    /// <summary>Slack on the stopping distance: the agent halts right at it, never strictly inside.</summary>
+    public const float ArrivalSlack = 0.05f;
+
+    /// <summary>
+    /// At the destination: within the agent's stopping distance of it, or at the end of a path that cannot get
+    /// closer (a destination cut off from the bot's part of the mesh), where waiting would keep the bot there for good.
+    /// </summary>
+    public bool Arrived()
+    {
+        var stopping = agent ? agent!.stoppingDistance : 0.5f;
+        if (Vector3.Distance(transform.position, targetPoint) < stopping + ArrivalSlack)
+        {
+            return true;
+        }
+        return agent && agent!.isActiveAndEnabled && agent.isOnNavMesh && !agent.isStopped &&
+               (!agent.hasPath || agent.remainingDistance < stopping + ArrivalSlack);
     }
 
     /// <summary>The first listed enemy a straight line reaches before anything else, alive; null when none.</summary>
