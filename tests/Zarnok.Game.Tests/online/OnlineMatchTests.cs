@@ -335,6 +335,51 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     [Fact]
+    public void Over_a_slow_lossy_line_remote_characters_glide_and_every_client_agrees_on_the_match()
+    {
+        // 50 to 100 ms each way and 3% of the datagrams lost, both ways, on the room service's clock.
+        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 50, simulatedJitterMs = 50, simulatedLossPercent = 3 });
+        var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 20);
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        var b = Client("bob", 6, 14, 20);
+        var c = Client("carol", 6, 14, 20);
+        var motion = new RemoteMotion(clients);
+        afterRound = () => motion.Sample(Playing);
+        Until(() => clients.All(w => Players(w).Length == 6 && SizesMatchCharacters(w) && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
+            "six characters on every client and the match playing", 60, Describe);
+        motion.ResetPaths();
+
+        // A kill through the lossy line counts once everywhere.
+        var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
+        var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
+        In(b, () =>
+        {
+            victim.CmdTakeDamage(100, bob.GetView()!.viewID);
+            return 0;
+        });
+        Until(() => clients.All(w => Players(w).Single(p => p.myName == "bob").kills == 1), "bob's kill everywhere", state: Describe);
+
+        Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);
+        Assert.True(Agree(), Describe());
+        Assert.All(clients, w => Assert.True(SizesMatchCharacters(w), Describe()));
+        var score = Scores(a);
+        Assert.True(score[bob.teamIndex] >= 1, Describe());
+        var winner = score[1] > score[0] ? 1 : 0;
+        Assert.All(clients, w => Assert.Equal(winner, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+
+        motion.Judge();
+        Assert.True(motion.jumps.Count == 0, string.Join("\n", motion.jumps));
+        // The line did lose and delay, and the copies did move while it did.
+        Assert.True(server.SimulatedLost > 0, "nothing was lost");
+        var glided = clients.Sum(w => In(a, () => Players(a).Sum(p => motion.Path(w, p.myName))));
+        Assert.True(motion.checkedSteps > 3000 && glided > 50f, $"{motion.checkedSteps} steps of copies watched, {glided:0} units glided, {motion.teleports} caught up at once");
+        lock (problems)
+        {
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+    }
+
+    [Fact]
     public void A_client_of_another_build_version_never_meets_the_others()
     {
         var a = Client("alice", 6, 30, 60, version: "1.0");

@@ -14,8 +14,11 @@ internal sealed class RemoteMotion
     /// <summary>Frames after a copy's appearance during which it may be placed at once (its first record).</summary>
     private const int GraceFrames = 20;
 
-    /// <summary>How far back, in frames, the owner's own positions are kept to judge a long step.</summary>
-    private const int HistoryFrames = 60;
+    /// <summary>
+    /// How many rounds before and after a long step the owner's own positions count: the copy may land where its
+    /// owner was before the stream caught up, or where its owner gets only later (a respawn call that took its time).
+    /// </summary>
+    private const int Window = 40;
 
     /// <summary>How near a long step must land to the owner's recent path (extrapolation by the last send may overshoot a little).</summary>
     private const float Landing = 1f;
@@ -23,17 +26,16 @@ internal sealed class RemoteMotion
     private sealed class Track
     {
         public Vector3 position;
+        public Vector3 previous;
         public int grace = GraceFrames;
         public float path;
     }
 
     private readonly IReadOnlyList<World> worlds;
     private readonly Dictionary<(World, Player), Track> tracks = new();
-    private readonly Dictionary<int, List<Vector3>> owned = new();
-    private readonly List<(string client, string name, int viewId, Vector3 at, float step, int round)> pending = new();
+    private readonly Dictionary<int, List<(int round, Vector3 at)>> owned = new();
+    private readonly List<(string client, string name, int viewId, Vector3 at, float step, int round, string detail)> pending = new();
 
-    /// <summary>Rounds a long step waits before it is judged: the owner may take the same step a round or two later (a respawn).</summary>
-    private const int JudgeAfter = 5;
 
     /// <summary>Long steps to places the owner never was, described for the failure message.</summary>
     public readonly List<string> jumps = new();
@@ -74,10 +76,10 @@ internal sealed class RemoteMotion
                     {
                         if (!owned.TryGetValue(view.viewID, out var history))
                         {
-                            owned[view.viewID] = history = new List<Vector3>();
+                            owned[view.viewID] = history = new List<(int, Vector3)>();
                         }
-                        history.Add(p.transform.position);
-                        if (history.Count > HistoryFrames)
+                        history.Add((frames, p.transform.position));
+                        if (history.Count > 4 * Window)
                         {
                             history.RemoveAt(0);
                         }
@@ -93,12 +95,12 @@ internal sealed class RemoteMotion
                 {
                     if (!p.IsMine() && p.GetView() is { } view && p.GetComponent<TransformSynchronizer>() is { } sync)
                     {
-                        Check(w, p, view.viewID, sync.teleport_distance);
+                        Check(w, p, view.viewID, sync);
                     }
                 }
             });
         }
-        Judge(JudgeAfter);
+        Judge(Window);
     }
 
     /// <summary>Judges the long steps at least <paramref name="age"/> rounds old against the owners' paths (0: all, at the end).</summary>
@@ -112,20 +114,24 @@ internal sealed class RemoteMotion
                 continue;
             }
             pending.RemoveAt(i);
-            var near = owned.TryGetValue(j.viewId, out var history) ? DistanceToPath(j.at, history) : float.PositiveInfinity;
+            var near = owned.TryGetValue(j.viewId, out var history)
+                ? DistanceToPath(j.at, history.Where(h => Math.Abs(h.round - j.round) <= Window).Select(h => h.at).ToList())
+                : float.PositiveInfinity;
             if (near <= Landing)
             {
                 teleports++;
             }
             else
             {
-                jumps.Add($"{j.client}: {j.name} jumped {j.step:0.00} to {j.at} in round {j.round}, {near:0.00} from anywhere its owner was in the {HistoryFrames} rounds before {frames}");
+                var around = history is null ? "" : string.Join(" ", history.Where(h => Math.Abs(h.round - j.round) <= 3).Select(h => $"{h.round}:{h.at}"));
+                jumps.Add($"{j.client}: {j.name} jumped {j.step:0.00} to {j.at} in round {j.round}, {near:0.00} from anywhere its owner was within {Window} rounds of it ({j.detail}; owner {around})");
             }
         }
     }
 
-    private void Check(World w, Player p, int viewId, float teleport)
+    private void Check(World w, Player p, int viewId, TransformSynchronizer sync)
     {
+        var teleport = sync.teleport_distance;
         var position = p.transform.position;
         if (!tracks.TryGetValue((w, p), out var t))
         {
@@ -133,6 +139,7 @@ internal sealed class RemoteMotion
             return;
         }
         var step = Vector3.Distance(position, t.position);
+        t.previous = t.position;
         t.position = position;
         if (t.grace > 0)
         {
@@ -148,7 +155,8 @@ internal sealed class RemoteMotion
             }
             return;
         }
-        pending.Add((w.name, p.myName, viewId, position, step, frames));
+        pending.Add((w.name, p.myName, viewId, position, step, frames,
+            $"from {t.previous}, received {sync.m_NetworkPosition} moving {sync.m_Direction}, {(p.isDead ? "dead" : "alive")}, {(sync.enabled ? "following" : "still")}"));
     }
 
     private static float DistanceToPath(Vector3 point, List<Vector3> path)
