@@ -38,6 +38,9 @@ public sealed class OnlineMatchTests : IDisposable
         return server;
     }
 
+    /// <summary>How long a client stays in the room after showing the result (the scene's is 5 s): long enough for late calls to settle.</summary>
+    private int winMenuTime = 5;
+
     private World Client(string name, int maxPlayers, int waiting, int matchTime, string version = "1.0", Action? start = null)
     {
         var world = new World(name);
@@ -78,6 +81,7 @@ public sealed class OnlineMatchTests : IDisposable
                 if (GameManager.GetInstance() is { } gm)
                 {
                     gm.matchTime = matchTime;
+                    gm.winMenuTime = winMenuTime;
                 }
             };
             Application.version = version;
@@ -195,8 +199,9 @@ public sealed class OnlineMatchTests : IDisposable
     /// <summary>Every client still playing sees the same characters with the same kills and deaths, and the same scores.</summary>
     private bool Agree()
     {
-        var views = Playing.Select(w => In(w, () => string.Join(";", Players(w).OrderBy(p => p.myName, StringComparer.Ordinal)
-            .Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}")) + " score " + string.Join(",", RoomExtensions.GetScore(Network.room!)))).ToList();
+        var views = Playing.Select(w => In(w, () => Network.room is not { } room ? w.name + " out of the room" : string.Join(";", Players(w).OrderBy(p => p.myName, StringComparer.Ordinal)
+            .Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}")) + " score " + string.Join(",", RoomExtensions.GetScore(room)) +
+            " winner " + GameManager.GetInstance()!.ui!.gameOverTeam)).ToList();
         return views.Distinct().Count() == 1;
     }
 
@@ -222,6 +227,7 @@ public sealed class OnlineMatchTests : IDisposable
     {
         // The killed master's server notices only when its packets stop: on the room service's clock, not in real time.
         StartServer(new RoomServerOptions { idleTimeoutMs = 5000 });
+        winMenuTime = 20;
         var maxPlayers = inCountdown ? 8 : 6;
         var a = Client("alice", maxPlayers, waiting: 14, matchTime: 30);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
@@ -281,8 +287,10 @@ public sealed class OnlineMatchTests : IDisposable
         // The next master takes over: alice's character goes, her bots stay, and the team sizes follow.
         Until(() => In(next, () => Network.isMasterClient) && rest.All(w => Players(w).All(p => p.myName != "alice") && SizesMatchCharacters(w)),
             $"{next.name} is the master, alice's character is gone and the team sizes count what is left", 60, Describe, gameSeconds: 10);
-        var botNames = In(next, () => Players(next).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n).ToArray());
-        Assert.Equal(botNames, In(other, () => Players(other).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n).ToArray()));
+        string[] Bots(World w) => In(w, () => Players(w).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n, StringComparer.Ordinal).ToArray());
+        // A bot alice made as she left may still be on its way to one of them.
+        Until(() => Bots(next).SequenceEqual(Bots(other)) && rest.All(SizesMatchCharacters), "the same bots on both", state: Describe, gameSeconds: 5);
+        var botNames = Bots(next);
         Assert.All(In(next, () => Players(next).Where(p => p.isBot).ToArray()), bot => Assert.True(In(next, () => bot.IsMine()), bot.myName));
         Assert.All(In(other, () => Players(other).Where(p => p.isBot).ToArray()), bot => Assert.False(In(other, () => bot.IsMine()), bot.myName));
 
@@ -291,7 +299,7 @@ public sealed class OnlineMatchTests : IDisposable
             // The new master's spawner carries on where alice's stopped and fills the room.
             Until(() => rest.All(w => Players(w).Length == maxPlayers && SizesMatchCharacters(w)), "the room fills up again", 60, Describe);
             Assert.All(rest, w => Assert.Equal(maxPlayers - 2, Players(w).Count(p => p.isBot)));
-            botNames = In(next, () => Players(next).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n).ToArray());
+            botNames = Bots(next);
             Until(() => rest.All(w => In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)), "the match starts", 60);
         }
         else
@@ -318,9 +326,9 @@ public sealed class OnlineMatchTests : IDisposable
         });
         Until(() => rest.All(w => Scores(w)[killer.teamIndex] > scoreBefore), $"{next.name}'s kill scores", state: Describe);
 
-        // The match ends on the clock; both see the same result, sizes, kills and scores.
+        // The match ends on the clock; both see the same result, sizes, kills and scores once the last calls are in.
         Until(() => rest.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result on both", 90, Describe);
-        Assert.True(Agree(), Describe());
+        Until(Agree, "the same match on both", state: Describe, gameSeconds: 10);
         var score = Scores(next);
         var winner = score[1] > score[0] ? 1 : 0;
         Assert.All(rest, w => Assert.Equal(winner, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
@@ -339,6 +347,7 @@ public sealed class OnlineMatchTests : IDisposable
     {
         // 50 to 100 ms each way and 3% of the datagrams lost, both ways, on the room service's clock.
         var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 50, simulatedJitterMs = 50, simulatedLossPercent = 3 });
+        winMenuTime = 30;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 20);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
         var b = Client("bob", 6, 14, 20);
@@ -360,7 +369,8 @@ public sealed class OnlineMatchTests : IDisposable
         Until(() => clients.All(w => Players(w).Single(p => p.myName == "bob").kills == 1), "bob's kill everywhere", state: Describe);
 
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);
-        Assert.True(Agree(), Describe());
+        // Calls still on their way when the match ended (a last kill) settle before anyone leaves the room.
+        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 15);
         Assert.All(clients, w => Assert.True(SizesMatchCharacters(w), Describe()));
         var score = Scores(a);
         Assert.True(score[bob.teamIndex] >= 1, Describe());
