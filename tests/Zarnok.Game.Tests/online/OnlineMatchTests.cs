@@ -141,6 +141,7 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void Three_clients_fill_a_public_room_with_bots_and_agree_on_teams_kills_scores_and_the_winner()
     {
+        winMenuTime = 20;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 8);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
         var b = Client("bob", 6, 14, 8);
@@ -164,18 +165,18 @@ public sealed class OnlineMatchTests : IDisposable
         var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
         var victimId = victim.GetView()!.viewID;
         In(b, () => { victim.CmdTakeDamage(100, bob.GetView()!.viewID); return 0; });
-        // The kill count and the score come in later calls and updates than the hit: wait for them everywhere.
+        // The kill count and the score come in later calls and updates than the hit: wait for them everywhere (the
+        // bots fight on meanwhile and may score too).
         Until(() => clients.All(w => In(w, () => Network.GetView(victimId)!.GetComponent<Player>()!.isDead
             && Players(w).Single(p => p.myName == "bob").kills == 1
-            && RoomExtensions.GetScore(Network.room!)[bob.teamIndex] == 1)), "the bot is dead, bob's kill and his team's point everywhere");
-        Assert.All(clients, w => Assert.Equal(0, In(w, () => RoomExtensions.GetScore(Network.room!)[1 - bob.teamIndex])));
+            && RoomExtensions.GetScore(Network.room!)[bob.teamIndex] >= 1)), "the bot is dead, bob's kill and his team's point everywhere");
 
-        // The clock runs out: every client ends the match with the same winner, bob's team.
+        // The clock runs out: every client ends the match with the same scores and winner, the team ahead (team 0 on a draw).
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 60);
-        foreach (var w in clients)
-        {
-            Assert.Equal(bob.teamIndex, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam));
-        }
+        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 10);
+        var score = Scores(a);
+        Assert.True(score[bob.teamIndex] >= 1);
+        Assert.All(clients, w => Assert.Equal(score[1] > score[0] ? 1 : 0, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
         lock (problems)
         {
             Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -382,7 +383,7 @@ public sealed class OnlineMatchTests : IDisposable
         // The line did lose and delay, and the copies did move while it did.
         Assert.True(server.SimulatedLost > 0, "nothing was lost");
         var glided = clients.Sum(w => In(a, () => Players(a).Sum(p => motion.Path(w, p.myName))));
-        Assert.True(motion.checkedSteps > 3000 && glided > 50f, $"{motion.checkedSteps} steps of copies watched, {glided:0} units glided, {motion.teleports} caught up at once");
+        Assert.True(motion.checkedSteps > 3000 && glided > 50f, $"{motion.checkedSteps} steps of copies watched, {glided:0} units glided, {motion.teleports} caught up at once, {motion.respawns} respawns");
         lock (problems)
         {
             Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -6,8 +6,9 @@ namespace Zarnok.Game.Tests.online;
 /// <summary>
 /// Watches, frame by frame, how every client shows the characters it does not run. A copy glides after its owner;
 /// a step longer than its synchroniser's teleport distance is the copy catching up at once, which is only honest
-/// when it lands where its owner really was a moment ago (the owner ran, was thrown, respawned, or the stream went
-/// quiet for a while). A long step anywhere else shows a place the character never was: a fault of the replication.
+/// when it lands on the character's announced respawn point or where its owner really was a moment ago (the owner
+/// ran, was thrown, or the stream went quiet for a while). A long step anywhere else shows a place the character
+/// never was: a fault of the replication.
 /// </summary>
 internal sealed class RemoteMotion
 {
@@ -40,8 +41,10 @@ internal sealed class RemoteMotion
     /// <summary>Long steps to places the owner never was, described for the failure message.</summary>
     public readonly List<string> jumps = new();
 
-    /// <summary>Long steps that landed on the owner's path (allowed, counted to be seen).</summary>
+    /// <summary>Long steps that landed on the owner's path, and respawns at the announced point (allowed, counted to be seen).</summary>
     public int teleports;
+
+    public int respawns;
 
     /// <summary>Rounds watched, and copy steps checked.</summary>
     public int frames;
@@ -153,6 +156,11 @@ internal sealed class RemoteMotion
             {
                 t.path += step;
             }
+            return;
+        }
+        if (Vector3.Distance(position, p.nextSpawnPosition) < 0.01f)
+        {
+            respawns++; // the copy's own respawn at the announced point, whenever its owner gets there
             return;
         }
         pending.Add((w.name, p.myName, viewId, position, step, frames,
