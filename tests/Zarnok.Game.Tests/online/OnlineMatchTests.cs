@@ -123,12 +123,37 @@ public sealed class OnlineMatchTests : IDisposable
             netClock.Advance((long)(Dt * 1000));
             foreach (var w in Playing)
             {
-                w.Run(() => EngineLoop.Tick(Dt));
+                if (held.Contains(w))
+                {
+                    w.Run(() => Network.Poll());
+                }
+                else
+                {
+                    w.Run(() => EngineLoop.Tick(Dt));
+                }
             }
             rounds++;
             afterRound?.Invoke();
             Thread.Yield();
         }
+    }
+
+    /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
+    private readonly HashSet<World> held = new();
+
+    /// <summary>
+    /// Starts the others and waits until they are in the first client's room with their characters, its frames held
+    /// meanwhile: on a busy machine joining can take longer than a countdown, and a room whose countdown has already
+    /// filled it with bots, or closed it, is not the match the test means.
+    /// </summary>
+    private World[] JoinAll(World first, int maxPlayers, int waiting, int matchTime, params string[] names)
+    {
+        held.Add(first);
+        var others = names.Select(n => Client(n, maxPlayers, waiting, matchTime)).ToArray();
+        Until(() => In(first, () => Network.room!.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
+            "everyone in the first room with a character", 60, Describe);
+        held.Remove(first);
+        return others;
     }
 
     /// <summary>The clients whose frames still run (a client that left or was killed is out).</summary>
@@ -144,8 +169,8 @@ public sealed class OnlineMatchTests : IDisposable
         winMenuTime = 20;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 8);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
-        var b = Client("bob", 6, 14, 8);
-        var c = Client("carol", 6, 14, 8);
+        var others = JoinAll(a, 6, 14, 8, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
         // A bot's creation and its team's size come in separate messages: wait for both.
         Until(() => clients.All(w => Players(w).Length == 6 && Sizes(w).Sum() == 6), "six characters on every client (three humans, three bots)", 60, Describe);
 
@@ -232,8 +257,8 @@ public sealed class OnlineMatchTests : IDisposable
         var maxPlayers = inCountdown ? 8 : 6;
         var a = Client("alice", maxPlayers, waiting: 14, matchTime: 30);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
-        var b = Client("bob", maxPlayers, 14, 30);
-        var c = Client("carol", maxPlayers, 14, 30);
+        var others = JoinAll(a, maxPlayers, 14, 30, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
         var rest = new[] { b, c };
         var motion = new RemoteMotion(clients);
         afterRound = () => motion.Sample(Playing);
@@ -351,12 +376,12 @@ public sealed class OnlineMatchTests : IDisposable
         winMenuTime = 30;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 20);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
-        var b = Client("bob", 6, 14, 20);
-        var c = Client("carol", 6, 14, 20);
+        var others = JoinAll(a, 6, 14, 20, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
         var motion = new RemoteMotion(clients);
         afterRound = () => motion.Sample(Playing);
         Until(() => clients.All(w => Players(w).Length == 6 && SizesMatchCharacters(w) && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
-            "six characters on every client and the match playing", 60, Describe);
+            "six characters on every client and the match playing", 60, Describe, gameSeconds: 30);
         motion.ResetPaths();
 
         // A kill through the lossy line counts once everywhere.
