@@ -75,17 +75,17 @@ internal sealed class PeerTransport : INetEventListener
     private int ServerNow => unchecked((int)clock.NowMs());
 
     /// <summary>Opens every socket on the port; throws, with none left open, when one cannot listen.</summary>
-    public void Listen()
+    public void Listen(IPAddress address, int port)
     {
         for (var i = 0; i < managers.Length; i++)
         {
-            if (!managers[i].Start(options.bindAddress, IPAddress.IPv6None, i == 0 ? options.port : managers[0].LocalPort))
+            if (!managers[i].Start(address, IPAddress.IPv6None, i == 0 ? port : managers[0].LocalPort))
             {
                 for (var j = 0; j < i; j++)
                 {
                     managers[j].Stop(false);
                 }
-                throw new InvalidOperationException($"the room server could not listen on port {(i == 0 ? options.port : managers[0].LocalPort)}");
+                throw new InvalidOperationException($"the room server could not listen on port {(i == 0 ? port : managers[0].LocalPort)}");
             }
         }
     }

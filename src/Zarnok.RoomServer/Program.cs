@@ -11,11 +11,12 @@ namespace Zarnok.RoomServer;
 /// with the keys of <see cref="RoomServerSettings.Keys"/>; options on the command line win over the file),
 /// <c>--bind 0.0.0.0</c> to serve other machines, <c>--max-per-address 64</c> connections one address may hold,
 /// <c>--join-timeout 120000</c> ms a connection may stay out of every room, <c>--stats</c> to print load figures every
-/// second. Stops on Ctrl+C, SIGTERM, or "stop" (or the end) on a redirected input; exits 1 if the server's loop fails.
+/// second, <c>--latency 50 --jitter 50 --loss 3</c> to try the game over a poor network. Stops on Ctrl+C, SIGTERM,
+/// or "stop" (or the end) on a redirected input; exits 1 if the server's loop fails.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--stats]";
+    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats]";
 
     public static int Main(string[] args)
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Zarnok.Net;
 
@@ -20,6 +22,7 @@ public sealed class RoomServerHost : IDisposable
     private readonly RoomDirectory rooms;
     private readonly StateRelay state;
     private readonly PeerTransport transport;
+    private SimulatedLine? line;
     private Thread? thread;
     private volatile bool stopRequested;
     private long lastIdleCheck;
@@ -41,10 +44,31 @@ public sealed class RoomServerHost : IDisposable
     public static RoomServerHost Start(RoomServerOptions options)
     {
         var host = new RoomServerHost(options);
-        host.transport.Listen();
+        if (options.SimulatesNetwork)
+        {
+            // The server listens on loopback only; the line holds the public port and passes datagrams on.
+            host.transport.Listen(IPAddress.Loopback, 0);
+            try
+            {
+                host.line = new SimulatedLine(new IPEndPoint(options.bindAddress, options.port), host.transport.Port, options);
+            }
+            catch (SocketException e)
+            {
+                host.transport.Close();
+                throw new InvalidOperationException($"the room server could not listen on port {options.port}: {e.Message}", e);
+            }
+        }
+        else
+        {
+            host.transport.Listen(options.bindAddress, options.port);
+        }
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
         host.log.Listening(options.bindAddress.ToString(), host.Port, options.region);
+        if (host.line is not null)
+        {
+            host.log.Simulating(options.simulatedLatencyMs, options.simulatedJitterMs, options.simulatedLossPercent);
+        }
         return host;
     }
 
@@ -52,7 +76,7 @@ public sealed class RoomServerHost : IDisposable
     public static RoomServerHost Start(int port = 0, string region = "eu", Action<string>? log = null) =>
         Start(new RoomServerOptions { port = port, region = region, log = log });
 
-    public int Port => transport.Port;
+    public int Port => line?.Port ?? transport.Port;
 
     public string Region => options.region;
 
@@ -80,6 +104,19 @@ public sealed class RoomServerHost : IDisposable
     public long Dropped => stats.Dropped;
 
     public int RoomCount => stats.roomCount;
+
+    /// <summary>Datagrams the simulated line lost on purpose, and passed on (both 0 without one).</summary>
+    public long SimulatedLost => line?.Lost ?? 0;
+
+    public long SimulatedPassed => line?.Passed ?? 0;
+
+    /// <summary>
+    /// Passes of the server's loop so far. A test that steps a manual clock can step it once per pass, so the server
+    /// sees every step (time-outs, the simulated line) and the clock never races ahead of it.
+    /// </summary>
+    public long LoopPasses => Interlocked.Read(ref passes);
+
+    private long passes;
 
     /// <summary>True once the server's loop has ended on an error it could not handle (the process should exit).</summary>
     public bool Failed { get; private set; }
@@ -119,6 +156,10 @@ public sealed class RoomServerHost : IDisposable
             {
                 var events = transport.Poll();
                 var now = clock.NowMs();
+                if (line is not null)
+                {
+                    events += line.Pump(now);
+                }
                 state.Flush(now);
                 if (now - lastIdleCheck >= 250)
                 {
@@ -132,6 +173,7 @@ public sealed class RoomServerHost : IDisposable
                     transport.Push();
                 }
                 stats.SampleLoopAllocation();
+                Interlocked.Increment(ref passes);
                 if (events == 0)
                 {
                     Thread.Sleep(1);
@@ -149,6 +191,11 @@ public sealed class RoomServerHost : IDisposable
             transport.DisconnectAll();
             rooms.CloseAll("server shutdown");
             transport.Close();
+            if (line is not null)
+            {
+                line.Drain(clock.NowMs());
+                line.Dispose();
+            }
             log.Stopped();
         }
         catch (Exception e)

@@ -87,6 +87,25 @@ public sealed class RoomServerOptions
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
 
+    /// <summary>
+    /// A poor network for trials and tests (<see cref="SimulatedLine"/>): every datagram, either way, waits this many
+    /// milliseconds of <see cref="clock"/> before it goes on, so a round trip grows by twice as much. 0 with no jitter
+    /// and no loss: the server's port is its own socket, as usual.
+    /// </summary>
+    public int simulatedLatencyMs;
+
+    /// <summary>Up to this many milliseconds more per datagram, at random: datagrams may overtake each other.</summary>
+    public int simulatedJitterMs;
+
+    /// <summary>The share of datagrams lost on purpose, in percent, each way.</summary>
+    public double simulatedLossPercent;
+
+    /// <summary>Seeds the simulated line's chances (null: a different run each time).</summary>
+    public int? simulationSeed;
+
+    /// <summary>Whether the server sits behind a <see cref="SimulatedLine"/>.</summary>
+    public bool SimulatesNetwork => simulatedLatencyMs > 0 || simulatedJitterMs > 0 || simulatedLossPercent > 0;
+
     /// <summary>What time-outs, rate limits, state holds and server timestamps read; null is real time.</summary>
     public Zarnok.Net.INetClock? clock;
 

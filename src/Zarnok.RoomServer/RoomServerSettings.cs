@@ -22,13 +22,17 @@ public static class RoomServerSettings
         ["--max-per-address"] = "maxConnectionsPerAddress",
         ["--join-timeout"] = "joinTimeoutMs",
         ["--shards"] = "shards",
+        ["--latency"] = "simulatedLatencyMs",
+        ["--jitter"] = "simulatedJitterMs",
+        ["--loss"] = "simulatedLossPercent",
     };
 
     /// <summary>Every setting a JSON file may hold ("Logging" sets log levels, as in any hosted program).</summary>
     public static readonly IReadOnlySet<string> Keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         "port", "region", "bind", "sendIntervalMs", "stateHoldMs", "maxConnections", "maxConnectionsPerAddress", "joinTimeoutMs",
-        "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "Logging",
+        "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "simulatedLatencyMs", "simulatedJitterMs",
+        "simulatedLossPercent", "Logging",
     };
 
     /// <summary>The options of the server program: on loopback, native sockets, two shards and a 1 ms state hold unless told otherwise.</summary>
@@ -57,6 +61,14 @@ public static class RoomServerSettings
         o.maxRoomSize = Int(c, "maxRoomSize", o.maxRoomSize, 1, 255, "maxRoomSize takes 1 to 255");
         o.idleTimeoutMs = Int(c, "idleTimeoutMs", o.idleTimeoutMs, 1, int.MaxValue, "idleTimeoutMs takes a positive count of milliseconds");
         o.disconnectTimeoutMs = Int(c, "disconnectTimeoutMs", o.disconnectTimeoutMs, 1, int.MaxValue, "disconnectTimeoutMs takes a positive count of milliseconds");
+        o.simulatedLatencyMs = Int(c, "simulatedLatencyMs", o.simulatedLatencyMs, 0, 10_000, "--latency takes 0 to 10000 ms");
+        o.simulatedJitterMs = Int(c, "simulatedJitterMs", o.simulatedJitterMs, 0, 10_000, "--jitter takes 0 to 10000 ms");
+        if (c["simulatedLossPercent"] is { } loss)
+        {
+            o.simulatedLossPercent = double.TryParse(loss, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var l) && l is >= 0 and <= 100
+                ? l
+                : throw new ArgumentException("--loss takes a percentage from 0 to 100");
+        }
         var stats = c["stats"] is { } s && (bool.TryParse(s, out var on) ? on : throw new ArgumentException("stats takes true or false"));
         o.socketStatistics = stats;
         return (o, stats);

@@ -58,4 +58,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(18, LogLevel.Warning, "network library {Level}: {Text}")]
     public static partial void Library(this ILogger log, string level, string text);
+
+    [LoggerMessage(19, LogLevel.Warning, "room server simulates a poor network: {LatencyMs} ms each way, up to {JitterMs} ms more, {LossPercent} % lost")]
+    public static partial void Simulating(this ILogger log, int latencyMs, int jitterMs, double lossPercent);
 }

@@ -39,6 +39,25 @@ public class FaultTests : NetTest
     }
 
     [Fact]
+    public void What_a_client_sends_just_before_it_disconnects_still_reaches_the_room_and_nothing_reaches_it_after()
+    {
+        var (a, ra, b, rb) = Pair("last words");
+        for (short i = 0; i < 5; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.Others, 0, new object?[] { i });
+        }
+        a.SetRoomProperties(new Properties { ["size"] = new[] { 1, 2 } });
+        a.Disconnect();
+        Assert.Equal(ClientState.Disconnecting, a.state);
+        b.SendRpc(999, "Late", RemoteTarget.Others, 0, null);
+        Until(() => rb.Has("OnPlayerLeftRoom") && ra.Has("OnDisconnected"), "a is gone");
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (short)i), rb.rpcs.Select(e => (short)e.args![0]!));
+        Assert.Equal(new[] { 1, 2 }, b.room!.customProperties["size"]);
+        Assert.Equal("OnDisconnected DisconnectByClient", ra.lines.Last());
+        Assert.DoesNotContain(ra.rpcs, e => e.methodName == "Late");
+    }
+
+    [Fact]
     public void Server_shutdown_and_an_unreachable_server_are_told_apart()
     {
         var own = StartServer(new RoomServerOptions());
@@ -177,7 +196,7 @@ public class FaultTests : NetTest
             raw.Poll();
             return raw.disconnectReason is not null;
         }, "the hostile client is dropped");
-        Assert.Equal(DisconnectCause.Kicked, raw.cause);
+        Assert.True(raw.cause == DisconnectCause.Kicked, $"dropped with cause {raw.cause?.ToString() ?? "none"} ({raw.disconnectReason}); the server said:\n" + string.Join("\n", ServerLines()));
         Assert.DoesNotContain(ServerLines(), l => l.StartsWith("room closed: \"a\"", StringComparison.Ordinal));
         StillTalking(a, rb, "2");
         Assert.Equal(1, Server.Dropped);
@@ -268,6 +287,49 @@ public class FaultTests : NetTest
         var expected = Enumerable.Range(0, 60).Select(i => (short)i);
         Assert.Equal(expected, rb.rpcs.Select(e => (short)e.args![0]!));
         Assert.Equal(expected, ra.rpcs.Select(e => (short)e.args![0]!));
+    }
+
+    [Fact]
+    public void Behind_the_servers_simulated_line_each_way_takes_its_latency_on_the_server_clock_and_calls_survive_its_losses()
+    {
+        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 100, simulatedLossPercent = 20, simulationSeed = 3 });
+        // Datagrams wait on the shared clock, so it has to move; a few milliseconds per pass of the server's loop keep
+        // it from racing ahead of the library's real-time resends.
+        var seen = server.LoopPasses;
+        void Ticking(Func<bool> done, string what) => Until(() =>
+        {
+            if (server.LoopPasses > seen)
+            {
+                seen = server.LoopPasses;
+                clock.Advance(5);
+            }
+            return done();
+        }, what, 2 * HardTimeoutMs);
+        var (a, ra) = NewClient("a", connect: false);
+        var (b, rb) = NewClient("b", connect: false);
+        a.Connect("127.0.0.1", server.Port);
+        b.Connect("127.0.0.1", server.Port);
+        Ticking(() => a.state == ClientState.Connected && b.state == ClientState.Connected, "both connect through the line");
+        a.CreateRoom("slow");
+        Ticking(() => a.inRoom, "a creates the room");
+        b.JoinRoom("slow");
+        Ticking(() => b.inRoom && a.room!.playerCount == 2, "b joins");
+
+        var pongs = a.pongsReceived;
+        Assert.True(a.SendPingNow());
+        Ticking(() => a.pongsReceived > pongs, "a's ping comes back");
+        Assert.True(a.ping >= 200, $"a round trip of {a.ping} ms through a line of 100 ms each way");
+
+        for (short i = 0; i < 40; i++)
+        {
+            a.SendRpc(999, "RpcAction", RemoteTarget.AllViaServer, 0, new object?[] { i });
+        }
+        // Lost datagrams come again on the library's real-time resend timers.
+        Ticking(() => rb.rpcs.Count == 40 && ra.rpcs.Count == 40, "every call arrives through 20% loss");
+        var expected = Enumerable.Range(0, 40).Select(i => (short)i);
+        Assert.Equal(expected, rb.rpcs.Select(e => (short)e.args![0]!));
+        Assert.Equal(expected, ra.rpcs.Select(e => (short)e.args![0]!));
+        Assert.True(server.SimulatedLost > 0 && server.SimulatedPassed > server.SimulatedLost, $"{server.SimulatedLost} lost, {server.SimulatedPassed} passed");
     }
 
     [Fact]

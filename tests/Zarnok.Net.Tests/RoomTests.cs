@@ -150,8 +150,13 @@ public class RoomTests : NetTest
         var (a, ra) = InRoom("a", "p");
         var (b, rb) = InRoom("b", "p");
         a.room!.SetCustomProperties(new Properties { ["size"] = new[] { 0, 0 }, ["score"] = new[] { 0, 0 } });
+        a.room.SetCustomProperty("size", new[] { 1, 0 });
         b.room!.SetCustomProperty("time", (short)-100);
-        Until(() => ra.lines.Count(l => l.StartsWith("OnRoomPropertiesUpdate")) == 2 && rb.lines.Count(l => l.StartsWith("OnRoomPropertiesUpdate")) == 2, "both updates everywhere");
+        // A writer knows how many of its updates of a key are still on their way.
+        Assert.Equal((2, 1, 0, 1), (a.room.UnconfirmedWrites("size"), a.room.UnconfirmedWrites("score"), a.room.UnconfirmedWrites("time"), b.room.UnconfirmedWrites("time")));
+        Until(() => ra.lines.Count(l => l.StartsWith("OnRoomPropertiesUpdate")) == 3 && rb.lines.Count(l => l.StartsWith("OnRoomPropertiesUpdate")) == 3, "the updates everywhere");
+        Assert.Equal((0, 0, 0), (a.room.UnconfirmedWrites("size"), a.room.UnconfirmedWrites("score"), b.room.UnconfirmedWrites("time")));
+        Assert.Equal(new[] { 1, 0 }, (int[])b.room.customProperties["size"]!);
         Assert.Contains("OnRoomPropertiesUpdate score,size", ra.lines);
         Assert.Contains("OnRoomPropertiesUpdate time", ra.lines);
         Assert.Equal((short)-100, a.room.customProperties["time"]);
@@ -161,7 +166,7 @@ public class RoomTests : NetTest
         Until(() => !b.room.customProperties.ContainsKey("time"), "a null value removes the key");
 
         var (c, _) = InRoom("c", "p");
-        Assert.Equal(new[] { 0, 0 }, (int[])c.room!.customProperties["size"]!);
+        Assert.Equal(new[] { 1, 0 }, (int[])c.room!.customProperties["size"]!);
         Assert.False(c.room.customProperties.ContainsKey("time"));
     }
 

@@ -33,6 +33,9 @@ public class ServerSettingsTests
         { new[] { "--join-timeout", "0" }, o => o.joinTimeoutMs, 0 },
         { new[] { "--shards", "4" }, o => o.socketShards, 4 },
         { new[] { "--stats" }, o => o.socketStatistics, true },
+        { new[] { "--latency", "50" }, o => o.simulatedLatencyMs, 50 },
+        { new[] { "--jitter", "25" }, o => o.simulatedJitterMs, 25 },
+        { new[] { "--loss", "2.5" }, o => o.simulatedLossPercent, 2.5 },
         { new[] { "--port", "1", "--port", "2" }, o => o.port, 2 },
     };
 
@@ -47,6 +50,7 @@ public class ServerSettingsTests
         var (o, stats) = Read(Array.Empty<string>());
         Assert.Equal(IPAddress.Loopback, o.bindAddress);
         Assert.Equal((0, "eu", 2, 1, true, false), (o.port, o.region, o.socketShards, o.stateHoldMs, o.nativeSockets, stats));
+        Assert.False(o.SimulatesNetwork);
     }
 
     public static TheoryData<string[]> BadCommandLines => new()
@@ -61,6 +65,10 @@ public class ServerSettingsTests
         new[] { "--max-per-address", "x" },
         new[] { "--join-timeout", "-5" },
         new[] { "--shards", "9" },
+        new[] { "--latency", "-1" },
+        new[] { "--jitter", "10001" },
+        new[] { "--loss", "101" },
+        new[] { "--loss", "some" },
         new[] { "--unknown" },
         new[] { "--config" },
     };

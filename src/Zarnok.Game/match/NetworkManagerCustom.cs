@@ -268,7 +268,8 @@ public sealed class NetworkManagerCustom : NetBehaviour
 
     public override void OnPlayerLeftRoom(Member otherPlayer)
     {
-        if (!Network.isMasterClient || Network.room is not { } room)
+        // A master on its way out (the end of the match) still hears the others leave, but writes nothing more.
+        if (!Network.isMasterClient || !Network.inRoom || Network.room is not { } room)
         {
             return;
         }

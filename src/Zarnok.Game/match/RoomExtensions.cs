@@ -14,13 +14,20 @@ public static class RoomExtensions
     public const string time = "time";
     public const string mode = "mode";
 
-    // What this client last wrote under each key of a room it is in, until the server speaks again: two kills in one
-    // frame must add two, not write "known + 1" twice. Each write remembers the room's copy it was based on; any
-    // update from the server replaces that copy, and from then on the room's copy is the truth again.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Dictionary<string, (object? basis, int[] value)>> written = new();
+    // What this client wrote under each key of a room it is in and the server has not sent back yet, oldest first:
+    // two kills in one frame must add two, not write "known + 1" twice, and a write made while earlier ones are on
+    // their way builds on the newest of them, not on the room's copy that shows only some.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Dictionary<string, List<int[]>>> written = new();
 
-    private static Dictionary<string, (object? basis, int[] value)> Written(Room room) =>
-        written.GetValue(room, static _ => new Dictionary<string, (object?, int[])>(StringComparer.Ordinal));
+    private static List<int[]> Written(Room room, string key)
+    {
+        var byKey = written.GetValue(room, static _ => new Dictionary<string, List<int[]>>(StringComparer.Ordinal));
+        if (!byKey.TryGetValue(key, out var list))
+        {
+            byKey[key] = list = new List<int[]>();
+        }
+        return list;
+    }
 
     public static int[] GetSize(Room room) => GetTeamArray(room, size);
 
@@ -46,23 +53,17 @@ public static class RoomExtensions
 
     private static int[] GetTeamArray(Room room, string key)
     {
-        // A copy: changing it goes through the server like any other update. Counts only rise, so the larger of
-        // the room's copy and this client's own unconfirmed write is the newest.
-        room.customProperties.TryGetValue(key, out var v);
-        var a = v is int[] { Length: 2 } known ? (int[])known.Clone() : new int[2];
-        var mine = Written(room);
-        if (mine.TryGetValue(key, out var w))
+        // A copy: changing it goes through the server like any other update. The server sends this client's
+        // updates back in order, so of its own values only the last unconfirmed ones are still on their way.
+        var mine = Written(room, key);
+        var onTheirWay = Math.Min(room.UnconfirmedWrites(key), mine.Count);
+        mine.RemoveRange(0, mine.Count - onTheirWay);
+        if (mine.Count > 0)
         {
-            if (!ReferenceEquals(w.basis, v))
-            {
-                mine.Remove(key);
-            }
-            else
-            {
-                return (int[])w.value.Clone();
-            }
+            return (int[])mine[^1].Clone();
         }
-        return a;
+        room.customProperties.TryGetValue(key, out var v);
+        return v is int[] { Length: 2 } known ? (int[])known.Clone() : new int[2];
     }
 
     private static int[] AddTeamArray(Room room, string key, int teamIndex, int value)
@@ -74,9 +75,10 @@ public static class RoomExtensions
             return a;
         }
         a[teamIndex] += value;
-        room.customProperties.TryGetValue(key, out var basis);
-        room.SetCustomProperty(key, a);
-        Written(room)[key] = (basis, (int[])a.Clone());
+        if (room.SetCustomProperty(key, a))
+        {
+            Written(room, key).Add((int[])a.Clone());
+        }
         return a;
     }
 }

@@ -623,6 +623,19 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
     }
 
+    /// <summary>
+    /// A bot that died under the master who just left would wait for ever: that master's respawn call went with it.
+    /// The new master, which runs the bot now, brings it back.
+    /// </summary>
+    public override void OnMasterClientSwitched(Member newMasterClient)
+    {
+        if (isActif && isBot && isDead && IsMine() && !IsInvoking(nameof(CmdRespawn)))
+        {
+            CmdSetNextSpawnPosition();
+            Invoke(nameof(CmdRespawn), respawnTime);
+        }
+    }
+
     /// <summary>Chooses a respawn point of the team and announces it.</summary>
     public void CmdSetNextSpawnPosition()
     {

@@ -30,6 +30,9 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
     public Quaternion initRot = Quaternion.Identity;
     public bool initPosSet;
 
+    // Whether the last record of this object was this client's own send (not one it read).
+    private bool sentLast;
+
     private Vector3 CurrentPosition
     {
         get => m_UseLocal ? transform.localPosition : transform.position;
@@ -143,6 +146,13 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
             if (m_SynchronizePosition)
             {
                 var position = CurrentPosition;
+                // The displacement spans this client's own last two sends. A copy that has just taken the object over
+                // (a bot under a new master) has sent nothing yet, and a character between two lives (disabled until
+                // its respawn) lies where it fell: neither has moved by the distance to a position stored long ago.
+                if (!sentLast || !enabled)
+                {
+                    m_StoredPosition = position;
+                }
                 m_Direction = position - m_StoredPosition;
                 m_StoredPosition = position;
                 stream.SendNext(position);
@@ -156,8 +166,10 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
             {
                 stream.SendNext(transform.localScale);
             }
+            sentLast = true;
             return;
         }
+        sentLast = false;
         if (m_SynchronizePosition)
         {
             m_NetworkPosition = stream.ReceiveNext<Vector3>();

@@ -8,6 +8,7 @@ public sealed class Room
     private readonly RoomClient client;
     internal readonly SortedDictionary<int, Member> members = new();
     internal readonly Properties properties = new();
+    internal readonly Dictionary<string, int> unconfirmed = new(StringComparer.Ordinal);
     internal bool open;
     internal bool visible;
 
@@ -56,6 +57,13 @@ public sealed class Room
     public Member? GetMember(int actorNumber) => members.GetValueOrDefault(actorNumber);
 
     public Member? masterClient => GetMember(masterClientId);
+
+    /// <summary>
+    /// How many of this client's updates of <paramref name="key"/> the server has not sent back yet. Updates come back
+    /// in the order they were sent, so the last that many of this client's values for the key are still on their way
+    /// (and the room's copy does not show them yet).
+    /// </summary>
+    public int UnconfirmedWrites(string key) => unconfirmed.GetValueOrDefault(key);
 
     /// <summary>Sends a many-key update (null removes a key); every member, this one included, hears it.</summary>
     public bool SetCustomProperties(Properties update) => client.SetRoomProperties(update);

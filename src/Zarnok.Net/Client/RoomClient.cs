@@ -272,13 +272,19 @@ public sealed class RoomClient : INetEventListener
         return true;
     }
 
-    /// <summary>Leaves the room and closes the connection; <see cref="IRoomCallbacks.OnDisconnected"/> follows.</summary>
+    /// <summary>
+    /// Leaves the room and closes the connection; <see cref="IRoomCallbacks.OnDisconnected"/> follows. What was sent
+    /// before still reaches the server: the connection closes once the server has answered a last ping (the reliable
+    /// channel keeps order, so everything sent before it has been handled), or after <see cref="goodbyeTimeoutMs"/>.
+    /// Meanwhile nothing more is delivered to this client.
+    /// </summary>
     public void Disconnect()
     {
-        if (state == ClientState.Disconnected)
+        if (state is ClientState.Disconnected or ClientState.Disconnecting)
         {
             return;
         }
+        var flush = isConnected && peer is not null && offline is null;
         disconnectRequested = true;
         if (offline is not null)
         {
@@ -294,7 +300,28 @@ public sealed class RoomClient : INetEventListener
             return;
         }
         state = ClientState.Disconnecting;
-        manager?.DisconnectPeer(peer);
+        if (flush)
+        {
+            SendPing();
+            goodbyeDeadline = NowMs + goodbyeTimeoutMs;
+            Flush();
+            return;
+        }
+        CloseAfterGoodbye();
+    }
+
+    /// <summary>How long a disconnect waits for the server to confirm what was sent before it (ms of <see cref="clock"/>).</summary>
+    public int goodbyeTimeoutMs { get; set; } = 1000;
+
+    private long goodbyeDeadline = long.MaxValue;
+
+    private void CloseAfterGoodbye()
+    {
+        goodbyeDeadline = long.MaxValue;
+        if (peer is not null)
+        {
+            manager?.DisconnectPeer(peer);
+        }
         sentSomething = true;
     }
 
@@ -341,6 +368,10 @@ public sealed class RoomClient : INetEventListener
         if (isConnected && peer is not null && NowMs - lastPingMs >= 1000)
         {
             SendPing();
+        }
+        if (state == ClientState.Disconnecting && goodbyeDeadline != long.MaxValue && (pongsReceived >= pingsSent || NowMs >= goodbyeDeadline))
+        {
+            CloseAfterGoodbye();
         }
         Flush();
         if (stopManager)
@@ -519,7 +550,14 @@ public sealed class RoomClient : INetEventListener
             }
         }
         new SetRoomPropertiesMessage(update).Write(Begin());
-        Send();
+        if (!Send())
+        {
+            return false;
+        }
+        foreach (var key in update.Keys)
+        {
+            room!.unconfirmed[key] = room.unconfirmed.GetValueOrDefault(key) + 1;
+        }
         return true;
     }
 
@@ -763,24 +801,26 @@ public sealed class RoomClient : INetEventListener
         return w;
     }
 
-    private void Send()
+    /// <summary>Sends the operation written into <see cref="w"/>; false when it could not be handed over.</summary>
+    private bool Send()
     {
         if (w.Length > ProtocolInfo.MaxReliableMessageBytes)
         {
             Debug.LogError($"A message of {w.Length} bytes is over the limit of {ProtocolInfo.MaxReliableMessageBytes}: not sent");
-            return;
+            return false;
         }
         if (offline is not null)
         {
             offline.Handle(w.Data, w.Length);
-            return;
+            return true;
         }
         if (peer is null)
         {
-            return;
+            return false;
         }
         peer.Send(w, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
         sentSomething = true;
+        return true;
     }
 
     // ---- receiving
@@ -839,6 +879,7 @@ public sealed class RoomClient : INetEventListener
     private void Disconnected(DisconnectCause cause)
     {
         state = ClientState.Disconnected;
+        goodbyeDeadline = long.MaxValue;
         lastDisconnectCause = cause;
         room = null;
         localPlayer = null;
@@ -930,7 +971,12 @@ public sealed class RoomClient : INetEventListener
         try
         {
             reader.Reset(data, offset, length);
-            Handle((EventCode)reader.ReadByte(), reader);
+            var code = (EventCode)reader.ReadByte();
+            if (state == ClientState.Disconnecting && code != EventCode.Pong)
+            {
+                return; // this client has said goodbye: it waits for the server's last answer only
+            }
+            Handle(code, reader);
         }
         catch (ProtocolException e)
         {
@@ -1075,12 +1121,29 @@ public sealed class RoomClient : INetEventListener
 
     private void OnPropertiesChanged(MessageReader r)
     {
-        var props = PropertiesChangedMessage.Read(r, methodNames).changed;
+        var (sender, props) = PropertiesChangedMessage.Read(r, methodNames);
         if (room is null)
         {
             return;
         }
         room.properties.Merge(props);
+        if (sender == localActor)
+        {
+            foreach (var key in props.Keys)
+            {
+                if (room.unconfirmed.TryGetValue(key, out var n))
+                {
+                    if (n <= 1)
+                    {
+                        room.unconfirmed.Remove(key);
+                    }
+                    else
+                    {
+                        room.unconfirmed[key] = n - 1;
+                    }
+                }
+            }
+        }
         Raise(c => c.OnRoomPropertiesUpdate(props));
     }
 

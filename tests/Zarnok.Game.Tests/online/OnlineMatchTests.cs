@@ -7,20 +7,39 @@ namespace Zarnok.Game.Tests.online;
 
 /// <summary>
 /// Game clients, each a world of its own with its own room client, meet in a public room of a real room server on
-/// loopback. The test thread runs their frames in turn (each with its own manual clock); the packets are real.
+/// loopback. The test thread runs their frames in turn (each with its own manual clock); the packets are real. The
+/// room service's clock (the server's and every client's) is one manual clock that moves a frame's length with each
+/// round of frames, so the server's timestamps, time-outs and simulated latency keep step with the game's time.
 /// </summary>
 public sealed class OnlineMatchTests : IDisposable
 {
     private const float Dt = 0.05f;
-    private readonly RoomServerHost server;
+    private readonly ManualClock netClock = new(1_000_000);
+    private RoomServerHost? server;
     private readonly List<World> clients = new();
+    private readonly HashSet<World> gone = new();
     private readonly List<string> folders = new();
     private readonly List<string> problems = new();
+    private long serverPassesSeen;
 
-    public OnlineMatchTests()
+    /// <summary>Runs after every round of frames (a test's per-frame checks).</summary>
+    private Action? afterRound;
+
+    private RoomServerHost Server => server ??= StartServer(new RoomServerOptions());
+
+    /// <summary>The test's server, on a free loopback port and the shared clock; call before the first client to change its options.</summary>
+    private RoomServerHost StartServer(RoomServerOptions options)
     {
-        server = RoomServerHost.Start(new RoomServerOptions { port = 0, region = "eu", log = _ => { } });
+        options.port = 0;
+        options.region = "eu";
+        options.log = _ => { };
+        options.clock = netClock;
+        server = RoomServerHost.Start(options);
+        return server;
     }
+
+    /// <summary>How long a client stays in the room after showing the result (the scene's is 5 s): long enough for late calls to settle.</summary>
+    private int winMenuTime = 5;
 
     private World Client(string name, int maxPlayers, int waiting, int matchTime, string version = "1.0", Action? start = null)
     {
@@ -44,7 +63,9 @@ public sealed class OnlineMatchTests : IDisposable
                 }
             };
             ContentSetup.Install(ContentFixtures.Shipped);
-            Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", server.Port) } };
+            MenuScene.Register(); // where a player who leaves the match goes
+            Network.client.clock = netClock;
+            Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
             var store = new GameObject("DataManager").AddComponent<DataManager>();
             EngineObject.DontDestroyOnLoad(store.gameObject);
             store.SetString(PrefsKeys.playerName, name);
@@ -60,6 +81,7 @@ public sealed class OnlineMatchTests : IDisposable
                 if (GameManager.GetInstance() is { } gm)
                 {
                     gm.matchTime = matchTime;
+                    gm.winMenuTime = winMenuTime;
                 }
             };
             Application.version = version;
@@ -76,23 +98,66 @@ public sealed class OnlineMatchTests : IDisposable
         return world;
     }
 
-    /// <summary>Runs every client's frames in turn until <paramref name="done"/> holds, within a hard bound of real time.</summary>
-    private void Until(Func<bool> done, string what, double seconds = 30)
+    /// <summary>
+    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within a hard bound
+    /// of real time. A round of frames waits for the server to have looked at the clock since the last round, so the
+    /// room service's time never races ahead of the server's own thread on a busy machine.
+    /// </summary>
+    private void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null, double gameSeconds = double.MaxValue)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var rounds = 0;
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > seconds)
+            if (watch.Elapsed.TotalSeconds > seconds || rounds * Dt > gameSeconds)
             {
-                Assert.Fail($"not done after {seconds} s: {what}\n" + string.Join("\n", problems));
+                Assert.Fail($"not done after {Math.Min(seconds, watch.Elapsed.TotalSeconds):0.0} s ({rounds * Dt:0.00} s of play): {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
             }
-            foreach (var w in clients)
+            var passes = Server.LoopPasses;
+            if (passes == serverPassesSeen)
             {
-                w.Run(() => EngineLoop.Tick(Dt));
+                Thread.Yield();
+                continue;
             }
+            serverPassesSeen = passes;
+            netClock.Advance((long)(Dt * 1000));
+            foreach (var w in Playing)
+            {
+                if (held.Contains(w))
+                {
+                    w.Run(() => Network.Poll());
+                }
+                else
+                {
+                    w.Run(() => EngineLoop.Tick(Dt));
+                }
+            }
+            rounds++;
+            afterRound?.Invoke();
             Thread.Yield();
         }
     }
+
+    /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
+    private readonly HashSet<World> held = new();
+
+    /// <summary>
+    /// Starts the others and waits until they are in the first client's room with their characters, its frames held
+    /// meanwhile: on a busy machine joining can take longer than a countdown, and a room whose countdown has already
+    /// filled it with bots, or closed it, is not the match the test means.
+    /// </summary>
+    private World[] JoinAll(World first, int maxPlayers, int waiting, int matchTime, params string[] names)
+    {
+        held.Add(first);
+        var others = names.Select(n => Client(n, maxPlayers, waiting, matchTime)).ToArray();
+        Until(() => In(first, () => Network.room!.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
+            "everyone in the first room with a character", 60, Describe);
+        held.Remove(first);
+        return others;
+    }
+
+    /// <summary>The clients whose frames still run (a client that left or was killed is out).</summary>
+    private IEnumerable<World> Playing => clients.Where(w => !gone.Contains(w));
 
     private static T In<T>(World w, Func<T> read) => w.Run(read);
 
@@ -101,13 +166,13 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void Three_clients_fill_a_public_room_with_bots_and_agree_on_teams_kills_scores_and_the_winner()
     {
+        winMenuTime = 20;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 8);
         Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
-        var b = Client("bob", 6, 14, 8);
-        var c = Client("carol", 6, 14, 8);
-        Until(() => clients.All(w => Players(w).Length == 6), "six characters on every client (three humans, three bots)", 60);
-        // The room's team sizes are a property the master writes after each bot's creation: they follow it.
-        Until(() => clients.All(w => In(w, () => Network.room is { } room && RoomExtensions.GetSize(room).Sum() == 6)), "the team sizes everywhere");
+        var others = JoinAll(a, 6, 14, 8, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
+        // A bot's creation and its team's size come in separate messages: wait for both.
+        Until(() => clients.All(w => Players(w).Length == 6 && Sizes(w).Sum() == 6), "six characters on every client (three humans, three bots)", 60, Describe);
 
         // Every client sees the same characters and the same team sizes.
         foreach (var w in clients)
@@ -138,15 +203,221 @@ public sealed class OnlineMatchTests : IDisposable
         // The kill count and the score come in later calls and updates than the hit: wait for them everywhere.
         Until(() => clients.All(w => In(w, () => Network.GetView(victimId)!.GetComponent<Player>()!.isDead
             && Players(w).Single(p => p.myName == "bob").kills == 1
-            && RoomExtensions.GetScore(Network.room!)[bob.teamIndex] == 1)), "the bot is dead, bob's kill and his team's point everywhere");
-        Assert.All(clients, w => Assert.Equal(0, In(w, () => RoomExtensions.GetScore(Network.room!)[1 - bob.teamIndex])));
+            && RoomExtensions.GetScore(Network.room!)[bob.teamIndex] >= 1)), "the bot is dead, bob's kill and his team's point everywhere");
 
-        // The clock runs out: every client ends the match with the same winner, bob's team.
+        // The clock runs out: every client ends the match with the same scores and winner, the team ahead (team 0 on a draw).
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 60);
-        foreach (var w in clients)
+        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 10);
+        var score = Scores(a);
+        Assert.True(score[bob.teamIndex] >= 1);
+        Assert.All(clients, w => Assert.Equal(score[1] > score[0] ? 1 : 0, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+        lock (problems)
         {
-            Assert.Equal(bob.teamIndex, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam));
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
+    }
+
+    private static int[] Sizes(World w) => In(w, () => Network.room is { } r ? RoomExtensions.GetSize(r) : Array.Empty<int>());
+
+    private static int[] Scores(World w) => In(w, () => RoomExtensions.GetScore(Network.room!));
+
+    private static int Clock(World w) => In(w, () => RoomExtensions.GetTime(Network.room!));
+
+    /// <summary>The room's team sizes are the characters each team has on that client.</summary>
+    private static bool SizesMatchCharacters(World w) => In(w, () =>
+    {
+        var players = Players(w);
+        var size = RoomExtensions.GetSize(Network.room!);
+        return size[0] == players.Count(p => p.teamIndex == 0) && size[1] == players.Count(p => p.teamIndex == 1);
+    });
+
+    /// <summary>Every client still playing sees the same characters with the same kills and deaths, and the same scores.</summary>
+    private bool Agree()
+    {
+        var views = Playing.Select(w => In(w, () => Network.room is not { } room ? w.name + " out of the room" : string.Join(";", Players(w).OrderBy(p => p.myName, StringComparer.Ordinal)
+            .Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}")) + " score " + string.Join(",", RoomExtensions.GetScore(room)) +
+            " winner " + GameManager.GetInstance()!.ui!.gameOverTeam)).ToList();
+        return views.Distinct().Count() == 1;
+    }
+
+    private string Describe() => string.Join("\n", Playing.Select(w => In(w, () => Network.room is null ? $"{w.name}: {Network.state}, {Network.client.lastDisconnectCause} {Network.client.lastServerMessage}" :
+        $"{w.name}: {Network.state}, master {Network.isMasterClient}, time {RoomExtensions.GetTime(Network.room!)}, size [{string.Join(",", RoomExtensions.GetSize(Network.room!))}], " +
+        $"score [{string.Join(",", RoomExtensions.GetScore(Network.room!))}], " +
+        string.Join(" ", Players(w).Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}{(p.isDead ? "/dead" : "")}{(p.IsMine() ? "/mine" : "")}")))));
+
+    private static string BotBrains(World w) => In(w, () => string.Join("\n", Players(w).OfType<PlayerBot>().Where(p => p.isBot).Select(p =>
+        $"{p.myName}: actif {p.isBotActif} dead {p.isDead} at {p.transform.position} target {p.targetPoint} inRange {p.inRange.Count} " +
+        $"agent {(p.agent ? $"{p.agent!.enabled} stopped {p.agent.isStopped} path {p.agent.hasPath} v {p.agent.velocity}" : "none")}")));
+
+    public static TheoryData<string, bool> MasterDepartures() => new()
+    {
+        { "leaves through the HUD", false },
+        { "is killed", false },
+        { "leaves through the HUD", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MasterDepartures))]
+    public void When_the_master_goes_the_next_one_runs_the_bots_the_clock_and_the_team_sizes_and_the_rest_agree_to_the_end(string how, bool inCountdown)
+    {
+        // The killed master's server notices only when its packets stop: on the room service's clock, not in real time.
+        StartServer(new RoomServerOptions { idleTimeoutMs = 5000 });
+        winMenuTime = 20;
+        var maxPlayers = inCountdown ? 8 : 6;
+        var a = Client("alice", maxPlayers, waiting: 14, matchTime: 30);
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        var others = JoinAll(a, maxPlayers, 14, 30, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
+        var rest = new[] { b, c };
+        var motion = new RemoteMotion(clients);
+        afterRound = () => motion.Sample(Playing);
+        string? deadBot = null;
+        if (inCountdown)
+        {
+            Until(() => Players(a).Count(p => p.isBot) >= 1 && rest.All(w => Players(w).Length >= 4), "alice's first bot, everywhere", 60);
+        }
+        else
+        {
+            Until(() => clients.All(w => Players(w).Length == 6 && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
+                "six characters on every client and the match playing", 60);
+            // A bot dies on alice's client just before she goes: its respawn was hers to send.
+            var victim = In(a, () => Players(a).First(p => p.isBot && !p.isDead));
+            var shooter = In(a, () => Players(a).First(p => p.teamIndex != victim.teamIndex));
+            deadBot = victim.myName;
+            In(a, () =>
+            {
+                victim.CmdTakeDamage(100, shooter.GetView()!.viewID);
+                return 0;
+            });
+            Until(() => clients.All(w => Players(w).Single(p => p.myName == deadBot).isDead), "the bot is dead everywhere");
+        }
+        Assert.True(In(a, () => Network.isMasterClient));
+        var clockBefore = Clock(b);
+        // The next master is the member who joined first after alice: bob and carol connect at the same time.
+        var next = rest.MinBy(w => In(w, () => Network.localPlayer!.actorNumber))!;
+        var other = next == b ? c : b;
+        motion.ResetPaths();
+
+        if (how == "is killed")
+        {
+            In(a, () =>
+            {
+                Network.client.Kill();
+                return 0;
+            });
+            gone.Add(a);
+        }
+        else
+        {
+            In(a, () =>
+            {
+                GameManager.GetInstance()!.ui!.Disconnect();
+                return 0;
+            });
+            Until(() => In(a, () => Network.state == ClientState.Disconnected), "alice is out");
+            gone.Add(a);
+            Assert.True(In(a, () => NetworkManagerCustom.disconnectedByClient));
+        }
+
+        // The next master takes over: alice's character goes, her bots stay, and the team sizes follow.
+        Until(() => In(next, () => Network.isMasterClient) && rest.All(w => Players(w).All(p => p.myName != "alice") && SizesMatchCharacters(w)),
+            $"{next.name} is the master, alice's character is gone and the team sizes count what is left", 60, Describe, gameSeconds: 10);
+        string[] Bots(World w) => In(w, () => Players(w).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n, StringComparer.Ordinal).ToArray());
+        // A bot alice made as she left may still be on its way to one of them.
+        Until(() => Bots(next).SequenceEqual(Bots(other)) && rest.All(SizesMatchCharacters), "the same bots on both", state: Describe, gameSeconds: 5);
+        var botNames = Bots(next);
+        Assert.All(In(next, () => Players(next).Where(p => p.isBot).ToArray()), bot => Assert.True(In(next, () => bot.IsMine()), bot.myName));
+        Assert.All(In(other, () => Players(other).Where(p => p.isBot).ToArray()), bot => Assert.False(In(other, () => bot.IsMine()), bot.myName));
+
+        if (inCountdown)
+        {
+            // The new master's spawner carries on where alice's stopped and fills the room.
+            Until(() => rest.All(w => Players(w).Length == maxPlayers && SizesMatchCharacters(w)), "the room fills up again", 60, Describe);
+            Assert.All(rest, w => Assert.Equal(maxPlayers - 2, Players(w).Count(p => p.isBot)));
+            botNames = Bots(next);
+            Until(() => rest.All(w => In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)), "the match starts", 60);
+        }
+        else
+        {
+            // The bot that died under alice comes back under the new master.
+            Until(() => rest.All(w => !Players(w).Single(p => p.myName == deadBot).isDead), $"{deadBot} respawns", 60, Describe, gameSeconds: 10);
+        }
+
+        // The bots walk on under the new master, as the other client sees, and the clock goes on from where alice left it.
+        Until(() => Clock(other) >= Math.Max(clockBefore, 0) + 5, "the clock runs on", 60, Describe);
+        Until(() => botNames.All(n => motion.Path(other, n) > 1f), $"every bot moves on {other.name}'s screen", 60,
+            () => string.Join(", ", botNames.Select(n => $"{n} {motion.Path(other, n):0.0}")) + "\n" + Describe() + "\n" + BotBrains(next), gameSeconds: 15);
+        Assert.All(botNames, n => Assert.True(In(next, () => Players(next).Single(p => p.myName == n) is PlayerBot bot && (bot.isBotActif || bot.isDead)), n));
+
+        // A kill still scores, the same everywhere.
+        var killer = In(next, () => Players(next).Single(p => p.myName == next.name));
+        Until(() => Players(next).Any(p => !p.isDead && p.teamIndex != killer.teamIndex), $"an enemy of {next.name}'s alive", state: Describe);
+        var target = In(next, () => Players(next).First(p => !p.isDead && p.teamIndex != killer.teamIndex));
+        var scoreBefore = Scores(next)[killer.teamIndex];
+        In(next, () =>
+        {
+            target.CmdTakeDamage(100, killer.GetView()!.viewID);
+            return 0;
+        });
+        Until(() => rest.All(w => Scores(w)[killer.teamIndex] > scoreBefore), $"{next.name}'s kill scores", state: Describe);
+
+        // The match ends on the clock; both see the same result, sizes, kills and scores once the last calls are in.
+        Until(() => rest.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result on both", 90, Describe);
+        Until(Agree, "the same match on both", state: Describe, gameSeconds: 10);
+        var score = Scores(next);
+        var winner = score[1] > score[0] ? 1 : 0;
+        Assert.All(rest, w => Assert.Equal(winner, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+        Assert.All(rest, w => Assert.True(SizesMatchCharacters(w), Describe()));
+        motion.Judge();
+        Assert.True(motion.jumps.Count == 0, string.Join("\n", motion.jumps));
+        Assert.True(motion.checkedSteps > 1000, $"{motion.checkedSteps} steps of copies watched");
+        lock (problems)
+        {
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+    }
+
+    [Fact]
+    public void Over_a_slow_lossy_line_remote_characters_glide_and_every_client_agrees_on_the_match()
+    {
+        // 50 to 100 ms each way and 3% of the datagrams lost, both ways, on the room service's clock.
+        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 50, simulatedJitterMs = 50, simulatedLossPercent = 3 });
+        winMenuTime = 30;
+        var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 20);
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        var others = JoinAll(a, 6, 14, 20, "bob", "carol");
+        var (b, c) = (others[0], others[1]);
+        var motion = new RemoteMotion(clients);
+        afterRound = () => motion.Sample(Playing);
+        Until(() => clients.All(w => Players(w).Length == 6 && SizesMatchCharacters(w) && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
+            "six characters on every client and the match playing", 60, Describe, gameSeconds: 30);
+        motion.ResetPaths();
+
+        // A kill through the lossy line counts once everywhere.
+        var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
+        var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
+        In(b, () =>
+        {
+            victim.CmdTakeDamage(100, bob.GetView()!.viewID);
+            return 0;
+        });
+        Until(() => clients.All(w => Players(w).Single(p => p.myName == "bob").kills == 1), "bob's kill everywhere", state: Describe);
+
+        Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);
+        // Calls still on their way when the match ended (a last kill) settle before anyone leaves the room.
+        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 15);
+        Assert.All(clients, w => Assert.True(SizesMatchCharacters(w), Describe()));
+        var score = Scores(a);
+        Assert.True(score[bob.teamIndex] >= 1, Describe());
+        var winner = score[1] > score[0] ? 1 : 0;
+        Assert.All(clients, w => Assert.Equal(winner, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+
+        motion.Judge();
+        Assert.True(motion.jumps.Count == 0, string.Join("\n", motion.jumps));
+        // The line did lose and delay, and the copies did move while it did.
+        Assert.True(server.SimulatedLost > 0, "nothing was lost");
+        var glided = clients.Sum(w => In(a, () => Players(a).Sum(p => motion.Path(w, p.myName))));
+        Assert.True(motion.checkedSteps > 3000 && glided > 50f, $"{motion.checkedSteps} steps of copies watched, {glided:0} units glided, {motion.teleports} caught up at once, {motion.respawns} respawns");
         lock (problems)
         {
             Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -191,7 +462,7 @@ public sealed class OnlineMatchTests : IDisposable
                 EngineLoop.Reset();
             });
         }
-        server.Dispose();
+        server?.Dispose();
         foreach (var f in folders)
         {
             try

@@ -1,0 +1,55 @@
+using Zarnok.Engine;
+using Zarnok.Engine.Tests;
+using Zarnok.Net;
+using Zarnok.Net.Protocol;
+
+namespace Zarnok.Game.Tests.match;
+
+/// <summary>
+/// The team arrays ("size", "score") are read, changed and written whole, and the server sends each write back a
+/// little later: a client's writes in a row must build on one another even while only some have come back.
+/// </summary>
+public class TeamArrayTests : EngineTest
+{
+    /// <summary>Adds to a team when the room's first echo comes back, as a member's arrival handled in the same poll would.</summary>
+    private sealed class AddOnFirstEcho(string key) : IRoomCallbacks
+    {
+        public bool done;
+
+        public void OnRoomPropertiesUpdate(Properties changed)
+        {
+            if (!done && changed.ContainsKey(key))
+            {
+                done = true;
+                Add(key, Network.room!, 0);
+            }
+        }
+    }
+
+    private static int[] Add(string key, Room room, int team) =>
+        key == RoomExtensions.size ? RoomExtensions.AddSize(room, team, 1) : RoomExtensions.AddScore(room, team, 1);
+
+    private static int[] Get(string key, Room room) => key == RoomExtensions.size ? RoomExtensions.GetSize(room) : RoomExtensions.GetScore(room);
+
+    [Theory]
+    [InlineData("size")]
+    [InlineData("score")]
+    public void Writes_made_while_earlier_ones_are_on_their_way_all_count(string key)
+    {
+        Network.offlineMode = true; // the stand-in server sends every update back at the next poll, in order
+        Network.Poll();
+        Network.CreateRoom("arrays");
+        Network.Poll();
+        var room = Network.room!;
+        Assert.Equal(new[] { 1, 0 }, Add(key, room, 0));
+        Assert.Equal(new[] { 1, 1 }, Add(key, room, 1)); // two in one frame: the second builds on the first
+        var hook = new AddOnFirstEcho(key);
+        Network.AddCallbackTarget(hook);
+        Network.Poll(); // the first comes back; the third write is made before the second comes back
+        Network.Poll();
+        Assert.True(hook.done);
+        Assert.Equal(new[] { 2, 1 }, Get(key, room));
+        Assert.Equal(new[] { 2, 1 }, room.customProperties[key]);
+        Assert.Equal(0, room.UnconfirmedWrites(key));
+    }
+}
