@@ -738,8 +738,31 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     public void OnShieldChange(int value) => shieldSlider?.SetValueWithoutNotify(value);
 
-    /// <summary>The per-tick state stream; its values come with online play.</summary>
+    /// <summary>
+    /// The per-tick state stream: the owner sends health, kills and deaths as 16-bit numbers, then the aim point;
+    /// every copy reads them in that order and cuts a health above its own maximum down to it.
+    /// </summary>
     public virtual void OnSerializeState(NetStream stream, MessageInfo info)
     {
+        if (stream.isWriting)
+        {
+            stream.SendNext(Short(health));
+            stream.SendNext(Short(kills));
+            stream.SendNext(Short(deaths));
+            stream.SendNext(upperBodyLookAt);
+            return;
+        }
+        var before = health;
+        health = stream.ReceiveNext<short>();
+        kills = stream.ReceiveNext<short>();
+        deaths = stream.ReceiveNext<short>();
+        upperBodyLookAt = stream.ReceiveNext<Vector3>();
+        health = Math.Min(health, maxHealth);
+        if (health != before)
+        {
+            OnHealthChange(health);
+        }
     }
+
+    private static short Short(int value) => (short)Math.Clamp(value, short.MinValue, short.MaxValue);
 }
