@@ -67,7 +67,10 @@ public static class DesktopHost
                 var dt = fixedClock ? 1f / 60f : GetFrameTime();
                 EngineLoop.Tick(dt);
                 audio.Update();
-                ApplyCursor(ref lastLock, ref lastVisible);
+                if (ApplyCursor(ref lastLock, ref lastVisible))
+                {
+                    input.CursorMoved();
+                }
                 // the game changes these through the engine's statics; the window follows
                 if (Application.targetFrameRate != lastTargetFps && !fixedClock)
                 {
@@ -193,10 +196,13 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void ApplyCursor(ref CursorLockMode lastLock, ref bool lastVisible)
+    /// <summary>Makes the window's cursor follow the game's lock and visibility; true when the lock changed (the pointer jumps).</summary>
+    private static bool ApplyCursor(ref CursorLockMode lastLock, ref bool lastVisible)
     {
+        var moved = false;
         if (Cursor.lockState != lastLock)
         {
+            moved = true;
             if (Cursor.lockState == CursorLockMode.Locked)
             {
                 DisableCursor();
@@ -220,5 +226,6 @@ public static class DesktopHost
             }
             lastVisible = Cursor.visible;
         }
+        return moved;
     }
 }

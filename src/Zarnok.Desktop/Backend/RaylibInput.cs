@@ -29,6 +29,12 @@ internal sealed class RaylibInput
         (GamepadButton.DpadRight, Rl.GamepadButton.LeftFaceRight),
     };
 
+    // Polls left in which the pointer's jump is not movement: locking or freeing the cursor puts it somewhere else.
+    private int warpedPolls;
+
+    /// <summary>The window just moved the pointer itself (the cursor was locked or freed): the next polls take the new place without turning the view.</summary>
+    public void CursorMoved() => warpedPolls = 2;
+
     public RaylibInput()
     {
         var map = new List<(KeyCode, Rl.KeyboardKey)>();
@@ -72,7 +78,18 @@ internal sealed class RaylibInput
         Input.SetMouseButton(2, IsMouseButtonDown(Rl.MouseButton.Middle));
         var m = GetMousePosition();
         // a locked cursor moves virtually without bound, so the position change is still the movement
-        Input.SetMousePosition(new Vector2(m.X, windowHeight - m.Y));
+        var p = new Vector2(m.X, windowHeight - m.Y);
+        if (warpedPolls > 0)
+        {
+            warpedPolls--;
+            var old = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+            Input.SetMousePosition(p);
+            Input.AddMouseDelta(old - p);
+        }
+        else
+        {
+            Input.SetMousePosition(p);
+        }
         var wheel = GetMouseWheelMoveV();
         Input.AddScroll(new Vector2(wheel.X, wheel.Y));
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
