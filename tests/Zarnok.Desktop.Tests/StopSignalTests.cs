@@ -51,11 +51,24 @@ public sealed class StopSignalTests
             p.BeginErrorReadLine();
             try
             {
-                var first = await Task.WhenAny(started.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-                Assert.True(first == started.Task, "the game did not start its services:\n" + output);
+                // Hard limits on conditions, far above what either takes (a few seconds): the start, then the exit.
+                using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                {
+                    var first = await Task.WhenAny(started.Task, p.WaitForExitAsync(limit.Token));
+                    Assert.True(first == started.Task && started.Task.IsCompletedSuccessfully, "the game did not start its services:\n" + output);
+                }
                 Assert.Equal(0, kill(p.Id, signal));
-                var exited = p.WaitForExitAsync();
-                Assert.True(await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(60))) == exited, "the game kept running after the stop signal:\n" + output);
+                using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                {
+                    try
+                    {
+                        await p.WaitForExitAsync(limit.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        Assert.Fail("the game kept running after the stop signal:\n" + output);
+                    }
+                }
             }
             finally
             {
