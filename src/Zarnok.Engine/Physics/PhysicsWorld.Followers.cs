@@ -443,64 +443,18 @@ internal sealed partial class PhysicsWorld
         return hit;
     }
 
-    /// <summary>The nearest follower hit closer than <paramref name="best"/> (a ray starting inside a shape skips it).</summary>
-    private bool RaycastFollowers(Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit, bool all)
-    {
-        var found = false;
-        for (var gi = 0; gi < groups.Count; gi++)
-        {
-            var g = groups[gi];
-            if (!SegmentHits(g.box, origin, dir, best, 0f))
-            {
-                continue;
-            }
-            var members = g.members;
-            for (var mi = 0; mi < members.Count; mi++)
-            {
-                var rb = members[mi];
-                if (!rb.hasFollowerBox || !SegmentHits(rb.followerBox, origin, dir, best, 0f))
-                {
-                    continue;
-                }
-                ref var data = ref rb.body!.Data;
-                var cols = rb.colliders;
-                for (var k = 0; k < cols.Count; k++)
-                {
-                    var c = cols[k];
-                    if (!Passes(c))
-                    {
-                        continue;
-                    }
-                    foreach (var s in c.shapes)
-                    {
-                        if (!RayShape(s, data.Orientation, data.Position, origin, dir, out var lambda, out var normal)
-                            || (lambda <= 0f && normal.LengthSquared() == 0f) || lambda > best)
-                        {
-                            continue;
-                        }
-                        if (all)
-                        {
-                            Record(c, origin + dir * lambda, normal, lambda);
-                            continue;
-                        }
-                        best = lambda;
-                        hit = new RaycastHit { hitCollider = c, distance = lambda, point = origin + dir * lambda, normal = normal };
-                        found = true;
-                    }
-                }
-            }
-        }
-        return found;
-    }
+    /// <summary>The nearest follower hit closer than <paramref name="best"/> (a ray starting inside a shape skips it), or every one.</summary>
+    private bool RaycastFollowers(Vector3 origin, Vector3 dir, ref float best, ref RaycastHit hit, bool all) =>
+        CastFollowers(origin, dir, 0f, ref best, ref hit, all);
 
     /// <summary>Sphere sweeps against followers: the nearest one closer than <paramref name="best"/>, or every one.</summary>
-    private bool SphereCastFollowers(Vector3 origin, Vector3 dir, float radius, ref float best, ref RaycastHit hit, bool all)
+    private bool SphereCastFollowers(Vector3 origin, Vector3 dir, float radius, ref float best, ref RaycastHit hit, bool all) =>
+        CastFollowers(origin, dir, radius, ref best, ref hit, all);
+
+    /// <summary>A ray (radius 0) or a sphere swept along <paramref name="dir"/> against every follower that passes the query's filter.</summary>
+    private bool CastFollowers(Vector3 origin, Vector3 dir, float radius, ref float best, ref RaycastHit hit, bool all)
     {
         var found = false;
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var identity = JQuaternion.Identity;
-        JVector o = origin;
-        JVector d = dir;
         for (var gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
@@ -527,23 +481,9 @@ internal sealed partial class PhysicsWorld
                     }
                     foreach (var s in c.shapes)
                     {
-                        RaycastHit h;
-                        if (exactBoxSweeps && BoxSweep.TrySweep(s, data.Orientation, data.Position, origin, dir, radius, best, out var boxHit, out var t, out var point, out var normal))
+                        if (!CastShape(c, s, in data, origin, dir, radius, best, out var h))
                         {
-                            if (!boxHit || t > best)
-                            {
-                                continue;
-                            }
-                            h = new RaycastHit { hitCollider = c, distance = t, point = point, normal = normal };
-                        }
-                        else
-                        {
-                            if (!NarrowPhase.Sweep(in sphere, in s, in identity, in data.Orientation, in o, in data.Position, in d, JVector.Zero, out _, out var pb, out var n, out var lambda)
-                                || lambda > best)
-                            {
-                                continue;
-                            }
-                            h = SweepHit(c, origin, dir, pb, n, lambda);
+                            continue;
                         }
                         if (all)
                         {
@@ -558,6 +498,42 @@ internal sealed partial class PhysicsWorld
             }
         }
         return found;
+    }
+
+    /// <summary>One shape of a follower at its body's pose against the ray or swept sphere, closer than <paramref name="best"/>.</summary>
+    private bool CastShape(Collider c, RigidBodyShape s, in RigidBodyData data, Vector3 origin, Vector3 dir, float radius, float best, out RaycastHit h)
+    {
+        h = default;
+        if (radius <= 0f)
+        {
+            if (!RayShape(s, data.Orientation, data.Position, origin, dir, out var lambda, out var rayNormal)
+                || (lambda <= 0f && rayNormal.LengthSquared() == 0f) || lambda > best)
+            {
+                return false;
+            }
+            h = new RaycastHit { hitCollider = c, distance = lambda, point = origin + dir * lambda, normal = rayNormal };
+            return true;
+        }
+        if (exactBoxSweeps && BoxSweep.TrySweep(s, data.Orientation, data.Position, origin, dir, radius, best, out var boxHit, out var t, out var point, out var normal))
+        {
+            if (!boxHit || t > best)
+            {
+                return false;
+            }
+            h = new RaycastHit { hitCollider = c, distance = t, point = point, normal = normal };
+            return true;
+        }
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        JVector o = origin;
+        JVector d = dir;
+        if (!NarrowPhase.Sweep(in sphere, in s, in identity, in data.Orientation, in o, in data.Position, in d, JVector.Zero, out _, out var pb, out var n, out var sweep)
+            || sweep > best)
+        {
+            return false;
+        }
+        h = SweepHit(c, origin, dir, pb, n, sweep);
+        return true;
     }
 
     private void OverlapFollowers(Vector3 position, float radius, bool any)
