@@ -168,7 +168,7 @@ public sealed class OnlineMatchTests : IDisposable
     {
         winMenuTime = 20;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 8);
-        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match", state: () => Describe() + ", scene " + In(a, () => SceneManager.GetActiveScene().name));
         var others = JoinAll(a, 6, 14, 8, "bob", "carol");
         var (b, c) = (others[0], others[1]);
         // A bot's creation and its team's size come in separate messages: wait for both.
@@ -265,7 +265,7 @@ public sealed class OnlineMatchTests : IDisposable
         winMenuTime = 20;
         var maxPlayers = inCountdown ? 8 : 6;
         var a = Client("alice", maxPlayers, waiting: 14, matchTime: 30);
-        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match", state: () => Describe() + ", scene " + In(a, () => SceneManager.GetActiveScene().name));
         var others = JoinAll(a, maxPlayers, 14, 30, "bob", "carol");
         var (b, c) = (others[0], others[1]);
         var rest = new[] { b, c };
@@ -384,7 +384,7 @@ public sealed class OnlineMatchTests : IDisposable
         var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 50, simulatedJitterMs = 50, simulatedLossPercent = 3 });
         winMenuTime = 30;
         var a = Client("alice", maxPlayers: 6, waiting: 14, matchTime: 20);
-        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match");
+        Until(() => In(a, () => GameManager.GetInstance() is not null && Network.inRoom), "alice's room and match", state: () => Describe() + ", scene " + In(a, () => SceneManager.GetActiveScene().name));
         var others = JoinAll(a, 6, 14, 20, "bob", "carol");
         var (b, c) = (others[0], others[1]);
         var motion = new RemoteMotion(clients);
