@@ -87,6 +87,12 @@ public sealed class RectTransform : Component
             p = parent.ScreenRectOver(area);
             unit = parent.ScaleToScreen(s);
         }
+        return PlaceIn(p, unit);
+    }
+
+    /// <summary>This rectangle on the screen inside its parent's screen rectangle <paramref name="p"/>, the parent's units being <paramref name="unit"/> pixels.</summary>
+    internal Rect PlaceIn(Rect p, Vector2 unit)
+    {
         var scale = new Vector2(transform.localScale.X, transform.localScale.Y);
         var amin = p.min + anchorMin * p.size;
         var amax = p.min + anchorMax * p.size;
@@ -97,7 +103,7 @@ public sealed class RectTransform : Component
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
-    private Vector2 ScaleToScreen(float canvasScale)
+    internal Vector2 ScaleToScreen(float canvasScale)
     {
         var v = new Vector2(canvasScale * transform.localScale.X, canvasScale * transform.localScale.Y);
         var p = ParentRectTransform();

@@ -41,18 +41,61 @@ public static class UIFrame
         var canvases = Canvas.rootCanvases;
         for (var i = 0; i < canvases.Count; i++)
         {
-            Walk(canvases[i].transform, 1f, true, true, false, default);
+            var canvas = canvases[i];
+            var screen = new Area(canvas.pixelRect, canvas.scaleFactor, canvas.transform);
+            var rt = canvas.GetComponent<RectTransform>();
+            if (rt != null && rt.ParentRectTransform() != null)
+            {
+                // A root canvas under another rectangle (no canvas above it): placed from there, as its own rectangle says.
+                Walk(canvas.transform, 1f, true, true, false, default, in screen, true, rt.ParentRectTransform()!.ScreenRectOver(null), rt.ParentRectTransform()!.ScaleToScreen(screen.scale));
+            }
+            else
+            {
+                Walk(canvas.transform, 1f, true, true, false, default, in screen, false, default, default);
+            }
         }
     }
 
-    private static void Walk(Transform t, float alpha, bool interactable, bool blocks, bool clipped, Rect clip)
+    /// <summary>A root canvas being walked: its pixel rectangle, its scale factor and its object.</summary>
+    private readonly struct Area(Rect pixels, float scale, Transform root)
+    {
+        public readonly Rect pixels = pixels;
+        public readonly float scale = scale;
+        public readonly Transform root = root;
+    }
+
+    // Each rectangle is placed from its parent's, passed down the walk (the same sums as RectTransform.screenRect,
+    // which starts again from the canvas for every rectangle).
+    private static void Walk(Transform t, float alpha, bool interactable, bool blocks, bool clipped, Rect clip,
+        in Area screen, bool inParentRect, Rect parentRect, Vector2 parentUnit)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy)
         {
             return;
         }
-        var group = go.GetComponent<CanvasGroup>();
+        CanvasGroup? group = null;
+        LayoutGroup? layout = null;
+        Graphic? g = null;
+        RectMask2D? mask = null;
+        RectTransform? rt = null;
+        var list = go.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic x: g ??= x; break;
+                case CanvasGroup x: group ??= x; break;
+                case LayoutGroup x: layout ??= x; break;
+                case RectMask2D x: mask ??= x; break;
+            }
+        }
         if (group != null)
         {
             if (group.ignoreParentGroups)
@@ -68,30 +111,37 @@ public static class UIFrame
                 blocks &= group.blocksRaycasts;
             }
         }
-        var layout = go.GetComponent<LayoutGroup>();
         if (layout != null && layout.isActiveAndEnabled)
         {
             layout.Arrange();
         }
-        var g = go.GetComponent<Graphic>();
+        var rect = default(Rect);
+        var unit = default(Vector2);
+        if (rt != null)
+        {
+            unit = inParentRect ? parentUnit : new Vector2(screen.scale, screen.scale);
+            rect = !inParentRect && t == screen.root ? screen.pixels : rt.PlaceIn(inParentRect ? parentRect : screen.pixels, unit);
+        }
         if (g != null && g.enabled)
         {
             if (count == items.Length)
             {
                 Array.Resize(ref S.items, count * 2);
             }
-            items[count++] = new UIDrawItem { graphic = g, rect = g.rectTransform.screenRect, alpha = alpha, interactable = interactable, blocksRaycasts = blocks, clipped = clipped, clip = clip };
+            // A graphic always has its rectangle beside it (it is added with one).
+            var at = rt != null ? rect : g.rectTransform.screenRect;
+            items[count++] = new UIDrawItem { graphic = g, rect = at, alpha = alpha, interactable = interactable, blocksRaycasts = blocks, clipped = clipped, clip = clip };
         }
-        var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.enabled)
         {
-            var r = go.GetComponent<RectTransform>()?.screenRect ?? new Rect(0, 0, Screen.width, Screen.height);
+            var r = rt != null ? rect : new Rect(0, 0, Screen.width, Screen.height);
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
         }
+        var childUnit = rt != null ? new Vector2(t.localScale.X, t.localScale.Y) * unit : default;
         for (var i = 0; i < t.childCount; i++)
         {
-            Walk(t.GetChild(i), alpha, interactable, blocks, clipped, clip);
+            Walk(t.GetChild(i), alpha, interactable, blocks, clipped, clip, in screen, rt != null, rect, childUnit);
         }
     }
 

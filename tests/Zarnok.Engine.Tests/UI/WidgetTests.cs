@@ -134,6 +134,46 @@ public class WidgetTests : UITest
         Assert.Equal(new Rect(110, 100 + 300 - 10 - 40 - 5 - 60, 180, 60), b.Rect().screenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1000)]
+    public void The_frame_places_every_graphic_where_its_own_rectangle_says(int width, int height)
+    {
+        // Nested and stretched rectangles, scaled parents, a layout group, a plain object between rectangles and
+        // a canvas scaled to the screen: the frame's rectangles (worked out down the tree) must be the ones each
+        // rectangle gives alone.
+        Screen.SetResolution(width, height, false);
+        var scaled = Canvas.Create("Scaled", 3);
+        scaled.referenceResolution = new Vector2(1000, 600);
+        var outer = Box("outer", new Vector2(400, 300), new Vector2(500, 400), scaled.transform);
+        outer.transform.localScale = new Vector3(1.5f, 0.5f, 1f);
+        var stretched = Box("stretched", Vector2.Zero, Vector2.Zero, outer.transform);
+        stretched.Rect().Stretch(10, 20, 30, 40);
+        stretched.transform.localScale = new Vector3(0.8f, 1.25f, 1f);
+        var inner = Box("inner", new Vector2(-5, 7), new Vector2(60, 30), stretched.transform);
+        inner.Rect().anchorMin = new Vector2(0.2f, 0.1f);
+        inner.Rect().anchorMax = new Vector2(0.7f, 0.9f);
+        inner.Rect().pivot = new Vector2(0.25f, 0.75f);
+        var plain = new GameObject("plain");
+        plain.transform.SetParent(inner.transform, false);
+        var underPlain = Box("under plain", new Vector2(50, 60), new Vector2(20, 10), plain.transform);
+        var column = Box("column", new Vector2(900, 300), new Vector2(200, 300), canvas.transform);
+        column.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 4;
+        var rows = Enumerable.Range(0, 3).Select(i => Box("row " + i, Vector2.Zero, new Vector2(50, 30 + i * 10), column.transform)).ToList();
+        Frames(1);
+        UIFrame.Build(true);
+        var graphics = new[] { outer, stretched, inner, underPlain, column }.Concat(rows).ToList();
+        foreach (var g in graphics)
+        {
+            var item = UIFrame.Items.ToArray().Single(i => i.graphic == g);
+            var own = g.Rect().screenRect;
+            Assert.True(Math.Abs(own.x - item.rect.x) < 1e-3f && Math.Abs(own.y - item.rect.y) < 1e-3f &&
+                        Math.Abs(own.width - item.rect.width) < 1e-3f && Math.Abs(own.height - item.rect.height) < 1e-3f,
+                $"{g.name}: the frame has {item.rect}, the rectangle says {own}");
+        }
+    }
+
     [Fact]
     public void Half_faded_group_multiplies_alpha_into_its_children_unless_they_ignore_it()
     {
