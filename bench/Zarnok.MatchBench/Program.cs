@@ -87,11 +87,22 @@ public static class Program
         var sampler = fight ? new FightSampler(players) : null;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var gcs = GC.CollectionCount(0);
+        // The run in ten parts, each timed: a busy machine slows some parts down, and their median shows the
+        // match's own speed beside the whole run's.
+        var tenths = new double[10];
         var watch = Stopwatch.StartNew();
+        var tenthStart = 0L;
         for (var i = 0; i < frames; i++)
         {
             EngineLoop.Tick(dt);
             sampler?.Frame(i);
+            var tenth = (int)((long)i * tenths.Length / frames);
+            if (i == frames - 1 || (int)((long)(i + 1) * tenths.Length / frames) != tenth)
+            {
+                var now = watch.ElapsedTicks;
+                tenths[tenth] = (now - tenthStart) / (double)Stopwatch.Frequency;
+                tenthStart = now;
+            }
         }
         watch.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -103,6 +114,13 @@ public static class Program
         Console.WriteLine($"match bench: {map}, {players.Count} characters ({mode}), {simulated:0} s simulated in {wall:0.00} s on one thread");
         Console.WriteLine($"  playing from          {started:0.0} s (then 60 s of fighting before the measured run)");
         Console.WriteLine($"  speed                 {simulated / wall:0.0}x real time ({wall * 1000.0 / frames:0.000} ms per 1/60 s frame)");
+        var sortedParts = tenths.Where(p => p > 0).OrderBy(p => p).ToArray();
+        if (sortedParts.Length > 0)
+        {
+            var median = sortedParts[sortedParts.Length / 2];
+            var perPart = simulated / tenths.Length;
+            Console.WriteLine($"  speed by tenths      {perPart / median:0.0}x median, {perPart / sortedParts[^1]:0.0}x to {perPart / sortedParts[0]:0.0}x ({perPart:0} s simulated each)");
+        }
         Console.WriteLine($"  allocated             {allocated / (double)frames:0.0} bytes per frame after warm-up ({gcs} gen-0 collections)");
         Console.WriteLine($"  kills in the run      {players.Sum(p => p.kills) - kills0} ({players.Sum(p => p.deaths) - deaths0} deaths)");
         double Share(long ticks) => FrameProfile.Milliseconds(ticks) / frames;

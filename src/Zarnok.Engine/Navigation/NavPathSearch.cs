@@ -88,6 +88,14 @@ internal sealed class NavPathSearch
         return complete;
     }
 
+    /// <summary>
+    /// The heuristic counts this much more than the distance left when ordering the open cells: among the many
+    /// cells of a grid that tie on cost so far plus distance left, those nearer the goal go first, which spares
+    /// most of the search around obstacles. A path found is at most 1% longer than the shortest (before the pull
+    /// straightens it).
+    /// </summary>
+    internal const float TieBreak = 1.01f;
+
     private float Heuristic(int node, int gx, int gz) => Heuristic(in visits[node], gx, gz);
 
     private float Heuristic(in Visit v, int gx, int gz)
@@ -198,7 +206,7 @@ internal sealed class NavPathSearch
         v.g = g;
         v.parent = from;
         // When the goal is cut off the search floods its area anyway: plain Dijkstra order finds the nearest cell as well.
-        Push(m, reachable ? g + Heuristic(in v, gx, gz) : g);
+        Push(m, reachable ? g + TieBreak * Heuristic(in v, gx, gz) : g);
     }
 
     private void Push(int node, float key)

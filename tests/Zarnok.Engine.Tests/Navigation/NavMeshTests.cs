@@ -82,8 +82,20 @@ public class NavMeshTests : EngineTest
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.True(path.cornerCount >= 3);
         Assert.True(path.length > 2f * MathF.Sqrt(100f + 100f)); // round the end of the wall, 10 m away
+        // And close to the shortest way round: to the end of the wall (its half thickness, the agent's radius
+        // and a cell further), across it and on to the goal.
+        var side = WallEnd();
+        var shortest = 2f * new Vector2(10f - side.X, side.Y).Length() + 2f * side.X;
+        Assert.True(path.length < 1.01f * shortest, $"{path.length} m against {shortest} m");
         Assert.DoesNotContain(Points(path), p => NavArena.NearWall(p, 0.3f));
         Assert.Equal(new Vector3(10f, 0f, 0f), path.corners[^1]);
+    }
+
+    /// <summary>Where a path can turn round the wall's end: half its thickness plus the agent radius out, its half length plus the radius on.</summary>
+    private static Vector2 WallEnd()
+    {
+        var radius = new NavMeshBuildSettings().agentRadius;
+        return new Vector2(NavArena.WallSize.X / 2f + radius, NavArena.WallSize.Z / 2f + radius);
     }
 
     [Fact]
