@@ -156,13 +156,65 @@ internal sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => sink.Add(item);
     }
 
+    // The boxes of every shape on a body in the step, made once per step for the triggers without a body.
+    private JBoundingBox[] bodyBoxes = new JBoundingBox[64];
+    private int bodyBoxCount = -1;
+
+    private void CollectBodyBoxes()
+    {
+        bodyBoxCount = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var cols = bodies[i].colliders;
+            for (var k = 0; k < cols.Count; k++)
+            {
+                foreach (var s in cols[k].shapes)
+                {
+                    if (s.RigidBody is null)
+                    {
+                        continue;
+                    }
+                    if (bodyBoxCount == bodyBoxes.Length)
+                    {
+                        Array.Resize(ref bodyBoxes, bodyBoxCount * 2);
+                    }
+                    bodyBoxes[bodyBoxCount++] = s.WorldBoundingBox;
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether any shape on a body comes within <paramref name="box"/>: a trigger without a body reports nothing else.</summary>
+    private bool AnyBodyNear(in JBoundingBox box)
+    {
+        if (bodyBoxCount < 0)
+        {
+            CollectBodyBoxes();
+        }
+        for (var i = 0; i < bodyBoxCount; i++)
+        {
+            ref readonly var b = ref bodyBoxes[i];
+            if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private void CollectTriggers(int stamp)
     {
+        bodyBoxCount = -1;
         for (var i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             foreach (var s in t.shapes)
             {
+                if (t.owner is null && !AnyBodyNear(s.WorldBoundingBox))
+                {
+                    // Scenery meets scenery only: the tree's answer would all be turned away below.
+                    continue;
+                }
                 triggerSink.count = 0;
                 var adapter = new SinkAdapter { sink = triggerSink };
                 var box = s.WorldBoundingBox;
