@@ -16,8 +16,14 @@ internal sealed class NavPathSearch
     private readonly float climb;
     private readonly float[] nodeY;
     private readonly int[] nodeCol;
-    private readonly int[] conn;
     private readonly int[] component;
+
+    /// <summary>
+    /// Per cell, eight links side by side: for each of the four directions the neighbour that way, then the
+    /// diagonal between that direction and the next (where both ways round are open and meet), -1 where there is
+    /// none. One read of a cell's links, instead of the neighbours' own links for every diagonal.
+    /// </summary>
+    private readonly int[] links;
 
     /// <summary>
     /// A cell's search state, with the cell's column, row and floor height beside it, so a visit touches one
@@ -27,8 +33,8 @@ internal sealed class NavPathSearch
     {
         public float g;
         public int parent;
-        public int seen;
-        public int closed;
+        /// <summary>This search's generation once reached, minus it once closed; anything else is from an earlier search.</summary>
+        public int mark;
         public float y;
         public int x;
         public int z;
@@ -55,9 +61,30 @@ internal sealed class NavPathSearch
         climb = grid.climb;
         nodeY = grid.nodeY;
         nodeCol = grid.nodeCol;
-        conn = grid.conn;
+        var conn = grid.conn;
         component = grid.component;
         var n = grid.nodeCount;
+        links = new int[n * 8];
+        for (var i = 0; i < n; i++)
+        {
+            for (var d = 0; d < 4; d++)
+            {
+                var m = conn[i * 4 + d];
+                var d2 = (d + 1) & 3;
+                var b = conn[i * 4 + d2];
+                var diagonal = -1;
+                if (m >= 0 && b >= 0)
+                {
+                    var viaA = conn[m * 4 + d2];
+                    if (viaA >= 0 && viaA == conn[b * 4 + d])
+                    {
+                        diagonal = viaA;
+                    }
+                }
+                links[i * 8 + d * 2] = m;
+                links[i * 8 + d * 2 + 1] = m >= 0 ? diagonal : -1;
+            }
+        }
         visits = new Visit[n];
         for (var i = 0; i < n; i++)
         {
@@ -96,6 +123,11 @@ internal sealed class NavPathSearch
     /// </summary>
     internal const float TieBreak = 1.01f;
 
+    // The goal cell's floor height, for this search: every climb costs its height, so the height still to climb
+    // or go down counts towards the cost left as well (the open cells are ordered by it; the nearest cell of a cut-off
+    // goal is still the nearest across the ground).
+    private float goalY;
+
     private float Heuristic(int node, int gx, int gz) => Heuristic(in visits[node], gx, gz);
 
     private float Heuristic(in Visit v, int gx, int gz)
@@ -118,19 +150,19 @@ internal sealed class NavPathSearch
         {
             for (var i = 0; i < visits.Length; i++)
             {
-                visits[i].seen = 0;
-                visits[i].closed = 0;
+                visits[i].mark = 0;
             }
             generation = 1;
         }
         var gen = generation;
         int gx = visits[goal].x, gz = visits[goal].z;
+        goalY = visits[goal].y;
         var reachable = component[start] == component[goal];
         heapCount = 0;
         ref var first = ref visits[start];
         first.g = 0f;
         first.parent = -1;
-        first.seen = gen;
+        first.mark = gen;
         Push(start, Heuristic(start, gx, gz));
         var best = start;
         var bestH = Heuristic(start, gx, gz);
@@ -140,11 +172,11 @@ internal sealed class NavPathSearch
         {
             var n = Pop();
             ref var visit = ref visits[n];
-            if (visit.closed == gen)
+            if (visit.mark == -gen)
             {
                 continue;
             }
-            visit.closed = gen;
+            visit.mark = -gen;
             if (n == goal)
             {
                 found = true;
@@ -158,25 +190,20 @@ internal sealed class NavPathSearch
             }
             var g = visit.g;
             var y = visit.y;
-            for (var d = 0; d < 4; d++)
+            var at = n * 8;
+            for (var d = 0; d < 4; d++, at += 2)
             {
-                var m = conn[n * 4 + d];
+                var m = links[at];
                 if (m < 0)
                 {
                     continue;
                 }
                 Consider(m, n, g + cs, y, gen, gx, gz, reachable);
                 // The diagonal between this direction and the next, when both ways round are open and meet.
-                var d2 = (d + 1) & 3;
-                var b = conn[n * 4 + d2];
-                if (b < 0)
+                var via = links[at + 1];
+                if (via >= 0)
                 {
-                    continue;
-                }
-                var viaA = conn[m * 4 + d2];
-                if (viaA >= 0 && viaA == conn[b * 4 + d])
-                {
-                    Consider(viaA, n, g + diagonal, y, gen, gx, gz, reachable);
+                    Consider(via, n, g + diagonal, y, gen, gx, gz, reachable);
                 }
             }
         }
@@ -193,20 +220,20 @@ internal sealed class NavPathSearch
     private void Consider(int m, int from, float flat, float fromY, int gen, int gx, int gz, bool reachable)
     {
         ref var v = ref visits[m];
-        if (v.closed == gen)
+        if (v.mark == -gen)
         {
             return;
         }
         var g = flat + MathF.Abs(v.y - fromY);
-        if (v.seen == gen && g >= v.g)
+        if (v.mark == gen && g >= v.g)
         {
             return;
         }
-        v.seen = gen;
+        v.mark = gen;
         v.g = g;
         v.parent = from;
         // When the goal is cut off the search floods its area anyway: plain Dijkstra order finds the nearest cell as well.
-        Push(m, reachable ? g + TieBreak * Heuristic(in v, gx, gz) : g);
+        Push(m, reachable ? g + TieBreak * (Heuristic(in v, gx, gz) + MathF.Abs(v.y - goalY)) : g);
     }
 
     private void Push(int node, float key)
