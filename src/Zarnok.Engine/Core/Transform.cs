@@ -34,19 +34,45 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; Invalidate(); }
+        set
+        {
+            // Writing what is there already moves nothing: the cached world placement stays, and so does the version.
+            if (localPos == value)
+            {
+                return;
+            }
+            localPos = value;
+            Invalidate();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = Normalize(value); Invalidate(); }
+        set
+        {
+            var q = Normalize(value);
+            if (localRot == q)
+            {
+                return;
+            }
+            localRot = q;
+            Invalidate();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; Invalidate(); }
+        set
+        {
+            if (localScl == value)
+            {
+                return;
+            }
+            localScl = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -67,14 +93,12 @@ public sealed class Transform : Component
         }
         set
         {
-            if (parentTransform is null)
+            var p = parentTransform is null ? value : parentTransform.ToLocalPoint(value);
+            if (localPos == p)
             {
-                localPos = value;
+                return;
             }
-            else
-            {
-                localPos = parentTransform.ToLocalPoint(value);
-            }
+            localPos = p;
             Invalidate();
         }
     }
@@ -88,9 +112,14 @@ public sealed class Transform : Component
         }
         set
         {
-            localRot = parentTransform is null
+            var q = parentTransform is null
                 ? Normalize(value)
                 : Normalize(Quaternion.Inverse(parentTransform.rotation) * value);
+            if (localRot == q)
+            {
+                return;
+            }
+            localRot = q;
             Invalidate();
         }
     }
@@ -159,8 +188,13 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
     {
+        var q = Normalize(rot);
+        if (localPos == pos && localRot == q)
+        {
+            return;
+        }
         localPos = pos;
-        localRot = Normalize(rot);
+        localRot = q;
         Invalidate();
     }
 

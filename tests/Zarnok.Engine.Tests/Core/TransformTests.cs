@@ -26,6 +26,49 @@ public class TransformTests : EngineTest
         Near(new Vector3(-2, 0, 0), c.localPosition);
     }
 
+    public static TheoryData<string> Writes => new() { "localPosition", "localRotation", "localScale", "position", "rotation", "SetLocalPositionAndRotation" };
+
+    private static void Write(Transform t, string what, float amount)
+    {
+        switch (what)
+        {
+            case "localPosition": t.localPosition = new Vector3(1f, amount, 3f); break;
+            case "localRotation": t.localRotation = MathUtil.FromEuler(0f, amount, 0f); break;
+            case "localScale": t.localScale = new Vector3(1f, 1f + amount, 1f); break;
+            case "position": t.position = new Vector3(4f, amount, -2f); break;
+            case "rotation": t.rotation = MathUtil.FromEuler(amount, 30f, 0f); break;
+            default: t.SetLocalPositionAndRotation(new Vector3(amount, 0f, 0f), MathUtil.FromEuler(0f, 0f, amount)); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Writing_the_same_placement_again_changes_nothing_and_a_new_one_reaches_the_children(string what)
+    {
+        var p = new GameObject("p").transform;
+        p.position = new Vector3(0f, 2f, 0f);
+        p.rotation = MathUtil.FromEuler(0f, 45f, 0f);
+        var t = new GameObject("t").transform;
+        t.SetParent(p, false);
+        var child = new GameObject("child").transform;
+        child.SetParent(t, false);
+        child.localPosition = new Vector3(0.5f, 1f, 1f);
+        Write(t, what, 10f);
+        var version = t.Version;
+        var childVersion = child.Version;
+        var before = child.position;
+
+        Write(t, what, 10f);
+        Assert.Equal(version, t.Version);
+        Assert.Equal(childVersion, child.Version);
+        Assert.Equal(before, child.position);
+
+        Write(t, what, 20f);
+        Assert.NotEqual(version, t.Version);
+        Assert.NotEqual(childVersion, child.Version);
+        Assert.NotEqual(before, child.position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
