@@ -26,8 +26,18 @@ public class TeamArrayTests : EngineTest
         }
     }
 
-    private static int[] Add(string key, Room room, int team) =>
-        key == RoomExtensions.size ? RoomExtensions.AddSize(room, team, 1) : RoomExtensions.AddScore(room, team, 1);
+    private static int[] Add(string key, Room room, int team)
+    {
+        if (key == RoomExtensions.size)
+        {
+            RoomExtensions.AddSize(room, team, 1);
+        }
+        else
+        {
+            RoomExtensions.AddScore(room, team, 1);
+        }
+        return Get(key, room);
+    }
 
     private static int[] Get(string key, Room room) => key == RoomExtensions.size ? RoomExtensions.GetSize(room) : RoomExtensions.GetScore(room);
 
