@@ -54,6 +54,8 @@ public static class ValueCodec
 
     public static object Box(bool v) => v ? True : False;
 
+    public static object Box(byte v) => Boxed(v);
+
     public static void Write(NetDataWriter w, object? value, int depth = 0)
     {
         switch (value)
@@ -133,20 +135,28 @@ public static class ValueCodec
         }
     }
 
-    // Small whole numbers and the truth values are handed out boxed once (damage, ids, actions, flags), not per call.
+    // Small whole numbers and the truth values are handed out boxed once (damage, ids, actions, flags), not per call;
+    // 16-bit ones up to an hour's worth of seconds, so a match clock ticking in a room property boxes nothing.
     private const int BoxedMin = -128;
     private const int BoxedMax = 1023;
+    private const int BoxedShortMax = 4095;
     private static readonly object True = true;
     private static readonly object False = false;
     private static readonly object[] boxedBytes = Enumerable.Range(0, 256).Select(static i => (object)(byte)i).ToArray();
-    private static readonly object[] boxedShorts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)(short)i).ToArray();
+    private static readonly object[] boxedShorts = Enumerable.Range(BoxedMin, BoxedShortMax - BoxedMin + 1).Select(static i => (object)(short)i).ToArray();
     private static readonly object[] boxedInts = Enumerable.Range(BoxedMin, BoxedMax - BoxedMin + 1).Select(static i => (object)i).ToArray();
+
+    /// <summary>Whether <see cref="Box(short)"/> hands out a box shared by all for <paramref name="v"/>.</summary>
+    public static bool IsShared(short v) => v is >= BoxedMin and <= BoxedShortMax;
+
+    /// <summary>Whether <see cref="Box(int)"/> hands out a box shared by all for <paramref name="v"/>.</summary>
+    public static bool IsShared(int v) => v is >= BoxedMin and <= BoxedMax;
 
     private static object Boxed(byte v) => boxedBytes[v];
 
-    private static object Boxed(short v) => v is >= BoxedMin and <= BoxedMax ? boxedShorts[v - BoxedMin] : v;
+    private static object Boxed(short v) => IsShared(v) ? boxedShorts[v - BoxedMin] : v;
 
-    private static object Boxed(int v) => v is >= BoxedMin and <= BoxedMax ? boxedInts[v - BoxedMin] : v;
+    private static object Boxed(int v) => IsShared(v) ? boxedInts[v - BoxedMin] : v;
 
     public static object? Read(MessageReader r, int depth = 0)
     {
@@ -300,6 +310,73 @@ public static class ValueCodec
         return n;
     }
 
+    /// <summary>
+    /// As <see cref="ReadArguments(MessageReader)"/>, into an array of <paramref name="pool"/> (the empty one for none
+    /// or null), the structs among the arguments in its boxes: all of it lent until the pool's <see cref="ArgumentPool.Return"/>.
+    /// Arrays among the arguments, and what they hold, are made afresh: a handler may keep them.
+    /// </summary>
+    public static object?[] ReadArguments(MessageReader r, ArgumentPool pool)
+    {
+        var tag = (Tag)r.ReadByte();
+        if (tag == Tag.Null)
+        {
+            return Array.Empty<object?>();
+        }
+        if (tag != Tag.ObjectArray)
+        {
+            throw new ProtocolException("arguments are not an array");
+        }
+        var n = ReadLength(r, 1);
+        var mark = pool.Mark;
+        var a = pool.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                a[i] = ReadLent(r, pool);
+            }
+        }
+        catch
+        {
+            pool.Return(a, mark);
+            throw;
+        }
+        return a;
+    }
+
+    private static object? ReadLent(MessageReader r, ArgumentPool pool)
+    {
+        if (r.Remaining == 0)
+        {
+            throw new ProtocolException("message ends early");
+        }
+        switch ((Tag)r.Buffer[r.Position])
+        {
+            case Tag.Short:
+                r.ReadByte();
+                var s = r.ReadShort();
+                return IsShared(s) ? Boxed(s) : pool.Lend(s);
+            case Tag.Int:
+                r.ReadByte();
+                var i = r.ReadInt();
+                return IsShared(i) ? Boxed(i) : pool.Lend(i);
+            case Tag.Float:
+                r.ReadByte();
+                return pool.Lend(r.ReadFloat());
+            case Tag.Vector2:
+                r.ReadByte();
+                return pool.Lend(r.ReadVector2());
+            case Tag.Vector3:
+                r.ReadByte();
+                return pool.Lend(r.ReadVector3());
+            case Tag.Quaternion:
+                r.ReadByte();
+                return pool.Lend(r.ReadQuaternion());
+            default:
+                return Read(r, 1);
+        }
+    }
+
     /// <summary>Reads a value and checks it is an object array or null (call arguments, creation data).</summary>
     public static object?[]? ReadArguments(MessageReader r)
     {
@@ -346,20 +423,43 @@ public static class ValueCodec
     }
 
     /// <summary>As <see cref="ReadProperties(MessageReader)"/>, the keys taken from (or kept in) <paramref name="names"/>.</summary>
-    public static Properties ReadProperties(MessageReader r, NameTable names)
+    public static Properties ReadProperties(MessageReader r, NameTable names) => ReadProperties(r, names, new Properties());
+
+    /// <summary>
+    /// As <see cref="ReadProperties(MessageReader, NameTable)"/>, into <paramref name="into"/> (emptied first): the
+    /// dictionary is used again, the values are made as ever (a number from the shared boxes, an array afresh).
+    /// </summary>
+    public static Properties ReadProperties(MessageReader r, NameTable names, Properties into)
     {
+        into.Clear();
         var n = r.ReadByte();
         if (n > ProtocolInfo.MaxPropertyCount)
         {
             throw new ProtocolException($"{n} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
         }
-        var p = new Properties();
         for (var i = 0; i < n; i++)
         {
             var k = r.ReadName(names);
-            p[k] = Read(r);
+            into[k] = Read(r);
         }
-        return p;
+        return into;
+    }
+
+    /// <summary>Checks properties as <see cref="ReadProperties(MessageReader)"/> does, without making them; returns their bytes, in the reader's buffer.</summary>
+    public static ArraySegment<byte> SkipPropertiesSegment(MessageReader r)
+    {
+        var start = r.Position;
+        var n = r.ReadByte();
+        if (n > ProtocolInfo.MaxPropertyCount)
+        {
+            throw new ProtocolException($"{n} properties are over the limit of {ProtocolInfo.MaxPropertyCount}");
+        }
+        for (var i = 0; i < n; i++)
+        {
+            r.SkipName();
+            Skip(r);
+        }
+        return new ArraySegment<byte>(r.Buffer, start, r.Position - start);
     }
 
     public static Properties ReadProperties(MessageReader r)

@@ -139,6 +139,46 @@ public class OfflineTests : NetTest
         Until(() => listener.heard.Count == 2, "the update is heard again");
     }
 
+    /// <summary>Polls from inside the first update it hears, so the next update is read while the first is still being told.</summary>
+    private sealed class PollsInside : IRoomCallbacks
+    {
+        public bool polled;
+
+        public void OnRoomPropertiesUpdate(Properties changed)
+        {
+            if (!polled)
+            {
+                polled = true;
+                Network.Poll();
+            }
+        }
+    }
+
+    private sealed class Keys : IRoomCallbacks
+    {
+        public readonly List<string> heard = new();
+
+        public void OnRoomPropertiesUpdate(Properties changed) => heard.Add(string.Join(",", changed.Select(kv => $"{kv.Key}={kv.Value}")));
+    }
+
+    [Fact]
+    public void An_update_read_from_inside_a_callback_leaves_the_one_being_told_intact()
+    {
+        Start(offline: true);
+        Network.CreateRoom("nested");
+        Until(() => Network.inRoom, "the room is made");
+        var inside = new PollsInside();
+        var keys = new Keys();
+        Network.AddCallbackTarget(inside);
+        Network.AddCallbackTarget(keys);
+        Network.room!.SetCustomProperty("a", 1);
+        Network.room.SetCustomProperty("b", 2);
+        Network.Poll(); // "a" is told; the first callback's poll reads "b", told in full before "a" goes on
+        Assert.True(inside.polled);
+        Assert.Equal(new[] { "b=2", "a=1" }, keys.heard);
+        Assert.Equal((1, 2), ((int)Network.room.customProperties["a"]!, (int)Network.room.customProperties["b"]!));
+    }
+
     [Fact]
     public void Offline_random_and_named_joins_make_a_room_at_once()
     {

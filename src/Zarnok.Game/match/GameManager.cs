@@ -266,8 +266,7 @@ public class GameManager : Behaviour
             return false;
         }
         // The score includes this client's own write not yet confirmed: the kill that reaches the limit ends the match at once.
-        var score = RoomExtensions.GetScore(r);
-        return score[0] >= maxScore || score[1] >= maxScore;
+        return RoomExtensions.GetScore(r, 0) >= maxScore || RoomExtensions.GetScore(r, 1) >= maxScore;
     }
 
     public bool IsGameOver() => gameStatus == GameStatus.GameOver;

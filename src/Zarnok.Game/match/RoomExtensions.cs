@@ -14,28 +14,47 @@ public static class RoomExtensions
     public const string time = "time";
     public const string mode = "mode";
 
-    // What this client wrote under each key of a room it is in and the server has not sent back yet, oldest first:
-    // two kills in one frame must add two, not write "known + 1" twice, and a write made while earlier ones are on
-    // their way builds on the newest of them, not on the room's copy that shows only some.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Dictionary<string, List<int[]>>> written = new();
-
-    private static List<int[]> Written(Room room, string key)
+    /// <summary>
+    /// What this client wrote under each key of a room it is in and the server has not sent back yet, oldest first:
+    /// two kills in one frame must add two, not write "known + 1" twice, and a write made while earlier ones are on
+    /// their way builds on the newest of them, not on the room's copy that shows only some.
+    /// </summary>
+    private sealed class Writes
     {
-        var byKey = written.GetValue(room, static _ => new Dictionary<string, List<int[]>>(StringComparer.Ordinal));
-        if (!byKey.TryGetValue(key, out var list))
+        public readonly Dictionary<string, List<(int first, int second)>> byKey = new(StringComparer.Ordinal);
+
+        /// <summary>The array a write sends: the room writes it out before the write returns and keeps none of it.</summary>
+        public readonly int[] outgoing = new int[2];
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Writes> written = new();
+
+    private static Writes For(Room room) => written.GetValue(room, static _ => new Writes());
+
+    private static List<(int first, int second)> Written(Writes writes, string key)
+    {
+        if (!writes.byKey.TryGetValue(key, out var list))
         {
-            byKey[key] = list = new List<int[]>();
+            writes.byKey[key] = list = new List<(int, int)>();
         }
         return list;
     }
 
+    /// <summary>Both teams' sizes, as a new array.</summary>
     public static int[] GetSize(Room room) => GetTeamArray(room, size);
 
-    public static int[] AddSize(Room room, int teamIndex, int value) => AddTeamArray(room, size, teamIndex, value);
+    /// <summary>One team's size (0 for a team that does not exist); makes nothing.</summary>
+    public static int GetSize(Room room, int teamIndex) => Pick(Latest(room, size), teamIndex);
 
+    public static void AddSize(Room room, int teamIndex, int value) => AddTeamArray(room, size, teamIndex, value);
+
+    /// <summary>Both teams' scores, as a new array.</summary>
     public static int[] GetScore(Room room) => GetTeamArray(room, score);
 
-    public static int[] AddScore(Room room, int teamIndex, int value) => AddTeamArray(room, score, teamIndex, value);
+    /// <summary>One team's score (0 for a team that does not exist); makes nothing.</summary>
+    public static int GetScore(Room room, int teamIndex) => Pick(Latest(room, score), teamIndex);
+
+    public static void AddScore(Room room, int teamIndex, int value) => AddTeamArray(room, score, teamIndex, value);
 
     /// <summary>The match clock; before anybody wrote it, minus the waiting time.</summary>
     public static int GetTime(Room room) =>
@@ -48,37 +67,62 @@ public static class RoomExtensions
         {
             return;
         }
-        room.SetCustomProperty(time, (short)Math.Clamp(value, short.MinValue, short.MaxValue));
+        // A whole second of a match (up to an hour) goes as a box shared by all: the clock ticking makes nothing.
+        room.SetCustomProperty(time, Net.Protocol.ValueCodec.Box((short)Math.Clamp(value, short.MinValue, short.MaxValue)));
     }
+
+    private static int Pick((int first, int second) pair, int teamIndex) => teamIndex switch
+    {
+        0 => pair.first,
+        1 => pair.second,
+        _ => 0,
+    };
 
     private static int[] GetTeamArray(Room room, string key)
     {
-        // A copy: changing it goes through the server like any other update. The server sends this client's
-        // updates back in order, so of its own values only the last unconfirmed ones are still on their way.
-        var mine = Written(room, key);
+        var (first, second) = Latest(room, key);
+        return new[] { first, second };
+    }
+
+    /// <summary>The newest value of a team array: this client's last write still on its way, else the room's copy.</summary>
+    private static (int first, int second) Latest(Room room, string key)
+    {
+        // The server sends this client's updates back in order, so of its own values only the last unconfirmed
+        // ones are still on their way.
+        var mine = Written(For(room), key);
         var onTheirWay = Math.Min(room.UnconfirmedWrites(key), mine.Count);
         mine.RemoveRange(0, mine.Count - onTheirWay);
         if (mine.Count > 0)
         {
-            return (int[])mine[^1].Clone();
+            return mine[^1];
         }
         room.customProperties.TryGetValue(key, out var v);
-        return v is int[] { Length: 2 } known ? (int[])known.Clone() : new int[2];
+        return v is int[] { Length: 2 } known ? (known[0], known[1]) : (0, 0);
     }
 
-    private static int[] AddTeamArray(Room room, string key, int teamIndex, int value)
+    private static void AddTeamArray(Room room, string key, int teamIndex, int value)
     {
-        var a = GetTeamArray(room, key);
-        if ((uint)teamIndex >= (uint)a.Length)
+        if ((uint)teamIndex >= 2u)
         {
             Zarnok.Engine.Debug.LogError($"room property \"{key}\": there is no team {teamIndex}");
-            return a;
+            return;
         }
-        a[teamIndex] += value;
+        var (first, second) = Latest(room, key);
+        if (teamIndex == 0)
+        {
+            first += value;
+        }
+        else
+        {
+            second += value;
+        }
+        var writes = For(room);
+        var a = writes.outgoing;
+        a[0] = first;
+        a[1] = second;
         if (room.SetCustomProperty(key, a))
         {
-            Written(room, key).Add((int[])a.Clone());
+            Written(writes, key).Add((first, second));
         }
-        return a;
     }
 }

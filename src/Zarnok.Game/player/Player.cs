@@ -492,8 +492,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     /// <summary>Reports a hit on this player by the projectile of the view <paramref name="bulletSenderId"/>.</summary>
     public void CmdTakeDamage(int damage, int bulletSenderId) =>
-        // Small numbers go boxed once for all (a hit sends one of these).
-        Send("RpcTakeDamage", RemoteTarget.AllViaServer, ValueCodec.Box((short)Math.Clamp(damage, short.MinValue, short.MaxValue)), ValueCodec.Box((short)bulletSenderId));
+        Send("RpcTakeDamage", RemoteTarget.AllViaServer, (short)Math.Clamp(damage, short.MinValue, short.MaxValue), (short)bulletSenderId);
 
     public void RpcTakeDamage(short damage, short bulletSenderId)
     {
@@ -545,7 +544,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         if (mine)
         {
-            Send("RpcRespawn", RemoteTarget.All, ValueCodec.Box(bulletSenderId), ValueCodec.Box(true), ValueCodec.Box((short)deadAnimClip));
+            Send("RpcRespawn", RemoteTarget.All, bulletSenderId, true, (short)deadAnimClip);
         }
     }
 
@@ -558,7 +557,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         if (view.GetComponent<Player>() is { } target)
         {
-            target.Send("RpcAddScore", RemoteTarget.AllViaServer, ValueCodec.Box((short)value), ValueCodec.Box((short)type));
+            target.Send("RpcAddScore", RemoteTarget.AllViaServer, (short)value, (short)type);
         }
     }
 
@@ -582,7 +581,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        Send("RpcRespawn", RemoteTarget.AllViaServer, ValueCodec.Box((short)0), ValueCodec.Box(false), ValueCodec.Box((short)deadAnimClip));
+        Send("RpcRespawn", RemoteTarget.AllViaServer, (short)0, false, (short)deadAnimClip);
     }
 
     public void RpcRespawn(short senderId, bool dead, short deadAnimClip)
@@ -678,15 +677,52 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         return kills + Math.Max(kills - deaths, 0) + teamCoins;
     }
 
-    /// <summary>A call on this player's view; without a view (a scene on its own) it runs here at once.</summary>
-    private void Send(string method, RemoteTarget target, params object?[] args)
+    // A call on this player's view, typed so that nothing is made per call (a shot, a hit, a death send these);
+    // without a view (a scene on its own) it runs here at once.
+    private void Send(string method, RemoteTarget target)
     {
-        var view = GetView();
-        if (view is not null && view)
+        if (NetView() is { } view)
         {
-            view.RPC(method, target, args);
+            view.RPC(method, target);
             return;
         }
+        RunHere(method, Array.Empty<object?>());
+    }
+
+    private void Send<T1>(string method, RemoteTarget target, T1 a)
+    {
+        if (NetView() is { } view)
+        {
+            view.RPC(method, target, a);
+            return;
+        }
+        RunHere(method, new object?[] { a });
+    }
+
+    private void Send<T1, T2>(string method, RemoteTarget target, T1 a, T2 b)
+    {
+        if (NetView() is { } view)
+        {
+            view.RPC(method, target, a, b);
+            return;
+        }
+        RunHere(method, new object?[] { a, b });
+    }
+
+    private void Send<T1, T2, T3>(string method, RemoteTarget target, T1 a, T2 b, T3 c)
+    {
+        if (NetView() is { } view)
+        {
+            view.RPC(method, target, a, b, c);
+            return;
+        }
+        RunHere(method, new object?[] { a, b, c });
+    }
+
+    private NetworkView? NetView() => GetView() is { } view && view ? view : null;
+
+    private void RunHere(string method, object?[] args)
+    {
         switch (method)
         {
             case nameof(RpcTakeDamage): RpcTakeDamage((short)args[0]!, (short)args[1]!); break;

@@ -253,17 +253,25 @@ public class UIGame : NetBehaviour
         }
     }
 
+    // The team arrays as the bars and scores read them, filled again on each update (the clock's, each second).
+    private readonly int[] shownSize = new int[2];
+    private readonly int[] shownScore = new int[2];
+
     private void RoomChanged(Room room)
     {
         if (room.customProperties.ContainsKey(RoomExtensions.size))
         {
-            OnTeamSizeChanged(RoomExtensions.GetSize(room));
+            shownSize[0] = RoomExtensions.GetSize(room, 0);
+            shownSize[1] = RoomExtensions.GetSize(room, 1);
+            OnTeamSizeChanged(shownSize);
         }
         else
         {
             OnTeamSizeChanged(null);
         }
-        OnTeamScoreChanged(RoomExtensions.GetScore(room));
+        shownScore[0] = RoomExtensions.GetScore(room, 0);
+        shownScore[1] = RoomExtensions.GetScore(room, 1);
+        OnTeamScoreChanged(shownScore);
     }
 
     public void OnTeamSizeChanged(int[]? size)

@@ -61,7 +61,10 @@ public interface IRoomCallbacks
     {
     }
 
-    /// <summary>Only the keys of this update (a removed key maps to null).</summary>
+    /// <summary>
+    /// Only the keys of this update (a removed key maps to null). The dictionary is the client's, read into again
+    /// for the next update: copy it to keep it. Its values may be kept as they are: nothing changes them later.
+    /// </summary>
     void OnRoomPropertiesUpdate(Properties propertiesThatChanged)
     {
     }

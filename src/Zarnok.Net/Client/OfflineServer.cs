@@ -15,7 +15,6 @@ internal sealed class OfflineServer
     private readonly Stack<byte[]> spare = new();
     private readonly NetDataWriter w = new(true, 128);
     private readonly MessageReader reader = new();
-    private readonly NameTable keys = new();
     private readonly Properties properties = new();
     private bool inRoom;
     private bool open = true;
@@ -52,7 +51,7 @@ internal sealed class OfflineServer
             case OpCode.JoinRoom: Join(JoinRoomMessage.Read(r).name, new RoomOptions()); break;
             case OpCode.JoinRandom: Join("offline room", new RoomOptions()); break;
             case OpCode.LeaveRoom: OnLeave(); break;
-            case OpCode.SetRoomProperties: OnSetProperties(SetRoomPropertiesMessage.Read(r, keys)); break;
+            case OpCode.SetRoomProperties: OnSetProperties(r); break;
             case OpCode.SetRoomFlags: OnSetFlags(SetRoomFlagsMessage.Read(r)); break;
             case OpCode.Rpc: OnRpc(RpcMessage.Read(r)); break;
             // Creation, destruction, scenes and state concern no one else.
@@ -71,11 +70,14 @@ internal sealed class OfflineServer
         Post(w => EmptyMessage.Write(w, EventCode.Left));
     }
 
-    private void OnSetProperties(SetRoomPropertiesMessage m)
+    private void OnSetProperties(MessageReader r)
     {
-        properties.Merge(m.update);
+        // Checked as the server checks it and passed on as bytes. The stand-in keeps no copy of the room's
+        // properties past the join: no one joins after this client, so no one is ever sent them.
+        var update = ValueCodec.SkipPropertiesSegment(r);
+        r.ExpectEnd();
         w.Reset();
-        new PropertiesChangedMessage(1, m.update).Write(w);
+        PropertiesChangedMessage.Write(w, 1, update);
         Enqueue();
     }
 

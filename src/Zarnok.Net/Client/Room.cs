@@ -65,11 +65,31 @@ public sealed class Room
     /// </summary>
     public int UnconfirmedWrites(string key) => unconfirmed.GetValueOrDefault(key);
 
-    /// <summary>Sends a many-key update (null removes a key); every member, this one included, hears it.</summary>
+    /// <summary>
+    /// Sends a many-key update (null removes a key); every member, this one included, hears it. The update is
+    /// written out before this returns: neither it nor its values are kept, so the caller may use them again.
+    /// </summary>
     public bool SetCustomProperties(Properties update) => client.SetRoomProperties(update);
 
-    /// <summary>Sends a one-key update.</summary>
-    public bool SetCustomProperty(string key, object? value) => client.SetRoomProperties(new Properties { [key] = value });
+    /// <summary>Sends a one-key update (written out at once, as <see cref="SetCustomProperties"/>).</summary>
+    public bool SetCustomProperty(string key, object? value)
+    {
+        // One dictionary serves every one-key update; a call made while it is in use (from a log hook) gets its own.
+        var update = oneKey ?? new Properties();
+        oneKey = null;
+        try
+        {
+            update[key] = value;
+            return client.SetRoomProperties(update);
+        }
+        finally
+        {
+            update.Clear();
+            oneKey = update;
+        }
+    }
+
+    private Properties? oneKey = new();
 
     public override string ToString() => $"{name} {playerCount}/{maxPlayers}";
 }

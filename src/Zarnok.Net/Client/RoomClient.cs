@@ -138,7 +138,17 @@ public sealed class RoomClient : INetEventListener
     public event Action<InstantiateEvent>? instantiated;
     public event Action<int>? viewDestroyed;
     public event Action<int>? actorObjectsDestroyed;
+    /// <summary>A remote call; <see cref="RpcEvent.args"/> are made for this event and may be kept.</summary>
     public event Action<RpcEvent>? rpcReceived;
+
+    /// <summary>
+    /// The engine binding's way to hear a remote call: the same call as <see cref="rpcReceived"/>, heard first, its
+    /// arguments lent from <see cref="argumentPool"/> for the length of the call (nothing made per call).
+    /// </summary>
+    internal LentRpcHandler? rpcLent;
+
+    internal readonly ArgumentPool argumentPool = new();
+    private readonly MessageReader argumentReader = new();
     public event StateRecordHandler? stateReceived;
     public event Action<string>? sceneChanged;
     public event Action<string>? rejected;
@@ -542,7 +552,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        foreach (var v in update.Values)
+        foreach (var (_, v) in update) // the dictionary's own enumerator: nothing made
         {
             if (!ValueCodec.IsSupported(v))
             {
@@ -554,7 +564,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        foreach (var key in update.Keys)
+        foreach (var (key, _) in update)
         {
             room!.unconfirmed[key] = room.unconfirmed.GetValueOrDefault(key) + 1;
         }
@@ -1121,31 +1131,45 @@ public sealed class RoomClient : INetEventListener
 
     private void OnPropertiesChanged(MessageReader r)
     {
-        var (sender, props) = PropertiesChangedMessage.Read(r, methodNames);
-        if (room is null)
+        // The update is read into a dictionary used again for the next one (the callbacks are told so); its values
+        // are made afresh or shared boxes, and the room's copy takes them as they are: nothing changes them later.
+        // A callback that makes the client read again (a poll from inside) gets another dictionary.
+        var props = spareUpdates.Count > 0 ? spareUpdates.Pop() : new Properties();
+        try
         {
-            return;
-        }
-        room.properties.Merge(props);
-        if (sender == localActor)
-        {
-            foreach (var key in props.Keys)
+            var sender = PropertiesChangedMessage.Read(r, methodNames, props);
+            if (room is null)
             {
-                if (room.unconfirmed.TryGetValue(key, out var n))
+                return;
+            }
+            room.properties.Merge(props);
+            if (sender == localActor)
+            {
+                foreach (var (key, _) in props)
                 {
-                    if (n <= 1)
+                    if (room.unconfirmed.TryGetValue(key, out var n))
                     {
-                        room.unconfirmed.Remove(key);
-                    }
-                    else
-                    {
-                        room.unconfirmed[key] = n - 1;
+                        if (n <= 1)
+                        {
+                            room.unconfirmed.Remove(key);
+                        }
+                        else
+                        {
+                            room.unconfirmed[key] = n - 1;
+                        }
                     }
                 }
             }
+            Raise(props, static (c, p) => c.OnRoomPropertiesUpdate(p));
         }
-        Raise(c => c.OnRoomPropertiesUpdate(props));
+        finally
+        {
+            props.Clear();
+            spareUpdates.Push(props);
+        }
     }
+
+    private readonly Stack<Properties> spareUpdates = new();
 
     private void OnFlagsChanged(MessageReader r)
     {
@@ -1198,11 +1222,46 @@ public sealed class RoomClient : INetEventListener
 
     private void OnRpc(MessageReader r)
     {
-        var m = RelayedRpcMessage.Read(r, methodNames);
-        var e = new RpcEvent(m.senderActor, m.viewId, m.methodName, m.args, m.serverTime);
-        if (room is not null)
+        // Read as RelayedRpcMessage.Read reads it; the arguments once into lent storage for the binding, and
+        // afresh for the public event only when someone listens.
+        var sender = r.ReadInt();
+        var viewId = r.ReadInt();
+        var method = r.ReadName(methodNames);
+        var mark = argumentPool.Mark;
+        object?[]? lent = null;
+        try
         {
-            rpcReceived?.Invoke(e);
+            var start = r.Position;
+            if (rpcLent is not null)
+            {
+                lent = ValueCodec.ReadArguments(r, argumentPool);
+            }
+            else
+            {
+                ValueCodec.SkipArguments(r);
+            }
+            var end = r.Position;
+            var serverTime = r.ReadInt();
+            r.ExpectEnd();
+            if (room is null)
+            {
+                return;
+            }
+            object?[]? args = null;
+            if (rpcReceived is not null)
+            {
+                argumentReader.Reset(r.Buffer, start, end - start);
+                args = ValueCodec.ReadArguments(argumentReader);
+            }
+            rpcLent?.Invoke(sender, viewId, method, lent!, serverTime);
+            rpcReceived?.Invoke(new RpcEvent(sender, viewId, method, args, serverTime));
+        }
+        finally
+        {
+            if (lent is not null)
+            {
+                argumentPool.Return(lent, mark);
+            }
         }
     }
 
@@ -1300,7 +1359,10 @@ public sealed class RoomClient : INetEventListener
         Raise(c => c.OnJoinedRoom());
     }
 
-    private void Raise(Action<IRoomCallbacks> call)
+    private void Raise(Action<IRoomCallbacks> call) => Raise(call, static (c, f) => f(c));
+
+    /// <summary>Calls every target with <paramref name="state"/>: a static lambda and its state, no closure made per call.</summary>
+    private void Raise<TState>(TState state, Action<IRoomCallbacks, TState> call)
     {
         // A callback may add or remove targets: walk a copy (a reused one; a callback raising again gets its own).
         var copy = spareTargets.Count > 0 ? spareTargets.Pop() : new List<IRoomCallbacks>(callbacks.Count);
@@ -1311,7 +1373,7 @@ public sealed class RoomClient : INetEventListener
             {
                 try
                 {
-                    call(c);
+                    call(c, state);
                 }
                 catch (Exception e)
                 {

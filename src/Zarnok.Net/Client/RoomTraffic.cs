@@ -43,5 +43,8 @@ public readonly ref struct StateRecord
 
 public delegate void StateRecordHandler(in StateRecord record);
 
+/// <summary>A remote call whose <paramref name="args"/> are lent for the length of the call (see <see cref="Protocol.ArgumentPool"/>).</summary>
+internal delegate void LentRpcHandler(int senderActor, int viewId, string methodName, object?[] args, int serverTime);
+
 /// <summary>A region's server address, as listed in the settings.</summary>
 public sealed record RegionEndpoint(string code, string host, int port);

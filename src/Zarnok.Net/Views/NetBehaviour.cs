@@ -74,6 +74,7 @@ public abstract class NetBehaviour : Behaviour, IRoomCallbacks
     {
     }
 
+    /// <inheritdoc cref="IRoomCallbacks.OnRoomPropertiesUpdate"/>
     public virtual void OnRoomPropertiesUpdate(Properties propertiesThatChanged)
     {
     }

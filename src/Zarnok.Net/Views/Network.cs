@@ -131,7 +131,7 @@ public static class Network
                 current.instantiated += OnRemoteInstantiate;
                 current.viewDestroyed += OnRemoteDestroy;
                 current.actorObjectsDestroyed += DestroyLocal;
-                current.rpcReceived += OnRpc;
+                current.rpcLent = OnRpc;
                 current.stateReceived += OnState;
                 current.sceneChanged += FollowScene;
             }
@@ -666,14 +666,14 @@ public static class Network
         client.SendRpc(id, method, target, targetActor, args);
     }
 
-    private static void OnRpc(RpcEvent e)
+    private static void OnRpc(int senderActor, int viewId, string methodName, object?[] args, int serverTime)
     {
-        if (GetView(e.viewId) is not { } v)
+        if (GetView(viewId) is not { } v)
         {
-            Debug.Log($"RPC \"{e.methodName}\" for view {e.viewId}, which does not exist here: ignored");
+            Debug.Log($"RPC \"{methodName}\" for view {viewId}, which does not exist here: ignored");
             return;
         }
-        RpcInvoker.Invoke(v, e.methodName, e.args, new MessageInfo(e.senderActor, e.serverTime, v));
+        RpcInvoker.Invoke(v, methodName, args, new MessageInfo(senderActor, serverTime, v));
     }
 
     // ---- engine wiring

@@ -113,6 +113,64 @@ public sealed class NetworkView : Behaviour
         Network.SendRpc(this, methodName, target, 0, args);
     }
 
+    // Typed calls of one to three arguments: the argument array and the structs' boxes are lent for the call
+    // (written out, and run here for targets that include this client, before it returns): a call boxes nothing.
+    [ThreadStatic] private static ArgumentPool? sendArgs;
+
+    /// <summary>As <see cref="RPC(string, RemoteTarget, object[])"/>, with nothing made per call.</summary>
+    public void RPC<T1>(string methodName, RemoteTarget target, T1 a)
+    {
+        var pool = sendArgs ??= new ArgumentPool();
+        var mark = pool.Mark;
+        var args = pool.Rent(1);
+        try
+        {
+            args[0] = pool.Box(a);
+            RPC(methodName, target, args);
+        }
+        finally
+        {
+            pool.Return(args, mark);
+        }
+    }
+
+    /// <summary>As <see cref="RPC(string, RemoteTarget, object[])"/>, with nothing made per call.</summary>
+    public void RPC<T1, T2>(string methodName, RemoteTarget target, T1 a, T2 b)
+    {
+        var pool = sendArgs ??= new ArgumentPool();
+        var mark = pool.Mark;
+        var args = pool.Rent(2);
+        try
+        {
+            args[0] = pool.Box(a);
+            args[1] = pool.Box(b);
+            RPC(methodName, target, args);
+        }
+        finally
+        {
+            pool.Return(args, mark);
+        }
+    }
+
+    /// <summary>As <see cref="RPC(string, RemoteTarget, object[])"/>, with nothing made per call.</summary>
+    public void RPC<T1, T2, T3>(string methodName, RemoteTarget target, T1 a, T2 b, T3 c)
+    {
+        var pool = sendArgs ??= new ArgumentPool();
+        var mark = pool.Mark;
+        var args = pool.Rent(3);
+        try
+        {
+            args[0] = pool.Box(a);
+            args[1] = pool.Box(b);
+            args[2] = pool.Box(c);
+            RPC(methodName, target, args);
+        }
+        finally
+        {
+            pool.Return(args, mark);
+        }
+    }
+
     /// <summary>Calls <paramref name="methodName"/> on one member's copy of this object.</summary>
     public void RPC(string methodName, Member target, params object?[]? args) =>
         Network.SendRpc(this, methodName, RemoteTarget.Player, target.actorNumber, args);

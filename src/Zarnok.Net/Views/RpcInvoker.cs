@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Zarnok.Engine;
+using Zarnok.Net.Protocol;
 
 namespace Zarnok.Net;
 
@@ -13,6 +15,8 @@ internal static class RpcInvoker
         /// <summary>The argument types, without a trailing MessageInfo.</summary>
         public required Type[] parameters;
         public required bool wantsInfo;
+        /// <summary>Whether a parameter could be handed a struct's box itself (object, an interface): it gets a copy.</summary>
+        public required bool keepsBoxes;
         public required Action<object, object?[]> call;
     }
 
@@ -20,12 +24,16 @@ internal static class RpcInvoker
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Runs <paramref name="method"/> on every component of the view's object that has a matching one. False when none has.</summary>
     // Scratch, per thread (each world runs on its own): component lists and argument arrays with the call's
     // MessageInfo, taken and given back around each call, so calls made from inside a call get their own.
     [ThreadStatic] private static Stack<List<Behaviour>>? spareLists;
-    [ThreadStatic] private static Dictionary<int, Stack<object?[]>>? spareArgs;
+    [ThreadStatic] private static ArgumentPool? spareArgs;
 
+    /// <summary>
+    /// Runs <paramref name="method"/> on every component of the view's object that has a matching one. False when
+    /// none has. The arguments may be lent (<see cref="ArgumentPool"/>): a handler gets them as typed parameters,
+    /// so it cannot keep a lent box; one that takes an object or an interface gets a box of its own.
+    /// </summary>
     public static bool Invoke(NetworkView view, string method, object?[]? args, MessageInfo info)
     {
         args ??= Array.Empty<object?>();
@@ -47,7 +55,10 @@ internal static class RpcInvoker
                         mismatch = true;
                         continue;
                     }
-                    var callArgs = h.wantsInfo ? WithInfo(args, info) : args;
+                    var own = h.wantsInfo || h.keepsBoxes;
+                    var pool = spareArgs ??= new ArgumentPool();
+                    var mark = pool.Mark;
+                    var callArgs = own ? Prepare(pool, h, args, info) : args;
                     try
                     {
                         h.call(c, callArgs);
@@ -58,9 +69,9 @@ internal static class RpcInvoker
                     }
                     finally
                     {
-                        if (h.wantsInfo)
+                        if (own)
                         {
-                            GiveBack(callArgs);
+                            pool.Return(callArgs, mark);
                         }
                     }
                     ran = true;
@@ -83,26 +94,32 @@ internal static class RpcInvoker
         return ran;
     }
 
-    private static object?[] WithInfo(object?[] args, MessageInfo info)
+    /// <summary>The handler's own arguments: structs copied where a parameter could keep their box, the MessageInfo last.</summary>
+    private static object?[] Prepare(ArgumentPool pool, Handler h, object?[] args, MessageInfo info)
     {
-        var n = args.Length + 1;
-        var pool = spareArgs ??= new Dictionary<int, Stack<object?[]>>();
-        var a = pool.TryGetValue(n, out var stack) && stack.Count > 0 ? stack.Pop() : new object?[n];
-        Array.Copy(args, a, args.Length);
-        a[^1] = info; // boxed: MessageInfo is a struct
+        var a = pool.Rent(args.Length + (h.wantsInfo ? 1 : 0));
+        for (var i = 0; i < args.Length; i++)
+        {
+            var v = args[i];
+            a[i] = h.keepsBoxes && !h.parameters[i].IsValueType && v is ValueType ? Copy(v) : v;
+        }
+        if (h.wantsInfo)
+        {
+            a[^1] = pool.Lend(info); // taken as a MessageInfo: unboxed into the handler's own
+        }
         return a;
     }
 
-    private static void GiveBack(object?[] a)
+    /// <summary>A box of the same value that no one else holds.</summary>
+    private static object Copy(object box) => box switch
     {
-        Array.Clear(a);
-        var pool = spareArgs!;
-        if (!pool.TryGetValue(a.Length, out var stack))
-        {
-            pool[a.Length] = stack = new Stack<object?[]>();
-        }
-        stack.Push(a);
-    }
+        short v => (object)v,
+        int v => v,
+        float v => v,
+        byte v => v,
+        bool v => v,
+        _ => RuntimeHelpers.GetObjectValue(box)!, // a struct other than the primitives: copied
+    };
 
     private static bool Fits(Type[] parameters, object?[] args)
     {
@@ -137,14 +154,16 @@ internal static class RpcInvoker
                     continue;
                 }
                 var wantsInfo = ps.Length > 0 && ps[^1] == typeof(MessageInfo);
+                var own = wantsInfo ? ps[..^1] : ps;
                 var target = Expression.Parameter(typeof(object), "target");
                 var argArray = Expression.Parameter(typeof(object?[]), "args");
                 var callArgs = ps.Select((p, i) => (Expression)Expression.Convert(Expression.ArrayIndex(argArray, Expression.Constant(i)), p));
                 var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, callArgs);
                 list.Add(new Handler
                 {
-                    parameters = wantsInfo ? ps[..^1] : ps,
+                    parameters = own,
                     wantsInfo = wantsInfo,
+                    keepsBoxes = own.Any(static p => !p.IsValueType && p != typeof(string) && !p.IsArray),
                     call = Expression.Lambda<Action<object, object?[]>>(call, target, argArray).Compile(),
                 });
             }

@@ -22,6 +22,23 @@ public readonly record struct PropertiesChangedMessage(int senderActor, Properti
         return m;
     }
 
+    /// <summary>Passes on an update as it came (see <see cref="ValueCodec.SkipPropertiesSegment"/>), its bytes copied.</summary>
+    public static void Write(NetDataWriter w, int senderActor, ReadOnlySpan<byte> changed)
+    {
+        w.Put((byte)Code);
+        w.Put(senderActor);
+        w.Put(changed);
+    }
+
+    /// <summary>As <see cref="Read(MessageReader, NameTable)"/>, the keys and values put in <paramref name="changed"/> (emptied first); returns the sender.</summary>
+    public static int Read(MessageReader r, NameTable names, Properties changed)
+    {
+        var sender = r.ReadInt();
+        ValueCodec.ReadProperties(r, names, changed);
+        r.ExpectEnd();
+        return sender;
+    }
+
     /// <summary>As <see cref="Read(MessageReader)"/>, the keys taken from (or kept in) <paramref name="names"/>.</summary>
     public static PropertiesChangedMessage Read(MessageReader r, NameTable names)
     {

@@ -102,7 +102,8 @@ public class MatchClockTests : MatchTest
         Assert.Equal(new[] { 0, 0 }, RoomExtensions.GetSize(room));
         Assert.Equal(new[] { 0, 0 }, RoomExtensions.GetScore(room));
         Assert.Equal(-30, RoomExtensions.GetTime(room));
-        Assert.Equal(new[] { 0, 1 }, RoomExtensions.AddScore(room, 1, 1));
+        RoomExtensions.AddScore(room, 1, 1);
+        Assert.Equal(new[] { 0, 1 }, RoomExtensions.GetScore(room)); // the write builds on the zeros before it comes back
         RoomExtensions.SetTime(room, 120);
         Seconds(Dt);
         Assert.Equal(new[] { 0, 1 }, RoomExtensions.GetScore(room));

@@ -26,8 +26,18 @@ public class TeamArrayTests : EngineTest
         }
     }
 
-    private static int[] Add(string key, Room room, int team) =>
-        key == RoomExtensions.size ? RoomExtensions.AddSize(room, team, 1) : RoomExtensions.AddScore(room, team, 1);
+    private static int[] Add(string key, Room room, int team)
+    {
+        if (key == RoomExtensions.size)
+        {
+            RoomExtensions.AddSize(room, team, 1);
+        }
+        else
+        {
+            RoomExtensions.AddScore(room, team, 1);
+        }
+        return Get(key, room);
+    }
 
     private static int[] Get(string key, Room room) => key == RoomExtensions.size ? RoomExtensions.GetSize(room) : RoomExtensions.GetScore(room);
 
@@ -51,5 +61,44 @@ public class TeamArrayTests : EngineTest
         Assert.Equal(new[] { 2, 1 }, Get(key, room));
         Assert.Equal(new[] { 2, 1 }, room.customProperties[key]);
         Assert.Equal(0, room.UnconfirmedWrites(key));
+    }
+
+    /// <summary>Keeps every team array it is told, as it came.</summary>
+    private sealed class KeepArrays(string key) : IRoomCallbacks
+    {
+        public readonly List<int[]> told = new();
+
+        public void OnRoomPropertiesUpdate(Properties changed)
+        {
+            if (changed.TryGetValue(key, out var v) && v is int[] a)
+            {
+                told.Add(a);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("size")]
+    [InlineData("score")]
+    public void Arrays_told_and_read_from_the_room_stay_as_they_came_after_later_writes(string key)
+    {
+        Network.offlineMode = true;
+        Network.Poll();
+        Network.CreateRoom("arrays");
+        Network.Poll();
+        var room = Network.room!;
+        var keep = new KeepArrays(key);
+        Network.AddCallbackTarget(keep);
+        var fromRoom = new List<int[]>();
+        foreach (var team in new[] { 0, 1, 0, 0 })
+        {
+            Add(key, room, team);
+            Network.Poll();
+            fromRoom.Add((int[])room.customProperties[key]!);
+        }
+        int[][] expected = [[1, 0], [1, 1], [2, 1], [3, 1]];
+        Assert.Equal(expected, keep.told);
+        Assert.Equal(expected, fromRoom);
+        Assert.Equal(new[] { 3, 1 }, Get(key, room));
     }
 }
