@@ -56,9 +56,16 @@ public sealed class GameObject : EngineObject
                 Debug.LogError($"A game object can only be in one layer. The layer needs to be in the range [0...31], not {value}");
                 return;
             }
-            layerIndex = value;
+            if (layerIndex != value)
+            {
+                layerIndex = value;
+                layerChanges++;
+            }
         }
     }
+
+    /// <summary>Counts layer changes of any object (caches of "which layers are where" start again when it moves).</summary>
+    internal static int layerChanges;
 
     public Scene? Scene => transform.root.gameObject.scene;
 

@@ -40,6 +40,37 @@ internal sealed partial class PhysicsWorld
 
     internal int FollowerCount => followers.Count;
 
+    // The layers of every follower's colliders together, made again when followers come or go or a layer changes:
+    // a query whose mask holds none of them need not bring any follower up to date, and finds none.
+    private int followerLayers;
+    private bool followerLayersStale = true;
+    private int followerLayerChanges = -1;
+
+    /// <summary>Whether a follower might pass a query with <paramref name="layerMask"/>.</summary>
+    private bool FollowersMayMatch(int layerMask)
+    {
+        if (groups.Count == 0)
+        {
+            return false;
+        }
+        if (followerLayersStale || followerLayerChanges != GameObject.layerChanges)
+        {
+            followerLayersStale = false;
+            followerLayerChanges = GameObject.layerChanges;
+            var layers = 0;
+            for (var i = 0; i < followers.Count; i++)
+            {
+                var cols = followers[i].colliders;
+                for (var k = 0; k < cols.Count; k++)
+                {
+                    layers |= 1 << cols[k].gameObject.layer;
+                }
+            }
+            followerLayers = layers;
+        }
+        return (followerLayers & layerMask) != 0;
+    }
+
     /// <summary>The topmost live body above <paramref name="rb"/> in the hierarchy, or null.</summary>
     private static Rigidbody? HostOf(Rigidbody rb)
     {
@@ -223,6 +254,7 @@ internal sealed partial class PhysicsWorld
             groups.Add(g);
         }
         g.members.Add(rb);
+        followerLayersStale = true;
         g.boxDirty = true;
         g.dirty = true;
         followersDirty = true;
@@ -238,6 +270,7 @@ internal sealed partial class PhysicsWorld
         }
         rb.group = null;
         g.members.Remove(rb);
+        followerLayersStale = true;
         g.boxDirty = true;
         followersDirty = true;
         if (g.members.Count == 0)

@@ -45,14 +45,22 @@ internal sealed partial class PhysicsWorld
 
     private static float Clip(float maxDistance) => float.IsNaN(maxDistance) || maxDistance > 1e9f ? 1e9f : maxDistance;
 
+    // Whether this query looks at followers at all (see FollowersMayMatch).
+    private bool queryFollowers;
+
     private void BeginQuery(int layerMask, QueryTriggerInteraction q)
     {
         if (Physics.autoSyncTransforms)
         {
             SyncTransforms();
         }
-        // Followers answer where their transforms are now, synced or not.
-        FlushFollowers();
+        // Followers answer where their transforms are now, synced or not; a mask none of them is in leaves them be.
+        ReviewFollowers(); // bodies that just turned kinematic under a host are followers from now on
+        queryFollowers = FollowersMayMatch(layerMask);
+        if (queryFollowers)
+        {
+            FlushFollowers();
+        }
         queryMask = layerMask;
         queryTriggers = q switch
         {
@@ -106,7 +114,7 @@ internal sealed partial class PhysicsWorld
             hit.normal = normal;
             best = lambda;
         }
-        if (groups.Count > 0)
+        if (queryFollowers)
         {
             RaycastFollowers(origin, dir, ref best, ref hit, all: false);
         }
@@ -123,7 +131,7 @@ internal sealed partial class PhysicsWorld
         queryOrigin = origin;
         queryDirection = dir;
         world.DynamicTree.RayCast(origin, dir, Clip(maxDistance), rayPre, rayPostAll, out _, out _, out _);
-        if (groups.Count > 0)
+        if (queryFollowers)
         {
             var best = Clip(maxDistance);
             RaycastHit unused = default;
@@ -236,7 +244,7 @@ internal sealed partial class PhysicsWorld
             hit = boxHit;
         }
         boxHit = default;
-        if (groups.Count > 0)
+        if (queryFollowers)
         {
             var best = hit.hitCollider is null ? queryMax : hit.distance;
             SphereCastFollowers(origin, dir, radius, ref best, ref hit, all: false);
@@ -325,7 +333,7 @@ internal sealed partial class PhysicsWorld
         JVector o = origin;
         JVector d = dir;
         world.DynamicTree.SweepCastSphere(radius, in o, in d, Clip(maxDistance), sweepPreAll, sweepPostAll, out _, out _, out _, out _, out _);
-        if (groups.Count > 0)
+        if (queryFollowers)
         {
             var best = queryMax;
             RaycastHit unused = default;
@@ -390,7 +398,7 @@ internal sealed partial class PhysicsWorld
             }
             overlapResults[overlapCount++] = c;
         }
-        if (groups.Count > 0 && !(any && overlapCount > 0))
+        if (queryFollowers && !(any && overlapCount > 0))
         {
             OverlapFollowers(position, radius, any);
         }

@@ -116,6 +116,33 @@ public class FollowerTests : EngineTest
         Assert.Null(PhysicsWorld.instance!.CheckConsistency());
     }
 
+    [Theory]
+    [InlineData(Query.Raycast)]
+    [InlineData(Query.SphereCast)]
+    [InlineData(Query.OverlapSphere)]
+    public void Queries_that_leave_out_the_bones_layer_skip_them_and_the_next_that_takes_it_finds_them_where_they_are(Query query)
+    {
+        var (_, thigh, _) = Character(Vector3.Zero);
+        Frames(2, Step);
+        var thighCollider = thigh.GetComponent<Collider>()!;
+        Assert.True(Finds(query, thighCollider, 0f));
+
+        // Moved, then only asked about with masks without its layer: those find nothing of it...
+        thigh.transform.localPosition = new Vector3(2f, 1f, 0f);
+        var others = ~(1 << BoneLayer);
+        Assert.False(Physics.Raycast(new Vector3(2f, 0.75f, -3f), Vector3.UnitZ, out _, 10f, others));
+        Assert.False(Physics.CheckSphere(new Vector3(2f, 0.75f, 0f), 0.15f, others));
+        // ...and a query with its layer still sees it where it was moved to.
+        Assert.True(Finds(query, thighCollider, 2f), "the bone where it was put while masked out");
+
+        // Put on another layer, it answers that layer's queries and no longer the old one's.
+        thigh.gameObject.layer = 3;
+        thigh.transform.localPosition = new Vector3(-2f, 1f, 0f);
+        Assert.False(Finds(query, thighCollider, -2f));
+        Assert.True(Physics.Raycast(new Vector3(-2f, 0.75f, -3f), Vector3.UnitZ, out var hit, 10f, 1 << 3) && hit.collider == thighCollider);
+        Assert.Null(PhysicsWorld.instance!.CheckConsistency());
+    }
+
     [Fact]
     public void A_raycast_reports_the_nearest_of_a_follower_and_the_map_and_the_point_on_the_bone()
     {
