@@ -116,13 +116,13 @@ internal sealed class NavPathSearch
     }
 
     /// <summary>
-    /// The heuristic counts this much more than the distance left when ordering the open cells. Among the many
-    /// cells of a grid that tie, or nearly tie, on cost so far plus distance left, those nearer the goal go first,
-    /// which spares most of the search around obstacles and over uneven ground: a long path searches a fifth of
-    /// the cells. A path found is at most 20% dearer than the cheapest before the pull straightens it; after it,
-    /// on the navigation bench's map, paths are 1.5% longer than the cheapest search's on average.
+    /// The heuristic counts this much more than the distance left when ordering the open cells: among the many
+    /// cells of a grid that tie on cost so far plus distance left, those nearer the goal go first, which spares
+    /// half the search around obstacles and over uneven ground. A path found is at most 1% dearer than the cheapest
+    /// before the pull straightens it. (Weighing it more searches less still, but bends the bots' routes enough to
+    /// tip a map's balance.)
     /// </summary>
-    internal const float TieBreak = 1.2f;
+    internal const float TieBreak = 1.01f;
 
     // The goal cell's floor height, for this search: every climb costs its height, so the height still to climb
     // or go down counts towards the cost left as well (the open cells are ordered by it; the nearest cell of a cut-off
