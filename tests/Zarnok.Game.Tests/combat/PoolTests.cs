@@ -90,6 +90,25 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
+    public void Bursts_of_delayed_despawns_allocate_nothing_once_warm()
+    {
+        PoolManager.CreatePool(bullet, 4, false, 0);
+        void Burst()
+        {
+            // Three shots with lifetimes, then a quiet spell where no deadline is pending.
+            for (var i = 0; i < 3; i++)
+            {
+                Spawn(bullet, despawn: 0.2f + 0.1f * i);
+                EngineLoop.Tick(0.05f);
+            }
+            EngineLoop.Run(1f, 0.05f);
+        }
+        Burst();
+        Assert.Equal(0, LeastAllocated(Burst));
+        Assert.Empty(PoolManager.Pools[bullet].active);
+    }
+
+    [Fact]
     public void Delayed_despawn_survives_the_pool_being_deactivated_and_reactivated()
     {
         var pool = MakePool();
