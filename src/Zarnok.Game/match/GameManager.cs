@@ -172,6 +172,7 @@ public class GameManager : Behaviour
     {
         AdsManager.instance?.HideBanner();
         gameStatus = GameStatus.Playing;
+        ui?.PrepareMatchTexts(matchTime, maxScore);
         if (r is not null && !NetworkManagerCustom.AllowRoomJoinAfterStart() && Network.isMasterClient)
         {
             r.isOpen = false;
@@ -305,7 +306,7 @@ public class GameManager : Behaviour
             if (ui && ui!.killCounter.Length > 1 && ui.killCounter[1] is { } counter)
             {
                 var n = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-                counter.text = (n + 1).ToString(CultureInfo.InvariantCulture);
+                counter.text = ui.Number(n + 1);
                 counter.GetComponent<UIAnimation>()?.Play(UIGame.AnimationState);
             }
         }
