@@ -48,7 +48,29 @@ public sealed class Pool : Behaviour
             Debug.LogWarning($"Pool {gameObject.name}: the template is empty, nothing is preloaded");
             return;
         }
-        while (totalCount < preLoad)
+        FillTo(preLoad);
+    }
+
+    /// <summary>The instances reserved ahead of a fight so far (see <see cref="Reserve"/>).</summary>
+    public int reserved { get; private set; }
+
+    /// <summary>
+    /// Reserves <paramref name="count"/> more instances for a fight: parked ones are made now, before play, until
+    /// the pool holds all it has reserved. Spawning is unchanged: it takes parked instances oldest first and makes
+    /// a new one only when none is parked.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        reserved += Math.Max(count, 0);
+        if (template is not null)
+        {
+            FillTo(reserved);
+        }
+    }
+
+    private void FillTo(int total)
+    {
+        while (totalCount < total)
         {
             var go = NewInstance(Vector3.Zero, Quaternion.Identity);
             go.SetActive(false);
