@@ -1157,11 +1157,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 }
             }
         }
-        var list = rebuildBuffer.ToArray();
-        rebuildBuffer.Clear();
-        foreach (var c in list)
+        // Rebuilding changes the lists walked above, not this one.
+        for (var i = 0; i < rebuildBuffer.Count; i++)
         {
-            Rebuild(c);
+            Rebuild(rebuildBuffer[i]);
         }
+        rebuildBuffer.Clear();
     }
 }
