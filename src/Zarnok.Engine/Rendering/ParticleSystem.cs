@@ -167,6 +167,19 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>
+    /// Makes the particle buffer now, for as many particles as the settings keep alive, instead of at the first
+    /// emission (an effect made ahead of play, to be used in the middle of it).
+    /// </summary>
+    public void ReserveParticles()
+    {
+        var size = Math.Min(MostAlive(), Math.Max(maxParticles, 0));
+        if (particles.Length < size)
+        {
+            Array.Resize(ref particles, size);
+        }
+    }
+
+    /// <summary>
     /// The most particles the settings keep alive at one time: the rate over a lifetime, and every burst of the
     /// cycles a particle can live through (one more for the cycle boundary), at least 16.
     /// </summary>

@@ -75,6 +75,21 @@ public sealed class Pool : Behaviour
             var go = NewInstance(Vector3.Zero, Quaternion.Identity);
             go.SetActive(false);
             inactive.AddLast(go);
+            // Made ahead of play, its effects get their particle buffers now rather than at their first use.
+            var systems = particleBuffer.Value;
+            go.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems)
+            {
+                ps.ReserveParticles();
+            }
+            systems.Clear();
+        }
+        // Room for every instance out at once, each with a deadline pending.
+        active.EnsureCapacity(totalCount);
+        timers.EnsureCapacity(totalCount);
+        while (freeTimers.Count + timers.Count < totalCount)
+        {
+            freeTimers.Push(new PoolTimeObject());
         }
     }
 
@@ -226,6 +241,7 @@ public sealed class Pool : Behaviour
 
     // One routine per pool checks every pending despawn once per frame, so a shot with a lifetime costs no garbage.
     private readonly List<PoolTimeObject> timers = new();
+    private static readonly WorldLocal<List<ParticleSystem>> particleBuffer = new(static () => new List<ParticleSystem>(8));
     private readonly Stack<PoolTimeObject> freeTimers = new();
     private Coroutine? timerRoutine;
     private bool checking; // deadlines are pending: a check is due each frame

@@ -202,10 +202,13 @@ public class RenderingTests : EngineTest
     }
 
     [Theory]
-    [InlineData(100f, 1.5f, 0, 1f)] // a steady stream: lifetime longer than the cycle
-    [InlineData(0f, 2f, 40, 0.5f)]  // bursts that pile up over four cycles
-    [InlineData(30f, 0.3f, 25, 2f)] // both
-    public void A_looping_system_sets_its_buffer_up_once_and_never_grows_it_while_it_plays(float rate, float lifetime, int burst, float cycle)
+    [InlineData(100f, 1.5f, 0, 1f, false)] // a steady stream: lifetime longer than the cycle
+    [InlineData(0f, 2f, 40, 0.5f, false)]  // bursts that pile up over four cycles
+    [InlineData(30f, 0.3f, 25, 2f, false)] // both
+    [InlineData(100f, 1.5f, 0, 1f, true)]  // the same, made ahead of play
+    [InlineData(0f, 2f, 40, 0.5f, true)]
+    [InlineData(30f, 0.3f, 25, 2f, true)]
+    public void A_looping_system_sets_its_buffer_up_once_and_never_grows_it_while_it_plays(float rate, float lifetime, int burst, float cycle, bool ahead)
     {
         ParticleSystem Make()
         {
@@ -234,7 +237,14 @@ public class RenderingTests : EngineTest
         Play(warm); // the code's own first runs
         warm.gameObject.SetActive(false);
         var fresh = Make();
-        Frames(1, 0.02f); // its first particles: the buffer is made
+        if (ahead)
+        {
+            fresh.ReserveParticles();
+        }
+        else
+        {
+            Frames(1, 0.02f); // its first particles: the buffer is made
+        }
         most = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         Play(fresh);
