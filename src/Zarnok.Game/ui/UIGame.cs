@@ -258,7 +258,30 @@ public class UIGame : NetBehaviour
         deathName = playerName;
         var manager = GameManager.GetInstance();
         var color = manager ? manager!.enemyColor : Color.white;
-        SetText(deathText, Localization.Translate("Killed By") + "\n" + RichText.Colored(playerName, color));
+        SetText(deathText, DeathText(playerName, color));
+    }
+
+    // The death screen's texts by killer, made at a player's first kill of the local one: the same few killers
+    // come back all match long. Made again for another language or colour.
+    private readonly Dictionary<string, string> deathTexts = new(StringComparer.Ordinal);
+    private string deathWords = "";
+    private Color deathColor;
+
+    private string DeathText(string killer, Color color)
+    {
+        var words = Localization.Translate("Killed By");
+        if (!ReferenceEquals(words, deathWords) || color != deathColor)
+        {
+            deathTexts.Clear();
+            deathWords = words;
+            deathColor = color;
+        }
+        if (!deathTexts.TryGetValue(killer, out var text))
+        {
+            text = words + "\n" + RichText.Colored(killer, color);
+            deathTexts[killer] = text;
+        }
+        return text;
     }
 
     // ---- kills and hits
