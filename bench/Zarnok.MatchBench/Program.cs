@@ -8,7 +8,7 @@ namespace Zarnok.MatchBench;
 
 /// <summary>
 /// A headless match on a real map, 12 characters for 5 simulated minutes on one thread: how much faster than real
-/// time it runs, what a frame allocates once warm (and where), and where a frame's time goes.
+/// time it runs, what a frame allocates once warm (and where), where a frame's time goes, and whether the pools still grow.
 /// <code>
 /// dotnet run --project bench/Zarnok.MatchBench -c Release -- [MAP] [MINUTES] [OTHERS] [--all-bots] [--fight] [--alloc-types] [--by-type]
 /// </code>
@@ -85,6 +85,7 @@ public static class Program
         var deaths0 = players.Sum(p => p.deaths);
         using var types = allocTypes ? new AllocationTypes() : null;
         var sampler = fight ? new FightSampler(players) : null;
+        var poolsAtStart = PoolManager.Pools.ToDictionary(kv => kv.Key.name, kv => kv.Value.totalCount);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var gcs = GC.CollectionCount(0);
         // The run in ten parts, each timed: a busy machine slows some parts down, and their median shows the
@@ -153,6 +154,12 @@ public static class Program
         }
         sampler?.Report();
         types?.Report();
+        // A pool that still grows in the measured run builds objects in the middle of a fight.
+        Console.WriteLine("  pools                 instances at the run's start -> at its end (spawns in the match)");
+        foreach (var (template, pool) in PoolManager.Pools)
+        {
+            Console.WriteLine($"    {template.name,-20} {poolsAtStart.GetValueOrDefault(template.name),5} -> {pool.totalCount,5} ({pool.spawned})");
+        }
         return 0;
     }
 

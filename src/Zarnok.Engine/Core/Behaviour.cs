@@ -188,6 +188,21 @@ public abstract class Behaviour : Component
         return EngineLoop.StartRoutine(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, without handing out a handle: stop it with
+    /// <c>StopCoroutine(routine)</c> or <see cref="StopAllCoroutines"/>. Its bookkeeping is reused once it has ended,
+    /// so a routine started again and again (one per life, per shot) costs no garbage once warm.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive or destroyed");
+            return;
+        }
+        EngineLoop.StartRoutine(this, routine, recyclable: true);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null)

@@ -16,8 +16,8 @@ public sealed class Coroutine : YieldInstruction
         Routine,
     }
 
-    internal readonly Behaviour owner;
-    internal readonly IEnumerator root;
+    internal Behaviour owner;
+    internal IEnumerator root;
     private IEnumerator[] stack = new IEnumerator[2];
     private int depth;
     internal Wait wait;
@@ -27,12 +27,44 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? awaited;
     internal bool stoppedCounted;
 
-    internal Coroutine(Behaviour owner, IEnumerator routine)
+    /// <summary>
+    /// Started without a handle (<see cref="Behaviour.RunCoroutine"/>): nobody can hold this object, so once it has
+    /// ended and left the running list it may carry the next such routine.
+    /// </summary>
+    internal readonly bool recyclable;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine, bool recyclable = false)
     {
         this.owner = owner;
         root = routine;
         stack[0] = routine;
         depth = 1;
+        this.recyclable = recyclable;
+    }
+
+    /// <summary>A recycled routine's new start: everything as a fresh one has it.</summary>
+    internal void Begin(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        root = routine;
+        stack[0] = routine;
+        depth = 1;
+        wait = Wait.NextFrame;
+        until = 0;
+        resumeFrame = 0;
+        isDone = false;
+        stoppedCounted = false;
+    }
+
+    /// <summary>Lets go of what the ended routine referred to while it waits for its next start.</summary>
+    internal void Forget()
+    {
+        Array.Clear(stack, 0, depth);
+        depth = 0;
+        custom = null;
+        awaited = null;
+        owner = null!;
+        root = null!;
     }
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>

@@ -35,6 +35,7 @@ public static class EngineLoop
         public readonly BehaviourList lateUpdates = new(BehaviourList.Slot.Late);
         public readonly BehaviourList pendingStarts = new(BehaviourList.Slot.Start);
         public readonly List<Coroutine> routines = new(64);
+        public readonly Stack<Coroutine> spareRoutines = new();
         public readonly List<EngineObject> destroyQueue = new(32);
         public readonly List<(EngineObject obj, float at)> timedDestroys = new();
         public readonly List<GameObject> deferredAwake = new(32);
@@ -413,9 +414,18 @@ public static class EngineLoop
 
     // ---- routines
 
-    internal static Coroutine StartRoutine(Behaviour owner, IEnumerator routine)
+    internal static Coroutine StartRoutine(Behaviour owner, IEnumerator routine, bool recyclable = false)
     {
-        var c = new Coroutine(owner, routine);
+        Coroutine c;
+        if (recyclable && S.spareRoutines.TryPop(out var spare))
+        {
+            c = spare;
+            c.Begin(owner, routine);
+        }
+        else
+        {
+            c = new Coroutine(owner, routine, recyclable);
+        }
         owner.routineCount++;
         // Listed before its first step, so stopping, deactivating or destroying the owner there reaches it.
         routines.Add(c);
@@ -534,7 +544,25 @@ public static class EngineLoop
         {
             return;
         }
-        routines.RemoveAll(static c => c.isDone);
+        // Ended routines leave the list; those started without a handle wait for their next start.
+        var list = routines;
+        var spares = S.spareRoutines;
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.isDone)
+            {
+                list[kept++] = c;
+                continue;
+            }
+            if (c.recyclable)
+            {
+                c.Forget();
+                spares.Push(c);
+            }
+        }
+        list.RemoveRange(kept, list.Count - kept);
         routineHoles = 0;
     }
 

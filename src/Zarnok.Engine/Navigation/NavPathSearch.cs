@@ -49,9 +49,9 @@ internal sealed class NavPathSearch
 
     private readonly Visit[] visits;
     private int generation;
-    private Entry[] heap = new Entry[256];
+    private Entry[] heap;
     private int heapCount;
-    private readonly List<int> nodePath = new(256);
+    private readonly List<int> nodePath;
 
     internal NavPathSearch(NavGrid grid)
     {
@@ -86,6 +86,9 @@ internal sealed class NavPathSearch
             }
         }
         visits = new Visit[n];
+        // Room for a search that reaches every cell (one that floods a cut-off area does), so none grows mid-match.
+        heap = new Entry[Math.Max(256, n)];
+        nodePath = new List<int>(Math.Max(256, n));
         for (var i = 0; i < n; i++)
         {
             ref var v = ref visits[i];

@@ -96,6 +96,7 @@ public abstract class Collider : Behaviour
     /// <summary>Call after changing a shape parameter: the physics shape is rebuilt.</summary>
     internal void ShapeChanged()
     {
+        kept = null;
         if (registered)
         {
             PhysicsWorld.instance?.Rebuild(this);
@@ -107,6 +108,73 @@ public abstract class Collider : Behaviour
     /// place the collider's transform in the body, <paramref name="scale"/> is its lossy scale.
     /// </summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 relPos, Quaternion relRot, Vector3 scale);
+
+    // ---- shapes kept between registrations
+
+    /// <summary>
+    /// Shapes built for earlier registrations, kept for the next one at the same place in its body and with the same
+    /// scale and parameters (a character's respawn takes its capsule out of the world and puts it back, twice):
+    /// the latest few placements. Changing a parameter drops them.
+    /// </summary>
+    private KeptShapes?[]? kept;
+    private int keptNext;
+    private const int KeptPlacements = 3;
+
+    /// <summary>Whether the shapes are worth keeping when the collider leaves the world (not a mesh's triangles).</summary>
+    internal virtual bool keepsShapes => true;
+
+    private sealed class KeptShapes
+    {
+        public Vector3 relPos;
+        public Quaternion relRot;
+        public Vector3 scale;
+        public RigidBodyShape[] shapes = [];
+    }
+
+    /// <summary>Adds the shapes kept for this placement to <paramref name="into"/>; false when there are none to take.</summary>
+    internal bool TakeKeptShapes(List<RigidBodyShape> into, Vector3 relPos, Quaternion relRot, Vector3 scale)
+    {
+        if (kept is null)
+        {
+            return false;
+        }
+        foreach (var k in kept)
+        {
+            if (k is null || !k.relPos.Equals(relPos) || !k.relRot.Equals(relRot) || !k.scale.Equals(scale))
+            {
+                continue;
+            }
+            foreach (var s in k.shapes)
+            {
+                if (s.RigidBody is not null || shapes.Contains(s))
+                {
+                    return false; // still in use
+                }
+            }
+            foreach (var s in k.shapes)
+            {
+                into.Add(s);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Keeps freshly built shapes for a later registration at the same placement.</summary>
+    internal void KeepShapes(List<RigidBodyShape> built, Vector3 relPos, Quaternion relRot, Vector3 scale)
+    {
+        if (!keepsShapes || built.Count == 0)
+        {
+            return;
+        }
+        kept ??= new KeptShapes?[KeptPlacements];
+        var k = kept[keptNext] ??= new KeptShapes();
+        keptNext = (keptNext + 1) % KeptPlacements;
+        k.relPos = relPos;
+        k.relRot = relRot;
+        k.scale = scale;
+        k.shapes = built.ToArray();
+    }
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {

@@ -67,6 +67,8 @@ public sealed class MeshCollider : Collider
 
     internal bool HasGeometry => meshTriangles.Length >= 3;
 
+    internal override bool keepsShapes => false;
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         if (!HasGeometry)

@@ -56,6 +56,10 @@ public static class Physics
             Debug.LogError($"IgnoreLayerCollision: layers must be 0 to 31, not {layer1} and {layer2}");
             return;
         }
+        if (GetIgnoreLayerCollision(layer1, layer2) == ignore)
+        {
+            return; // as it is already: nothing to rebuild, no contact to drop
+        }
         if (ignore)
         {
             collideMasks[layer1] &= ~(1 << layer2);

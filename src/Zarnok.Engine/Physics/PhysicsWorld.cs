@@ -242,9 +242,20 @@ internal sealed partial class PhysicsWorld : IEngineModule
         {
             c.owner = rb;
             var rbt = rb.transform;
-            var inv = Quaternion.Inverse(rbt.rotation);
-            var relPos = Vector3.Transform(t.position - rbt.position, inv);
-            var relRot = Quaternion.Normalize(inv * t.rotation);
+            Vector3 relPos;
+            Quaternion relRot;
+            if (rbt == t)
+            {
+                // On the body's own object: exactly at its origin, whatever way the object faces.
+                relPos = Vector3.Zero;
+                relRot = Quaternion.Identity;
+            }
+            else
+            {
+                var inv = Quaternion.Inverse(rbt.rotation);
+                relPos = Vector3.Transform(t.position - rbt.position, inv);
+                relRot = Quaternion.Normalize(inv * t.rotation);
+            }
             c.relPos = relPos;
             c.relRot = relRot;
             AddShapes(c, rb.body!, relPos - rb.centerOfMassLocal, relRot, c.builtScale);
@@ -277,14 +288,18 @@ internal sealed partial class PhysicsWorld : IEngineModule
     private void AddShapes(Collider c, JBody body, Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         shapeBuffer.Clear();
-        try
+        if (!c.TakeKeptShapes(shapeBuffer, relPos, relRot, scale))
         {
-            c.BuildShapes(shapeBuffer, relPos, relRot, scale);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"Collider '{c.name}' could not build its shape: {e.Message}");
-            shapeBuffer.Clear();
+            try
+            {
+                c.BuildShapes(shapeBuffer, relPos, relRot, scale);
+                c.KeepShapes(shapeBuffer, relPos, relRot, scale);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"Collider '{c.name}' could not build its shape: {e.Message}");
+                shapeBuffer.Clear();
+            }
         }
         var parked = c.owner is { parked: true };
         foreach (var s in shapeBuffer)
@@ -1142,11 +1157,11 @@ internal sealed partial class PhysicsWorld : IEngineModule
                 }
             }
         }
-        var list = rebuildBuffer.ToArray();
-        rebuildBuffer.Clear();
-        foreach (var c in list)
+        // Rebuilding changes the lists walked above, not this one.
+        for (var i = 0; i < rebuildBuffer.Count; i++)
         {
-            Rebuild(c);
+            Rebuild(rebuildBuffer[i]);
         }
+        rebuildBuffer.Clear();
     }
 }

@@ -138,8 +138,10 @@ public sealed class ParticleSystem : Behaviour
         var needed = Math.Min(count + Math.Max(n, 0), Math.Max(maxParticles, 0));
         if (particles.Length < needed)
         {
-            // Grown as the system needs, doubling: a burst of a dozen keeps a small buffer, not room for the maximum.
-            Array.Resize(ref particles, Math.Min(Math.Max(needed, Math.Max(16, particles.Length * 2)), Math.Max(maxParticles, 0)));
+            // Made at once for as many as the settings keep alive together, so it does not grow again in the middle
+            // of a fight (a burst of a dozen keeps a small buffer, not room for the maximum); past that, doubling.
+            var size = particles.Length == 0 ? Math.Max(needed, MostAlive()) : Math.Max(needed, particles.Length * 2);
+            Array.Resize(ref particles, Math.Min(size, Math.Max(maxParticles, 0)));
         }
         var budget = QualitySettings.particleBudget;
         var world = transform.localToWorldMatrix;
@@ -162,6 +164,37 @@ public sealed class ParticleSystem : Behaviour
             p.startSize = startSize;
             p.startColor = startColor;
         }
+    }
+
+    /// <summary>
+    /// Makes the particle buffer now, for as many particles as the settings keep alive, instead of at the first
+    /// emission (an effect made ahead of play, to be used in the middle of it).
+    /// </summary>
+    public void ReserveParticles()
+    {
+        var size = Math.Min(MostAlive(), Math.Max(maxParticles, 0));
+        if (particles.Length < size)
+        {
+            Array.Resize(ref particles, size);
+        }
+    }
+
+    /// <summary>
+    /// The most particles the settings keep alive at one time: the rate over a lifetime, and every burst of the
+    /// cycles a particle can live through (one more for the cycle boundary), at least 16.
+    /// </summary>
+    private int MostAlive()
+    {
+        var life = Math.Max(startLifetime, 0f);
+        var fromRate = (double)Math.Max(rateOverTime, 0f) * life + 2.0;
+        var burstCount = 0L;
+        foreach (var b in bursts)
+        {
+            burstCount += Math.Max(b.count, 0);
+        }
+        var cycles = looping && duration > 0f ? Math.Ceiling(life / duration) + 1.0 : 1.0;
+        var most = fromRate + burstCount * cycles;
+        return (int)Math.Clamp(Math.Ceiling(most), 16.0, int.MaxValue);
     }
 
     internal void Simulate(float dt)

@@ -25,7 +25,17 @@ public sealed class UIAnimation : Behaviour
         return state;
     }
 
-    public UIAnimationState? GetState(string name) => states.Find(s => s.name == name);
+    public UIAnimationState? GetState(string name)
+    {
+        foreach (var s in states)
+        {
+            if (s.name == name)
+            {
+                return s;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Starts <paramref name="stateName"/> at <paramref name="normalizedTime"/> (0 its beginning); false when there is no such state.</summary>
     public bool Play(string stateName, float normalizedTime = 0f)

@@ -113,6 +113,37 @@ public class Bullet : Behaviour, IProjectile
         bullet.CreateEffectPools();
     }
 
+    /// <summary>
+    /// Reserves in the pools of <paramref name="template"/> and of its effects what one more shooter of it can keep
+    /// out of them at once: firing nonstop every <paramref name="fireInterval"/> seconds, a magazine of
+    /// <paramref name="magazine"/> shots at most, each bullet out for its despawn delay, each muzzle flash, impact
+    /// and blood splash for <see cref="EffectTime"/>, each of its sounds for its length at the slowest pitch. Made
+    /// before play, so a fight spawns without building objects.
+    /// </summary>
+    public static void ReserveForShooter(Prefab? template, float fireInterval, int magazine)
+    {
+        if (template?.GetComponent<Bullet>() is not { } bullet || IsNetworked(template.asset))
+        {
+            return;
+        }
+        var interval = Math.Max(fireInterval, Time.fixedDeltaTime); // the shots of one step at most
+        int Out(float life) => Math.Min(Math.Max(magazine, 1), (int)MathF.Ceiling(life / interval)) + 1;
+        int Sound(AudioClip? clip) => clip is null ? 0 : Out(clip.length / (1f - SoundPitchSpread));
+        Reserve(template, Out(bullet.despawnDelay));
+        Reserve(bullet.muzzleTemplate, Out(EffectTime));
+        Reserve(bullet.hitTemplate, Out(EffectTime));
+        Reserve(bullet.bloodTemplate, Out(EffectTime));
+        AudioManager.ReserveOneShots(Sound(bullet.shotSFX) + Sound(bullet.hitSFX) + Sound(bullet.bloodSFX));
+    }
+
+    private static void Reserve(Prefab? template, int count)
+    {
+        if (template is not null && PoolManager.Pools.TryGetValue(template, out var pool))
+        {
+            pool.Reserve(count);
+        }
+    }
+
     /// <summary>The pools of the muzzle, impact and blood effects, preloaded (none limited).</summary>
     public void CreateEffectPools()
     {

@@ -48,11 +48,48 @@ public sealed class Pool : Behaviour
             Debug.LogWarning($"Pool {gameObject.name}: the template is empty, nothing is preloaded");
             return;
         }
-        while (totalCount < preLoad)
+        FillTo(preLoad);
+    }
+
+    /// <summary>The instances reserved ahead of a fight so far (see <see cref="Reserve"/>).</summary>
+    public int reserved { get; private set; }
+
+    /// <summary>
+    /// Reserves <paramref name="count"/> more instances for a fight: parked ones are made now, before play, until
+    /// the pool holds all it has reserved. Spawning is unchanged: it takes parked instances oldest first and makes
+    /// a new one only when none is parked.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        reserved += Math.Max(count, 0);
+        if (template is not null)
+        {
+            FillTo(reserved);
+        }
+    }
+
+    private void FillTo(int total)
+    {
+        while (totalCount < total)
         {
             var go = NewInstance(Vector3.Zero, Quaternion.Identity);
             go.SetActive(false);
             inactive.AddLast(go);
+            // Made ahead of play, its effects get their particle buffers now rather than at their first use.
+            var systems = particleBuffer.Value;
+            go.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems)
+            {
+                ps.ReserveParticles();
+            }
+            systems.Clear();
+        }
+        // Room for every instance out at once, each with a deadline pending.
+        active.EnsureCapacity(totalCount);
+        timers.EnsureCapacity(totalCount);
+        while (freeTimers.Count + timers.Count < totalCount)
+        {
+            freeTimers.Push(new PoolTimeObject());
         }
     }
 
@@ -158,18 +195,32 @@ public sealed class Pool : Behaviour
     // once its instances are active again.
     protected override void OnEnable() => StartTimers(resuming: true);
 
+    /// <summary>
+    /// Starts checking the deadlines: a first check at once (none when resuming), then one per frame in the routine
+    /// phase until none is left.
+    /// </summary>
     private void StartTimers(bool resuming = false)
     {
-        if (timers.Count > 0 && gameObject.activeInHierarchy && (timerRoutine is null || timerRoutine.isDone))
+        if (timers.Count == 0 || !gameObject.activeInHierarchy)
         {
-            timerRoutine = StartCoroutine(resuming ? ResumeTimers() : RunTimers());
+            return;
         }
-    }
-
-    private IEnumerator ResumeTimers()
-    {
-        yield return null;
-        yield return RunTimers();
+        if (timerRoutine is null || timerRoutine.isDone)
+        {
+            // One routine per activation of the pool: it sleeps while no deadline is pending.
+            checking = false;
+            timerRoutine = StartCoroutine(RunTimers());
+        }
+        if (checking)
+        {
+            return;
+        }
+        checking = true;
+        nextCheck = Time.frameCount + 1;
+        if (!resuming)
+        {
+            CheckTimers();
+        }
     }
 
     /// <summary>True when this pool's object, or one above it, is about to be destroyed.</summary>
@@ -190,38 +241,59 @@ public sealed class Pool : Behaviour
 
     // One routine per pool checks every pending despawn once per frame, so a shot with a lifetime costs no garbage.
     private readonly List<PoolTimeObject> timers = new();
+    private static readonly WorldLocal<List<ParticleSystem>> particleBuffer = new(static () => new List<ParticleSystem>(8));
     private readonly Stack<PoolTimeObject> freeTimers = new();
     private Coroutine? timerRoutine;
+    private bool checking; // deadlines are pending: a check is due each frame
+    private int nextCheck; // the frame of the next check
+    private CheckDue? checkDue;
 
     private IEnumerator RunTimers()
     {
-        while (timers.Count > 0)
+        checkDue ??= new CheckDue(this);
+        while (true)
         {
-            for (var i = 0; i < timers.Count; i++)
-            {
-                var t = timers[i];
-                var go = t.instance!;
-                var waiting = go.activeInHierarchy && Time.time < t.time;
-                if (waiting)
-                {
-                    continue;
-                }
-                timers.RemoveAt(i--);
-                t.instance = null;
-                freeTimers.Push(t);
-                if (go.activeInHierarchy)
-                {
-                    Despawn(go);
-                }
-                // Deactivated meanwhile: someone else despawned it, nothing to do.
-            }
-            if (timers.Count == 0)
-            {
-                break;
-            }
-            yield return null;
+            yield return checkDue;
+            CheckTimers();
+            nextCheck = Time.frameCount + 1;
         }
-        timerRoutine = null;
+    }
+
+    /// <summary>Despawns every instance whose deadline has come; the checks stop once no deadline is left.</summary>
+    private void CheckTimers()
+    {
+        for (var i = 0; i < timers.Count; i++)
+        {
+            var t = timers[i];
+            var go = t.instance!;
+            var waiting = go.activeInHierarchy && Time.time < t.time;
+            if (waiting)
+            {
+                continue;
+            }
+            timers.RemoveAt(i--);
+            t.instance = null;
+            freeTimers.Push(t);
+            if (go.activeInHierarchy)
+            {
+                Despawn(go);
+            }
+            // Deactivated meanwhile: someone else despawned it, nothing to do.
+        }
+        if (timers.Count == 0)
+        {
+            checking = false;
+        }
+    }
+
+    /// <summary>The timer routine's wait: until a check is due.</summary>
+    private sealed class CheckDue : CustomYieldInstruction
+    {
+        private readonly Pool pool;
+
+        public CheckDue(Pool pool) => this.pool = pool;
+
+        public override bool keepWaiting => !pool.checking || Time.frameCount < pool.nextCheck;
     }
 
     /// <summary>Destroys parked instances: all of them, or those beyond the first <see cref="preLoad"/>.</summary>

@@ -37,8 +37,14 @@ public class Weapon : Behaviour
         player.moveSpeedMultiply = properties.mobility;
         if (player.isActif)
         {
-            // The projectile and its effects are pooled and preloaded before the first shot; a menu preview makes none.
+            // The projectile and its effects are pooled and preloaded before the first shot, with room for this
+            // player's fire (reserved once per player and projectile); a menu preview makes none.
             Bullet.AddToPoolManager(bulletTemplate);
+            if (player.reservedShots != bulletTemplate)
+            {
+                player.reservedShots = bulletTemplate;
+                Bullet.ReserveForShooter(bulletTemplate, properties.fireRate, properties.ammo);
+            }
         }
         if (overridesUpperBodyRotation)
         {

@@ -172,6 +172,7 @@ public class GameManager : Behaviour
     {
         AdsManager.instance?.HideBanner();
         gameStatus = GameStatus.Playing;
+        ui?.PrepareMatchTexts(matchTime, maxScore);
         if (r is not null && !NetworkManagerCustom.AllowRoomJoinAfterStart() && Network.isMasterClient)
         {
             r.isOpen = false;
@@ -304,7 +305,7 @@ public class GameManager : Behaviour
             if (ui && ui!.killCounter.Length > 1 && ui.killCounter[1] is { } counter)
             {
                 var n = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-                counter.text = (n + 1).ToString(CultureInfo.InvariantCulture);
+                counter.text = ui.Number(n + 1);
                 counter.GetComponent<UIAnimation>()?.Play(UIGame.AnimationState);
             }
         }
@@ -313,22 +314,68 @@ public class GameManager : Behaviour
             name = "YOURSELF";
         }
         ui?.SetDeathText(name, killer.GetTeam());
-        StartCoroutine(RespawnCountdown(me));
+        RunCoroutine(RespawnCountdown(me));
     }
 
     private IEnumerator RespawnCountdown(Player me)
     {
-        var until = Time.time + me.respawnTime;
-        while (until - Time.time > 0f)
+        // The countdown of one death at a time is the kept one; another started meanwhile gets its own.
+        var routine = countdown is { running: false } kept ? kept : new Countdown(this);
+        countdown ??= routine;
+        return routine.Begin(me);
+    }
+
+    private Countdown? countdown;
+
+    /// <summary>
+    /// The respawn countdown: each frame the seconds left until the player's respawn time has passed, then the
+    /// death screen goes and the respawn is asked for. One object for every death of the local player.
+    /// </summary>
+    private sealed class Countdown : IEnumerator
+    {
+        private readonly GameManager manager;
+        private Player? me;
+        private float until;
+        private bool started;
+
+        public Countdown(GameManager manager) => this.manager = manager;
+
+        /// <summary>Between its start and its end (a stopped one counts until its next start).</summary>
+        public bool running { get; private set; }
+
+        public object? Current => null;
+
+        public Countdown Begin(Player player)
         {
-            ui?.SetCountDown(until - Time.time);
-            yield return null;
+            me = player;
+            started = false;
+            running = true;
+            return this;
         }
-        ui?.DisableDeath();
-        if (me)
+
+        public bool MoveNext()
         {
-            me.CmdRespawn();
+            if (!started)
+            {
+                started = true;
+                until = Time.time + me!.respawnTime;
+            }
+            if (until - Time.time > 0f)
+            {
+                manager.ui?.SetCountDown(until - Time.time);
+                return true;
+            }
+            running = false;
+            manager.ui?.DisableDeath();
+            if (me)
+            {
+                me!.CmdRespawn();
+            }
+            me = null;
+            return false;
         }
+
+        public void Reset() => started = false;
     }
 
     /// <summary>Enters the game-over phase (repeats are ignored: several clients may send the call).</summary>

@@ -17,6 +17,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public static float globalGravity = -9.81f;
 
     public bool isActif = true;
+
+    /// <summary>The projectile whose pools hold room for this player's fire (see <see cref="Bullet.ReserveForShooter"/>).</summary>
+    internal Prefab? reservedShots;
     public bool isBot = true;
     public string avatarTemplateName = "";
     public Prefab? avatarTemplate;

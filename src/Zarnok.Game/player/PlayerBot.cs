@@ -261,36 +261,74 @@ public class PlayerBot : Player
             agent.ResetPath();
             agent.Warp(targetPoint);
         }
-        StartCoroutine(DetectPlayers());
+        detection ??= new Detection(this);
+        RunCoroutine(detection.Restart());
     }
 
     /// <summary>Once a second: every player of another team within <see cref="range"/> (dead ones stay listed).</summary>
-    public IEnumerator DetectPlayers()
+    public IEnumerator DetectPlayers() => new Detection(this);
+
+    // The brain's own detection routine, started again at each resume: one object for every life of the bot.
+    private Detection? detection;
+
+    /// <summary>One search: the enemies in range, nearest first.</summary>
+    private void Detect()
     {
-        yield return WaitForEndOfFrame.instance;
         if (playerMask == 0)
         {
             playerMask = LayerMask.GetMask("Player");
         }
         var mask = playerMask;
-        while (true)
+        inRange.Clear();
+        var n = Physics.OverlapSphereNonAlloc(transform.position, range, overlaps, mask, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < n; i++)
         {
-            inRange.Clear();
-            var n = Physics.OverlapSphereNonAlloc(transform.position, range, overlaps, mask, QueryTriggerInteraction.Collide);
-            for (var i = 0; i < n; i++)
+            var other = overlaps[i].GetComponentInParent<Player>();
+            if (other is null || other == this || other.GetView() is not { } view)
             {
-                var other = overlaps[i].GetComponentInParent<Player>();
-                if (other is null || other == this || other.GetView() is not { } view)
-                {
-                    continue;
-                }
-                if (PlayerExtensions.GetTeam(view) != teamIndex && !inRange.Contains(other.gameObject))
-                {
-                    ListByDistance(other.gameObject, view.viewID);
-                }
+                continue;
             }
-            yield return second;
+            if (PlayerExtensions.GetTeam(view) != teamIndex && !inRange.Contains(other.gameObject))
+            {
+                ListByDistance(other.gameObject, view.viewID);
+            }
         }
+    }
+
+    /// <summary>
+    /// The detection loop: the first search at the end of the frame it starts in, then one a second, for as long as
+    /// it runs. <see cref="Restart"/> rewinds it for the next start.
+    /// </summary>
+    private sealed class Detection : IEnumerator
+    {
+        private readonly PlayerBot bot;
+        private bool searching;
+
+        public Detection(PlayerBot bot) => this.bot = bot;
+
+        public object? Current { get; private set; }
+
+        public Detection Restart()
+        {
+            searching = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (searching)
+            {
+                bot.Detect();
+                Current = second;
+                return true;
+            }
+            searching = true;
+            Current = WaitForEndOfFrame.instance;
+            return true;
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>

@@ -185,6 +185,22 @@ public class AudioManager : Behaviour
 
     // ---- positional sounds
 
+    /// <summary>Makes <paramref name="count"/> more pooled sound copies ahead of a fight (see <see cref="Pool.Reserve"/>).</summary>
+    public static void ReserveOneShots(int count)
+    {
+        if (count <= 0 || instance is not { } m || m.oneShotTemplate is not { } template)
+        {
+            return;
+        }
+        if (!PoolManager.Pools.TryGetValue(template, out var pool) || pool.IsGoing)
+        {
+            PoolManager.Pools.Remove(template);
+            PoolManager.CreatePool(template, 0, false, 0);
+            pool = PoolManager.Pools[template];
+        }
+        pool.Reserve(count);
+    }
+
     /// <summary>
     /// Plays <paramref name="clip"/> once at <paramref name="position"/> on a pooled sound object, at a speed drawn
     /// within 1 ± <paramref name="pitch"/>, heard up to the template's distance times <paramref name="distance_scale"/>.

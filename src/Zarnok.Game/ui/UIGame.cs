@@ -90,6 +90,13 @@ public class UIGame : NetBehaviour
 
     private bool subscribed;
 
+    // The numbers the display shows while a match runs, made when it starts (see PrepareMatchTexts).
+    private readonly NumberTexts numbers = NumberTexts.Plain();
+    private readonly NumberTexts streaks = NumberTexts.After("+");
+    private readonly NumberTexts clock = new(static (_, s) => Clock(s));
+    private NumberTexts? ownTeamScores;
+    private NumberTexts? otherTeamScores;
+
     // The advert this screen asked for and has not been paid for yet; once one is paid, no other is offered.
     private bool adPending;
     private bool adPaid;
@@ -186,8 +193,48 @@ public class UIGame : NetBehaviour
     {
         var manager = GameManager.GetInstance();
         var remaining = Math.Max((manager ? manager!.matchTime : 0) - time, 0);
-        SetText(timeText, Clock(remaining));
+        SetText(timeText, clock[remaining]);
     }
+
+    /// <summary>
+    /// Makes the texts a running match shows, so that it builds none while it runs: every reading of the clock, and
+    /// the scores and counts up to the score that ends the match.
+    /// </summary>
+    public void PrepareMatchTexts(int matchTime, int maxScore)
+    {
+        clock.Prepare(matchTime);
+        numbers.Prepare(maxScore);
+        streaks.Prepare(maxScore);
+        TeamScores(out var own, out var other);
+        own.Prepare(maxScore);
+        other.Prepare(maxScore);
+    }
+
+    /// <summary>The texts of the ranking's two score lines, in the language shown now.</summary>
+    private void TeamScores(out NumberTexts own, out NumberTexts other)
+    {
+        own = ownTeamScores ??= NumberTexts.After("");
+        other = otherTeamScores ??= NumberTexts.After("");
+        own.SetWords(TeamWords(ref ownWords, "My Team"));
+        other.SetWords(TeamWords(ref otherWords, "Other Team"));
+    }
+
+    private (string translated, string words) ownWords = ("", "");
+    private (string translated, string words) otherWords = ("", "");
+
+    /// <summary>"My Team : ", built again only when the translation changes.</summary>
+    private static string TeamWords(ref (string translated, string words) cached, string term)
+    {
+        var t = Localization.Translate(term);
+        if (!ReferenceEquals(t, cached.translated))
+        {
+            cached = (t, t + " : ");
+        }
+        return cached.words;
+    }
+
+    /// <summary>The text of a count shown on the display (made ahead for a running match).</summary>
+    public string Number(int n) => numbers[n];
 
     /// <summary>Whole seconds as minutes:seconds, each at least two digits (6000 reads 100:00).</summary>
     public static string Clock(int seconds)
@@ -211,7 +258,30 @@ public class UIGame : NetBehaviour
         deathName = playerName;
         var manager = GameManager.GetInstance();
         var color = manager ? manager!.enemyColor : Color.white;
-        SetText(deathText, Localization.Translate("Killed By") + "\n" + RichText.Colored(playerName, color));
+        SetText(deathText, DeathText(playerName, color));
+    }
+
+    // The death screen's texts by killer, made at a player's first kill of the local one: the same few killers
+    // come back all match long. Made again for another language or colour.
+    private readonly Dictionary<string, string> deathTexts = new(StringComparer.Ordinal);
+    private string deathWords = "";
+    private Color deathColor;
+
+    private string DeathText(string killer, Color color)
+    {
+        var words = Localization.Translate("Killed By");
+        if (!ReferenceEquals(words, deathWords) || color != deathColor)
+        {
+            deathTexts.Clear();
+            deathWords = words;
+            deathColor = color;
+        }
+        if (!deathTexts.TryGetValue(killer, out var text))
+        {
+            text = words + "\n" + RichText.Colored(killer, color);
+            deathTexts[killer] = text;
+        }
+        return text;
     }
 
     // ---- kills and hits
@@ -222,7 +292,7 @@ public class UIGame : NetBehaviour
         Show(killMenu, true);
         if (killMenuText)
         {
-            killMenuText!.text = "+" + (ReadCount(killMenuText, "+") + 1).ToString(CultureInfo.InvariantCulture);
+            killMenuText!.text = streaks[ReadCount(killMenuText, "+") + 1];
             Animate(killMenuText);
         }
         CancelInvoke(nameof(HideKillScore));
@@ -304,12 +374,13 @@ public class UIGame : NetBehaviour
         ShowScore(teamScore.Length > 1 ? teamScore[1] : null, other);
         if (teamScoreRanking.Length > 1)
         {
-            SetText(teamScoreRanking[0], Localization.Translate("My Team") + " : " + own.ToString(CultureInfo.InvariantCulture));
-            SetText(teamScoreRanking[1], Localization.Translate("Other Team") + " : " + other.ToString(CultureInfo.InvariantCulture));
+            TeamScores(out var ownTexts, out var otherTexts);
+            SetText(teamScoreRanking[0], ownTexts[own]);
+            SetText(teamScoreRanking[1], otherTexts[other]);
         }
     }
 
-    private static void ShowScore(Text? label, int value)
+    private void ShowScore(Text? label, int value)
     {
         if (!label)
         {
@@ -319,7 +390,7 @@ public class UIGame : NetBehaviour
         {
             Animate(label);
         }
-        label!.text = value.ToString(CultureInfo.InvariantCulture);
+        label!.text = numbers[value];
     }
 
     // ---- game over
@@ -624,10 +695,7 @@ public class UIGame : NetBehaviour
     private static int ReadCount(Text? label, string prefix)
     {
         var text = label ? label!.text : "";
-        if (text.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            text = text[prefix.Length..];
-        }
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var digits = text.StartsWith(prefix, StringComparison.Ordinal) ? text.AsSpan(prefix.Length) : text.AsSpan();
+        return int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 }

@@ -159,4 +159,48 @@ public class TransformTests : EngineTest
         c.transform.SetParent(null);
         Assert.True(c.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData("arm", "arm")]
+    [InlineData("arm/hand", "hand")]
+    [InlineData("arm/hand/finger", "finger")]
+    [InlineData("arm/hand/finger/", null)]
+    [InlineData("hand", null)] // a grandchild is not a child
+    [InlineData("arm/leg", null)]
+    [InlineData("ar", null)]
+    [InlineData("arm/hand/fingers", null)]
+    [InlineData("", null)]
+    [InlineData("/arm", null)]
+    [InlineData("arm//hand", null)]
+    [InlineData("arm/hand/ring/", "blank")] // an empty part names a child with an empty name
+    public void Find_walks_one_child_per_part_of_the_path(string path, string? found)
+    {
+        var root = new GameObject("root").transform;
+        var arm = Child(root, "arm");
+        var hand = Child(arm, "hand");
+        Child(hand, "finger");
+        Child(Child(hand, "ring"), "");
+        var result = root.Find(path);
+        if (found is null)
+        {
+            Assert.Null(result);
+        }
+        else if (found == "blank")
+        {
+            Assert.Equal("", result!.gameObject.name);
+            Assert.Same(hand.Find("ring")!.GetChild(0), result);
+        }
+        else
+        {
+            Assert.Equal(found, result!.gameObject.name);
+        }
+        Assert.Equal(0, LeastAllocated(() => root.Find(path)));
+    }
+
+    private static Transform Child(Transform parent, string name)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent);
+        return t;
+    }
 }

@@ -129,6 +129,22 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
+    public void A_search_that_floods_the_whole_mesh_allocates_nothing_even_the_first_time()
+    {
+        var path = new NavMeshPath();
+        var from = new Vector3(-10f, 0f, -15f);
+        var crateTop = NavArena.CrateCenter + new Vector3(0f, NavArena.CrateSize.Y / 2f, 0f);
+        NavArena.Bake();
+        Assert.True(NavMesh.CalculatePath(from, crateTop, NavMesh.AllAreas, path)); // the code's own first run
+        NavArena.Bake(); // a new mesh: its search has never run
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Cut off from the crate top, the search goes through every cell it can reach.
+        NavMesh.CalculatePath(from, crateTop, NavMesh.AllAreas, path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+    }
+
+    [Fact]
     public void Random_walkable_pairs_connect()
     {
         NavArena.Bake(largestOnly: true);

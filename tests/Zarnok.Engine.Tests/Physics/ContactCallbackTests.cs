@@ -203,6 +203,27 @@ public class ContactCallbackTests : EngineTest
         Assert.NotNull(ground);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Setting_the_layer_matrix_to_what_it_is_keeps_every_contact(bool ignore)
+    {
+        const int Props = 8, Shots = 10;
+        Physics.IgnoreLayerCollision(Props, Shots, ignore);
+        Ground(Props);
+        var ball = Sphere(new Vector3(0f, 0.5f, 0f), 0.5f, layer: Props, name: "ball");
+        Body(ball);
+        var log = ball.gameObject.AddComponent<Recorder>();
+        Frames(20, Step);
+        var events = log.events.Count(e => e.StartsWith("Enter", StringComparison.Ordinal));
+        // Content built in the middle of play names its layers again (a pool growing): no contact may drop.
+        Assert.Equal(0, LeastAllocated(() => Physics.IgnoreLayerCollision(Props, Shots, ignore)));
+        Frames(20, Step);
+        Assert.Equal(events, log.events.Count(e => e.StartsWith("Enter", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.events, e => e.StartsWith("Exit", StringComparison.Ordinal));
+        Assert.Equal(0.5f, ball.transform.position.Y, 1);
+    }
+
     [Fact]
     public void Moving_a_resting_body_to_an_ignored_layer_lets_it_fall()
     {

@@ -201,6 +201,57 @@ public class RenderingTests : EngineTest
         Assert.Equal(0, ParticleSystem.totalParticleCount);
     }
 
+    [Theory]
+    [InlineData(100f, 1.5f, 0, 1f, false)] // a steady stream: lifetime longer than the cycle
+    [InlineData(0f, 2f, 40, 0.5f, false)]  // bursts that pile up over four cycles
+    [InlineData(30f, 0.3f, 25, 2f, false)] // both
+    [InlineData(100f, 1.5f, 0, 1f, true)]  // the same, made ahead of play
+    [InlineData(0f, 2f, 40, 0.5f, true)]
+    [InlineData(30f, 0.3f, 25, 2f, true)]
+    public void A_looping_system_sets_its_buffer_up_once_and_never_grows_it_while_it_plays(float rate, float lifetime, int burst, float cycle, bool ahead)
+    {
+        ParticleSystem Make()
+        {
+            var ps = new GameObject("Fire").AddComponent<ParticleSystem>();
+            ps.rateOverTime = rate;
+            ps.startLifetime = lifetime;
+            ps.duration = cycle;
+            if (burst > 0)
+            {
+                ps.bursts.Add(new ParticleBurst(0f, burst));
+                ps.bursts.Add(new ParticleBurst(cycle * 0.5f, burst / 2));
+            }
+            return ps;
+        }
+        var most = 0;
+        void Play(ParticleSystem ps)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                Frames(1, 0.02f);
+                most = Math.Max(most, ps.particleCount);
+            }
+        }
+        var warm = Make();
+        Frames(1, 0.02f);
+        Play(warm); // the code's own first runs
+        warm.gameObject.SetActive(false);
+        var fresh = Make();
+        if (ahead)
+        {
+            fresh.ReserveParticles();
+        }
+        else
+        {
+            Frames(1, 0.02f); // its first particles: the buffer is made
+        }
+        most = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(fresh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(most > 10);
+    }
+
     [Fact]
     public void Stopping_lets_live_particles_finish_and_local_particles_follow_the_emitter()
     {

@@ -28,6 +28,28 @@ public class BulletTests : CombatTest
     }
 
     [Fact]
+    public void Every_character_reserves_room_for_its_fire_once_and_a_long_burst_builds_nothing()
+    {
+        StartRange(dummies: 2);
+        var template = me.bullets[0]!;
+        var bulletPool = PoolManager.Pools[template];
+        var muzzlePool = PoolManager.Pools[template.GetComponent<Bullet>()!.muzzleTemplate!];
+        var fire = me.myWeapon!.properties;
+        var sizes = PoolManager.Pools.Values.Select(p => p.totalCount).ToList();
+        me.InstantiateAvatarAndWeapon(); // the avatar made again (as a new match's data does): no second reservation
+        Assert.Equal(sizes, PoolManager.Pools.Values.Select(p => p.totalCount));
+
+        // A magazine fired nonstop into the floor: every bullet, muzzle flash and impact comes from the reserve.
+        var made = bulletPool.totalCount + muzzlePool.totalCount;
+        for (var i = 0; i < fire.ammo; i++)
+        {
+            Fire(me.bullets[0]!.name, arena + new Vector3(0f, 1.5f, 0f), arena + new Vector3(0f, 0f, 5f));
+            Seconds(fire.fireRate);
+        }
+        Assert.Equal(made, bulletPool.totalCount + muzzlePool.totalCount);
+    }
+
+    [Fact]
     public void A_shot_finds_a_living_bone_where_its_character_was_just_moved_and_a_dead_ones_bones_fall()
     {
         StartRange();

@@ -90,6 +90,25 @@ public class PoolTests : EngineTest
     }
 
     [Fact]
+    public void Bursts_of_delayed_despawns_allocate_nothing_once_warm()
+    {
+        PoolManager.CreatePool(bullet, 4, false, 0);
+        void Burst()
+        {
+            // Three shots with lifetimes, then a quiet spell where no deadline is pending.
+            for (var i = 0; i < 3; i++)
+            {
+                Spawn(bullet, despawn: 0.2f + 0.1f * i);
+                EngineLoop.Tick(0.05f);
+            }
+            EngineLoop.Run(1f, 0.05f);
+        }
+        Burst();
+        Assert.Equal(0, LeastAllocated(Burst));
+        Assert.Empty(PoolManager.Pools[bullet].active);
+    }
+
+    [Fact]
     public void Delayed_despawn_survives_the_pool_being_deactivated_and_reactivated()
     {
         var pool = MakePool();
@@ -181,6 +200,43 @@ public class PoolTests : EngineTest
         pool.DestroyCount(count);
         Assert.Equal(front, pool.inactive);
         Assert.Equal(warns, Warnings.Any());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(12)]
+    public void Reserving_ahead_changes_nothing_in_what_spawns_return(int reserve)
+    {
+        var pool = MakePool(preLoad: 2);
+        pool.Reserve(reserve);
+        Assert.Equal(Math.Max(2, reserve), pool.totalCount);
+        Assert.All(pool.inactive, g => Assert.False(g.activeSelf));
+        var first = Enumerable.Range(0, 8).Select(_ => pool.Spawn(Vector3.One, Quaternion.Identity)!).ToList();
+        // Oldest first, then new ones once none is parked: the same objects by name whatever was reserved.
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => $"Shot(Clone){i:000}"), first.Select(g => g.name));
+        Assert.All(first, g => Assert.True(g.activeSelf));
+        Assert.All(first, g => Assert.Equal(1, g.GetComponent<SpawnCounter>()!.spawns));
+        Assert.Equal(8, pool.spawned);
+        pool.Despawn(first[5]);
+        pool.Despawn(first[2]);
+        var parked = Math.Max(0, reserve - 8);
+        var next = Enumerable.Range(0, parked + 2).Select(_ => pool.Spawn(Vector3.Zero, Quaternion.Identity)!).ToList();
+        Assert.Equal(new[] { first[5], first[2] }, next.Skip(parked));
+    }
+
+    [Fact]
+    public void Reservations_add_up_and_the_preload_counts_toward_them()
+    {
+        var pool = MakePool(preLoad: 10);
+        pool.Reserve(4);
+        Assert.Equal(10, pool.totalCount);
+        pool.Reserve(8);
+        Assert.Equal(12, pool.totalCount);
+        Assert.Equal(12, pool.reserved);
+        pool.DestroyUnused(true); // down to the preload, as before
+        Assert.Equal(10, pool.inactive.Count);
     }
 
     [Fact]

@@ -27,7 +27,10 @@ public class WeaponModelTests : CombatTest
         Assert.Equal(weapon.properties.mobility, me.moveSpeedMultiply);
         Assert.Same(bolt, me.bullets[0]);
         Assert.Same(weapon.shotPos, me.shotPos);
-        Assert.Equal(6, PoolManager.Pools[bolt].inactive.Count);
+        // The projectile's preload, or the room reserved for this player's fire when that is more.
+        var pool = PoolManager.Pools[bolt];
+        Assert.True(pool.reserved > 0);
+        Assert.Equal(Math.Max(6, pool.reserved), pool.inactive.Count);
         Assert.Equal(Bullet.BloodPreload, PoolOf("Blood_Hit").totalCount);
     }
 

@@ -103,6 +103,28 @@ public class PlayerLifeTests : MatchTest
     }
 
     [Fact]
+    public void Every_death_of_the_local_player_counts_down_its_own_respawn_time_and_names_its_killer()
+    {
+        StartMatch(dummies: 2);
+        UntilPlaying();
+        for (var life = 0; life < 3; life++)
+        {
+            var killer = Dummy(life % 2);
+            Hit(me, killer, 100);
+            Assert.True(me.isDead);
+            Assert.Equal(killer.myName, gm.ui!.deathName);
+            Assert.Contains(killer.myName, gm.ui.deathText!.text);
+            Seconds(1f);
+            var left = float.Parse(gm.ui.coutDownText!.text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(left, gm.respawnTime - 1f, gm.respawnTime); // counting from this death, not an earlier one
+            Seconds(gm.respawnTime - 1.5f);
+            Assert.True(me.isDead);
+            Until(() => !me.isDead, "the player respawns", 2f);
+            Seconds(0.5f);
+        }
+    }
+
+    [Fact]
     public void A_bot_respawns_by_itself_and_deaths_cycle_through_the_death_animations()
     {
         StartMatch();

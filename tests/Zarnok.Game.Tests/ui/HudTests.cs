@@ -285,6 +285,54 @@ public sealed class HudTests : MatchTest
     }
 
     [Fact]
+    public void A_running_match_shows_new_scores_counts_and_clock_readings_without_building_strings()
+    {
+        StartMatch(dummies: 0);
+        gm.maxScore = 500; // room for the kills below: the start of play prepares the texts up to it
+        UntilPlaying();
+        var scores = new int[2];
+        var step = 0;
+        void Kills()
+        {
+            // New values each time: a cache filled as they come would not help here.
+            for (var i = 0; i < 20; i++, step++)
+            {
+                scores[step % 2]++;
+                ui.OnTeamScoreChanged(scores);
+                ui.SetTime(step % gm.matchTime);
+                ui.ShowKillScore(gm.showKillScoreTime);
+                me.kills++;
+                ui.SendMessage("Update"); // the frame's mirror of the local player
+            }
+        }
+        Kills();
+        Assert.Equal(0, LeastAllocated(Kills));
+        var own = scores[me.teamIndex == 1 ? 1 : 0];
+        Assert.Equal(own.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.teamScore[0]!.text);
+        Assert.Equal("My Team : " + own, ui.teamScoreRanking[0]!.text);
+        Assert.Equal(me.kills.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.killCounter[0]!.text);
+        Assert.Equal(UIGame.Clock(gm.matchTime - (step - 1) % gm.matchTime), ui.timeText!.text);
+    }
+
+    [Fact]
+    public void Scores_past_the_prepared_ones_and_a_new_language_still_read_right()
+    {
+        StartMatch(dummies: 0);
+        UntilPlaying();
+        var high = gm.maxScore + 5; // beyond what the start of the match prepared
+        var scores = me.teamIndex == 1 ? new[] { 2, high } : new[] { high, 2 };
+        ui.OnTeamScoreChanged(scores);
+        Assert.Equal($"{high}", ui.teamScore[0]!.text);
+        Assert.Equal($"My Team : {high}", ui.teamScoreRanking[0]!.text);
+        Localization.currentLanguage = "French";
+        scores[me.teamIndex == 1 ? 0 : 1] = 3;
+        ui.OnTeamScoreChanged(scores);
+        Assert.Equal($"Mon équipe : {high}", ui.teamScoreRanking[0]!.text);
+        Assert.Equal(Localization.Translate("Other Team") + " : 3", ui.teamScoreRanking[1]!.text);
+        Localization.currentLanguage = "English";
+    }
+
+    [Fact]
     public void One_watched_advert_pays_the_match_reward_once_and_doubles_the_shown_reward()
     {
         AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f }, seed: 3);
