@@ -81,10 +81,18 @@ public class StateSizeTests : NetTest
         w.Put(0);
         w.Put((ushort)size);
         w.Put(new byte[size]);
-        raw.Send(w.CopyData(), ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
+        var record = w.CopyData();
+        raw.Send(record, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
+        // State goes unreliably: on a loaded machine the datagram may be lost, so it goes again now and then
+        // until the server has seen one (the first it sees drops the sender).
+        var passes = 0;
         Until(() =>
         {
             raw.Poll();
+            if (raw.disconnectReason is null && ++passes % 5000 == 0)
+            {
+                raw.Send(record, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
+            }
             return raw.disconnectReason is not null;
         }, "the sender is dropped");
         Assert.Equal(DisconnectCause.Kicked, raw.cause);
