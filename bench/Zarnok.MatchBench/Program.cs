@@ -50,7 +50,10 @@ public static class Program
             return 1;
         }
         var gm = GameManager.GetInstance()!;
-        gm.matchTime = (int)(minutes * 60f) + 120;
+        // Fighting this long before the measured run: every pool, cache and first-time path has been through its
+        // first use by then (a character's first death, the first bullet that flies out of range, ...).
+        const int warmSeconds = 120;
+        gm.matchTime = (int)(minutes * 60f) + warmSeconds + 60;
         gm.maxScore = 100000;
         if (allBots)
         {
@@ -73,7 +76,7 @@ public static class Program
             return 1;
         }
         var started = warm * dt;
-        for (var i = 0; i < 60 * 60; i++)
+        for (var i = 0; i < warmSeconds * 60; i++)
         {
             EngineLoop.Tick(dt);
         }
@@ -113,7 +116,7 @@ public static class Program
         var wall = watch.Elapsed.TotalSeconds;
         var mode = allBots ? $"all {players.Count} bots fighting" : $"{players.Count - 1} bots fighting, the local player standing by";
         Console.WriteLine($"match bench: {map}, {players.Count} characters ({mode}), {simulated:0} s simulated in {wall:0.00} s on one thread");
-        Console.WriteLine($"  playing from          {started:0.0} s (then 60 s of fighting before the measured run)");
+        Console.WriteLine($"  playing from          {started:0.0} s (then {warmSeconds} s of fighting before the measured run)");
         Console.WriteLine($"  speed                 {simulated / wall:0.0}x real time ({wall * 1000.0 / frames:0.000} ms per 1/60 s frame)");
         var sortedParts = tenths.Where(p => p > 0).OrderBy(p => p).ToArray();
         if (sortedParts.Length > 0)

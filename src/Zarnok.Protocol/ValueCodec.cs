@@ -158,9 +158,16 @@ public static class ValueCodec
 
     private static object Boxed(int v) => IsShared(v) ? boxedInts[v - BoxedMin] : v;
 
-    public static object? Read(MessageReader r, int depth = 0)
+    public static object? Read(MessageReader r, int depth = 0) => Read(r, (Tag)r.ReadByte(), depth);
+
+    /// <summary>Hands out arrays for the number arrays of an update being read (see <see cref="ReadProperties(MessageReader, NameTable, Properties, IIntArrayLender?)"/>).</summary>
+    public interface IIntArrayLender
     {
-        var tag = (Tag)r.ReadByte();
+        int[] Lend(int length);
+    }
+
+    private static object? Read(MessageReader r, Tag tag, int depth)
+    {
         switch (tag)
         {
             case Tag.Null:
@@ -429,7 +436,13 @@ public static class ValueCodec
     /// As <see cref="ReadProperties(MessageReader, NameTable)"/>, into <paramref name="into"/> (emptied first): the
     /// dictionary is used again, the values are made as ever (a number from the shared boxes, an array afresh).
     /// </summary>
-    public static Properties ReadProperties(MessageReader r, NameTable names, Properties into)
+    public static Properties ReadProperties(MessageReader r, NameTable names, Properties into) => ReadProperties(r, names, into, null);
+
+    /// <summary>
+    /// As <see cref="ReadProperties(MessageReader, NameTable, Properties)"/>, the arrays of numbers (top-level
+    /// values) in arrays from <paramref name="arrays"/> rather than new ones.
+    /// </summary>
+    public static Properties ReadProperties(MessageReader r, NameTable names, Properties into, IIntArrayLender? arrays)
     {
         into.Clear();
         var n = r.ReadByte();
@@ -440,7 +453,21 @@ public static class ValueCodec
         for (var i = 0; i < n; i++)
         {
             var k = r.ReadName(names);
-            into[k] = Read(r);
+            var tag = (Tag)r.ReadByte();
+            if (tag == Tag.IntArray && arrays is not null)
+            {
+                var length = ReadLength(r, 4);
+                var a = arrays.Lend(length);
+                for (var j = 0; j < length; j++)
+                {
+                    a[j] = r.ReadInt();
+                }
+                into[k] = a;
+            }
+            else
+            {
+                into[k] = Read(r, tag, 0);
+            }
         }
         return into;
     }

@@ -152,11 +152,14 @@ public class CallArgumentTests : NetTest
         var (view, _, _) = Twins();
         var tally = view.GetComponent<Tally>()!;
         var room = Network.room!;
+        var score = new int[2];
         void Round(int i)
         {
             view.RPC("Count", RemoteTarget.All, new Vector3(i, 0, 0), Quaternion.Identity, (short)(4000 + i));
             view.RPC("Count", RemoteTarget.AllViaServer, new Vector3(0, i, 0), Quaternion.Identity, (short)i);
             room.SetCustomProperty("time", ValueCodec.Box((short)i));
+            score[i & 1] = i; // a team's score changing: written into the array the room holds
+            room.SetCustomProperty("score", score);
             Network.Poll();
         }
         for (var i = 0; i < 50; i++)
@@ -172,6 +175,7 @@ public class CallArgumentTests : NetTest
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(1100, tally.calls);
         Assert.Equal((short)499, room.customProperties["time"]);
+        Assert.Equal(new[] { 498, 499 }, (int[])room.customProperties["score"]!);
         Assert.Equal(0, bytes);
     }
 }

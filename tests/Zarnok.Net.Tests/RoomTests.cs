@@ -171,6 +171,45 @@ public class RoomTests : NetTest
     }
 
     [Fact]
+    public void A_number_array_is_written_into_the_one_each_member_holds_and_a_new_length_brings_a_new_one()
+    {
+        var (a, _) = InRoom("a", "q");
+        var (b, rb) = InRoom("b", "q");
+        var seen = new List<int[]>();
+        b.callbacks.Add(new SeenArrays(seen));
+        a.room!.SetCustomProperty("score", new[] { 0, 0 });
+        Until(() => seen.Count == 1, "the first score everywhere");
+        var held = (int[])b.room!.customProperties["score"]!;
+        for (var i = 1; i <= 3; i++)
+        {
+            a.room.SetCustomProperty("score", new[] { i, 10 * i });
+            Until(() => seen.Count == i + 1, $"score {i} everywhere");
+            Assert.Same(held, b.room.customProperties["score"]);
+            Assert.Equal(new[] { i, 10 * i }, held);
+        }
+        a.room.SetCustomProperty("score", new[] { 7, 8, 9 });
+        Until(() => seen.Count == 5, "three scores everywhere");
+        Assert.NotSame(held, b.room.customProperties["score"]);
+        Assert.Equal(new[] { 3, 30 }, held); // the old array keeps its last value
+        Assert.Equal(new[] { 7, 8, 9 }, (int[])b.room.customProperties["score"]!);
+        int[][] told = [[0, 0], [1, 10], [2, 20], [3, 30], [7, 8, 9]];
+        Assert.Equal(told, seen);
+        Assert.NotNull(rb);
+    }
+
+    /// <summary>Copies each "score" array a callback is told (the room's own array is written into later).</summary>
+    private sealed class SeenArrays(List<int[]> seen) : IRoomCallbacks
+    {
+        public void OnRoomPropertiesUpdate(Properties changed)
+        {
+            if (changed.TryGetValue("score", out var v) && v is int[] a)
+            {
+                seen.Add((int[])a.Clone());
+            }
+        }
+    }
+
+    [Fact]
     public void Typed_values_survive_the_trip()
     {
         var (a, _) = InRoom("a", "t");

@@ -68,7 +68,18 @@ public class Bullet : Behaviour, IProjectile
     public GameObject? muzzleInstance;
 
     // Reused by every sweep and explosion of this bullet: a shot allocates nothing once it is warm.
-    private RaycastHit[] hits = new RaycastHit[16];
+    /// <summary>
+    /// The hits of a sweep, one buffer for every bullet of a world: a sweep reads them before the next starts, and a
+    /// long sweep through a crowd grows it once for all, not once per pooled bullet.
+    /// </summary>
+    private sealed class HitBuffer
+    {
+        public RaycastHit[] hits = new RaycastHit[64];
+    }
+
+    private static readonly WorldLocal<HitBuffer> hitBuffer = new(static () => new HitBuffer());
+
+    private RaycastHit[] hits = Array.Empty<RaycastHit>();
     private Collider[] overlaps = new Collider[32];
     private readonly List<Player> victims = new();
 
@@ -299,7 +310,10 @@ public class Bullet : Behaviour, IProjectile
             return;
         }
         var direction = (to - from) / length;
+        var buffer = hitBuffer.Value;
+        hits = buffer.hits;
         var count = Cast(from, direction, length);
+        buffer.hits = hits;
         SortByDistance(hits, count);
         for (var i = 0; i < count && !collided; i++)
         {

@@ -63,7 +63,8 @@ public interface IRoomCallbacks
 
     /// <summary>
     /// Only the keys of this update (a removed key maps to null). The dictionary is the client's, read into again
-    /// for the next update: copy it to keep it. Its values may be kept as they are: nothing changes them later.
+    /// for the next update: copy it to keep it. Its values may be kept as they are, except arrays of numbers: those
+    /// are the room's own (see <see cref="Room.customProperties"/>), written into by later updates of their key.
     /// </summary>
     void OnRoomPropertiesUpdate(Properties propertiesThatChanged)
     {

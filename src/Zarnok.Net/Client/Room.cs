@@ -47,6 +47,11 @@ public sealed class Room
         set => client.SetRoomFlags(null, value);
     }
 
+    /// <summary>
+    /// The room's properties as the server last told them. An array of numbers here is the room's own: a later
+    /// update of its key with as many numbers is written into it (a score changing makes nothing), so copy it to
+    /// keep a value.
+    /// </summary>
     public IReadOnlyDictionary<string, object?> customProperties => properties;
 
     /// <summary>Members by actor number, lowest first.</summary>

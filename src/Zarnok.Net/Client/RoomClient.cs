@@ -1137,11 +1137,15 @@ public sealed class RoomClient : INetEventListener
         var props = spareUpdates.Count > 0 ? spareUpdates.Pop() : new Properties();
         try
         {
-            var sender = PropertiesChangedMessage.Read(r, methodNames, props);
+            var sender = PropertiesChangedMessage.Read(r, methodNames, props, teamArrays);
             if (room is null)
             {
+                teamArrays.GiveBack(props);
                 return;
             }
+            // An array of numbers goes into the one the room holds under its key (of the same length), once the
+            // whole update has been read: a team's score or size changing makes nothing.
+            teamArrays.WriteInto(room.properties, props);
             room.properties.Merge(props);
             if (sender == localActor)
             {
@@ -1170,6 +1174,64 @@ public sealed class RoomClient : INetEventListener
     }
 
     private readonly Stack<Properties> spareUpdates = new();
+    private readonly ArrayLender teamArrays = new();
+
+    /// <summary>
+    /// Arrays for the number arrays of updates being read. One the room ends up keeping (a key's first array, or
+    /// one of a new length) is the room's from then on; the others come back once copied into the room's own.
+    /// </summary>
+    private sealed class ArrayLender : ValueCodec.IIntArrayLender
+    {
+        private readonly Dictionary<int, Stack<int[]>> spare = new();
+        private readonly List<string> keys = new(4);
+
+        public int[] Lend(int length) =>
+            spare.TryGetValue(length, out var s) && s.Count > 0 ? s.Pop() : length == 0 ? Array.Empty<int>() : new int[length];
+
+        private void Give(int[] a)
+        {
+            if (a.Length == 0)
+            {
+                return;
+            }
+            if (!spare.TryGetValue(a.Length, out var s))
+            {
+                spare[a.Length] = s = new Stack<int[]>(2);
+            }
+            s.Push(a);
+        }
+
+        public void GiveBack(Properties update)
+        {
+            foreach (var (_, v) in update)
+            {
+                if (v is int[] a)
+                {
+                    Give(a);
+                }
+            }
+        }
+
+        public void WriteInto(Properties room, Properties update)
+        {
+            keys.Clear();
+            foreach (var (k, v) in update)
+            {
+                if (v is int[] a && room.TryGetValue(k, out var held) && held is int[] own && own.Length == a.Length && own != a)
+                {
+                    keys.Add(k);
+                }
+            }
+            foreach (var k in keys)
+            {
+                var a = (int[])update[k]!;
+                var own = (int[])room[k]!;
+                a.AsSpan().CopyTo(own);
+                update[k] = own;
+                Give(a);
+            }
+        }
+    }
 
     private void OnFlagsChanged(MessageReader r)
     {

@@ -31,10 +31,10 @@ public readonly record struct PropertiesChangedMessage(int senderActor, Properti
     }
 
     /// <summary>As <see cref="Read(MessageReader, NameTable)"/>, the keys and values put in <paramref name="changed"/> (emptied first); returns the sender.</summary>
-    public static int Read(MessageReader r, NameTable names, Properties changed)
+    public static int Read(MessageReader r, NameTable names, Properties changed, ValueCodec.IIntArrayLender? arrays = null)
     {
         var sender = r.ReadInt();
-        ValueCodec.ReadProperties(r, names, changed);
+        ValueCodec.ReadProperties(r, names, changed, arrays);
         r.ExpectEnd();
         return sender;
     }

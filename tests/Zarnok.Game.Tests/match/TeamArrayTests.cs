@@ -72,7 +72,7 @@ public class TeamArrayTests : EngineTest
         {
             if (changed.TryGetValue(key, out var v) && v is int[] a)
             {
-                told.Add(a);
+                told.Add((int[])a.Clone()); // the room's own array: copied to keep this value
             }
         }
     }
@@ -80,7 +80,7 @@ public class TeamArrayTests : EngineTest
     [Theory]
     [InlineData("size")]
     [InlineData("score")]
-    public void Arrays_told_and_read_from_the_room_stay_as_they_came_after_later_writes(string key)
+    public void Arrays_told_and_read_from_the_room_carry_each_value_and_the_room_keeps_one_array_per_key(string key)
     {
         Network.offlineMode = true;
         Network.Poll();
@@ -90,15 +90,19 @@ public class TeamArrayTests : EngineTest
         var keep = new KeepArrays(key);
         Network.AddCallbackTarget(keep);
         var fromRoom = new List<int[]>();
+        var held = new List<int[]>();
         foreach (var team in new[] { 0, 1, 0, 0 })
         {
             Add(key, room, team);
             Network.Poll();
-            fromRoom.Add((int[])room.customProperties[key]!);
+            held.Add((int[])room.customProperties[key]!);
+            fromRoom.Add((int[])held[^1].Clone());
         }
         int[][] expected = [[1, 0], [1, 1], [2, 1], [3, 1]];
         Assert.Equal(expected, keep.told);
         Assert.Equal(expected, fromRoom);
         Assert.Equal(new[] { 3, 1 }, Get(key, room));
+        // The first update's array is the room's from then on: the later ones are written into it.
+        Assert.All(held, a => Assert.Same(held[0], a));
     }
 }
