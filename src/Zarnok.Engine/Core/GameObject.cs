@@ -374,6 +374,25 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Looks up ahead of time the handlers of <paramref name="methodName"/> on every component of this object and
+    /// its descendants, inactive ones included, so that the first send or broadcast that reaches them (maybe late in
+    /// a match, on a rare path) finds them ready instead of looking them up then.
+    /// </summary>
+    public void PrepareMessage(string methodName)
+    {
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            MethodTable.Get(list[i].GetType(), methodName);
+        }
+        var kids = transform.children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            kids[i].gameObject.PrepareMessage(methodName);
+        }
+    }
+
     /// <summary><see cref="SendMessage"/> to this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? value = null)
     {

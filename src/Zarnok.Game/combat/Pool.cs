@@ -343,6 +343,13 @@ public sealed class Pool : Behaviour
         var go = Instantiate(template!, position, rotation);
         go.transform.SetParent(transform, true);
         go.name += number;
+        if (totalCount == 0)
+        {
+            // Every part of an instance hears these two, even parts that only a rare end (a shot flying out of
+            // range with its trail still on) reaches: their handlers are looked up with the first instance.
+            go.PrepareMessage("OnSpawn");
+            go.PrepareMessage("OnDespawn");
+        }
         return go;
     }
 }

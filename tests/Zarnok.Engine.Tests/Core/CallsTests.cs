@@ -45,6 +45,31 @@ public class CallsTests : EngineTest
         Assert.Equal(new[] { "root.Ping", "on.Ping", "deep.Ping" }, Calls);
     }
 
+    [Fact]
+    public void A_message_prepared_ahead_reaches_a_part_made_active_later_without_a_lookup_then()
+    {
+        var root = new GameObject("root");
+        var part = new GameObject("part");
+        part.transform.SetParent(root.transform);
+        var hearer = part.AddComponent<LateHearer>();
+        part.SetActive(false);
+        root.PrepareMessage("HeardLate");
+        part.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        root.BroadcastMessage("HeardLate");
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, hearer.heard);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>The only type with "HeardLate": nothing else has looked its handler up before the test.</summary>
+    private sealed class LateHearer : Behaviour
+    {
+        public int heard;
+
+        public void HeardLate() => heard++;
+    }
+
     [Theory]
     [InlineData(3, "Hit(int 3)")]
     [InlineData("x", "Hit(string x)")]
