@@ -84,6 +84,13 @@ public static class Program
         var frames = (int)(minutes * 60f / dt);
         var profile = new FrameProfile { byBehaviour = byType };
         EngineLoop.profile = profile;
+        // A second of frames with the profile on, then cleared: its tables have their room before the measured
+        // run, so what they take is not counted as the match's.
+        for (var i = 0; i < 60; i++)
+        {
+            EngineLoop.Tick(dt);
+        }
+        profile.Clear();
         var kills0 = players.Sum(p => p.kills);
         var deaths0 = players.Sum(p => p.deaths);
         using var types = allocTypes ? new AllocationTypes() : null;
@@ -153,6 +160,12 @@ public static class Program
             foreach (var ((type, callback), (ticks, bytes, calls)) in profile.behaviours.OrderByDescending(kv => kv.Value.ticks).Take(20))
             {
                 Console.WriteLine($"    {type.Name + "." + callback,-40} {Share(ticks):0.0000} ms {Bytes(bytes),7:0.0} B {calls / (double)frames,6:0.0}");
+            }
+            var allocating = profile.behaviours.Where(kv => kv.Value.bytes > 0).OrderByDescending(kv => kv.Value.bytes).ToList();
+            Console.WriteLine(allocating.Count == 0 ? "  no behaviour allocated in the run" : "  behaviours that allocated in the run (bytes in all)");
+            foreach (var ((type, callback), (_, bytes, calls)) in allocating)
+            {
+                Console.WriteLine($"    {type.Name + "." + callback,-40} {bytes,10} B over {calls} calls");
             }
         }
         sampler?.Report();

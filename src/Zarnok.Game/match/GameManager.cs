@@ -311,11 +311,14 @@ public class GameManager : Behaviour
         }
         else
         {
-            name = "YOURSELF";
+            name = OwnKillName;
         }
         ui?.SetDeathText(name, killer.GetTeam());
         RunCoroutine(RespawnCountdown(me));
     }
+
+    /// <summary>Who the death screen names when the local player killed themselves.</summary>
+    public const string OwnKillName = "YOURSELF";
 
     private IEnumerator RespawnCountdown(Player me)
     {

@@ -208,6 +208,17 @@ public class UIGame : NetBehaviour
         TeamScores(out var own, out var other);
         own.Prepare(maxScore);
         other.Prepare(maxScore);
+        // And the death screen's line for every player in the match now, whoever turns out to kill whom.
+        var manager = GameManager.GetInstance();
+        var color = manager ? manager!.enemyColor : Color.white;
+        DeathText(GameManager.OwnKillName, color);
+        foreach (var p in FindObjectsOfType<Player>())
+        {
+            if (!string.IsNullOrEmpty(p.myName))
+            {
+                DeathText(p.myName, color);
+            }
+        }
     }
 
     /// <summary>The texts of the ranking's two score lines, in the language shown now.</summary>
