@@ -227,13 +227,23 @@ public static class Statics
 
     /// <summary>The tween key of an object and a suffix: its instance id in plain decimal, then the suffix.</summary>
     public static string TweenKey(GameObject obj, string suffix) =>
-        obj.GetInstanceID().ToString(CultureInfo.InvariantCulture) + suffix;
+        tweenKeys.GetOrAdd((obj.GetInstanceID(), suffix), static k => k.id.ToString(CultureInfo.InvariantCulture) + k.suffix);
+
+    // Each object's keys made once: a crosshair that flashes on every hit builds no new one.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int id, string suffix), string> tweenKeys = new();
 
     public static void TweenObjAlpha(GameObject obj, float startAlpha, float endAlpha, float duration)
     {
         var group = RequireGroup(obj);
         if (group is null)
         {
+            return;
+        }
+        if (duration <= 0f)
+        {
+            // At once: no tween to run, only the one running (if any) to stop.
+            Tweens.Cancel(TweenKey(obj, TweenAlpha));
+            group.alpha = endAlpha;
             return;
         }
         Tweens.Float(TweenKey(obj, TweenAlpha), startAlpha, endAlpha, duration, Ease.Linear, a =>

@@ -137,14 +137,20 @@ public class UIGame : NetBehaviour
         SetText(coutDownText, "");
         SetText(waitingText, "");
         SetText(findingMatchCounter, "");
-        foreach (var panel in new[]
-                 {
-                     victoryMenu, defeatMenu, equalityMenu, readyMenu, goMenu, killMenu, rankingWindow, rankingLevelUp?.gameObject,
-                     levelupPopup, rewardCoinsPopup, adsErrorPopup, disconnectPopup, findingMatchMenu,
-                 })
-        {
-            Show(panel, false);
-        }
+        // One by one (a respawn comes through here, and makes nothing).
+        Show(victoryMenu, false);
+        Show(defeatMenu, false);
+        Show(equalityMenu, false);
+        Show(readyMenu, false);
+        Show(goMenu, false);
+        Show(killMenu, false);
+        Show(rankingWindow, false);
+        Show(rankingLevelUp?.gameObject, false);
+        Show(levelupPopup, false);
+        Show(rewardCoinsPopup, false);
+        Show(adsErrorPopup, false);
+        Show(disconnectPopup, false);
+        Show(findingMatchMenu, false);
         Show(crosshair_standard, true);
         Show(crosshair_sniper, false);
         Show(crosshair_hit, true);

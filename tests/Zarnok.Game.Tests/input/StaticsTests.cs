@@ -239,6 +239,20 @@ public class StaticsTweenTests : EngineTest
     }
 
     [Fact]
+    public void An_alpha_set_in_no_time_stops_a_running_fade_and_holds_at_once()
+    {
+        var panel = Panel();
+        var group = panel.GetComponent<CanvasGroup>()!;
+        Statics.TweenObjAlpha(panel, 1f, 0f, 1f);
+        EngineLoop.Run(0.2f, 0.05f);
+        Statics.TweenObjAlpha(panel, 0f, 0.3f, 0f);
+        Assert.Equal(0.3f, group.alpha);
+        Assert.False(Statics.IsTweening(panel, "_TweenAlpha"));
+        EngineLoop.Run(1f, 0.05f);
+        Assert.Equal(0.3f, group.alpha); // the fade that was running does not come back
+    }
+
+    [Fact]
     public void Two_leg_scale_takes_twice_the_duration_and_ends_at_the_end_value()
     {
         var panel = Panel();
