@@ -38,9 +38,23 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private readonly Dictionary<long, Pair> collisionPairs = new(64);
-    private readonly Dictionary<long, Pair> triggerPairs = new(32);
-    private readonly Stack<Pair> pairPool = new();
+    private readonly Dictionary<long, Pair> collisionPairs = new(PairsAhead * 2);
+    private readonly Dictionary<long, Pair> triggerPairs = new(PairsAhead);
+    private readonly Stack<Pair> pairPool = NewPairPool();
+
+    // Pairs for as many bodies touching at once as a busy match has, made with the world: a new record of
+    // contacts in the middle of play takes them from here instead of making them then.
+    private const int PairsAhead = 48;
+
+    private static Stack<Pair> NewPairPool()
+    {
+        var pool = new Stack<Pair>(PairsAhead);
+        for (var i = 0; i < PairsAhead; i++)
+        {
+            pool.Push(new Pair());
+        }
+        return pool;
+    }
     private readonly List<ContactEvent> events = new(64);
     private readonly List<Pair> released = new(16);
     private readonly ProxySink triggerSink = new();

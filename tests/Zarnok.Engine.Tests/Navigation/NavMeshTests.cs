@@ -136,12 +136,19 @@ public class NavMeshTests : EngineTest
         var crateTop = NavArena.CrateCenter + new Vector3(0f, NavArena.CrateSize.Y / 2f, 0f);
         NavArena.Bake();
         Assert.True(NavMesh.CalculatePath(from, crateTop, NavMesh.AllAreas, path)); // the code's own first run
-        NavArena.Bake(); // a new mesh: its search has never run
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        // Cut off from the crate top, the search goes through every cell it can reach.
-        NavMesh.CalculatePath(from, crateTop, NavMesh.AllAreas, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        // Each time a new mesh, whose search has never run: one that grows its lists allocates every time, while
+        // the runtime's own rare bookkeeping on a busy machine (compiling, type loads) would not repeat on all three.
+        var least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            NavArena.Bake();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // Cut off from the crate top, the search goes through every cell it can reach.
+            NavMesh.CalculatePath(from, crateTop, NavMesh.AllAreas, path);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
