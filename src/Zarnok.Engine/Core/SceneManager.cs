@@ -18,6 +18,7 @@ public static class SceneManager
         public Scene active = new("Untitled");
         public readonly Scene dontDestroy = new("DontDestroyOnLoad");
         public readonly Scene templates = new("Templates", isTemplateStore: true);
+        public readonly Scene[] live = new Scene[2];
         public string? pendingLoad;
         public bool loading;
         public Scene? creationScene;
@@ -163,40 +164,13 @@ public static class SceneManager
         dontDestroy.roots.Add(root);
     }
 
-    /// <summary>The scenes whose objects run: the active one and the kept objects.</summary>
-    /// <summary>The active scene, then the kept objects' one; walked without allocating.</summary>
-    private static LiveSceneList LiveScenes() => new(active, dontDestroy);
-
-    private readonly struct LiveSceneList
+    /// <summary>The scenes whose objects run: the active one, then the kept objects' (the world's own array, filled anew).</summary>
+    private static Scene[] LiveScenes()
     {
-        private readonly Scene first;
-        private readonly Scene second;
-
-        public LiveSceneList(Scene first, Scene second)
-        {
-            this.first = first;
-            this.second = second;
-        }
-
-        public Enumerator GetEnumerator() => new(first, second);
-
-        public struct Enumerator
-        {
-            private readonly Scene first;
-            private readonly Scene second;
-            private int at;
-
-            public Enumerator(Scene first, Scene second)
-            {
-                this.first = first;
-                this.second = second;
-                at = -1;
-            }
-
-            public Scene Current => at == 0 ? first : second;
-
-            public bool MoveNext() => ++at < 2;
-        }
+        var live = S.live;
+        live[0] = active;
+        live[1] = dontDestroy;
+        return live;
     }
 
     private interface IMatch

@@ -43,11 +43,11 @@ public static class UIFrame
         {
             var canvas = canvases[i];
             var screen = new Area(canvas.pixelRect, canvas.scaleFactor, canvas.transform);
-            var rt = canvas.GetComponent<RectTransform>();
-            if (rt != null && rt.ParentRectTransform() != null)
+            var above = canvas.GetComponent<RectTransform>()?.ParentRectTransform();
+            if (above != null)
             {
                 // A root canvas under another rectangle (no canvas above it): placed from there, as its own rectangle says.
-                Walk(canvas.transform, 1f, true, true, false, default, in screen, true, rt.ParentRectTransform()!.ScreenRectOver(null), rt.ParentRectTransform()!.ScaleToScreen(screen.scale));
+                Walk(canvas.transform, 1f, true, true, false, default, in screen, true, above.ScreenRectOver(null), above.ScaleToScreen(screen.scale));
             }
             else
             {

@@ -78,8 +78,6 @@ public class Bullet : Behaviour, IProjectile
     }
 
     private static readonly WorldLocal<HitBuffer> hitBuffer = new(static () => new HitBuffer());
-
-    private RaycastHit[] hits = Array.Empty<RaycastHit>();
     private Collider[] overlaps = new Collider[32];
     private readonly List<Player> victims = new();
 
@@ -311,9 +309,8 @@ public class Bullet : Behaviour, IProjectile
         }
         var direction = (to - from) / length;
         var buffer = hitBuffer.Value;
-        hits = buffer.hits;
-        var count = Cast(from, direction, length);
-        buffer.hits = hits;
+        var count = Cast(buffer, from, direction, length);
+        var hits = buffer.hits;
         SortByDistance(hits, count);
         for (var i = 0; i < count && !collided; i++)
         {
@@ -327,10 +324,11 @@ public class Bullet : Behaviour, IProjectile
         }
     }
 
-    private int Cast(Vector3 from, Vector3 direction, float length)
+    private int Cast(HitBuffer buffer, Vector3 from, Vector3 direction, float length)
     {
         while (true)
         {
+            var hits = buffer.hits;
             var count = radius <= 0f
                 ? Physics.RaycastNonAlloc(from, direction, hits, length, raycastLayer)
                 : Physics.SphereCastNonAlloc(from, radius, direction, hits, length, raycastLayer);
@@ -338,7 +336,7 @@ public class Bullet : Behaviour, IProjectile
             {
                 return count;
             }
-            hits = new RaycastHit[hits.Length * 2]; // every hit counts, not only the first few
+            buffer.hits = new RaycastHit[hits.Length * 2]; // every hit counts, not only the first few
         }
     }
 

@@ -226,11 +226,18 @@ public static class Statics
     // ---- tweens
 
     /// <summary>The tween key of an object and a suffix: its instance id in plain decimal, then the suffix.</summary>
-    public static string TweenKey(GameObject obj, string suffix) =>
-        tweenKeys.GetOrAdd((obj.GetInstanceID(), suffix), static k => k.id.ToString(CultureInfo.InvariantCulture) + k.suffix);
+    public static string TweenKey(GameObject obj, string suffix)
+    {
+        // Each object's keys are made once and go with it: a crosshair that flashes on every hit builds no new one.
+        var keys = tweenKeys.GetValue(obj, static _ => new Dictionary<string, string>(2, StringComparer.Ordinal));
+        if (!keys.TryGetValue(suffix, out var key))
+        {
+            keys[suffix] = key = obj.GetInstanceID().ToString(CultureInfo.InvariantCulture) + suffix;
+        }
+        return key;
+    }
 
-    // Each object's keys made once: a crosshair that flashes on every hit builds no new one.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int id, string suffix), string> tweenKeys = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Dictionary<string, string>> tweenKeys = new();
 
     public static void TweenObjAlpha(GameObject obj, float startAlpha, float endAlpha, float duration)
     {
