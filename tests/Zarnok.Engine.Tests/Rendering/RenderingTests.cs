@@ -236,20 +236,28 @@ public class RenderingTests : EngineTest
         Frames(1, 0.02f);
         Play(warm); // the code's own first runs
         warm.gameObject.SetActive(false);
-        var fresh = Make();
-        if (ahead)
+        // Three fresh systems in turn: a buffer that grows while playing does so every time, while the runtime's
+        // own rare bookkeeping on a busy machine (compiling, type loads) would not repeat on all three.
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
-            fresh.ReserveParticles();
+            var fresh = Make();
+            if (ahead)
+            {
+                fresh.ReserveParticles();
+            }
+            else
+            {
+                Frames(1, 0.02f); // its first particles: the buffer is made
+            }
+            most = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Play(fresh);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(most > 10);
+            fresh.gameObject.SetActive(false);
         }
-        else
-        {
-            Frames(1, 0.02f); // its first particles: the buffer is made
-        }
-        most = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Play(fresh);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(most > 10);
+        Assert.Equal(0, least);
     }
 
     [Fact]

@@ -220,7 +220,8 @@ public class LocomotionTests : PlayerTest
                 break;
         }
         Assert.False(me.CanJump());
-        var vy = me.rb!.velocity.Y;
+        // A body pressed onto the ground may be caught mid-press, moving down; coming to rest is no jump.
+        var vy = MathF.Max(me.rb!.velocity.Y, 0f);
         Tap(KeyCode.Space);
         Assert.True(me.rb.velocity.Y <= vy + 1e-3f, $"no new jump: {vy} then {me.rb.velocity.Y}");
     }
