@@ -26,6 +26,7 @@ public static class MeshFile
         }
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Scene");
+        model.DefaultScene = scene;
         foreach (var part in parts)
         {
             var m = part.mesh;

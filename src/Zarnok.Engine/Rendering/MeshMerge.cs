@@ -33,9 +33,15 @@ public static class MeshMerge
             groups[group].meshes.Add(Transformed(mesh, renderer.drawMatrix * toRoot));
         }
         var parts = new List<MeshPart>(groups.Count);
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (material, meshes) in groups)
         {
             var partName = groups.Count == 1 ? name : $"{name} {material.name}".TrimEnd();
+            // materials of one colour may differ otherwise: tools tell parts apart by name
+            for (var n = 2; !names.Add(partName); n++)
+            {
+                partName = $"{name} {material.name} {n}".TrimEnd();
+            }
             parts.Add(new MeshPart(partName, Combine(meshes, partName), material));
         }
         return parts;

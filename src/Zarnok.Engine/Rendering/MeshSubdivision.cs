@@ -243,7 +243,7 @@ public sealed class MeshSubdivision
         private void BuildEdges()
         {
             var n = corners.Length;
-            var table = new Dictionary<long, int>(n);
+            var table = new Dictionary<long, int>(n, EdgeKeys.instance);
             faceEdges = new int[n];
             var a = new List<int>(n / 2 + 1);
             var b = new List<int>(n / 2 + 1);
@@ -264,6 +264,19 @@ public sealed class MeshSubdivision
             edgeA = a.ToArray();
             edgeB = b.ToArray();
             sharp = new bool[edgeA.Length];
+        }
+
+        /// <summary>
+        /// Hashes an edge's two point indices together: a long's own hash, the high half xor the low, puts the many
+        /// edges between nearby indices in a handful of buckets.
+        /// </summary>
+        private sealed class EdgeKeys : IEqualityComparer<long>
+        {
+            public static readonly EdgeKeys instance = new();
+
+            public bool Equals(long x, long y) => x == y;
+
+            public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
         }
 
         private static int Next(int corner) => corner % 3 == 2 ? corner - 2 : corner + 1;
