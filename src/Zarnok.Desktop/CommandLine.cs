@@ -102,7 +102,7 @@ public sealed class CommandLine
         .Flag("--headless", "run without a window", o => o.headless = true)
         .Text("--screenshot", "FILE", "render, save a PNG and exit (after --frames N, default 60)", "a file name", (o, v) => o.screenshot = v)
         .Value<int>("--frames", "N", "stop after N frames", "a positive whole number", ReadFrames, (o, v) => o.frames = v)
-        .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, a map, ...)", "a scene name", (o, v) => o.scene = v)
+        .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, mesh-smoothing, a map, ...)", "a scene name", (o, v) => o.scene = v)
         .Text("--quality", "NAME", "quality level: \"Very Low\", Low, Medium, High, \"Very High\", Ultra", "a level name", (o, v) => o.quality = v)
         .Value<int>("--dummies", "N", "play the map of --scene offline, N idle opponents in front of the player", "a whole number from 0 to 11", ReadDummies, (o, v) => o.dummies = v)
         .Flag("--quick-match", "join or create a public room and play (bots fill it in the countdown)", o => o.quickMatch = true)

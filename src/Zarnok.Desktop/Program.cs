@@ -58,6 +58,7 @@ public static class Program
         {
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
+            MeshSmoothingScene.Register(content);
             MenuScene.Register();
         }
         catch (ContentException e)
