@@ -33,6 +33,14 @@ public static class MeshBench
             report($"mesh: {Avatar} ({parts.Count} parts, {input:N0} triangles) smoothed to level {levels}",
                 $"{produced / (r.medianNs / 1e9) / 1e6:0.00} M triangles/s ({produced:N0} in {Measure.Ns(r.medianNs)}, {r.bytesPerOp / produced:0} B per triangle)");
         }
+
+        // A large input (a level-2 result smoothed once more, as from a .glb): the weld and the edge table at size.
+        var large = parts.Select(p => new MeshSubdivision { levels = 2 }.Subdivide(p.mesh)).ToList();
+        var once = new MeshSubdivision { levels = 1 };
+        var made = 0;
+        var l = Measure.Run(1, 7, () => made = large.Sum(m => once.Subdivide(m).triangles.Length / 3), warmupBatches: 1);
+        report($"mesh: its level-2 result ({large.Sum(m => m.triangles.Length / 3):N0} triangles) one level more",
+            $"{made / (l.medianNs / 1e9) / 1e6:0.00} M triangles/s ({made:N0} in {Measure.Ns(l.medianNs)})");
         EngineLoop.Reset();
     }
 }
