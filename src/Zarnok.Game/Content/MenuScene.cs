@@ -346,11 +346,7 @@ public static class MenuScene
         priceIcon.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-40f, -120f), new Vector2(22f, 22f));
         ui.itemPriceConfirm = UIFactory.Label(unlockWindow, "", 24, Gold, TextAnchor.MiddleLeft, "ItemPrice");
         ui.itemPriceConfirm.Rect().Place(new Vector2(0.5f, 1f), new Vector2(30f, -116f), new Vector2(100f, 30f));
-        Buttons(unlockWindow, (T("Unlock"), () =>
-        {
-            unlock.SetActive(false);
-            ui.UnlockItem();
-        }), (T("Cancel"), () => unlock.SetActive(false)));
+        Buttons(unlockWindow, (T("Unlock"), ui.ConfirmUnlock), (T("Cancel"), () => unlock.SetActive(false)));
         ui.unlockPopup = unlock;
 
         var (updated, updatedWindow) = Popup(root, "UpdatedPopup", "", new Vector2(420f, 180f));

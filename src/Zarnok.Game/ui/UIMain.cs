@@ -531,6 +531,16 @@ public class UIMain : Behaviour
 
     public void UnlockItem() => itemsManager?.UnlockItem();
 
+    /// <summary>
+    /// The confirmation's unlock button: buys the waiting item, then closes the confirmation. In the other order
+    /// the closing confirmation forgets the item before it is bought.
+    /// </summary>
+    public void ConfirmUnlock()
+    {
+        UnlockItem();
+        unlockPopup?.SetActive(false);
+    }
+
     public void OnNextMap()
     {
         if (itemsManager)
