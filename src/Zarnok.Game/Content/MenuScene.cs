@@ -13,6 +13,7 @@ public static class MenuScene
     public const string Name = "Intro";
     public const string MenuName = "Menu";
     public const string CanvasName = "MenuCanvas";
+    public const string SplashName = "SplashCanvas";
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
@@ -54,10 +55,15 @@ public static class MenuScene
         BuildBrowser(root, ui);
         BuildPlay(root, ui);
         BuildPopups(root, ui, login);
-        BuildSplash(root, ui);
+        // Over everything, the settings included: a dialog opened during the splash waits under it.
+        BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
         var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
         // The panel belongs to the scene, like the match's: each scene's buttons and quit choice are its own.
-        SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform, input);
+        var settings = SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform, input);
+        if (settings.GetComponent<UINavigation>() is { } navigation)
+        {
+            navigation.blocker = ui.splashScreen;
+        }
         menuObject.SetActive(true);
         return ui;
     }
@@ -378,6 +384,7 @@ public static class MenuScene
         ui.shutdownErrorText = Message(shutdownWindow, "", Red);
         Buttons(shutdownWindow, (T("Quit"), ui.OnShutdown));
         ui.shutdownErrorWindow = shutdown;
+        MustAnswer(shutdown);
 
         var (reward, rewardWindow) = Popup(root, "CoinsRewardPopup", T("Coins earned"), new Vector2(380f, 200f));
         ui.coinsEarned = Message(rewardWindow, "", Gold);
@@ -399,9 +406,11 @@ public static class MenuScene
         spinner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(36f, 36f));
         spinner.gameObject.AddComponent<UIPopupAnimation>();
         ui.loadingWindow = loading;
+        MustAnswer(loading);
 
         // The account client outlives the scene; its waiting panel is this menu's.
         var (web, webWindow) = Popup(root, "WebLoadingPanel", "", new Vector2(420f, 140f));
+        MustAnswer(web);
         var webLog = Message(webWindow, "", null);
         webLog.Rect().Stretch(20f, 20f, 20f, 50f);
         if (WPDatabaseManager.Instance is { } client && client)
@@ -426,27 +435,11 @@ public static class MenuScene
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 6f;
         layout.childForceExpandHeight = false;
-        var items = ItemsManager.GetInstance();
-        var categories = items is null ? Array.Empty<ItemsCategory>() : avatars ? items.AvatarsCategories : items.WeaponsCategories;
-        for (var i = 0; i < categories.Length; i++)
-        {
-            var c = i;
-            var label = Localization.HasTerm(categories[i].name) ? T(categories[i].name) : categories[i].name;
-            var b = UIFactory.Button(list.transform, label, categories[i].name);
-            b.gameObject.AddComponent<LayoutElement>().preferredHeight = 40f;
-            b.onClick.AddListener(() =>
-            {
-                popup.SetActive(false);
-                if (avatars)
-                {
-                    ui.SelectAvatarCategory(c);
-                }
-                else
-                {
-                    ui.SelectWeaponCategory(c);
-                }
-            });
-        }
+        var chooser = window.gameObject.AddComponent<UICategories>();
+        chooser.content = list.transform;
+        chooser.menu = ui;
+        chooser.avatars = avatars;
+        chooser.popup = popup;
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
         return popup;
     }
@@ -653,11 +646,15 @@ public static class MenuScene
         rowSelect.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(130f, 40f));
     }
 
+    // A window Escape does not close: a fatal error is answered, a search or a request is waited out.
+    private static void MustAnswer(GameObject popup) => popup.GetComponent<UIDialog>()!.closeOnCancel = false;
+
     /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both.</summary>
     private static (GameObject popup, Transform window) Popup(Transform root, string name, string title, Vector2 size)
     {
         var dim = UIFactory.Panel(root, name, Dim, false);
         dim.Rect().Stretch();
+        dim.gameObject.AddComponent<UIDialog>();
         var window = UIFactory.Panel(dim.transform, "Window");
         window.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         window.gameObject.AddComponent<UIPopupAnimation>();

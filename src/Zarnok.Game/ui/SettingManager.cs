@@ -40,6 +40,10 @@ public class SettingManager : Behaviour
     public Slider? sensibilitySlider;
     public Button? quitButton;
     public Button? quitAlignFixButton;
+
+    /// <summary>The question and the yes button of <see cref="quitPopup"/>, worded for the scene when it opens.</summary>
+    public Text? quitQuestion;
+    public Text? quitConfirmText;
     public int targetFrameRates = 60;
     public int ShowLanchAdLanches = 2;
     public float ShowLanchAdDelay = 2f;
@@ -300,9 +304,30 @@ public class SettingManager : Behaviour
         Application.OpenURL(PersistenceSettings.current.accountPageUrl);
     }
 
-    /// <summary>In the menu: ends the game. In a match: leaves it.</summary>
+    /// <summary>The quit buttons: ask first (in the menu whether to end the game, in a match whether to leave it).</summary>
     public void Quit()
     {
+        if (quitPopup is null || !quitPopup)
+        {
+            ConfirmQuit();
+            return;
+        }
+        var inMenu = FindMenu() is not null;
+        if (quitQuestion is not null && quitQuestion)
+        {
+            quitQuestion.text = Localization.Translate(inMenu ? "Quit the game?" : "Leave the match?");
+        }
+        if (quitConfirmText is not null && quitConfirmText)
+        {
+            quitConfirmText.text = Localization.Translate(inMenu ? "Quit" : "Leave Match");
+        }
+        quitPopup.SetActive(true);
+    }
+
+    /// <summary>The question's yes. In the menu: ends the game. In a match: leaves it.</summary>
+    public void ConfirmQuit()
+    {
+        quitPopup?.SetActive(false);
         if (FindMenu() is not null)
         {
             Application.Quit();

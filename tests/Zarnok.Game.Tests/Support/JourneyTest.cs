@@ -202,4 +202,11 @@ public abstract class JourneyTest : MenuTest
     }
 
     protected static string T(string term) => Localization.Translate(term);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        // A journey may end the game; the next test on this thread starts one afresh.
+        Application.ResetForTests();
+    }
 }
