@@ -20,6 +20,17 @@ public static class MenuScene
     private static readonly Color Red = new(0.85f, 0.25f, 0.2f);
     private static readonly Color Green = new(0.2f, 0.65f, 0.35f);
 
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    /// <summary>What the scene keeps per world.</summary>
+    private sealed class State
+    {
+        public MatchRulesData? rules;
+    }
+
+    /// <summary>The match rules of the content (the experience a grade takes); set when the content is installed.</summary>
+    public static MatchRulesData? matchRules { get => local.Value.rules; set => local.Value.rules = value; }
+
     /// <summary>Registers the scene under the network manager's default main scene name.</summary>
     public static void Register() => SceneManager.RegisterScene(Name, _ => Build());
 
@@ -44,6 +55,10 @@ public static class MenuScene
         var login = menuObject.AddComponent<LoginManager>();
         ui.playerPos = playerPos;
         ui.grenadePos = grenadePos;
+        if (matchRules is { } rules)
+        {
+            ui.gradeExpStep = rules.gradeExpStep;
+        }
 
         var drag = UIFactory.Create("RotateArea", root);
         drag.Rect().Stretch(300f, 120f, 300f, 90f);
@@ -157,6 +172,8 @@ public static class MenuScene
         ui.profileText.bold = true;
         ui.levelText = UIFactory.Label(t, "Lv 1", 16, Gold, TextAnchor.MiddleLeft, "Level");
         ui.levelText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(110f, -16f), new Vector2(120f, 22f));
+        ui.expText = UIFactory.Label(t, "", 14, new Color(0.75f, 0.78f, 0.84f), TextAnchor.MiddleLeft, "Experience");
+        ui.expText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(170f, -16f), new Vector2(150f, 22f));
         ui.gradeImage = UIFactory.Image(t, null, null, "GradeImage");
         ui.gradeImage.Rect().Place(new Vector2(0f, 0.5f), new Vector2(76f, -16f), new Vector2(28f, 28f));
 
@@ -429,7 +446,8 @@ public static class MenuScene
 
     private static GameObject CategoryPopup(Transform root, string name, UIMain ui, bool avatars)
     {
-        var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 420f));
+        // Tall enough for the eight weapon categories.
+        var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 500f));
         var list = UIFactory.Create("List", window);
         list.Rect().Stretch(20f, 70f, 20f, 60f);
         var layout = list.AddComponent<VerticalLayoutGroup>();

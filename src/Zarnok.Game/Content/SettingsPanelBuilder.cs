@@ -62,8 +62,8 @@ public static class SettingsPanelBuilder
         y += RowHeight + 12f;
 
         Label(box, "Resolution", y);
-        // The list is the scene's: it shows the window's size and is not refilled.
-        var resolution = UIFactory.Dropdown(box, new[] { $"{Screen.width} x {Screen.height}" }, "ResolutionDrop");
+        // Filled with the sizes that fit the display whenever the panel opens.
+        var resolution = UIFactory.Dropdown(box, new[] { SettingManager.ResolutionText(Screen.width, Screen.height) }, "ResolutionDrop");
         Place(resolution.Rect(), Left + LabelWidth, y, ControlWidth - 20f);
         y += RowHeight + 24f;
 

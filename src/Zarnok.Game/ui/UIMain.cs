@@ -40,6 +40,12 @@ public class UIMain : Behaviour
     public Transform? grenadePos;
     public Text? profileText;
     public Text? levelText;
+
+    /// <summary>Header: the experience towards the next level, "15 / 50 XP".</summary>
+    public Text? expText;
+
+    /// <summary>The experience one level takes (the match rules' step).</summary>
+    public int gradeExpStep = 50;
     public Image? gradeImage;
     public Image? profileImage;
     public Text? coinsText;
@@ -280,9 +286,29 @@ public class UIMain : Behaviour
         SetText(profileText, name);
         SetImage(gradeImage, itemsManager?.GetActiveGradeItem()?.image);
         SetText(levelText, "Lv " + StoredInt(PrefsKeys.grade, 0).ToString(CultureInfo.InvariantCulture));
+        ShowExperience();
         privateMatchNameInput?.SetTextWithoutNotify(name);
         FillRegionsList();
         itemsManager?.OnShowActiveAvatarAndWeapon();
+    }
+
+    private int shownExp = -1;
+    private int shownExpStep = -1;
+    private string shownExpWord = "";
+
+    /// <summary>The experience line, written again only when the experience, the step or the language changes.</summary>
+    private void ShowExperience()
+    {
+        var exp = StoredInt(PrefsKeys.exp, 0);
+        var word = Localization.Translate("XP");
+        if (exp == shownExp && gradeExpStep == shownExpStep && ReferenceEquals(word, shownExpWord))
+        {
+            return;
+        }
+        shownExp = exp;
+        shownExpStep = gradeExpStep;
+        shownExpWord = word;
+        SetText(expText, exp.ToString(CultureInfo.InvariantCulture) + " / " + gradeExpStep.ToString(CultureInfo.InvariantCulture) + " " + word);
     }
 
     private static int StoredInt(string key, int fallback) => DataManager.Instance is { } s && s ? s.GetInt(key, fallback) : fallback;
@@ -313,6 +339,7 @@ public class UIMain : Behaviour
         }
         SetText(profileText, name);
         SetText(coinsText, StoredInt(PrefsKeys.coins, 0).ToString(CultureInfo.InvariantCulture));
+        ShowExperience();
         SetImage(profileImage, itemsManager?.GetActiveProfileItem()?.image);
         SetImage(gradeImage, itemsManager?.GetActiveGradeItem()?.image);
 
