@@ -40,7 +40,7 @@ public static class MenuScene
     public static UIMain Build()
     {
         ContentLayers.Ensure();
-        EnsureManagers();
+        var client = KeepManagers();
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -69,7 +69,7 @@ public static class MenuScene
         BuildTabs(root, ui);
         BuildBrowser(root, ui);
         BuildPlay(root, ui);
-        BuildPopups(root, ui, login);
+        BuildPopups(root, ui, login, client);
         // Over everything, the settings included: a dialog opened during the splash waits under it.
         BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
         var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
@@ -84,28 +84,34 @@ public static class MenuScene
     }
 
     /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>
-    public static void EnsureManagers()
+    public static void EnsureManagers() => KeepManagers();
+
+    // Returns the account client, the existing one or the new one (whose own start, and so its Instance, waits
+    // until the scene is built).
+    private static WPDatabaseManager KeepManagers()
     {
         Keep<DataManager>(DataManager.Instance, "DataManager");
         Keep<VersionManager>(VersionManager.Instance, "VersionManager");
         Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
-        Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
+        var client = Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
         Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
         if (!NetworkManagerCustom.GetInstance())
         {
             new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
         }
+        return client;
     }
 
-    private static void Keep<T>(Behaviour? existing, string name) where T : Behaviour, new()
+    private static T Keep<T>(T? existing, string name) where T : Behaviour, new()
     {
         if (existing is not null && existing)
         {
-            return;
+            return existing;
         }
         var go = new GameObject(name);
-        go.AddComponent<T>();
+        var made = go.AddComponent<T>()!;
         EngineObject.DontDestroyOnLoad(go);
+        return made;
     }
 
     // ---- 3D stage
@@ -191,14 +197,21 @@ public static class MenuScene
         var loginButton = UIFactory.Button(t, T("Login"), "LoginButton");
         loginButton.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-144f, 0f), new Vector2(120f, 44f));
         login.LoginPopupButton = loginButton.gameObject;
+        // Logged in, the same place logs out.
+        var logoutButton = UIFactory.Button(t, T("Log out"), "LogoutButton");
+        logoutButton.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-144f, 0f), new Vector2(120f, 44f));
+        logoutButton.gameObject.SetActive(false);
+        login.LogoutButton = logoutButton.gameObject;
         var language = UIFactory.Button(t, T("Language"), "LanguageButton");
         language.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-276f, 0f), new Vector2(120f, 44f));
 
         // Wired once the popups exist.
-        pendingHeader = (nameButton, loginButton, language);
+        pendingHeader = (nameButton, loginButton, language, logoutButton);
     }
 
-    private static (Button name, Button login, Button language) pendingHeader;
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
+    private static (Button name, Button login, Button language, Button logout) pendingHeader;
 
     // ---- tabs
 
@@ -322,6 +335,8 @@ public static class MenuScene
         properties.ammo = bars[4];
     }
 
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
     private static Button? pendingCategories;
 
     // ---- play
@@ -344,11 +359,13 @@ public static class MenuScene
         regionLabel.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 198f), new Vector2(250f, 24f));
     }
 
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
     private static Button? pendingPrivate;
 
     // ---- popups
 
-    private static void BuildPopups(Transform root, UIMain ui, LoginManager login)
+    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client)
     {
         // Each popup is a dimmed full-screen blocker holding its window.
         ui.avatarsCategoryPopup = CategoryPopup(root, "AvatarsCategoryPopup", ui, true);
@@ -430,11 +447,8 @@ public static class MenuScene
         MustAnswer(web);
         var webLog = Message(webWindow, "", null);
         webLog.Rect().Stretch(20f, 20f, 20f, 50f);
-        if (WPDatabaseManager.Instance is { } client && client)
-        {
-            client.LoadingPanel = web;
-            client.Log = webLog;
-        }
+        client.LoadingPanel = web;
+        client.Log = webLog;
 
         BuildLanguagePopup(root, ui);
         BuildNamePopup(root, ui);
@@ -552,6 +566,12 @@ public static class MenuScene
             ui.ShowLogin();
             popup.SetActive(true);
         });
+
+        var (logout, logoutWindow) = Popup(root, "LogoutPopup", T("Log out?"), new Vector2(440f, 210f));
+        Message(logoutWindow, T("Your progress stays on this device."), null);
+        Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        ui.logoutPopup = logout;
+        pendingHeader.logout.onClick.AddListener(() => logout.SetActive(true));
     }
 
     private static GameObject BuildProfilesPopup(Transform root)

@@ -29,6 +29,9 @@ public class UIMain : Behaviour
     public GameObject? privatePopup;
     public GameObject? namePopup;
     public GameObject? loginPopup;
+
+    /// <summary>Asks whether to log out.</summary>
+    public GameObject? logoutPopup;
     public GameObject? loadingWindow;
     public GameObject? connectionErrorWindow;
     public GameObject? adErrorWindow;
@@ -475,6 +478,7 @@ public class UIMain : Behaviour
         yield return privatePopup;
         yield return namePopup;
         yield return loginPopup;
+        yield return logoutPopup;
         yield return loadingWindow;
         yield return connectionErrorWindow;
         yield return adErrorWindow;
@@ -505,6 +509,13 @@ public class UIMain : Behaviour
     {
         ClearLoginTexts();
         GetComponent<LoginManager>()?.Login(true);
+    }
+
+    /// <summary>The logout question's yes.</summary>
+    public void Logout()
+    {
+        logoutPopup?.SetActive(false);
+        GetComponent<LoginManager>()?.Logout();
     }
 
     private void ClearLoginTexts()
