@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--room-server", null, "--room-server wants HOST:PORT")]
     [InlineData("--headless", "High", "unexpected argument \"High\"")]
     [InlineData("--menu-tab", "shop", "--menu-tab wants one of avatars")]
+    [InlineData("--coins", "-5", "--coins wants a whole number from 0 to 10000000")]
+    [InlineData("--grade", "0", "--grade wants a whole number from 1 to 100")]
     public void Bad_options_name_what_was_wrong(string option, string? value, string expected)
     {
         var args = value == null ? new[] { option } : new[] { option, value };
@@ -57,6 +59,8 @@ public class CommandLineTests
         { ["--export-sounds", "sounds"], nameof(CommandLine.exportSounds), "sounds" },
         { ["--contact-sheet", "items.png"], nameof(CommandLine.contactSheet), "items.png" },
         { ["--menu-tab", "perks"], nameof(CommandLine.menuTab), "perks" },
+        { ["--coins", "1070"], nameof(CommandLine.coins), "1070" },
+        { ["--grade", "7"], nameof(CommandLine.grade), "7" },
         { ["--demo"], nameof(CommandLine.demo), "True" },
         { ["--seconds", "2.5"], nameof(CommandLine.demoSeconds), "2.5" },
         { ["--check-content"], nameof(CommandLine.checkContent), "True" },
@@ -94,7 +98,7 @@ public class CommandLineTests
             .Select(l => l.Trim().Split("  ", 2)[0].Split(", ").Select(n => n.Split(' ')[0]).ToList())
             .ToList();
         var names = EveryOption.SelectMany(row => (string[])row[0]).Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a.Split('=')[0]).Distinct().ToList();
-        Assert.Equal(19, names.Count);
+        Assert.Equal(21, names.Count);
         Assert.All(names, name => Assert.Single(named, line => line.Contains(name)));
     }
 
