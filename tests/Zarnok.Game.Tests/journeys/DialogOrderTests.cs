@@ -24,6 +24,8 @@ public class DialogOrderTests : JourneyTest
         { "grade error over the perks", "OK" },
         { "login error over the login", "OK" },
         { "login", "Close" },
+        { "perks", "Close" },
+        { "badges", "Close" },
         { "categories", "Close" },
         { "language", "Close" },
         { "player name", "Cancel" },
@@ -74,6 +76,12 @@ public class DialogOrderTests : JourneyTest
             case "login":
                 Click(T("Login"));
                 return ui.loginPopup!;
+            case "perks":
+                Click(T("Perks"));
+                return ui.pearksPopup!;
+            case "badges":
+                Click(T("Profiles"));
+                return ui.profilesPopup!;
             case "categories":
                 Click(T("Categories"));
                 return ui.avatarsCategoryPopup!;

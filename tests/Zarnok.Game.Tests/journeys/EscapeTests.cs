@@ -133,4 +133,17 @@ public class EscapeTests : JourneyTest
         Click(T("Leave Match"));
         WaitUntil(() => EngineObject.FindObjectOfType<UIMain>() is not null, "back in the menu", 5f);
     }
+
+    [Fact]
+    public void The_rankings_quit_asks_first_too()
+    {
+        var gm = PlayAMatch();
+        Press(KeyCode.Tab);
+        Assert.True(gm.ui!.rankingWindow!.activeSelf);
+        Click(T("Quit"));
+        Assert.True(Shows(T("Leave the match?")));
+        Click(T("Cancel"));
+        Assert.Same(gm, GameManager.GetInstance());
+        Assert.Equal(GameStatus.Playing, gm.gameStatus);
+    }
 }
