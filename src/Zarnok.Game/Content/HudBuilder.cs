@@ -290,7 +290,18 @@ public static class HudBuilder
         close.onClick.AddListener(() => Toggle(ui.rankingWindow));
         var leave = UIFactory.Button(inGame.transform, T("Quit"), "Quit");
         leave.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 48f));
-        leave.onClick.AddListener(ui.Disconnect);
+        // Asks first, as the settings' Leave Match does.
+        leave.onClick.AddListener(() =>
+        {
+            if (SettingManager.Instance is { } settings && settings)
+            {
+                settings.Quit();
+            }
+            else
+            {
+                ui.Disconnect();
+            }
+        });
         ui.rankingInGameMenu = inGame;
 
         var over = UIFactory.Create("GameOverMenu", window.transform).Rect();

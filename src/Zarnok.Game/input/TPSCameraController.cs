@@ -224,7 +224,8 @@ public class TPSCameraController : Behaviour
         {
             cameraRotation = new Vector3(CameraRotationDefault.X, CameraRotationDefault.Y, 0f);
         }
-        UpdateRotation(input, enabled);
+        // The mouse works a dialog open over the match, not the view.
+        UpdateRotation(input, enabled && !UIDialog.anyOpen);
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
         tpsCameraDist = Approach(tpsCameraDist, ClearDistance(pivot, Back(transform), TPSCameraDistance));
         PlaceCamera();

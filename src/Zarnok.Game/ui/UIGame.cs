@@ -175,8 +175,11 @@ public class UIGame : NetBehaviour
 
     public virtual void SetCountDown(float time) => SetText(coutDownText, Seconds(time));
 
+    /// <summary>The finding-match screen with its countdown; the waiting text and countdown under it are cleared.</summary>
     public virtual void SetFindingMatchCountDown(float time)
     {
+        SetText(waitingText, "");
+        SetText(coutDownText, "");
         Show(findingMatchMenu, true);
         SetText(findingMatchCounter, Seconds(time));
     }

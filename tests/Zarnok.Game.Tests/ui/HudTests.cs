@@ -55,10 +55,13 @@ public sealed class HudTests : MatchTest
         StartMatch(dummies: 0);
         ui.Init();
         ui.SetCountDown(time);
-        ui.SetFindingMatchCountDown(time);
         Assert.Equal(shown, ui.coutDownText!.text);
+        ui.SetFindingMatchCountDown(time);
         Assert.Equal(shown, ui.findingMatchCounter!.text);
         Assert.True(ui.findingMatchMenu!.activeSelf);
+        // The finding-match screen is the one countdown then: the waiting one under it is cleared.
+        Assert.Equal("", ui.coutDownText.text);
+        Assert.Equal("", ui.waitingText!.text);
     }
 
     [Fact]
