@@ -348,7 +348,7 @@ public sealed class HudTests : MatchTest
         Assert.Equal(40, gm.rewardCoins);
         Assert.False(ui.rankingShowAd.activeSelf);
         Frames(1, Dt);
-        Assert.Equal("+40", ui.rankingRewardCoins!.text);
+        Assert.Equal("+40", ui.rewardCoinsPopupText!.text);
         // A completion this screen did not ask for, and a second request, pay nothing more.
         ui.OnAdSuccess(AdsManager.CompletedText);
         ui.ShowAd(0);
