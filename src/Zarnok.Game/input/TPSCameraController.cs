@@ -226,7 +226,9 @@ public class TPSCameraController : Behaviour
         }
         UpdateRotation(input, enabled);
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
-        tpsCameraDist = Approach(tpsCameraDist, ClearDistance(pivot, Back(transform), TPSCameraDistance));
+        // In at once, never through a wall for a step; back out smoothly.
+        var clear = ClearDistance(pivot, Back(transform), TPSCameraDistance);
+        tpsCameraDist = clear < tpsCameraDist ? clear : Approach(tpsCameraDist, clear);
         PlaceCamera();
         SmoothRenderingCamera();
         UpdateKillCam();
@@ -336,13 +338,28 @@ public class TPSCameraController : Behaviour
             return;
         }
         var a = Math.Clamp(TPSSmoothCameraAmount * Time.deltaTime, 0f, 1f);
-        TPSSmoothCamera!.position = Vector3.Lerp(TPSSmoothCamera.position, TPSCamera!.position, a);
+        TPSSmoothCamera!.position = KeptClear(Vector3.Lerp(TPSSmoothCamera.position, TPSCamera!.position, a));
         TPSSmoothCamera.rotation = Quaternion.Slerp(TPSSmoothCamera.rotation, TPSCamera.rotation, a);
         // The overview camera, while it is on, is the one drawn.
         if (mapCamera && TPSSmoothCamera.GetComponent<Camera>() is { } view)
         {
             view.enabled = !mapCamera!.activeInHierarchy;
         }
+    }
+
+    /// <summary>The view chasing the camera lags behind it: where a wall stands between the pivot and the view, the view comes in to the wall.</summary>
+    private Vector3 KeptClear(Vector3 view)
+    {
+        var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
+        var offset = view - pivot;
+        var length = offset.Length();
+        if (length <= 0.00001f)
+        {
+            return view;
+        }
+        var direction = offset / length;
+        var clear = ClearDistance(pivot, direction, length);
+        return clear < length ? pivot + direction * clear : view;
     }
 
     protected override void LateUpdate() => Follow();
@@ -354,7 +371,15 @@ public class TPSCameraController : Behaviour
         {
             return;
         }
-        transform.position = Target!.position + new Vector3(0f, CameraPositionOffset.Y, 0f) + transform.right * CameraPositionOffset.X;
+        var head = Target!.position + new Vector3(0f, CameraPositionOffset.Y, 0f);
+        var side = CameraPositionOffset.X;
+        if (side != 0f)
+        {
+            // The shoulder offset stops at a wall beside the player: a pivot inside the wall would see from inside it.
+            var sideways = transform.right * MathF.Sign(side);
+            side = MathF.Sign(side) * MathF.Min(MathF.Abs(side), ClearDistance(head, sideways, MathF.Abs(side)));
+        }
+        transform.position = head + transform.right * side;
         if (KillCam)
         {
             KillCam!.position = KillCamOrigin();
