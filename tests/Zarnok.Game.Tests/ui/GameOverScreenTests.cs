@@ -41,9 +41,9 @@ public sealed class GameOverScreenTests : MatchTest
     }
 
     /// <summary>A short match in which the local player kills the one dummy, played to its final ranking.</summary>
-    private void PlayToTheRanking(bool waitingAdvert)
+    private void PlayToTheRanking(bool waitingAdvert, int waiting = 6)
     {
-        StartMatch(catalog: true, waiting: 6, sceneBuilt: m =>
+        StartMatch(catalog: true, waiting: waiting, sceneBuilt: m =>
         {
             m.matchTime = 3;
             m.winMenuTime = 1;
@@ -57,6 +57,7 @@ public sealed class GameOverScreenTests : MatchTest
     private void KillTheDummyAndPlayOn()
     {
         UntilPlaying();
+        Seconds(0.5f);
         Dummy().CmdTakeDamage(100, me.GetView()!.viewID);
         Until(() => gm.ui!.gameOverShown, "the final ranking", 30f);
     }
@@ -85,10 +86,16 @@ public sealed class GameOverScreenTests : MatchTest
     [Fact]
     public void The_waiting_room_advert_pays_the_coins_it_says_were_earned_and_leaves_the_match_reward_alone()
     {
-        PlayToTheRanking(waitingAdvert: true);
+        // Asked for at once, shown 2 s later and 2 s long: it is still up when the match starts and the cursor is locked.
+        PlayToTheRanking(waitingAdvert: true, waiting: 3);
         Until(() => Labels("Reward earned").Length == 1, "the waiting-room advert is watched to its end", 10f);
+        Assert.Equal(GameStatus.Playing, gm.gameStatus);
         Assert.Equal(100 + SettingManager.WaitingAdReward, store.GetInt(PrefsKeys.coins, 0));
+        // The pointer is free to reach its close button while it is up, and the match has it back after.
+        Assert.Equal((CursorLockMode.None, true), (Cursor.lockState, Cursor.visible));
         Tap("Close");
+        Frames(1, Dt);
+        Assert.Equal((CursorLockMode.Locked, false), (Cursor.lockState, Cursor.visible));
 
         KillTheDummyAndPlayOn();
         var reward = 1 + 1 + gm.winnerTeamRewardCoins;
