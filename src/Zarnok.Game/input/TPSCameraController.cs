@@ -124,6 +124,9 @@ public class TPSCameraController : Behaviour
     /// <summary>The current (smoothed) distance of the camera behind the pivot.</summary>
     public float cameraDistance => tpsCameraDist;
 
+    /// <summary>The share of the camera's radius the second cast has, from a start too close to a wall for the first.</summary>
+    public const float ThinProbe = 0.25f;
+
     public static TPSCameraController? GetInstance() => instance;
 
     public static TPSCameraController? GetCameraController() => instance ? instance : FindObjectOfType<TPSCameraController>();
@@ -241,11 +244,20 @@ public class TPSCameraController : Behaviour
         {
             return wanted;
         }
-        if (Physics.SphereCast(origin, TPSCameraRadius, direction, out var hit, wanted, CollisionLayer, QueryTriggerInteraction.Ignore))
+        if (!Physics.SphereCast(origin, TPSCameraRadius, direction, out var hit, wanted, CollisionLayer, QueryTriggerInteraction.Ignore))
         {
-            return MathF.Max(MathF.Min(wanted, hit.distance), MinDistance);
+            return wanted;
         }
-        return wanted;
+        var distance = hit.distance;
+        if (distance <= 0f)
+        {
+            // A wall within the radius of the start stops the sphere whichever way it goes: a thin one tells whether
+            // the way is shut (a wall behind) or open (a wall beside, or one the camera turns away from).
+            distance = Physics.SphereCast(origin, TPSCameraRadius * ThinProbe, direction, out var thin, wanted, CollisionLayer, QueryTriggerInteraction.Ignore)
+                ? thin.distance
+                : wanted;
+        }
+        return MathF.Max(MathF.Min(wanted, distance), MinDistance);
     }
 
     private float Approach(float current, float wanted) =>

@@ -54,6 +54,30 @@ public sealed class CameraCollisionTests : PersistenceTest
         Assert.Equal(-expected, camera.position.Z, 2);
     }
 
+    public static TheoryData<float, float> SideWalls() => new()
+    {
+        // gap between the pivot and a wall beside it (parallel to the view), the camera's distance
+        { 0.3f, 3f },   // within the sphere's radius, but not in the way: the camera keeps its distance
+        { 1f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SideWalls))]
+    public void A_wall_beside_the_pivot_and_not_behind_it_leaves_the_camera_its_distance(float gap, float expected)
+    {
+        var controller = MakeRig(out var camera);
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 10f, 20f);
+        wall.transform.position = new Vector3(gap + 0.5f, 0f, 0f);
+        Physics.SyncTransforms();
+        for (var i = 0; i < 120; i++)
+        {
+            Frames(1, 0.02f);
+        }
+        Assert.Equal(expected, controller.cameraDistance, 2);
+        Assert.Equal(-expected, camera.position.Z, 2);
+    }
+
     [Fact]
     public void A_wall_pulls_the_camera_in_at_once_and_it_goes_back_out_smoothly_when_the_wall_is_gone()
     {
