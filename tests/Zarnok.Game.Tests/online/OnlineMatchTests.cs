@@ -477,6 +477,21 @@ public sealed class OnlineMatchTests : IDisposable
         return new GameOverScreen(ui.killCounter[0]!.text, ui.killCounter[1]!.text, highlighted.ToArray(), rewards);
     });
 
+    /// <summary>The ranking rows the screen draws now.</summary>
+    private static int RowsDrawn(World w) => In(w, () =>
+    {
+        UIFrame.Build(true);
+        var drawn = 0;
+        foreach (var item in UIFrame.Items)
+        {
+            if (item.graphic.name == "PlayerRow" && item.alpha > 0f)
+            {
+                drawn++;
+            }
+        }
+        return drawn;
+    });
+
     private static int StoredCoins(World w) => In(w, () => DataManager.Instance!.GetInt(PrefsKeys.coins, 0));
 
     [Fact]
@@ -508,8 +523,12 @@ public sealed class OnlineMatchTests : IDisposable
         // To the final ranking, past the moment both leave the room, and on while the tables rebuild each second.
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.ui!.gameOverShown)), "the final ranking on both", 60, Describe);
         Until(() => clients.All(w => In(w, () => Network.state == ClientState.Disconnected)), "both out of the room", state: Describe);
+        // The last rows stay on the screen: both players' rows are drawn on both screens at every frame.
         var rounds = 0;
+        var gaps = new List<string>();
+        afterRound = () => gaps.AddRange(clients.Where(w => RowsDrawn(w) != 2).Select(w => $"{w.name}, frame {rounds}: {RowsDrawn(w)} rows"));
         Until(() => ++rounds > 80, "four more seconds on the ranking");
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps));
 
         var expected = new Dictionary<World, (string kills, string deaths)> { [a] = ("1", "0"), [b] = ("0", "1") };
         foreach (var w in clients)
