@@ -366,6 +366,10 @@ public class SettingManager : Behaviour
             return;
         }
         waitingAdRequest = 0;
+        if (FindMenu() is not null)
+        {
+            return; // back in the menu, whose controller credits every watched advert itself
+        }
         Debug.Log("waiting advert reward:" + AdsManager.rewardCoins);
         if (DataManager.Instance is { } store && store)
         {
