@@ -186,8 +186,8 @@ public class InputManager : Behaviour
             Cursor.lockState = CursorLockMode.None;
             shown = true;
         }
-        // Fingers (or the mouse standing for one) need the pointer where it is.
-        if (RegisteredPanel() is not null)
+        // Fingers (or the mouse standing for one) need the pointer where it is, and so does an advert's close button.
+        if (RegisteredPanel() is not null || AdOverlay.isAnyOpen)
         {
             Cursor.lockState = CursorLockMode.None;
             shown = true;

@@ -67,6 +67,8 @@ public class SettingManager : Behaviour
             return;
         }
         Application.targetFrameRate = targetFrameRates;
+        AdsManager.adCompletedEvent += OnAdCompleted;
+        subscribed = true;
         if (!launch.Value.counted)
         {
             launch.Value.counted = true;
@@ -88,8 +90,15 @@ public class SettingManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (subscribed)
+        {
+            AdsManager.adCompletedEvent -= OnAdCompleted;
+            subscribed = false;
+        }
         single.Release(this);
     }
+
+    private bool subscribed;
 
     protected override void Update()
     {
@@ -422,6 +431,30 @@ public class SettingManager : Behaviour
         if (AdsManager.instance is { } ads && ads)
         {
             ads.ShowRewardedVideo(WaitingAdReward);
+            waitingAdRequest = AdsManager.rewardRequest;
+        }
+    }
+
+    // The rewarded request of the waiting advert this panel asked for; 0 for none.
+    private int waitingAdRequest;
+
+    /// <summary>The waiting advert was watched: its coins go into the store, saved at once (locally and to the account).</summary>
+    private void OnAdCompleted(string msg)
+    {
+        if (waitingAdRequest == 0 || AdsManager.completedRewardRequest != waitingAdRequest)
+        {
+            return;
+        }
+        waitingAdRequest = 0;
+        if (FindMenu() is not null)
+        {
+            return; // back in the menu, whose controller credits every watched advert itself
+        }
+        Debug.Log("waiting advert reward:" + AdsManager.rewardCoins);
+        if (DataManager.Instance is { } store && store)
+        {
+            store.SetInt(PrefsKeys.coins, store.GetInt(PrefsKeys.coins, 0) + AdsManager.rewardCoins);
+            store.Save("OnShowWaitingAd", true, true);
         }
     }
 
