@@ -9,6 +9,7 @@
 Each prints one line per finding and exits 1 when something is wrong.
 """
 import os
+import re
 import socket
 import struct
 import sys
@@ -25,6 +26,10 @@ GAME_PLATFORMS = {
     "osx-x64": ("tar.gz", "Zarnok.Desktop", "libraylib.dylib", "libcoreclr.dylib"),
     "osx-arm64": ("tar.gz", "Zarnok.Desktop", "libraylib.dylib", "libcoreclr.dylib"),
 }
+
+
+# The .NET runtime's own files: left out of the listing printed (the file beside the archive has them all).
+RUNTIME_FILE = re.compile(r"^((System|Microsoft|mscorlib|netstandard|WindowsBase)(\..*)?\.dll|(lib)?(System\..*Native.*|clr.*|coreclr.*|mscord.*|hostfxr|hostpolicy|msquic|createdump|mscorrc|clretwrc|Microsoft\.DiaSymReader.*)(\.so|\.dylib|\.dll|\.exe)?)$")
 
 
 def entries(path):
@@ -53,6 +58,9 @@ def check_archive(path, top, required, executable):
     content = sum(1 for r in required if r.startswith("content/") and top + "/" + r in by_name)
     print(f"{name}: {len(files)} files, {total / 1048576:.0f} MB unpacked, {os.path.getsize(path) / 1048576:.1f} MB packed; "
           f"holds {shown}" + (f", content/ ({content} files)" if content else ""))
+    for entry, size, _ in sorted(files):
+        if not RUNTIME_FILE.match(os.path.basename(entry)):
+            print(f"  {size:>10}  {entry}")
     if missing:
         print(f"error: {name} lacks " + ", ".join(missing))
         return False
