@@ -117,7 +117,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --stop-on-input-end --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,

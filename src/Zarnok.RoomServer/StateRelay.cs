@@ -46,7 +46,7 @@ internal sealed class StateRelay
             {
                 allowed = viewId > 0 && sp.actor == room.MasterActor; // scene objects belong to the room
             }
-            else if (!room.views.TryGetValue(viewId, out var c))
+            else if (!room.cache.TryGetView(viewId, out var c))
             {
                 // State travels apart from creation, so a first record may overtake its object, or outlive it: no fault.
                 continue;
@@ -60,6 +60,10 @@ internal sealed class StateRelay
                 stats.Refused();
                 outbox.Notice(sp, $"actor {sp.actor} may not stream view {viewId}: records dropped");
                 continue;
+            }
+            if (!outbox.Charge(sp, RelayedStateMessage.RecordHeaderBytes + payload.Length, room.members.Count - 1))
+            {
+                return;
             }
             // The sender's clock estimate is kept when plausible, so ages measure the whole trip.
             if (ServerTime.Diff(now, record.serverTime) > 2000 || ServerTime.Diff(record.serverTime, now) > 100)
@@ -130,7 +134,7 @@ internal sealed class StateRelay
     {
         var n = p.pendingRecords;
         p.pendingRecords = 0;
-        if (p.dropped || p.peer.ConnectionState != ConnectionState.Connected)
+        if (p.dropped || p.Doomed || p.peer.ConnectionState != ConnectionState.Connected)
         {
             return;
         }
