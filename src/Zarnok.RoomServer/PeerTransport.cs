@@ -411,6 +411,10 @@ internal sealed class PeerTransport : INetEventListener
         for (var i = 0; i < doomed.Count; i++)
         {
             var sp = doomed[i];
+            if (sp.peer.Tag != sp)
+            {
+                continue; // it went on its own meanwhile
+            }
             try
             {
                 Drop(sp, sp.doomedFor, sp.doomedWhy);

@@ -37,6 +37,11 @@ internal sealed class StateRelay
         {
             return; // a record still on its way after a leave
         }
+        // The whole datagram is charged as relayed to every other member (a record for no known view is charged too).
+        if (!outbox.Charge(sp, r.Remaining + 4 * records.Count, room.members.Count - 1))
+        {
+            return;
+        }
         var now = unchecked((int)clock.NowMs());
         while (records.Next(out _, out var record, out var payload))
         {
@@ -60,10 +65,6 @@ internal sealed class StateRelay
                 stats.Refused();
                 outbox.Notice(sp, $"actor {sp.actor} may not stream view {viewId}: records dropped");
                 continue;
-            }
-            if (!outbox.Charge(sp, RelayedStateMessage.RecordHeaderBytes + payload.Length, room.members.Count - 1))
-            {
-                return;
             }
             // The sender's clock estimate is kept when plausible, so ages measure the whole trip.
             if (ServerTime.Diff(now, record.serverTime) > 2000 || ServerTime.Diff(record.serverTime, now) > 100)
