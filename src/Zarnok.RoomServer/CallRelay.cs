@@ -29,7 +29,7 @@ internal sealed class CallRelay
 
         if (sp.room is not { } room)
         {
-            outbox.Reject(sp, $"not in a room: \"{prefab}\" not created");
+            outbox.Refuse(sp, $"not in a room: \"{prefab}\" not created");
             return;
         }
         if (prefab.Length == 0)
@@ -38,7 +38,7 @@ internal sealed class CallRelay
         }
         if (roomOwned && sp.actor != room.MasterActor)
         {
-            outbox.Reject(sp, $"only the master creates room objects: \"{prefab}\" not created");
+            outbox.Refuse(sp, $"only the master creates room objects: \"{prefab}\" not created");
             return;
         }
         var lo = sp.actor * ProtocolInfo.ViewIdsPerActor;
@@ -47,7 +47,7 @@ internal sealed class CallRelay
             // View ids come from the creator's own range, so nobody can take over another member's ids.
             if (id <= lo || id >= lo + ProtocolInfo.ViewIdsPerActor || room.cache.HasView(id))
             {
-                outbox.Reject(sp, $"view id {id} is not free for actor {sp.actor}: \"{prefab}\" not created");
+                outbox.Refuse(sp, $"view id {id} is not free for actor {sp.actor}: \"{prefab}\" not created");
                 return;
             }
         }
