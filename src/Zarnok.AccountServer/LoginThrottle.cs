@@ -57,7 +57,8 @@ public sealed class LoginThrottle
     /// <summary>When the name has failed too often from this address: how long until it may try again from there.</summary>
     public TimeSpan? LoginBlocked(string login, string address)
     {
-        if (!byLogin.TryGetValue(Key(login), out var entry))
+        // Every save of a signed-in game asks: nothing failed anywhere is the usual answer, and the cheapest.
+        if (byLogin.IsEmpty || !byLogin.TryGetValue(Key(login), out var entry))
         {
             return null;
         }
