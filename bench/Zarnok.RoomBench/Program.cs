@@ -16,6 +16,8 @@ namespace Zarnok.RoomBench;
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
 /// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
 /// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
+/// --hostile flood|slow|cache [--hostiles N] [--server-args "..."] runs hostile members against the server instead
+/// and watches its memory (<see cref="HostileLoad"/>).
 /// </summary>
 public static class Program
 {
@@ -51,6 +53,9 @@ public static class Program
         var stateHold = "";
         var shardCount = 2;
         var mode = "relay";
+        string? hostile = null;
+        int? hostiles = null;
+        var serverArgs = "";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -70,6 +75,9 @@ public static class Program
                 case "--echo": mode = "echo"; break;
                 case "--compare": mode = "compare"; break;
                 case "--state-hold": stateHold = " --state-hold " + int.Parse(Next()); break;
+                case "--hostile": hostile = Next(); break;
+                case "--hostiles": hostiles = int.Parse(Next()); break;
+                case "--server-args": serverArgs = Next(); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -78,6 +86,10 @@ public static class Program
         seconds = Math.Clamp(seconds, 1, 600);
         clients = Math.Clamp(clients, 2, 5000);
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+        if (hostile is not null)
+        {
+            return HostileLoad.Run(hostile, seconds, hostiles ?? hostile switch { "flood" => 30, "slow" => 20, _ => 6 }, serverArgs);
+        }
         Figures? relay = null, echo = null;
         if (mode != "echo")
         {
@@ -117,7 +129,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --stop-on-input-end --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
