@@ -43,7 +43,7 @@ public sealed class OnlineMatchTests : OnlineTest
         var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
         var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
         var victimId = victim.GetView()!.viewID;
-        In(b, () => { victim.CmdTakeDamage(100, bob.GetView()!.viewID); return 0; });
+        ShootDead(b, bob, victim);
         // The kill count and the score come in later calls and updates than the hit: wait for them everywhere.
         Until(() => clients.All(w => In(w, () => Network.GetView(victimId)!.GetComponent<Player>()!.isDead
             && Players(w).Single(p => p.myName == "bob").kills == 1
@@ -96,15 +96,12 @@ public sealed class OnlineMatchTests : OnlineTest
         {
             Until(() => clients.All(w => Players(w).Length == 6 && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
                 "six characters on every client and the match playing", 60);
-            // A bot dies on alice's client just before she goes: its respawn was hers to send.
+            // A bot dies on alice's client just before she goes: its respawn was hers to send. She shoots it with a
+            // character she runs (hers or a bot), as only the shooter's own client reports a hit.
             var victim = In(a, () => Players(a).First(p => p.isBot && !p.isDead));
-            var shooter = In(a, () => Players(a).First(p => p.teamIndex != victim.teamIndex));
+            var shooter = In(a, () => Players(a).First(p => p.teamIndex != victim.teamIndex && p.IsMine()));
             deadBot = victim.myName;
-            In(a, () =>
-            {
-                victim.CmdTakeDamage(100, shooter.GetView()!.viewID);
-                return 0;
-            });
+            ShootDead(a, shooter, victim);
             Until(() => clients.All(w => Players(w).Single(p => p.myName == deadBot).isDead), "the bot is dead everywhere");
         }
         Assert.True(In(a, () => Network.isMasterClient));
@@ -170,11 +167,7 @@ public sealed class OnlineMatchTests : OnlineTest
         Until(() => Players(next).Any(p => !p.isDead && p.teamIndex != killer.teamIndex), $"an enemy of {next.name}'s alive", state: Describe);
         var target = In(next, () => Players(next).First(p => !p.isDead && p.teamIndex != killer.teamIndex));
         var scoreBefore = Scores(next)[killer.teamIndex];
-        In(next, () =>
-        {
-            target.CmdTakeDamage(100, killer.GetView()!.viewID);
-            return 0;
-        });
+        ShootDead(next, killer, target);
         Until(() => rest.All(w => Scores(w)[killer.teamIndex] > scoreBefore), $"{next.name}'s kill scores", state: Describe);
 
         // The match ends on the clock; both see the same result, sizes, kills and scores once the last calls are in.
@@ -212,11 +205,7 @@ public sealed class OnlineMatchTests : OnlineTest
         // A kill through the lossy line counts once everywhere.
         var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
         var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
-        In(b, () =>
-        {
-            victim.CmdTakeDamage(100, bob.GetView()!.viewID);
-            return 0;
-        });
+        ShootDead(b, bob, victim);
         Until(() => clients.All(w => Players(w).Single(p => p.myName == "bob").kills == 1), "bob's kill everywhere", state: Describe);
 
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);

@@ -163,6 +163,20 @@ public abstract class OnlineTest : IDisposable
 
     protected static Player[] Players(World w) => In(w, () => EngineObject.FindObjectsOfType<PlayerBot>().Cast<Player>().ToArray());
 
+    /// <summary>
+    /// The shooter's own client reports body hits of its weapon on the victim until it falls, as its bullets would
+    /// (a client counts a hit only from whoever runs the attacker, and only as much as one hit of its weapon deals).
+    /// </summary>
+    protected static void ShootDead(World shooterWorld, Player shooter, Player victim) => In(shooterWorld, () =>
+    {
+        var hit = Math.Max(1, (int)shooter.myWeapon!.properties.damage);
+        for (var left = victim.health; left > 0; left -= hit)
+        {
+            victim.CmdTakeDamage(hit, shooter.GetView()!.viewID);
+        }
+        return 0;
+    });
+
     protected static int[] Sizes(World w) => In(w, () => Network.room is { } r ? RoomExtensions.GetSize(r) : Array.Empty<int>());
 
     protected static int[] Scores(World w) => In(w, () => RoomExtensions.GetScore(Network.room!));
