@@ -30,6 +30,16 @@ public sealed class HostileMemberTests : OnlineTest
         held.Add(a);
         var b = Client("bob", 6, waiting, matchTime, start: () => NetworkManagerCustom.StartMatch(true, false, "den", "Auto"));
         Until(() => clients.All(w => Players(w).Length == 2), "alice and bob on both clients", 60, Describe);
+        StartMallory();
+        evil!.Run(() => mallory.JoinRoom("den"));
+        Until(() => mallory.inRoom && heard.Count >= 2 && clients.All(w => In(w, () => Network.room!.playerCount == 3)), "mallory in the den", 60, Describe);
+        held.Remove(a);
+        return (a, b);
+    }
+
+    /// <summary>Mallory's client: the client library alone, in a world of its own, polled after every round of frames.</summary>
+    private void StartMallory()
+    {
         evil = new World("mallory");
         evil.Run(() =>
         {
@@ -47,10 +57,6 @@ public sealed class HostileMemberTests : OnlineTest
         });
         afterRound = () => evil.Run(mallory.Poll);
         Until(() => mallory.state == ClientState.Connected, "mallory connects");
-        evil.Run(() => mallory.JoinRoom("den"));
-        Until(() => mallory.inRoom && heard.Count >= 2 && clients.All(w => In(w, () => Network.room!.playerCount == 3)), "mallory in the den", 60, Describe);
-        held.Remove(a);
-        return (a, b);
     }
 
     private static Player Find(World w, string name) => In(w, () => Players(w).Single(p => p.myName == name));
@@ -60,10 +66,10 @@ public sealed class HostileMemberTests : OnlineTest
     private string PlayerPrefab => heard.First(e => e.data is { Length: > 0 } d && d[0] as string == "alice").prefabName;
 
     /// <summary>A remote call as mallory sends it, straight on the wire, to everyone through the server.</summary>
-    private void Send(int viewId, string method, params object?[] args) => SendTo(RemoteTarget.AllViaServer, viewId, method, args);
+    private void Send(int viewId, string method, params object?[] args) => SendTo(RemoteTarget.AllViaServer, 0, viewId, method, args);
 
-    private void SendTo(RemoteTarget target, int viewId, string method, params object?[] args) =>
-        evil!.Run(() => Assert.True(mallory.SendRpc(viewId, method, target, 0, args), method));
+    private void SendTo(RemoteTarget target, int actor, int viewId, string method, params object?[] args) =>
+        evil!.Run(() => Assert.True(mallory.SendRpc(viewId, method, target, actor, args), method));
 
     /// <summary>
     /// Waits until both honest clients have handled everything mallory sent so far: a room property of hers comes
@@ -259,13 +265,47 @@ public sealed class HostileMemberTests : OnlineTest
         UntilPlaying(a, b);
         var alice = ViewOf(a, "alice");
         Send(alice, "RpcGameOver", (byte)1);
-        SendTo(RemoteTarget.Master, alice, "CmdGameOver", 1); // the master's own operation, asked for by name
+        SendTo(RemoteTarget.Master, 0, alice, "CmdGameOver", 1); // the master's own operation, asked for by name
         Settle(a, b);
         Assert.All(new[] { a, b }, w => Assert.Equal(GameStatus.Playing, In(w, () => GameManager.GetInstance()!.gameStatus)));
         Assert.All(new[] { a, b }, w => Assert.True(In(w, () => Network.inRoom)));
 
         Until(() => new[] { a, b }.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the match ends on the clock on both", 60, Describe);
         Assert.All(new[] { a, b }, w => Assert.Equal(0, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+        OnlyMalloryRefused(atMost: 2);
+    }
+
+    [Fact]
+    public void A_master_ends_the_match_only_once_this_clients_own_clock_or_score_agrees()
+    {
+        // Mallory makes the room, so she is its master: she picks the map, greets the others and runs the clock.
+        StartMallory();
+        evil!.Run(() => mallory.CreateRoom("lair", new RoomOptions { isVisible = false, maxPlayers = 6 }));
+        Until(() => mallory.inRoom, "mallory's room");
+        evil.Run(() => mallory.SendLoadScene("TDM_Forest"));
+        var a = Client("alice", 6, 20, 12, start: () => NetworkManagerCustom.StartMatch(true, false, "lair", "Auto"));
+        var b = Client("bob", 6, 20, 12, start: () => NetworkManagerCustom.StartMatch(true, false, "lair", "Auto"));
+        Until(() => new[] { a, b }.All(w => In(w, () => Network.inRoom && GameManager.GetInstance() is not null)), "both in mallory's match", 60, Describe);
+        var team = 0;
+        foreach (var m in mallory.room!.players.Values.Where(m => !m.isLocal))
+        {
+            SendTo(RemoteTarget.Player, m.actorNumber, NetworkManagerCustom.ViewId, "AddPlayer", m.nickName, team++);
+        }
+        Until(() => clients.All(w => Players(w).Length == 2), "alice and bob on both clients", 60, Describe);
+        var alice = ViewOf(a, "alice");
+
+        // Early in the countdown, and with a score nobody scored, her end of the match agrees with no client.
+        evil.Run(() => mallory.SetRoomProperties(new Properties { [RoomExtensions.score] = new[] { 0, 99 } }));
+        Send(alice, "RpcGameOver", (byte)1);
+        Settle(a, b);
+        Assert.All(new[] { a, b }, w => Assert.Equal(GameStatus.Waiting, In(w, () => GameManager.GetInstance()!.gameStatus)));
+        Assert.All(new[] { a, b }, w => Assert.Equal(new[] { 0, 0 }, Scores(w)));
+
+        // A master runs the clock: once it reads the end on every client, her game over is everyone's.
+        evil.Run(() => mallory.SetRoomProperties(new Properties { [RoomExtensions.time] = (short)12 }));
+        Until(() => new[] { a, b }.All(w => In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)), "the clock at its end on both", state: Describe);
+        Send(alice, "RpcGameOver", (byte)0);
+        Until(() => new[] { a, b }.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the match ends on both", 60, Describe);
         OnlyMalloryRefused(atMost: 2);
     }
 

@@ -43,4 +43,7 @@ public sealed class Probe : Behaviour, IStreamObserver, INetworkInstantiated
 
     [RemoteCall]
     public void AddPlayer(string name, int team) => calls.Add($"AddPlayer {name} {team}");
+
+    /// <summary>A public method no remote call may run.</summary>
+    public void Unmarked() => calls.Add("Unmarked");
 }
