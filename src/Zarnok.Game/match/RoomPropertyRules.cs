@@ -43,8 +43,8 @@ public static class RoomPropertyRules
         {
             return true;
         }
-        // A score one kill ahead can come from an honest member whose copy of a victim saw a death its owner did not
-        // (or before the owner's count arrived): that refusal is information, the others are warnings.
+        // A score past what was seen here can come from an honest member too, when this client joined between a kill's
+        // count and its score: that refusal is information, the others are warnings.
         Network.Refuse(senderActor, refused, null, key, refused == BadScore ? LogType.Log : LogType.Warning);
         return false;
     }

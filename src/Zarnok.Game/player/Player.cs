@@ -129,7 +129,6 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     /// <summary>The largest damage multiplier of this player's bones (the head's), at least 1: the worst a hit can land.</summary>
     internal int hitMultiplier = 1;
 
-
     // Refusals of calls on a character, logged once per sender and kind.
     private const string NotRunnerDamage = "RpcTakeDamage in the name of an attacker the sender does not run";
     private const string BeyondOneHit = "RpcTakeDamage that no single hit of the attacker's weapon or grenade deals";

@@ -111,7 +111,7 @@ internal static class RpcInvoker
 
     private static string Problem(NetworkView view, string method, object?[] args, bool mismatch) => mismatch
         ? $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no overload takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})"
-        : $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no component has this method";
+        : $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no component has this method marked remote-callable";
 
     /// <summary>The handler's own arguments: structs copied where a parameter could keep their box, the MessageInfo last.</summary>
     private static object?[] Prepare(ArgumentPool pool, Handler h, object?[] args, MessageInfo info)

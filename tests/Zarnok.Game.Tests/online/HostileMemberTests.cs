@@ -259,9 +259,9 @@ public sealed class HostileMemberTests : OnlineTest
     }
 
     [Fact]
-    public void Only_the_master_ends_the_match_and_an_honest_end_on_the_clock_still_ends_it_everywhere()
+    public void Only_the_master_ends_the_match_and_an_honest_end_at_the_score_limit_still_ends_it_everywhere()
     {
-        var (a, b) = Den(matchTime: 12);
+        var (a, b) = Den();
         UntilPlaying(a, b);
         var alice = ViewOf(a, "alice");
         Send(alice, "RpcGameOver", (byte)1);
@@ -270,8 +270,11 @@ public sealed class HostileMemberTests : OnlineTest
         Assert.All(new[] { a, b }, w => Assert.Equal(GameStatus.Playing, In(w, () => GameManager.GetInstance()!.gameStatus)));
         Assert.All(new[] { a, b }, w => Assert.True(In(w, () => Network.inRoom)));
 
-        Until(() => new[] { a, b }.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the match ends on the clock on both", 60, Describe);
-        Assert.All(new[] { a, b }, w => Assert.Equal(0, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
+        // One kill is the limit: bob's kill of alice ends the match on both, his team the winner.
+        Assert.All(new[] { a, b }, w => In(w, () => GameManager.GetInstance()!.maxScore = 1));
+        ShootDead(b, Find(b, "bob"), Find(b, "alice"));
+        Until(() => new[] { a, b }.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the match ends on both", 60, Describe);
+        Assert.All(new[] { a, b }, w => Assert.Equal(Find(b, "bob").teamIndex, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
         OnlyMalloryRefused(atMost: 2);
     }
 
