@@ -659,7 +659,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         kills += value;
         var manager = GameManager.GetInstance();
-        if (!manager || victimTeam == ScoreSeen.NoDeath || victimTeam == teamIndex)
+        // The result stands once the match is over: a kill counted after the game-over call scores nothing, as a hit
+        // after it is not taken at all.
+        if (!manager || manager!.IsGameOver() || victimTeam == ScoreSeen.NoDeath || victimTeam == teamIndex)
         {
             return;
         }
