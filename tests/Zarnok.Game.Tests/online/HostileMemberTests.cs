@@ -17,7 +17,6 @@ public sealed class HostileMemberTests : OnlineTest
     private World? evil;
     private RoomClient mallory = null!;
     private readonly List<InstantiateEvent> heard = new();
-    private readonly List<string> evilLog = new();
     private int probes;
     private int nextViewSub = 1;
     private ushort stateSequence;
@@ -44,13 +43,6 @@ public sealed class HostileMemberTests : OnlineTest
         evil.Run(() =>
         {
             Debug.echoToConsole = false;
-            Debug.logged += (type, message) =>
-            {
-                lock (evilLog)
-                {
-                    evilLog.Add($"{type}: {message}");
-                }
-            };
             mallory = new RoomClient("zarnok-test", "1.0", netClock) { nickName = "mallory" };
             mallory.instantiated += e => heard.Add(e);
             mallory.Connect("127.0.0.1", Server.Port, "eu");
@@ -83,18 +75,18 @@ public sealed class HostileMemberTests : OnlineTest
     }
 
     /// <summary>A character of mallory's own, created as the game creates one, with the creation data given.</summary>
-    private int Create(object?[]? data, string? prefab = null, bool roomOwned = false)
+    private int Create(object?[]? data, string? prefab = null)
     {
         var id = mallory.localActor * ProtocolInfo.ViewIdsPerActor + nextViewSub++;
-        evil!.Run(() => Assert.True(mallory.SendInstantiate(roomOwned, prefab ?? PlayerPrefab, new[] { id }, new Vector3(0, 1, 0), Quaternion.Identity, 0, data)));
+        evil!.Run(() => Assert.True(mallory.SendInstantiate(false, prefab ?? PlayerPrefab, new[] { id }, new Vector3(0, 1, 0), Quaternion.Identity, 0, data)));
         return id;
     }
 
     /// <summary>Creation data of a character the catalog could have made: the first avatar, weapon, profile and grenade.</summary>
-    private object?[] HonestData(World w, string name = "mallory", int team = 1, bool bot = false) => In(w, () =>
+    private static object?[] HonestData(World w) => In(w, () =>
     {
         var items = ItemsManager.GetInstance()!;
-        return Player.CreationData(name, team, bot, items.AvatarsCategories[0].items[0].name, items.WeaponsCategories[0].items[0].name,
+        return Player.CreationData("mallory", 1, false, items.AvatarsCategories[0].items[0].name, items.WeaponsCategories[0].items[0].name,
             items.Profiles.items[0].name, 1, items.Grenades.items[0].name, "", "", "");
     });
 
