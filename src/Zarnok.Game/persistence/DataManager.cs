@@ -148,6 +148,7 @@ public class DataManager : Behaviour
             return;
         }
         value ??= "";
+        value = key == PrefsKeys.coins && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins) && coins < 0 ? "0" : value; // coins never go below nothing
         if (key == PrefsKeys.password)
         {
             SetPassword(value);
