@@ -6,8 +6,8 @@ namespace Zarnok;
 /// <summary>
 /// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
 /// two teams and their spawn points, the pool manager, the camera rig, the event system and the input layer, the
-/// overlay, the on-screen control panel, the settings panel and the audio; the process's advertising manager when
-/// there is none yet.
+/// overlay, the on-screen control panel, the settings panel and the audio. Advertising and the other process-wide
+/// managers are the program's (<see cref="GameServices"/>).
 /// </summary>
 public static class MatchScene
 {
@@ -20,7 +20,7 @@ public static class MatchScene
     public const string HudName = "HUD";
     public const string InputName = "InputManager";
     public const string AudioName = "AudioManager";
-    public const string AdsName = "AdsManager";
+    public const string AdsName = GameServices.AdsName;
     public const string SettingsName = "SettingsCanvas";
 
     public static void Populate(MapData map, MatchData match)
@@ -110,13 +110,6 @@ public static class MatchScene
         TouchPanelBuilder.Build(controller);
         SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform, input);
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
-        // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.
-        if (!AdsManager.instance)
-        {
-            var ads = new GameObject(AdsName);
-            ads.AddComponent<AdsManager>();
-            EngineObject.DontDestroyOnLoad(ads);
-        }
     }
 
     private static GameObject? MapRoot() => GameObject.FindObjectOfType<MapEnvironment>()?.gameObject;

@@ -4,9 +4,9 @@ using Zarnok.Engine;
 namespace Zarnok;
 
 /// <summary>
-/// The menu scene: the process-wide managers when there are none yet (the store, the catalog, the network
-/// manager, the account client, advertising, settings, the build variant), the scene's audio, the preview stage
-/// with its turntables, and the menu's canvas wired to <see cref="UIMain"/> and <see cref="LoginManager"/>.
+/// The menu scene: the scene's audio, the preview stage with its turntables, and the menu's canvas wired to
+/// <see cref="UIMain"/> and <see cref="LoginManager"/>, over the process-wide managers its program installed
+/// (<see cref="GameServices"/>).
 /// </summary>
 public static class MenuScene
 {
@@ -31,8 +31,16 @@ public static class MenuScene
     /// <summary>The match rules of the content (the experience a grade takes); set when the content is installed.</summary>
     public static MatchRulesData? matchRules { get => local.Value.rules; set => local.Value.rules = value; }
 
-    /// <summary>Registers the scene under the network manager's default main scene name.</summary>
-    public static void Register() => SceneManager.RegisterScene(Name, _ => Build());
+    /// <summary>
+    /// Registers the scene under the network manager's default main scene name. A program whose run can reach the
+    /// menu without having installed its managers (an offline match left for the menu) names them here, and they
+    /// are installed before the scene is built.
+    /// </summary>
+    public static void Register(GameServiceSet installFirst = GameServiceSet.None) => SceneManager.RegisterScene(Name, _ =>
+    {
+        GameServices.Install(installFirst);
+        Build();
+    });
 
     /// <summary>The translated text of a static label.</summary>
     private static string T(string term) => Localization.Translate(term);
@@ -40,7 +48,8 @@ public static class MenuScene
     public static UIMain Build()
     {
         ContentLayers.Ensure();
-        var client = KeepManagers();
+        // The process-wide managers are the program's, installed before its first scene.
+        var client = GameServices.accounts;
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -81,37 +90,6 @@ public static class MenuScene
         }
         menuObject.SetActive(true);
         return ui;
-    }
-
-    /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>
-    public static void EnsureManagers() => KeepManagers();
-
-    // Returns the account client, the existing one or the new one (whose own start, and so its Instance, waits
-    // until the scene is built).
-    private static WPDatabaseManager KeepManagers()
-    {
-        Keep<DataManager>(DataManager.Instance, "DataManager");
-        Keep<VersionManager>(VersionManager.Instance, "VersionManager");
-        Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
-        var client = Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
-        Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
-        if (!NetworkManagerCustom.GetInstance())
-        {
-            new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
-        }
-        return client;
-    }
-
-    private static T Keep<T>(T? existing, string name) where T : Behaviour, new()
-    {
-        if (existing is not null && existing)
-        {
-            return existing;
-        }
-        var go = new GameObject(name);
-        var made = go.AddComponent<T>()!;
-        EngineObject.DontDestroyOnLoad(go);
-        return made;
     }
 
     // ---- 3D stage
