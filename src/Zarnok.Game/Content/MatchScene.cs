@@ -27,23 +27,10 @@ public static class MatchScene
     {
         ContentLayers.Ensure();
         var managerObject = new GameObject(ManagerName);
-        var rules = match.manager;
         var manager = managerObject.AddComponent<GameManager>();
         managerObject.AddComponent<BotSpawner>();
-        manager.maxScore = rules.maxScore;
-        manager.respawnTime = rules.respawnTime;
-        manager.matchTime = rules.matchTime;
-        manager.winMenuTime = rules.winMenuTime;
-        manager.readyTime = rules.readyTime;
-        manager.goTime = rules.goTime;
-        manager.gameOverTime = rules.gameOverTime;
-        manager.showKillScoreTime = rules.showKillScoreTime;
-        manager.friendlyFire = rules.friendlyFire;
-        manager.friendColor = ContentVisuals.ToColor(rules.friendColor);
-        manager.enemyColor = ContentVisuals.ToColor(rules.enemyColor);
-        manager.winnerTeamRewardCoins = rules.winnerTeamRewardCoins;
-        manager.looserTeamRewardCoins = rules.looserTeamRewardCoins;
-        manager.gradeExpStep = rules.gradeExpStep;
+        // One record of the content's rules, read where they apply.
+        manager.rules = match.manager.ToRules();
         manager.spawnMask = 1 << 0;
 
         var spawns = new GameObject(SpawnsName);
