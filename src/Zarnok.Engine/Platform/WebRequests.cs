@@ -26,6 +26,7 @@ internal static class WebRequests
     {
         public readonly ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished = new();
         public readonly HashSet<WebRequest> running = new();
+        public readonly List<WebRequest> expired = new();
         public readonly Module module;
         public int generation;
 
@@ -138,8 +139,10 @@ internal static class WebRequests
         {
             outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, Describe(e), 0, Array.Empty<byte>(), null);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever else the transfer throws (a reset connection surfaces as a bare SocketException), the request
+            // must end: a request that never hands back an outcome holds up every later one.
             outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, e.Message, 0, Array.Empty<byte>(), null);
         }
         s.finished.Enqueue((request, outcome));
@@ -151,7 +154,7 @@ internal static class WebRequests
         return inner is null || e.Message.Contains(inner, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({inner})";
     }
 
-    /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame.</summary>
+    /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame, then the time-outs.</summary>
     private static void Deliver(State s)
     {
         while (s.finished.TryDequeue(out var item))
@@ -164,5 +167,24 @@ internal static class WebRequests
             s.running.Remove(request);
             request.Apply(outcome);
         }
+        if (s.running.Count == 0)
+        {
+            return;
+        }
+        var now = Time.realtimeSinceStartupAsDouble;
+        foreach (var request in s.running)
+        {
+            if (now >= request.deadline)
+            {
+                s.expired.Add(request);
+            }
+        }
+        foreach (var request in s.expired)
+        {
+            // Its transfer's late outcome, if one ever comes, finds it finished and changes nothing.
+            s.running.Remove(request);
+            request.TimeOut();
+        }
+        s.expired.Clear();
     }
 }

@@ -7,14 +7,20 @@ namespace Zarnok.Engine.Tests.Platform;
 
 public class WebRequestTests : EngineTest
 {
-    /// <summary>Ticks frames while real time passes, until the condition holds or the deadline ends.</summary>
+    /// <summary>
+    /// Ticks frames while real time passes, each handed its real length as a window's host does (so a request's
+    /// time-out counts real seconds), until the condition holds or the deadline ends.
+    /// </summary>
     private void FramesUntil(Func<bool> done, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
+        var last = 0.0;
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
         {
-            Frames(1);
             Thread.Sleep(2);
+            var now = clock.Elapsed.TotalSeconds;
+            Frames(1, (float)(now - last));
+            last = now;
         }
     }
 
@@ -88,20 +94,34 @@ public class WebRequestTests : EngineTest
         Assert.Equal("", request.downloadHandler.text);
     }
 
-    [Fact]
-    public void A_listener_that_never_answers_times_out()
+    public static TheoryData<string> DeadEnds => new() { "reset", "stall", "silent listener" };
+
+    [Theory]
+    [MemberData(nameof(DeadEnds))]
+    public void A_time_out_ends_the_request_on_the_game_clock_whatever_its_socket_does(string deadEnd)
     {
-        using var server = LoopbackHttp.Silent();
-        var request = WebRequest.Post(server.Url(), ("a", "1"));
-        request.timeout = 1;
-        var clock = Stopwatch.StartNew();
+        using var relay = new LoopbackRelay(deadEnd == "reset" ? LoopbackRelay.Mode.Reset : LoopbackRelay.Mode.Stall);
+        using var silent = LoopbackHttp.Silent();
+        var url = deadEnd == "silent listener" ? silent.Url() : $"http://{relay.Host}/";
+        var request = WebRequest.Post(url, ("a", "1"));
+        request.timeout = 15;
         var op = request.SendWebRequest();
-        FramesUntil(() => op.isDone);
-        Assert.True(op.isDone, "the request should have timed out");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 6);
+
+        // Real seconds pass only as frames are handed their length: 14.5 of them leave it running (or failed by its socket).
+        Frames(29, 0.5f);
+        if (deadEnd != "reset")
+        {
+            Assert.False(op.isDone, "ended before its time-out");
+        }
+        Frames(2, 0.5f);
+
+        Assert.True(op.isDone, "still running after its time-out");
         Assert.Equal(WebRequest.Result.ConnectionError, request.result);
-        Assert.Equal("Request timed out after 1 s", request.error);
-        Assert.Single(server.requests); // it did reach the listener
+        if (deadEnd != "reset")
+        {
+            Assert.Equal("Request timed out after 15 s", request.error);
+        }
+        Assert.Equal(0, WebRequests.RunningCount);
     }
 
     [Fact]

@@ -46,14 +46,21 @@ public abstract class PersistenceTest : EngineTest
 
     protected static string D(string v) => Encryptor.Decrypt(v);
 
-    /// <summary>Ticks frames while real time passes (for replies from other threads), until done or the deadline.</summary>
+    /// <summary>
+    /// Ticks frames while real time passes (for replies from other threads), each handed its real length as a
+    /// window's host does, so a request's time-out counts real seconds however busy the machine; until done or the
+    /// deadline.
+    /// </summary>
     protected void FramesUntil(Func<bool> done, double seconds = 15)
     {
         var clock = Stopwatch.StartNew();
+        var last = 0.0;
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
         {
-            Frames(1);
             Thread.Sleep(1);
+            var now = clock.Elapsed.TotalSeconds;
+            Frames(1, (float)(now - last));
+            last = now;
         }
         Assert.True(done(), $"not done after {seconds} s");
     }

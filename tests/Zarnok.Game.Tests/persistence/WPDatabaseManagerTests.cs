@@ -253,19 +253,34 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         Assert.Equal(50, store.GetInt(PrefsKeys.coins));
     }
 
-    [Fact]
-    public void A_listener_that_never_answers_fails_after_the_time_out()
+    [Theory]
+    [InlineData(LoopbackRelay.Mode.Stall)]
+    [InlineData(LoopbackRelay.Mode.Reset)]
+    public void A_save_held_by_a_dead_connection_ends_at_its_time_out_and_the_next_save_goes_out(LoopbackRelay.Mode deadEnd)
     {
-        using var listener = LoopbackHttp.Silent();
-        UseListener(listener);
-        client.timeout = 1;
+        using var service = new LoopbackHttp(_ => (200, "OK", "application/json", Encoding.UTF8.GetBytes("{\"USER_ID\":5}")));
+        using var relay = new LoopbackRelay(deadEnd, service.Port);
+        UseService(new PersistenceSettings { host = relay.Host });
+        DataManager.LoggedUserId = 5;
         ExpectFailureLogs();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.False(Run(client.GetUserPHP_URL));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
-        Assert.Equal("Request timed out after 1 s", client.GetErrorText());
-        Assert.False(client.IsCallSuccessed());
-        Assert.Contains(log, l => l.type == LogType.Warning && l.message == "error:Request timed out after 1 s");
+        ExpectLog("Data not saved online:");
+        store.SetInt(PrefsKeys.coins, 1120);
+        store.Save("", true, true);
+        store.SetInt(PrefsKeys.coins, 1125);
+        store.Save("", true, true); // queued behind the first
+        Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => relay.Accepted > 0, TimeSpan.FromSeconds(10)), "the first save never reached the relay");
+        relay.mode = LoopbackRelay.Mode.Forward; // from the next connection on, the way to the service is back
+
+        // Fifteen seconds of the game's real time, handed to the frames without waiting for them.
+        Frames(31, 0.5f);
+        Assert.Contains(log, l => l.message.StartsWith("Data not saved online:", StringComparison.Ordinal));
+        if (deadEnd == LoopbackRelay.Mode.Stall)
+        {
+            Assert.Contains(log, l => l.message == "error:Request timed out after 15 s");
+        }
+        FramesUntil(() => client.IsCallFinished() && log.Any(l => l.message == "Data saved online."));
+        Assert.Equal("{\"TM_coins\":\"1125\"}", FormOf(service.requests[^1])["user_data_value"]);
     }
 
     [Fact]
