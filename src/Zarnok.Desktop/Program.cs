@@ -92,7 +92,8 @@ public static class Program
         {
             services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: the built-in services could not be started: " + e.Message);
             return 1;

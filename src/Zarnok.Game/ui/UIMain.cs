@@ -215,6 +215,7 @@ public class UIMain : Behaviour
         if (!NetworkManagerCustom.showSplashScreen)
         {
             splashScreen?.SetActive(false);
+            ShowNotices();
             return;
         }
         NetworkManagerCustom.showSplashScreen = false;
@@ -253,7 +254,20 @@ public class UIMain : Behaviour
         gameObject.SendMessage(SplashHiddenMessage);
     }
 
-    public void OnSplashScreenHidden() => SetLockCursor(false);
+    public void OnSplashScreenHidden()
+    {
+        SetLockCursor(false);
+        ShowNotices();
+    }
+
+    /// <summary>Shows what start-up had to tell the player (the last notice stays on top).</summary>
+    private void ShowNotices()
+    {
+        foreach (var notice in MenuNotices.TakeAll())
+        {
+            OnSuccessfulMsg(notice);
+        }
+    }
 
     private static void SetMusicEnabled(bool on)
     {
