@@ -153,7 +153,7 @@ public class UIMain : Behaviour
             return;
         }
         var items = itemsManager;
-        Seed(store, PrefsKeys.playerName, () => DefaultPlayerName(Random.Shared.Next(1, 9999)));
+        PlayerName.Ensure(store);
         Seed(store, PrefsKeys.graphicsMode, DefaultGraphicsMode);
         SeedInt(store, PrefsKeys.gameMode, 0);
         Seed(store, PrefsKeys.playMusic, () => "true");
@@ -171,7 +171,7 @@ public class UIMain : Behaviour
     }
 
     /// <summary>"Player" and the number in four digits, zero-padded.</summary>
-    public static string DefaultPlayerName(int number) => "Player" + string.Format(CultureInfo.InvariantCulture, "{0:0000}", number);
+    public static string DefaultPlayerName(int number) => PlayerName.Default(number);
 
     private string DefaultGraphicsMode()
     {
@@ -434,8 +434,15 @@ public class UIMain : Behaviour
         {
             return;
         }
+        var name = nameField!.text.Trim();
+        if (name.Length == 0)
+        {
+            // A name plate must never be empty: the name stays what it was.
+            nameField.SetTextWithoutNotify(StoredName());
+            return;
+        }
         store.HasKey(PrefsKeys.playerName);
-        store.SetString(PrefsKeys.playerName, nameField!.text, false);
+        store.SetString(PrefsKeys.playerName, name, false);
         store.Save(SaveLog, true, true);
     }
 
