@@ -6,6 +6,8 @@ namespace Zarnok.Desktop;
 /// <summary>The desktop program's composition root: reads the command line, wires the services and runs the host.</summary>
 public static class Program
 {
+    private const string AlreadyRunning = "Zarnok is already running with this player's data ({0}). Switch to the open game, or close it first.";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -85,6 +87,18 @@ public static class Program
         {
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
             return 2;
+        }
+        // One copy of the game per player's data: a second one would overwrite the first's progress with its own.
+        using var profile = ProfileLock.TryAcquire(Application.persistentDataPath);
+        if (profile is null)
+        {
+            var folder = Application.persistentDataPath;
+            Console.Error.WriteLine($"error: Zarnok is already running with this player's data ({folder}). Switch to the open game, or close it first.");
+            if (!options.headless)
+            {
+                DesktopHost.ShowMessage(options, string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Translate(AlreadyRunning), folder));
+            }
+            return 1;
         }
         StopSignal.Listen();
         LocalServices services;
