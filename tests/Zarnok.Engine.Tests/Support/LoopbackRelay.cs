@@ -26,15 +26,44 @@ public sealed class LoopbackRelay : IDisposable
     private readonly List<TcpClient> open = new();
     private int accepted;
 
-    /// <summary>What the next accepted connection meets.</summary>
-    public volatile Mode mode;
+    private volatile Mode current;
+
+    /// <summary>What the next accepted connection meets. Leaving <see cref="Mode.Forward"/> resets the connections it carries, as a dropped link does.</summary>
+    public Mode mode
+    {
+        get => current;
+        set
+        {
+            current = value;
+            if (value == Mode.Forward)
+            {
+                return;
+            }
+            lock (open)
+            {
+                foreach (var c in open)
+                {
+                    try
+                    {
+                        c.LingerState = new LingerOption(true, 0);
+                    }
+                    catch (Exception)
+                    {
+                        // already closed
+                    }
+                    c.Dispose();
+                }
+                open.Clear();
+            }
+        }
+    }
 
     /// <summary>Where <see cref="Mode.Forward"/> sends the bytes.</summary>
     public int targetPort;
 
     public LoopbackRelay(Mode mode, int targetPort = 0)
     {
-        this.mode = mode;
+        current = mode;
         this.targetPort = targetPort;
         listener.Start();
         _ = Task.Run(AcceptLoop);
@@ -65,7 +94,7 @@ public sealed class LoopbackRelay : IDisposable
             {
                 open.Add(client);
             }
-            switch (mode)
+            switch (current)
             {
                 case Mode.Reset:
                     client.LingerState = new LingerOption(true, 0);
