@@ -39,9 +39,10 @@ public sealed class LocalServices : IAsyncDisposable
         }
         string? keptAside = null;
         string? damage = null;
-        var db = Path.Combine(Application.persistentDataPath, "accounts.db");
+        string? db = null;
         if (options.accountServer is null)
         {
+            db = Path.Combine(Application.persistentDataPath, "accounts.db");
             services.accounts = new AccountServerHost();
             try
             {

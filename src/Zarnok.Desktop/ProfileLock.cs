@@ -13,7 +13,10 @@ public sealed class ProfileLock : IDisposable
 
     private ProfileLock(FileStream file) => this.file = file;
 
-    /// <summary>Takes the lock of <paramref name="folder"/>; null when another holder (another copy of the game) has it.</summary>
+    /// <summary>
+    /// Takes the lock of <paramref name="folder"/>; null when another holder (another copy of the game) has it.
+    /// A folder that cannot be used at all throws, as any other file error does.
+    /// </summary>
     public static ProfileLock? TryAcquire(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -22,11 +25,15 @@ public sealed class ProfileLock : IDisposable
             // FileShare.None is an exclusive lock: a share-mode lock on Windows, flock(LOCK_EX) on Linux and macOS.
             return new ProfileLock(new FileStream(Path.Combine(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException)
+        catch (IOException e) when (IsHeld(e))
         {
             return null;
         }
     }
+
+    /// <summary>Whether the error says another holder has the file: a sharing or lock violation, or EWOULDBLOCK.</summary>
+    private static bool IsHeld(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x20 or 0x21 : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     public void Dispose() => file.Dispose();
 }

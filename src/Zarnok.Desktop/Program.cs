@@ -89,7 +89,17 @@ public static class Program
             return 2;
         }
         // One copy of the game per player's data: a second one would overwrite the first's progress with its own.
-        using var profile = ProfileLock.TryAcquire(Application.persistentDataPath);
+        ProfileLock? profile;
+        try
+        {
+            profile = ProfileLock.TryAcquire(Application.persistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {Application.persistentDataPath} cannot be used: {e.Message}");
+            return 1;
+        }
+        using var held = profile;
         if (profile is null)
         {
             var folder = Application.persistentDataPath;
