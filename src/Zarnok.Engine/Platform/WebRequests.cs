@@ -4,14 +4,18 @@ using System.Text;
 
 namespace Zarnok.Engine;
 
-/// <summary>Runs transfers on worker threads and hands their outcomes to the frame loop.</summary>
+/// <summary>
+/// Runs transfers on worker threads and hands their outcomes to the frame loop. Each transfer has a connection of
+/// its own, closed when it ends: a request that timed out or was cut leaves nothing behind that a later one could
+/// wait on (a shared pool could keep the next save waiting for good behind a dead connection).
+/// </summary>
 internal static class WebRequests
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static HttpClient NewClient() => new(new SocketsHttpHandler
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
         UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.Zero,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
@@ -109,6 +113,7 @@ internal static class WebRequests
         WebRequest.Outcome outcome;
         try
         {
+            using var client = NewClient();
             using var message = new HttpRequestMessage(new HttpMethod(request.method), uri) { Content = content };
             using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var body = await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);

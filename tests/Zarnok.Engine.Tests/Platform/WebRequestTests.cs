@@ -8,10 +8,11 @@ namespace Zarnok.Engine.Tests.Platform;
 public class WebRequestTests : EngineTest
 {
     /// <summary>
-    /// Ticks frames while real time passes, each handed its real length as a window's host does (so a request's
-    /// time-out counts real seconds), until the condition holds or the deadline ends.
+    /// Ticks frames while real time passes, until the condition holds or the hard deadline ends. Each frame is
+    /// handed its real length but at most a 60th of a second, so a request's time-out never expires ahead of real
+    /// time, however busy the machine.
     /// </summary>
-    private void FramesUntil(Func<bool> done, double seconds = 10)
+    private void FramesUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -19,7 +20,7 @@ public class WebRequestTests : EngineTest
         {
             Thread.Sleep(2);
             var now = clock.Elapsed.TotalSeconds;
-            Frames(1, (float)(now - last));
+            Frames(1, (float)Math.Min(now - last, 1.0 / 60.0));
             last = now;
         }
     }
@@ -122,6 +123,37 @@ public class WebRequestTests : EngineTest
             Assert.Equal("Request timed out after 15 s", request.error);
         }
         Assert.Equal(0, WebRequests.RunningCount);
+    }
+
+    [Fact]
+    public void After_a_time_out_the_next_request_to_the_same_service_goes_out_at_once()
+    {
+        using var service = LoopbackHttp.Text(200, "ok");
+        using var relay = new LoopbackRelay(LoopbackRelay.Mode.Stall, service.Port);
+        // The next request leaves in the frame after the time-out, racing the dead transfer's own end: a few rounds.
+        for (var round = 1; round <= 10; round++)
+        {
+            relay.mode = LoopbackRelay.Mode.Stall;
+            var dead = WebRequest.Post($"http://{relay.Host}/", ("round", round.ToString()));
+            dead.timeout = 15;
+            var accepted = relay.Accepted;
+            dead.SendWebRequest();
+            Assert.True(SpinWait.SpinUntil(() => relay.Accepted > accepted, TimeSpan.FromSeconds(30)), "the request never reached the relay");
+            relay.mode = LoopbackRelay.Mode.Forward;
+            while (!dead.isDone)
+            {
+                Frames(1, 0.5f);
+            }
+            Frames(1, 0.5f);
+
+            var next = WebRequest.Post($"http://{relay.Host}/", ("round", round.ToString()));
+            next.timeout = 15;
+            var op = next.SendWebRequest();
+            FramesUntil(() => op.isDone);
+
+            Assert.True(next.result == WebRequest.Result.Success, $"round {round}: {next.result} {next.error}");
+            Assert.Equal("ok", next.downloadHandler.text);
+        }
     }
 
     [Fact]

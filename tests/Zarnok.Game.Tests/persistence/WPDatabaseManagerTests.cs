@@ -272,9 +272,14 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         Assert.True(SpinWait.SpinUntil(() => relay.Accepted > 0, TimeSpan.FromSeconds(10)), "the first save never reached the relay");
         relay.mode = LoopbackRelay.Mode.Forward; // from the next connection on, the way to the service is back
 
-        // Fifteen seconds of the game's real time, handed to the frames without waiting for them.
-        Frames(31, 0.5f);
-        Assert.Contains(log, l => l.message.StartsWith("Data not saved online:", StringComparison.Ordinal));
+        // The game's real time handed to the frames half a second at a time, without waiting for it, until the
+        // first save has ended: by its socket, or at the latest by its time-out.
+        var sent = Time.realtimeSinceStartup;
+        while (!log.Any(l => l.message.StartsWith("Data not saved online:", StringComparison.Ordinal)) && Time.realtimeSinceStartup - sent < 20f)
+        {
+            Frames(1, 0.5f);
+        }
+        Assert.InRange(Time.realtimeSinceStartup - sent, 0f, 16f);
         if (deadEnd == LoopbackRelay.Mode.Stall)
         {
             Assert.Contains(log, l => l.message == "error:Request timed out after 15 s");
