@@ -103,7 +103,8 @@ public sealed class OfflineProgressJourneyTests : MenuTest, IClassFixture<Accoun
     [Theory]
     [InlineData("the account cannot be reached")]
     [InlineData("a quick match skips the login")]
-    public void What_a_match_paid_without_the_account_is_still_there_after_the_next_normal_start(string way_in)
+    [InlineData("a private match skips the login")]
+    public void What_a_match_paid_without_the_account_is_still_there_after_the_next_normal_start(string wayIn)
     {
         // The player has an account holding progress made on another device.
         var login = service.NewLogin("journey");
@@ -137,10 +138,11 @@ public sealed class OfflineProgressJourneyTests : MenuTest, IClassFixture<Accoun
         // Second start: a match the account does not hear of.
         Restart();
         var before = SavesTried();
-        if (way_in == "a quick match skips the login")
+        if (wayIn.EndsWith("skips the login", StringComparison.Ordinal))
         {
+            // What --quick-match and --private NAME do, here in a local room.
             Network.offlineMode = true;
-            QuickMatch.Begin(null, null);
+            QuickMatch.Begin(wayIn.StartsWith("a private", StringComparison.Ordinal) ? "journey room" : null, null);
         }
         else
         {
