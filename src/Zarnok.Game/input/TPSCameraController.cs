@@ -141,7 +141,7 @@ public class TPSCameraController : Behaviour
         }
         if (!TPSCamera)
         {
-            TPSCamera = Statics.FindChild(transform, MatchScene.CameraName) is { } child && child != transform ? child : null;
+            TPSCamera = Statics.FindChild(transform, SceneNames.MatchCamera) is { } child && child != transform ? child : null;
         }
     }
 
@@ -168,7 +168,7 @@ public class TPSCameraController : Behaviour
         {
             listener.enabled = false;
         }
-        waters = GameObject.FindGameObjectsWithTag(MapBuilder.WaterTag).Select(w => w.transform).ToArray();
+        waters = GameObject.FindGameObjectsWithTag(SceneNames.WaterTag).Select(w => w.transform).ToArray();
         Restart(0f);
     }
 
