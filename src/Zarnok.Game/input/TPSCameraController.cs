@@ -228,7 +228,7 @@ public class TPSCameraController : Behaviour
             cameraRotation = new Vector3(CameraRotationDefault.X, CameraRotationDefault.Y, 0f);
         }
         // The mouse works a dialog open over the match, not the view.
-        UpdateRotation(input, enabled && !UIDialog.anyOpen);
+        UpdateRotation(input, enabled && !OpenDialogs.any);
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
         // In at once, never through a wall for a step; back out smoothly.
         var clear = ClearDistance(pivot, Back(transform), TPSCameraDistance);

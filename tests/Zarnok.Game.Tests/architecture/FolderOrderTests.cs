@@ -42,10 +42,6 @@ public class FolderOrderTests
         ("match/NetworkManagerCustom.cs", "Player", "the network manager spawns the local character"),
         ("match/NetworkManagerCustom.cs", "PlayerCreationRules", "as above: the creation data of the local character"),
         ("match/PlayerExtensions.cs", "Player", "room-member helpers that hand back the member's character"),
-        ("input/InputManager.cs", "UIMobilePanel", "the touch panel feeds the input buttons"),
-        ("input/InputManager.cs", "UIDialog", "an open dialog holds the player's input"),
-        ("input/TPSCameraController.cs", "UIMobilePanel", "the camera shows the touch panel where touches are used"),
-        ("input/TPSCameraController.cs", "UIDialog", "an open dialog holds the camera"),
     };
 
     [Fact]
