@@ -40,6 +40,8 @@ public sealed class AdOverlay : Behaviour
         overlay.clicked = clicked;
         overlay.closed = closed;
         overlay.Build();
+        // The keys and the pad find the close button first.
+        canvas.gameObject.AddComponent<UISelectOnOpen>().firstSelected = overlay.closeButton;
         if (overlay.remaining <= 0f)
         {
             overlay.Finish();

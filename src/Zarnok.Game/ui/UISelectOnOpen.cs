@@ -1,0 +1,123 @@
+using System.Numerics;
+using Zarnok.Engine;
+
+namespace Zarnok;
+
+/// <summary>
+/// On a panel or dialog: when it opens, its <see cref="firstSelected"/> widget (by default its first one) takes the
+/// selection, so the keys and the pad start there; when it closes, the selection goes back to where it was before.
+/// The selection waits until the panel is what the keys reach (a dialog opened under another, or under the splash,
+/// takes it when it comes on top), and a panel filled as it opens is looked at once it is filled. When the widget
+/// to go back to has gone meanwhile (a list rebuilt, a button swapped for another), the one nearest to where it was
+/// takes the selection.
+/// </summary>
+public sealed class UISelectOnOpen : Behaviour
+{
+    /// <summary>The widget selected on opening; null for the panel's first usable one.</summary>
+    public Selectable? firstSelected;
+
+    private bool pending;
+    private bool selected;
+    private Selectable? previous;
+    private Vector2 previousAt;
+
+    /// <summary>Where the selection was when this panel took it (null when nothing was selected).</summary>
+    public Selectable? previousSelection => previous;
+
+    protected override void OnEnable()
+    {
+        pending = true;
+        selected = false;
+    }
+
+    // Late, so that whatever fills the panel as it opens has filled it.
+    protected override void LateUpdate()
+    {
+        if (!pending || EventSystem.current is not { } events || !UINavigation.TryScope(out var scope) || !Reached(scope))
+        {
+            return;
+        }
+        pending = false;
+        selected = true;
+        var now = events.currentSelectedGameObject;
+        if (now is not null && !now.IsDestroyed && now.transform.IsChildOf(transform))
+        {
+            // Something inside was chosen already (pressed with the mouse as the panel opened).
+            return;
+        }
+        previous = now is not null && !now.IsDestroyed ? now.GetComponent<Selectable>() : null;
+        previousAt = previous is not null ? UINavigation.RectOf(previous).center : Vector2.Zero;
+        UINavigation.Select(events, Target());
+    }
+
+    protected override void OnDisable()
+    {
+        pending = false;
+        if (!selected)
+        {
+            return;
+        }
+        selected = false;
+        if (EventSystem.current is not { } events)
+        {
+            return;
+        }
+        var now = events.currentSelectedGameObject;
+        if (now is not null && !now.IsDestroyed && !now.transform.IsChildOf(transform) && UINavigation.Usable(now.GetComponent<Selectable>(), null))
+        {
+            // The selection has gone elsewhere already: this panel does not take it back.
+            return;
+        }
+        UINavigation.TryScope(out var scope);
+        UINavigation.Select(events, GoingBack(scope));
+    }
+
+    /// <summary>The widget this panel selects when it opens: <see cref="firstSelected"/>, else its first usable one.</summary>
+    public Selectable? Target()
+    {
+        if (UINavigation.Usable(firstSelected, null))
+        {
+            return firstSelected;
+        }
+        foreach (var s in GetComponentsInChildren<Selectable>())
+        {
+            if (UINavigation.Usable(s, null))
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
+    // Whether the keys reach this panel now: it is the scope, or (for the screen's own panel) the scope is the screen.
+    private bool Reached(Transform? scope) => scope is null
+        ? GetComponentInParent<UIDialog>(true) is null
+        : transform == scope || transform.IsChildOf(scope);
+
+    // The selection before this panel opened; when it has gone, the one before the panel it was in, and so on; when
+    // none is left, the widget nearest to where it was.
+    private Selectable? GoingBack(Transform? scope)
+    {
+        if (previous is null)
+        {
+            return null;
+        }
+        var at = previousAt;
+        var back = previous;
+        for (var depth = 0; depth < 8 && back is not null; depth++)
+        {
+            if (UINavigation.Usable(back, scope))
+            {
+                return back;
+            }
+            var panel = back.GetComponentInParent<UISelectOnOpen>(true);
+            if (panel is null || panel == this || panel.isActiveAndEnabled)
+            {
+                break;
+            }
+            at = panel.previousAt;
+            back = panel.previous;
+        }
+        return UINavigation.NearestTo(at == Vector2.Zero ? previousAt : at, scope);
+    }
+}
