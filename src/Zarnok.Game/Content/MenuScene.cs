@@ -312,6 +312,8 @@ public static class MenuScene
         categoriesVisibility.target = categories.gameObject;
         categoriesVisibility.types = new[] { 0, 1 };
         pendingCategories = categories;
+        // The next arrow stands under the row of header buttons; the categories above the browser come first.
+        next.selectOnUp = categories;
 
         // The statistics of the shown weapon or grenade.
         var holder = UIFactory.Create("WeaponPropertiesHolder", root);

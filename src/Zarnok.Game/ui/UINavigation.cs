@@ -186,8 +186,8 @@ public sealed class UINavigation : Behaviour
         var start = RectOf(from);
         var fromList = from.GetComponentInParent<ScrollRect>();
         Selectable? best = null;
-        var bestScore = float.PositiveInfinity;
         var bestRect = default(Rect);
+        var bestSpot = default(Rect);
         foreach (var c in candidates)
         {
             if (c == from)
@@ -195,43 +195,87 @@ public sealed class UINavigation : Behaviour
                 continue;
             }
             var r = RectOf(c);
-            // A list is entered at what it shows; inside it the selection walks on past its edges.
-            if (c.GetComponentInParent<ScrollRect>() is { } list && list != fromList && !Shown(c, r))
+            // Another list lying that way is entered as a whole, at the shown entry nearest to the start (beside
+            // it, at a shown entry); inside a list the selection walks from entry to entry, on past its edges.
+            var spot = r;
+            if (c.GetComponentInParent<ScrollRect>() is { } list && list != fromList)
+            {
+                if (!Shown(c, r))
+                {
+                    continue;
+                }
+                var view = RectOf((Component?)list.viewport ?? list);
+                if (Beyond(start, view, direction))
+                {
+                    spot = view;
+                }
+            }
+            if (!Beyond(start, spot, direction))
             {
                 continue;
             }
-            var score = Score(start, r, direction);
-            if (score < bestScore - 0.01f || (score < bestScore + 0.01f && best is not null && ReadsBefore(r, bestRect)))
+            var better = best is null
+                || (spot.Equals(bestSpot) ? Vector2.Distance(r.center, start.center) < Vector2.Distance(bestRect.center, start.center)
+                    : Better(start, spot, bestSpot, direction));
+            if (better)
             {
                 best = c;
-                bestScore = score;
                 bestRect = r;
+                bestSpot = spot;
             }
         }
-        return float.IsPositiveInfinity(bestScore) ? null : best;
+        return best;
+    }
+
+    // Nothing of it lies on this side of the start's edge that way.
+    private static bool Beyond(Rect from, Rect to, MoveDirection d)
+    {
+        const float slack = 1f;
+        return Major(from, to, d) >= -slack;
+    }
+
+    // How far from the start's edge the widget's near edge lies that way (negative when they overlap).
+    private static float Major(Rect from, Rect to, MoveDirection d) => d switch
+    {
+        MoveDirection.Right => to.xMin - from.xMax,
+        MoveDirection.Left => from.xMin - to.xMax,
+        MoveDirection.Up => to.yMin - from.yMax,
+        _ => from.yMin - to.yMax,
+    };
+
+    // Whether the widget stands across from the start that way: they overlap sideways.
+    private static bool InBeam(Rect from, Rect to, MoveDirection d)
+    {
+        const float slack = 1f;
+        return d is MoveDirection.Left or MoveDirection.Right
+            ? Gap(from.yMin, from.yMax, to.yMin, to.yMax) <= slack
+            : Gap(from.xMin, from.xMax, to.xMin, to.xMax) <= slack;
     }
 
     /// <summary>
-    /// How far <paramref name="to"/> lies from <paramref name="from"/> going <paramref name="d"/>: the gap between
-    /// them that way plus the gap across it (a widget in line is nearer than one off to the side), the distance
-    /// between their middles across breaking ties; infinite for a widget that is not wholly beyond that edge.
+    /// Whether <paramref name="a"/> is a better step from <paramref name="from"/> towards <paramref name="d"/> than
+    /// <paramref name="b"/>. A widget straight that way (overlapping the start sideways) wins over one off to the
+    /// side; between two alike the nearer wins, the distance that way counting thirteen times the offset across
+    /// (squared); equal ones go in reading order.
     /// </summary>
-    public static float Score(Rect from, Rect to, MoveDirection d)
+    private static bool Better(Rect from, Rect a, Rect b, MoveDirection d)
     {
-        const float slack = 1f;
-        var v = to.center - from.center;
-        var (gap, across, offset) = d switch
+        var aBeam = InBeam(from, a, d);
+        if (aBeam != InBeam(from, b, d))
         {
-            MoveDirection.Right => (to.xMin - from.xMax, Gap(from.yMin, from.yMax, to.yMin, to.yMax), v.Y),
-            MoveDirection.Left => (from.xMin - to.xMax, Gap(from.yMin, from.yMax, to.yMin, to.yMax), v.Y),
-            MoveDirection.Up => (to.yMin - from.yMax, Gap(from.xMin, from.xMax, to.xMin, to.xMax), v.X),
-            _ => (from.yMin - to.yMax, Gap(from.xMin, from.xMax, to.xMin, to.xMax), v.X),
-        };
-        if (gap < -slack)
-        {
-            return float.PositiveInfinity;
+            return aBeam;
         }
-        return MathF.Max(0f, gap) + across + 0.1f * MathF.Abs(offset);
+        var sa = Weighted(from, a, d);
+        var sb = Weighted(from, b, d);
+        return sa < sb - 0.01f || (sa <= sb + 0.01f && ReadsBefore(a, b));
+    }
+
+    private static float Weighted(Rect from, Rect to, MoveDirection d)
+    {
+        var major = MathF.Max(0f, Major(from, to, d));
+        var v = to.center - from.center;
+        var minor = d is MoveDirection.Left or MoveDirection.Right ? v.Y : v.X;
+        return 13f * major * major + minor * minor;
     }
 
     // The distance between two intervals, 0 when they overlap.
