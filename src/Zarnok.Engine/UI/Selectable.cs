@@ -7,6 +7,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
+    /// <summary>False keeps the keys and the pad from ever selecting it (an advert a stray Enter must not click); the pointer still can.</summary>
+    public bool navigable = true;
+
     /// <summary>Where the selection goes from here in each direction, when the layout wants other than the nearest widget that way.</summary>
     public Selectable? selectOnUp;
     public Selectable? selectOnDown;

@@ -159,14 +159,14 @@ public sealed class UINavigation : Behaviour
         return r.width > 0.5f && r.height > 0.5f && (root is null || s.transform.IsChildOf(root));
     }
 
-    /// <summary>Every widget the selection can reach in the scope, in the order of the tree.</summary>
+    /// <summary>Every widget the keys can take the selection to in the scope, in the order of the tree.</summary>
     public static List<Selectable> Candidates(Transform? root)
     {
         UIFrame.Build(true);
         var found = new List<Selectable>();
         foreach (var s in root is not null ? root.GetComponentsInChildren<Selectable>() : FindObjectsOfType<Selectable>())
         {
-            if (Usable(s, root))
+            if (s.navigable && Usable(s, root))
             {
                 found.Add(s);
             }

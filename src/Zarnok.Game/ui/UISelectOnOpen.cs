@@ -20,6 +20,7 @@ public sealed class UISelectOnOpen : Behaviour
     private bool selected;
     private Selectable? previous;
     private Vector2 previousAt;
+    private Transform? previousPlace;
 
     /// <summary>Where the selection was when this panel took it (null when nothing was selected).</summary>
     public Selectable? previousSelection => previous;
@@ -47,6 +48,7 @@ public sealed class UISelectOnOpen : Behaviour
         }
         previous = now is not null && !now.IsDestroyed ? now.GetComponent<Selectable>() : null;
         previousAt = previous is not null ? UINavigation.RectOf(previous).center : Vector2.Zero;
+        previousPlace = previous?.GetComponentInParent<UIDialog>()?.transform;
         UINavigation.Select(events, Target());
     }
 
@@ -68,8 +70,7 @@ public sealed class UISelectOnOpen : Behaviour
             // The selection has gone elsewhere already: this panel does not take it back.
             return;
         }
-        UINavigation.TryScope(out var scope);
-        UINavigation.Select(events, GoingBack(scope));
+        UINavigation.Select(events, GoingBack());
     }
 
     /// <summary>The widget this panel selects when it opens: <see cref="firstSelected"/>, else its first usable one.</summary>
@@ -81,7 +82,7 @@ public sealed class UISelectOnOpen : Behaviour
         }
         foreach (var s in GetComponentsInChildren<Selectable>())
         {
-            if (UINavigation.Usable(s, null))
+            if (s.navigable && UINavigation.Usable(s, null))
             {
                 return s;
             }
@@ -95,29 +96,28 @@ public sealed class UISelectOnOpen : Behaviour
         : transform == scope || transform.IsChildOf(scope);
 
     // The selection before this panel opened; when it has gone, the one before the panel it was in, and so on; when
-    // none is left, the widget nearest to where it was.
-    private Selectable? GoingBack(Transform? scope)
+    // none is left, the widget nearest to where it was, in the dialog (or on the screen) it was on. It goes back
+    // there even when another dialog has opened on top meanwhile: that one takes it next and remembers it.
+    private Selectable? GoingBack()
     {
         if (previous is null)
         {
             return null;
         }
-        var at = previousAt;
-        var back = previous;
-        for (var depth = 0; depth < 8 && back is not null; depth++)
+        var (back, at, place) = (previous, previousAt, previousPlace);
+        for (var depth = 0; depth < 8; depth++)
         {
-            if (UINavigation.Usable(back, scope))
+            if (UINavigation.Usable(back, null))
             {
                 return back;
             }
-            var panel = back.GetComponentInParent<UISelectOnOpen>(true);
-            if (panel is null || panel == this || panel.isActiveAndEnabled)
+            var panel = back is not null && !back.IsDestroyed ? back.GetComponentInParent<UISelectOnOpen>(true) : null;
+            if (panel is null || panel == this || panel.isActiveAndEnabled || panel.previous is null)
             {
                 break;
             }
-            at = panel.previousAt;
-            back = panel.previous;
+            (back, at, place) = (panel.previous, panel.previousAt, panel.previousPlace);
         }
-        return UINavigation.NearestTo(at == Vector2.Zero ? previousAt : at, scope);
+        return UINavigation.NearestTo(at, place is not null && place && place.gameObject.activeInHierarchy ? place : null);
     }
 }
