@@ -244,4 +244,28 @@ public class MenuByKeysTests : JourneyTest
         // In play the arrows and South are the player's: nothing is framed, nothing pressed.
         Assert.Null(Framed());
     }
+
+    [Fact]
+    public void A_control_waiting_for_its_key_takes_the_arrow_pressed_as_that_key_and_the_selection_stays()
+    {
+        OpenMenu();
+        Settings();
+        Go(MoveDirection.Down, 5);
+        Assert.Equal(T("Delete Account"), Framed());
+        Go(MoveDirection.Left);
+        Assert.Equal(T("Controls"), Framed());
+        Confirm();
+        Assert.True(InputManager.GetInstance()!.settingPanel!.activeSelf);
+        var forward = Framed();
+        Confirm();
+        Assert.True(Shows(T("Press a key...")));
+
+        Press(KeyCode.DownArrow);
+        Assert.Equal(BindingSource.Key(KeyCode.DownArrow), KeyBindings.GetSources("Vertical")[0]);
+        Assert.Equal("DownArrow", Framed());
+        Assert.NotEqual(forward, Framed());
+        // Now bound, the arrow moves the selection again.
+        Press(KeyCode.DownArrow);
+        Assert.NotEqual("DownArrow", Framed());
+    }
 }
