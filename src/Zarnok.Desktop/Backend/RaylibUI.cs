@@ -103,7 +103,8 @@ internal sealed class RaylibUI
 
     /// <summary>
     /// The frame round the selected widget: a white line with a dark edge outside it, so it shows on dark panels
-    /// and light text fields alike, breathing slowly so the eye finds it. Clipped as the widget is (a list's mask).
+    /// and light text fields alike, breathing slowly so the eye finds it. Clipped as the widget is (a list's mask,
+    /// a little wider).
     /// </summary>
     private static void DrawSelection(Transform selected, bool clipped, Zarnok.Engine.Rect clip, int screenHeight, ref bool scissor)
     {
@@ -118,7 +119,9 @@ internal sealed class RaylibUI
         }
         if (clipped)
         {
-            BeginScissorMode((int)clip.x, (int)(screenHeight - clip.y - clip.height), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+            // The list's mask, widened by the frame's own width: an entry filling the list's width keeps its frame.
+            const float margin = 6f;
+            BeginScissorMode((int)(clip.x - margin), (int)(screenHeight - clip.y - clip.height - margin), (int)MathF.Ceiling(clip.width + 2f * margin), (int)MathF.Ceiling(clip.height + 2f * margin));
         }
         var r = rt.screenRect;
         var pulse = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 5f);

@@ -36,7 +36,7 @@ public sealed class UINavigation : Behaviour
     private float repeatAt;
     private Dropdown? openList;
     private GameObject? lastSelected;
-    private Vector2? mouseSeen;
+    private bool mouseWatched;
 
     protected override void Update()
     {
@@ -60,9 +60,15 @@ public sealed class UINavigation : Behaviour
         ReturnFromList(events);
         var cursorTakesPad = CursorShown() is not null;
         var step = ReadDirection(!cursorTakesPad);
+        var submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || (!cursorTakesPad && PadDown(GamepadButton.South));
+        // Most frames nothing is pressed: the scope is looked for only when something is.
+        if (step is null && !submit)
+        {
+            return;
+        }
         if (Capturing() || !TryScope(blocker, out var scope))
         {
-            // Held during play (or while a key is being bound), a direction moves nothing when a menu comes up.
+            // Pressed during play (or while a key is being bound), a direction held on moves nothing when a menu comes up.
             heldStale = true;
             return;
         }
@@ -70,7 +76,7 @@ public sealed class UINavigation : Behaviour
         {
             Move(events, scope, direction, heldFromKeys);
         }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || (!cursorTakesPad && PadDown(GamepadButton.South)))
+        if (submit)
         {
             Submit(events, scope);
         }
@@ -540,13 +546,20 @@ public sealed class UINavigation : Behaviour
         return false;
     }
 
-    // A pointer in use hides the selection's frame: the mouse moved or pressed, a finger touched, the virtual cursor moved.
+    // A pointer in use hides the selection's frame: the mouse moved or pressed, a finger touched, the virtual cursor
+    // moved. The mouse's movement counts from the second frame on (the first reading only finds where it is), and
+    // not while the cursor is locked (it turns the view then), nor when the window puts it back itself (no
+    // movement), nor under the splash.
     private void WatchPointers(EventSystem events)
     {
-        var mouse = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-        var moved = (mouseSeen is { } seen && seen != mouse) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)
-            || Input.mouseScrollDelta != Vector2.Zero || Input.touchCount > 0;
-        mouseSeen = mouse;
+        if (blocker is not null && blocker && blocker.activeInHierarchy)
+        {
+            // Under the splash the window finds the pointer and locks it: nothing the player did.
+            return;
+        }
+        var moved = (mouseWatched && Input.mouseDelta != Vector2.Zero && Cursor.lockState != CursorLockMode.Locked)
+            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1) || Input.mouseScrollDelta != Vector2.Zero || Input.touchCount > 0;
+        mouseWatched = true;
         // The virtual cursor moves by the stick (the d-pad only takes it to the selection).
         if (CursorShown() is not null)
         {
