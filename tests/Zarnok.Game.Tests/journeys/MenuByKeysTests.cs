@@ -8,7 +8,8 @@ namespace Zarnok.Tests.journeys;
 /// The menu without a mouse, from the splash to a match: once by the keyboard alone (arrows, Enter, Escape),
 /// once by a gamepad alone (d-pad and stick, South to press, East to go back, Start for the settings). The player
 /// picks a weapon from its category list and buys it, buys a perk slot and a perk from the perk list, turns the
-/// volume down in the settings, and plays; at each step the screen frames the widget the next press acts on.
+/// volume down in the settings, and plays a short match, from whose ranking it goes back to the menu; at each step
+/// the screen frames the widget the next press acts on.
 /// </summary>
 public class MenuByKeysTests : JourneyTest
 {
@@ -226,6 +227,7 @@ public class MenuByKeysTests : JourneyTest
             if (GameManager.GetInstance() is { } built)
             {
                 built.GetComponent<BotSpawner>()!.enabled = false;
+                built.matchTime = 6;
             }
         };
         Go(MoveDirection.Right, 4);
@@ -243,6 +245,16 @@ public class MenuByKeysTests : JourneyTest
         Assert.Equal(perk.name, me.peark2);
         // In play the arrows and South are the player's: nothing is framed, nothing pressed.
         Assert.Null(Framed());
+
+        // At the end the keys find the way back to the menu on the ranking.
+        WaitUntil(() => Shows(T("Menu")), "the ranking with its way back", 40f);
+        // The first press shows where the selection starts: the ranking's first button.
+        Go(MoveDirection.Right);
+        Assert.Equal(T("Double Reward"), Framed());
+        Go(MoveDirection.Right, 2);
+        Assert.Equal(T("Menu"), Framed());
+        Confirm();
+        WaitUntil(() => EngineObject.FindObjectOfType<UIMain>() is { } m && m != ui, "back in the menu", 5f);
     }
 
     [Fact]
