@@ -40,17 +40,24 @@ public sealed class UINavigation : Behaviour
 
     protected override void Update()
     {
-        if (KeyBindings.GetButtonDown(CancelButton))
+        var cancel = KeyBindings.GetButtonDown(CancelButton);
+        var back = !cancel && PadDown(GamepadButton.East);
+        if (cancel)
         {
             Back();
         }
-        else if (PadDown(GamepadButton.East))
+        else if (back)
         {
             Close();
         }
         if (EventSystem.current is not { } events)
         {
             return;
+        }
+        if (cancel || back)
+        {
+            // A key opened or closed a dialog: show where the keys go on from.
+            events.showSelection = true;
         }
         WatchPointers(events);
         if (events.currentSelectedGameObject is { IsDestroyed: false } now)
@@ -555,6 +562,12 @@ public sealed class UINavigation : Behaviour
         if (blocker is not null && blocker && blocker.activeInHierarchy)
         {
             // Under the splash the window finds the pointer and locks it: nothing the player did.
+            return;
+        }
+        if (InputManager.GetInstance() is { lockCursor: true } && !UIDialog.anyOpen)
+        {
+            // During play nothing is framed: the keys and the pad are the player's.
+            events.showSelection = false;
             return;
         }
         var moved = (mouseWatched && Input.mouseDelta != Vector2.Zero && Cursor.lockState != CursorLockMode.Locked)

@@ -22,13 +22,12 @@ public sealed class UISelectOnOpen : Behaviour
     private Vector2 previousAt;
     private Transform? previousPlace;
 
-    /// <summary>Where the selection was when this panel took it (null when nothing was selected).</summary>
-    public Selectable? previousSelection => previous;
-
     protected override void OnEnable()
     {
         pending = true;
         selected = false;
+        previous = null;
+        previousPlace = null;
     }
 
     // Late, so that whatever fills the panel as it opens has filled it.

@@ -193,20 +193,25 @@ public class UINavigationTests : NavigationTest
     }
 
     [Fact]
-    public void Nothing_moves_during_play_while_the_cursor_is_locked_but_it_does_once_a_dialog_is_open()
+    public void Nothing_moves_or_is_framed_during_play_while_the_cursor_is_locked_but_it_is_once_a_dialog_is_open()
     {
         dialog.SetActive(false);
         Frames(1);
         var input = new GameObject("Input").AddComponent<InputManager>();
         input.lockCursor = true;
-        events.SetSelectedGameObject(null);
+        var z = canvas.transform.Find("Z")!.GetComponent<Button>()!;
+        Start(z);
         Press(KeyCode.DownArrow);
         Press(KeyCode.Return);
-        Assert.Null(selected);
+        Assert.Same(z.gameObject, selected);
         Assert.Equal(0, presses.GetValueOrDefault("Z"));
+        Assert.Null(events.shownSelection);
 
+        // Opened over the match (not by a key here), the dialog shows its selection at the first press.
         dialog.SetActive(true);
         Frames(2);
+        Press(KeyCode.DownArrow);
+        Assert.Same(w["A"].gameObject, events.shownSelection);
         Press(KeyCode.DownArrow);
         Assert.Same(w["D"].gameObject, selected);
     }
@@ -227,6 +232,8 @@ public class UINavigationTests : NavigationTest
             Frame();
         }
         Assert.Same(w["A"].gameObject, selected);
+        Frame(() => Stick(Vector2.Zero));
+        Frame(() => Stick(new Vector2(0f, -1f)));
         Frame(() => Stick(Vector2.Zero));
         Frame(() => Stick(new Vector2(0f, -1f)));
         Assert.Same(w["D"].gameObject, selected);
