@@ -30,6 +30,7 @@ public class FolderOrderTests
         ("items/ItemCatalog.cs", "PixelImage", "as above: the pictures the catalog keeps"),
         ("items/ItemsManager.cs", "Grenade", "the menu preview disarms the previewed grenade"),
         ("items/ItemsManager.cs", "PlayerBot", "the menu preview character is a PlayerBot until the character is split by concern"),
+        ("services/AdOverlay.cs", "UISelectOnOpen", "the advert's own canvas hands its close button to the keyboard focus of the UI"),
         ("match/GameManager.cs", "Player", "scoring reads the players until a death becomes one event (the character work)"),
         ("match/GameManager.cs", "UIGame", "the match manager drives the HUD until the HUD renders a match model (the HUD work)"),
         ("match/GameManager.cs", "SettingManager", "game over closes the settings dialog"),
