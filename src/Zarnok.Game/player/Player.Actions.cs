@@ -91,6 +91,40 @@ public partial class Player
         }
     }
 
+    /// <summary>
+    /// Per frame, local player: whether it aims ("Aim" held, or toggled without hold-to-aim; only with a weapon
+    /// that can aim, hands free and the match on), and the view that follows: the camera's zoom and the look speed,
+    /// slowed while firing and further while aiming.
+    /// </summary>
+    private void UpdateAim()
+    {
+        var manager = GameManager.GetInstance();
+        if (!manager)
+        {
+            return;
+        }
+        var input = InputManager.GetInstance() is { } i && i ? i : null;
+        var weapon = myWeapon;
+        var canAim = weapon && weapon!.canAim && !IsReloading() && !IsThrowingGrenade();
+        var zoom = weapon ? weapon!.properties.aim : 1f;
+        var aiming = manager!.localMatch.Aim(input?.IsPressed("Aim") ?? false, input?.WasPressed("Aim") ?? false, manager.holdToAim, canAim && !manager.IsGameOver());
+        var controller = TPSCameraController.GetCameraController();
+        if (!controller)
+        {
+            return;
+        }
+        if (controller!.GetSmoothCamera()?.GetComponent<Camera>() is { } camera && camera)
+        {
+            camera.fieldOfView = aiming ? manager.aimZoom * zoom : manager.normalZoom;
+        }
+        var look = input?.GetInput("Fire") == true ? manager.shootSensibility : 1f;
+        if (aiming)
+        {
+            look *= manager.aimSensibility * zoom;
+        }
+        controller.RightJoystickMultiplier = look;
+    }
+
     // ---- owner's requests
 
     /// <summary>At most one shot per <see cref="fireRate"/>: the owner announces it, and it happens when the call comes back.</summary>

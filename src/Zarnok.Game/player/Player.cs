@@ -501,10 +501,6 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             CmdAddScore(GetView(), 1, 1);
             CmdAddScore(attackerView, 1, 0);
         }
-        if (manager && attackerIsLocal && attacker!.teamIndex != teamIndex)
-        {
-            manager!.ShowKillScore();
-        }
         if (mine)
         {
             Send("RpcRespawn", RemoteTarget.All, bulletSenderId, true, (short)deadAnimClip);
@@ -578,7 +574,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
                 Network.Refuse(info.senderActor, DeathNotFromRunner, GetView(), value);
                 return;
             }
-            seen?.DeathCounted(info.senderActor, teamIndex);
+            seen?.DeathCounted(info.senderActor, this);
             life.Count(value, type);
             return;
         }
@@ -586,24 +582,16 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        var victimTeam = seen?.KillCounted(info.senderActor) ?? ScoreSeen.NoDeath;
-        if (victimTeam == ScoreSeen.NoDeath && !info.isLocal)
+        var victim = seen?.KillCounted(info.senderActor);
+        if (victim is null && !info.isLocal)
         {
             Network.Refuse(info.senderActor, KillWithoutDeath, GetView(), value);
             return;
         }
         life.Count(value, type);
-        var manager = GameManager.GetInstance();
-        // The result stands once the match is over: a kill counted after the game-over call scores nothing, as a hit
-        // after it is not taken at all.
-        if (!manager || manager!.IsGameOver() || victimTeam == ScoreSeen.NoDeath || victimTeam == teamIndex)
+        if (victim is not null)
         {
-            return;
-        }
-        manager!.AddScore(ScoreType.Kill, teamIndex);
-        if (manager.IsMaxScoreReached())
-        {
-            CmdGameOver(teamIndex);
+            GameManager.GetInstance()?.OnPlayerDeath(new PlayerDeath(victim, this));
         }
     }
 
