@@ -285,49 +285,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         ApplyPeark(peark3);
     }
 
-    /// <summary>Applies one perk by its exact name; any other name, the empty one included, does nothing.</summary>
-    public void ApplyPeark(string name)
-    {
-        var p = myWeapon ? myWeapon!.properties : null;
-        switch (name)
-        {
-            case "Stronger":
-                maxHealth = 15;
-                health = 15;
-                break;
-            case "Faster":
-                moveSpeedMultiply = Math.Clamp(moveSpeedMultiply * 1.3f, 0.7f, 1.5f);
-                break;
-            case "HighDamage" when p is not null:
-                p.damage = Math.Clamp(p.damage * 1.5f, 0.5f, 10f);
-                break;
-            case "FastRespawn":
-                respawnTime *= 0.3f;
-                break;
-            case "Aiming" when myWeapon:
-                myWeapon!.canAim = true;
-                break;
-            case "LongShot" when p is not null:
-                p.range = Math.Clamp(p.range * 1.5f, 10f, 5000f);
-                break;
-            case "AmmoX2" when p is not null:
-                p.ammo *= 2;
-                ammo = p.ammo;
-                break;
-            case "MagsX2" when p is not null:
-                p.mags *= 2;
-                mags = p.mags;
-                break;
-            case "GrenadesX2" when GetGrenade() is { } grenade:
-                grenade.ammo *= 2;
-                grenades = grenade.ammo;
-                break;
-            case "HighFireRate" when p is not null:
-                p.fireRate = Math.Clamp(p.fireRate * 0.7f, 0.1f, 1f);
-                fireRate = p.fireRate;
-                break;
-        }
-    }
+    /// <summary>Applies one perk of the catalog by its exact name; any other name, the empty one included, does nothing.</summary>
+    public void ApplyPeark(string name) => PerkInterpreter.Apply(this, PerkBook.installed.Effects(name));
 
     // ---- life
 
