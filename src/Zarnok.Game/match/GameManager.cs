@@ -294,6 +294,38 @@ public class GameManager : Behaviour
 
     public void ShowKillScore() => ui?.ShowKillScore(showKillScoreTime);
 
+    /// <summary>The local player's match as the HUD shows it.</summary>
+    public readonly LocalPlayerMatch localMatch = new();
+
+    /// <summary>
+    /// A death every client learns in the same relayed order: the killer's team scores when the victim was of the
+    /// other one, the limit ends the match, and the HUD shows the local player's kill or death. The result stands
+    /// once the match is over: a kill counted after the game-over call scores nothing, as a hit after it is not
+    /// taken at all.
+    /// </summary>
+    public void OnPlayerDeath(in PlayerDeath death)
+    {
+        var local = localPlayer ? localPlayer : null;
+        if (death.attacker.IsLocalPlayer() && !death.IsFriendly)
+        {
+            ShowKillScore();
+        }
+        if (localMatch.Record(death, local))
+        {
+            ui?.ShowDeaths(localMatch.deaths);
+        }
+        if (IsGameOver() || death.IsFriendly)
+        {
+            return;
+        }
+        var team = death.attacker.teamIndex;
+        AddScore(ScoreType.Kill, team);
+        if (IsMaxScoreReached())
+        {
+            death.attacker.CmdGameOver(team);
+        }
+    }
+
     /// <summary>The local player's death screen and respawn countdown, ending in its respawn request.</summary>
     public void DisplayDeath()
     {
@@ -308,12 +340,6 @@ public class GameManager : Behaviour
         if (killer != me)
         {
             name = killer.myName;
-            if (ui && ui!.killCounter.Length > 1 && ui.killCounter[1] is { } counter)
-            {
-                var n = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-                counter.text = ui.Number(n + 1);
-                counter.GetComponent<UIAnimation>()?.Play(UIGame.AnimationState);
-            }
         }
         else
         {

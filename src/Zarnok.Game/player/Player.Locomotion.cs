@@ -43,6 +43,7 @@ public partial class Player
         }
         UpdateJump();
         UpdateInputActions();
+        UpdateAim();
     }
 
     /// <summary>Physics step: the shared part on every copy, then what the owner drives (bots: <see cref="PlayerBot"/>).</summary>
