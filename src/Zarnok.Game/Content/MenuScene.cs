@@ -41,6 +41,7 @@ public static class MenuScene
     {
         ContentLayers.Ensure();
         var client = KeepManagers();
+        UseStoredLanguage();
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -81,6 +82,16 @@ public static class MenuScene
         }
         menuObject.SetActive(true);
         return ui;
+    }
+
+    // The labels are translated as they are built, so the language the player chose comes first.
+    private static void UseStoredLanguage()
+    {
+        if (DataManager.Instance is { } store && store && store.GetString(PrefsKeys.language, "") is { Length: > 0 } stored
+            && Localization.languages.Contains(stored))
+        {
+            Localization.currentLanguage = stored;
+        }
     }
 
     /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>

@@ -91,4 +91,27 @@ public class MenuFaultsTests : JourneyTest
         WaitUntil(() => !Shows(T("Finding Match")), "the finding-match screen goes", 5f);
         Assert.True(Shows(T("Waiting For Players...")));
     }
+
+    [Fact]
+    public void A_language_chosen_in_the_menu_shows_at_once_and_again_after_a_restart()
+    {
+        OpenMenu();
+        Click(T("Language"));
+        Click("English");
+        Click("German");
+        WaitUntil(() => Shows("Spielen"), "the menu in German", 2f);
+        Assert.True(Shows("Einstellungen"), string.Join(" | ", ShownTexts().Select(s => s.text.visibleText)));
+        Assert.False(Shows("Play"), "no label left in English");
+        Assert.Equal("German", store.GetString(PrefsKeys.language));
+
+        // The game starts again: the table comes up in its default language, the store remembers German.
+        store.Save("", true, false);
+        Localization.currentLanguage = "English";
+        NextRun();
+        EngineObject.DontDestroyOnLoad(store.gameObject);
+        OpenMenu();
+        Assert.True(Shows("Spielen"), string.Join(" | ", ShownTexts().Select(s => s.text.visibleText)));
+        Assert.Equal("German", ui.languageDrop!.captionText!.text);
+        Localization.currentLanguage = "English";
+    }
 }
