@@ -144,10 +144,10 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
         BindingKind.Key => ((KeyCode)source.code).ToString(),
         BindingKind.MouseButton => source.code switch
         {
-            0 => "Left Mouse",
-            1 => "Right Mouse",
-            2 => "Middle Mouse",
-            _ => "Mouse " + source.code,
+            0 => Localization.Translate("Left Mouse"),
+            1 => Localization.Translate("Right Mouse"),
+            2 => Localization.Translate("Middle Mouse"),
+            _ => Localization.Translate("Mouse") + " " + source.code,
         },
         BindingKind.MouseAxis => "Mouse " + (MouseAxis)source.code,
         BindingKind.GamepadButton => "Pad " + (GamepadButton)source.code,

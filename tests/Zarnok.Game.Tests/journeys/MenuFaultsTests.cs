@@ -103,6 +103,11 @@ public class MenuFaultsTests : JourneyTest
         Assert.True(Shows("Einstellungen"), string.Join(" | ", ShownTexts().Select(s => s.text.visibleText)));
         Assert.False(Shows("Play"), "no label left in English");
         Assert.Equal("German", store.GetString(PrefsKeys.language));
+        Click("Einstellungen");
+        Click("Steuerung");
+        Assert.True(Shows("Linke Maustaste"), "the mouse buttons are named in German too");
+        Press(KeyCode.Escape);
+        Press(KeyCode.Escape);
 
         // The game starts again: the table comes up in its default language, the store remembers German.
         store.Save("", true, false);
