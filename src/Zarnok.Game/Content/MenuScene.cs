@@ -48,6 +48,8 @@ public static class MenuScene
         EventSystem.Ensure();
         var canvas = Canvas.Create(CanvasName, 5);
         canvas.referenceResolution = new Vector2(1280f, 720f);
+        // The menu fills a 16:9 screen edge to edge: on a narrower or lower window it shrinks whole instead of overlapping.
+        canvas.screenMatchMode = CanvasScreenMatchMode.Expand;
         var root = canvas.transform;
         var menuObject = new GameObject(MenuName);
         // The menu's components are created inactive so that every reference is set before they start.

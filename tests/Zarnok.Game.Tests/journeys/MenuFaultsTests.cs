@@ -136,4 +136,37 @@ public class MenuFaultsTests : JourneyTest
         Click(T("Quit"));
         Assert.False(ShowsThrough(T("Sensitivity")), "the settings show through the quit question");
     }
+
+    [Theory]
+    [InlineData(640, 720)]
+    [InlineData(1280, 500)]
+    [InlineData(1280, 720)]
+    public void In_a_narrow_or_a_low_window_no_menu_label_covers_another_and_the_browser_still_turns(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        OpenMenu();
+        var shown = ShownTexts();
+        foreach (var (a, ra) in shown)
+        {
+            foreach (var (b, rb) in shown)
+            {
+                if (a != b && !a.transform.IsChildOf(b.transform.parent!) && !b.transform.IsChildOf(a.transform.parent!) && Overlap(ra, rb) > 4f)
+                {
+                    Assert.Fail($"\"{a.visibleText}\" {ra} and \"{b.visibleText}\" {rb} overlap at {width} x {height}");
+                }
+            }
+        }
+        Assert.All(shown, s => Assert.True(s.rect.xMin >= 0f && s.rect.xMax <= width && s.rect.yMin >= 0f && s.rect.yMax <= height, $"\"{s.text.visibleText}\" is off the screen"));
+
+        var first = items.AvatarsCategories[0].items[0].GetDisplayName();
+        Assert.True(Shows(first));
+        Click(">");
+        Assert.False(Shows(first), "the browser's > turns to the next avatar");
+        Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
+    }
+
+    // The width of the band where two rectangles overlap on both axes (0 when they do not).
+    private static float Overlap(Rect a, Rect b) =>
+        MathF.Min(MathF.Max(0f, MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin)), MathF.Max(0f, MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin)));
 }
