@@ -89,8 +89,9 @@ public static class MenuScene
     // The labels are translated as they are built, so the language the player chose comes first.
     private static void UseStoredLanguage()
     {
-        if (DataManager.Instance is { } store && store && store.GetString(PrefsKeys.language, "") is { Length: > 0 } stored
-            && Localization.languages.Contains(stored))
+        // At the game's start the store the menu makes does not exist yet: the saved value is read directly.
+        var stored = DataManager.Instance is { } store && store ? store.GetString(PrefsKeys.language, "") : DataManager.ReadSaved(PrefsKeys.language);
+        if (stored is { Length: > 0 } && Localization.languages.Contains(stored))
         {
             Localization.currentLanguage = stored;
         }

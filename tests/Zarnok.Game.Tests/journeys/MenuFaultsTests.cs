@@ -103,6 +103,7 @@ public class MenuFaultsTests : JourneyTest
         Assert.True(Shows("Einstellungen"), string.Join(" | ", ShownTexts().Select(s => s.text.visibleText)));
         Assert.False(Shows("Play"), "no label left in English");
         Assert.Equal("German", store.GetString(PrefsKeys.language));
+        var name = ui.profileText!.text;
         Click("Einstellungen");
         Click("Steuerung");
         Assert.True(Shows("Linke Maustaste"), "the mouse buttons are named in German too");
@@ -113,8 +114,12 @@ public class MenuFaultsTests : JourneyTest
         store.Save("", true, false);
         Localization.currentLanguage = "English";
         NextRun();
-        EngineObject.DontDestroyOnLoad(store.gameObject);
+        // As at a real start, the menu makes the store itself while it is built.
+        EngineObject.DestroyImmediate(store.gameObject);
+        DataManager.Instance = null;
         OpenMenu();
+        store = DataManager.Instance!;
+        Assert.Equal(name, ui.profileText!.text);
         Assert.True(Shows("Spielen"), string.Join(" | ", ShownTexts().Select(s => s.text.visibleText)));
         Assert.Equal("German", ui.languageDrop!.captionText!.text);
         Localization.currentLanguage = "English";
