@@ -174,4 +174,26 @@ public class MenuFaultsTests : JourneyTest
     // The width of the band where two rectangles overlap on both axes (0 when they do not).
     private static float Overlap(Rect a, Rect b) =>
         MathF.Min(MathF.Max(0f, MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin)), MathF.Max(0f, MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin)));
+
+    [Fact]
+    public void A_key_bound_to_a_second_action_swaps_with_the_action_that_had_it()
+    {
+        OpenMenu();
+        Click(T("Settings"));
+        Click(T("Controls"));
+        Click("Space");
+        Assert.True(Shows(T("Press a key...")));
+        Press(KeyCode.G);
+
+        Assert.Equal(BindingSource.Key(KeyCode.G), KeyBindings.GetSources("Jump")[0]);
+        Assert.Equal(BindingSource.Key(KeyCode.Space), KeyBindings.GetSources("Grenade")[0]);
+        Assert.Single(ShownTexts(), s => s.text.visibleText == "G");
+        Assert.True(Shows("Space"), "the grenade row shows the key jump had");
+
+        // On a movement row the swapped key keeps pushing its own row's way.
+        Click("W");
+        Press(KeyCode.S);
+        Assert.Equal(BindingSource.Key(KeyCode.S, 1f), KeyBindings.GetSources("Vertical")[0]);
+        Assert.Equal(BindingSource.Key(KeyCode.W, -1f), KeyBindings.GetSources("Vertical")[1]);
+    }
 }
