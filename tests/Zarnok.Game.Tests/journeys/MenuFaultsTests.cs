@@ -196,4 +196,22 @@ public class MenuFaultsTests : JourneyTest
         Assert.Equal(BindingSource.Key(KeyCode.S, 1f), KeyBindings.GetSources("Vertical")[0]);
         Assert.Equal(BindingSource.Key(KeyCode.W, -1f), KeyBindings.GetSources("Vertical")[1]);
     }
+
+    [Fact]
+    public void Where_no_browser_opens_the_account_page_the_settings_say_where_it_is()
+    {
+        Application.openUrlHandler = _ => throw new InvalidOperationException("no browser here");
+        ExpectLog("OpenURL could not open");
+        OpenMenu();
+        Click(T("Settings"));
+        Click(T("Delete Account"));
+        var page = PersistenceSettings.current.accountPageUrl;
+        Assert.Contains(ShownTexts(), s => s.text.visibleText.Contains(page));
+
+        // Opened again, the panel starts without the old note.
+        Click(T("Close"));
+        Click(T("Settings"));
+        Assert.DoesNotContain(ShownTexts(), s => s.text.visibleText.Contains(page));
+        Application.openUrlHandler = null;
+    }
 }
