@@ -549,7 +549,13 @@ public class UIMain : Behaviour, ILoginView
     {
         if (languageDrop?.captionText is { } caption)
         {
+            var before = Localization.currentLanguage;
             SetLanguage(caption.text, false);
+            if (Localization.currentLanguage != before)
+            {
+                // Every label was translated when the menu was built: the menu is built again in the new language.
+                SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+            }
         }
     }
 
