@@ -18,5 +18,7 @@ public enum OpCode : byte
     Rpc = 13,
     LoadScene = 14,
     SetNickname = 15,
+    /// <summary>Takes the seat a token holds on this process (the client was sent here by another of its region).</summary>
+    ClaimSeat = 16,
     State = 20,
 }

@@ -22,6 +22,7 @@ public sealed class RoomServerHost : IDisposable
     private readonly RoomDirectory rooms;
     private readonly StateRelay state;
     private readonly PeerTransport transport;
+    private readonly ClusterRooms? cluster;
     private SimulatedLine? line;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -35,6 +36,10 @@ public sealed class RoomServerHost : IDisposable
         log = Logger(options);
         outbox = new ServerOutbox(clock, stats);
         rooms = new RoomDirectory(options, clock, log, stats, outbox);
+        if (options.cluster is { } c)
+        {
+            rooms.cluster = cluster = new ClusterRooms(c, options, clock, log, outbox, rooms);
+        }
         transport = new PeerTransport(options, clock, log, stats, outbox, rooms);
         state = new StateRelay(options, clock, log, stats, outbox, transport);
         transport.dispatch = new MessageDispatch(transport, new Lobby(options, clock, outbox, rooms), rooms, new CallRelay(options, clock, outbox), state);
@@ -61,6 +66,16 @@ public sealed class RoomServerHost : IDisposable
         else
         {
             host.transport.Listen(options.bindAddress, options.port);
+        }
+        try
+        {
+            host.cluster?.Start(host.Port);
+        }
+        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+        {
+            host.transport.Close();
+            host.line?.Dispose();
+            throw new InvalidOperationException($"the room server cannot use the directory \"{options.cluster!.redis}\": {e.Message}", e);
         }
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
@@ -123,6 +138,23 @@ public sealed class RoomServerHost : IDisposable
 
     public int ClientCount => stats.clientCount;
 
+    /// <summary>Whether a room of that name lives on this process (in a cluster; false in none).</summary>
+    public bool HasRoom(string name) => cluster?.Holds(name) ?? false;
+
+    /// <summary>This process's part in its region's cluster; null without one.</summary>
+    internal ClusterRooms? Cluster => cluster;
+
+    /// <summary>
+    /// Stops taking rooms and members: the region's other processes get them, and rooms here play on. A process in no
+    /// cluster has nowhere to send them and stops at once (see <see cref="Drained"/>).
+    /// </summary>
+    public void BeginDrain() => drainRequested = true;
+
+    private volatile bool drainRequested;
+
+    /// <summary>True once a drain has begun and the last room here has closed (or there is no cluster to drain for).</summary>
+    public bool Drained => cluster is null || (cluster.Draining && stats.roomCount == 0);
+
     /// <summary>Tells every client the server is going, closes the rooms and stops. Safe to call twice.</summary>
     public void Stop()
     {
@@ -160,6 +192,14 @@ public sealed class RoomServerHost : IDisposable
                 {
                     events += line.Pump(now);
                 }
+                if (cluster is not null)
+                {
+                    if (drainRequested)
+                    {
+                        cluster.BeginDrain();
+                    }
+                    events += cluster.Pump();
+                }
                 state.Flush(now);
                 if (now - lastIdleCheck >= 250)
                 {
@@ -189,6 +229,7 @@ public sealed class RoomServerHost : IDisposable
         try
         {
             transport.DisconnectAll();
+            cluster?.Leave();
             rooms.CloseAll("server shutdown");
             transport.Close();
             if (line is not null)
@@ -196,6 +237,7 @@ public sealed class RoomServerHost : IDisposable
                 line.Drain(clock.NowMs());
                 line.Dispose();
             }
+            cluster?.Dispose();
             log.Stopped();
         }
         catch (Exception e)

@@ -25,6 +25,10 @@ public static class RoomServerSettings
         ["--latency"] = "simulatedLatencyMs",
         ["--jitter"] = "simulatedJitterMs",
         ["--loss"] = "simulatedLossPercent",
+        ["--redis"] = "redis",
+        ["--public-endpoint"] = "publicEndpoint",
+        ["--process-id"] = "processId",
+        ["--drain-timeout"] = "drainTimeoutMs",
     };
 
     /// <summary>Every setting a JSON file may hold ("Logging" sets log levels, as in any hosted program).</summary>
@@ -32,7 +36,8 @@ public static class RoomServerSettings
     {
         "port", "region", "bind", "sendIntervalMs", "stateHoldMs", "maxConnections", "maxConnectionsPerAddress", "joinTimeoutMs",
         "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "simulatedLatencyMs", "simulatedJitterMs",
-        "simulatedLossPercent", "Logging",
+        "simulatedLossPercent", "Logging", "redis", "publicEndpoint", "processId", "drainTimeoutMs", "heartbeatMs",
+        "heartbeatExpiryMs", "seatTokenMs",
     };
 
     /// <summary>The options of the server program: on loopback, native sockets, two shards and a 1 ms state hold unless told otherwise.</summary>
@@ -69,6 +74,7 @@ public static class RoomServerSettings
                 ? l
                 : throw new ArgumentException("--loss takes a percentage from 0 to 100");
         }
+        o.cluster = ClusterSettings.Read(c, o);
         var stats = c["stats"] is { } s && (bool.TryParse(s, out var on) ? on : throw new ArgumentException("stats takes true or false"));
         o.socketStatistics = stats;
         return (o, stats);

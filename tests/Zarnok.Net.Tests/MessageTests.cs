@@ -66,6 +66,8 @@ public class MessageTests
         ["rpc"] = Of(new RpcMessage(1001, RemoteTarget.Player, 3, MethodName, CallArguments), RpcMessage.Read, (m, w) => m.Write(w), OpCode.Rpc),
         ["load scene"] = Of(new LoadSceneMessage("TDM_Harbor"), LoadSceneMessage.Read, (m, w) => m.Write(w), OpCode.LoadScene),
         ["set nickname"] = Of(new SetNicknameMessage("Grace"), SetNicknameMessage.Read, (m, w) => m.Write(w), OpCode.SetNickname),
+        ["claim seat"] = Of(new ClaimSeatMessage("0f3a9c"), ClaimSeatMessage.Read, (m, w) => m.Write(w), OpCode.ClaimSeat),
+        ["redirect"] = Of(new RedirectMessage(JoinKind.JoinRandom, "10.0.0.2", 5055, "0f3a9c"), RedirectMessage.Read, (m, w) => m.Write(w), EventCode.Redirect),
         ["state"] = new(WriteState, OpCode.State, r => ReadRecords(StateMessage.Read(r)), Records),
         ["welcome"] = Of(new WelcomeMessage(ProtocolInfo.Version, 123456, "us"), WelcomeMessage.Read, (m, w) => m.Write(w), EventCode.Welcome),
         ["pong"] = Of(new PongMessage(5, -6), PongMessage.Read, (m, w) => m.Write(w), EventCode.Pong),

@@ -199,7 +199,8 @@ public static class Network
             Debug.LogError($"Region \"{code}\" is not listed in the room service settings");
             return false;
         }
-        return ConnectToServer(r.host, r.port, r.code);
+        Prepare();
+        return client.ConnectToRegion(r);
     }
 
     /// <summary>Measures every region listed in <see cref="settings"/> and connects to the fastest.</summary>
