@@ -11,11 +11,11 @@ internal static partial class ClusterLog
     [LoggerMessage(102, LogLevel.Information, "room server {Process} drains: no new rooms or members, {Rooms} rooms play on to their end")]
     public static partial void ClusterDraining(this ILogger log, string process, int rooms);
 
-    [LoggerMessage(103, LogLevel.Warning, "the room directory (Redis) cannot be reached: matchmaking uses this process's own rooms until it is back ({Why})")]
-    public static partial void DirectoryUnreachable(this ILogger log, string why);
+    [LoggerMessage(103, LogLevel.Warning, "room server {Process}: the room directory (Redis) cannot be reached: matchmaking uses this process's own rooms until it is back ({Why})")]
+    public static partial void DirectoryUnreachable(this ILogger log, string process, string why);
 
-    [LoggerMessage(104, LogLevel.Information, "the room directory (Redis) is back: {Rooms} rooms of this process registered again")]
-    public static partial void DirectoryBack(this ILogger log, int rooms);
+    [LoggerMessage(104, LogLevel.Information, "room server {Process}: the room directory (Redis) is back: {Rooms} rooms of this process registered again")]
+    public static partial void DirectoryBack(this ILogger log, string process, int rooms);
 
     [LoggerMessage(105, LogLevel.Error, "the room directory failed a {Request} request")]
     public static partial void DirectoryFailed(this ILogger log, string request, Exception e);

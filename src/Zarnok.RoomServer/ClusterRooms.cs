@@ -585,7 +585,7 @@ internal sealed class ClusterRooms : IDisposable
             }
             if (back)
             {
-                log.DirectoryBack(n);
+                log.DirectoryBack(ProcessId, n);
             }
         }), TaskScheduler.Default);
     }
@@ -628,7 +628,7 @@ internal sealed class ClusterRooms : IDisposable
         if (!down)
         {
             down = true;
-            log.DirectoryUnreachable(e.Message);
+            log.DirectoryUnreachable(ProcessId, e.Message);
         }
     }
 

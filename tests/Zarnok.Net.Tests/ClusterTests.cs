@@ -257,7 +257,8 @@ public class ClusterTests : NetTest
 
         redis.Start();
         Until(() => s.All(x => x.Cluster!.Reachable), "both processes are back", 20_000);
-        Until(() => ServerLines().Count(l => l.Contains("is back", StringComparison.Ordinal)) == 2, "each registers its rooms again");
+        Until(() => new[] { "q0", "q1" }.All(q => ServerLines().Any(l => l.Contains($"room server {q}: the room directory (Redis) is back", StringComparison.Ordinal))),
+            "each registers its rooms again");
         var (e, re) = Client("e", s[0]);
         e.JoinLobby();
         Until(() => re.roomList is not null, "the lobby answers");
@@ -267,6 +268,30 @@ public class ClusterTests : NetTest
         e.JoinRoom("alone");
         Until(() => e.inRoom, "e joins the room made while Redis was away, through the other process");
         Assert.Equal(1, e.redirectsFollowed);
+    }
+
+    [Fact]
+    public void A_region_entry_point_that_cannot_be_reached_gives_way_to_the_next()
+    {
+        // A port nobody listens on: bound and released, so nothing answers there.
+        int dead;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            dead = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        var (c, rc) = NewClient("c", connect: false);
+        c.connectTimeoutMs = 500;
+        for (var attempt = 0; attempt < 8 && c.lastDisconnectCause == DisconnectCause.None; attempt++)
+        {
+            c.ConnectToRegion(new RegionEndpoint("eu", "127.0.0.1", dead) { moreEntries = new[] { ("127.0.0.1", Server.Port) } });
+            Until(() => c.state is ClientState.Connected or ClientState.Disconnected, "the client gets in or gives up");
+            if (c.state == ClientState.Connected)
+            {
+                break;
+            }
+        }
+        Assert.Equal(ClientState.Connected, c.state);
+        Assert.Equal(new[] { "OnConnectedToMaster" }, rc.lines);
     }
 
     private readonly List<RawPeer> raws = new();
