@@ -91,6 +91,12 @@ internal sealed class ClusterRooms : IDisposable
         config.ReconnectRetryPolicy = new LinearRetry(Math.Max(200, cluster.heartbeatMs));
         redis = ConnectionMultiplexer.Connect(config);
         db = redis.GetDatabase();
+        // Connect returns while the connection may still be finishing its handshake: give it that moment.
+        var waited = Stopwatch.StartNew();
+        while (!redis.IsConnected && waited.ElapsedMilliseconds < config.ConnectTimeout)
+        {
+            Thread.Sleep(10);
+        }
         log.ClusterJoining(ProcessId, endpoint, options.region);
         // The first heartbeat before any client arrives, so this process can be given rooms at once.
         try
