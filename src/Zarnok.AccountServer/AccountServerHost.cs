@@ -14,7 +14,8 @@ public sealed class AccountServerHost : IAsyncDisposable
 {
     private readonly AccountServerOptions options;
     private WebApplication? app;
-    private AccountStore? store;
+    private IAccountStore? store;
+    private Npgsql.NpgsqlDataSource? postgres;
 
     public AccountServerHost(AccountServerOptions? options = null)
     {
@@ -96,9 +97,23 @@ public sealed class AccountServerHost : IAsyncDisposable
         var loggers = built.Services.GetRequiredService<ILoggerFactory>();
         try
         {
-            store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+            ILoginThrottle? throttle = null;
+            IRegistrationLimit? registrations = null;
+            if (options.UsesPostgres)
+            {
+                // Everything instances must share (accounts, throttles, registration counts) lives in the database.
+                postgres = Npgsql.NpgsqlDataSource.Create(options.DatabaseConnectionString!);
+                store = new PostgresAccountStore(postgres, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+                var clock = options.Clock;
+                throttle = new PostgresLoginThrottle(postgres, options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
+                registrations = new PostgresRegistrationLimit(postgres, options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
+            }
+            else
+            {
+                store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+            }
             await store.SeedReleaseInfoAsync(options.ReleaseDataKey, options.GameVersion, options.AndroidUpdateUrl);
-            var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"));
+            var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"), throttle, registrations);
             var sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             ScriptEndpoints.Map(built, service);
             var sql = SqlService.FromOptions(options, loggers.CreateLogger("Zarnok.AccountServer.Sql"));
@@ -115,6 +130,11 @@ public sealed class AccountServerHost : IAsyncDisposable
                 await store.DisposeAsync();
             }
             store = null;
+            if (postgres is not null)
+            {
+                await postgres.DisposeAsync();
+                postgres = null;
+            }
             await built.DisposeAsync();
             throw;
         }
@@ -138,6 +158,11 @@ public sealed class AccountServerHost : IAsyncDisposable
         {
             await store.DisposeAsync();
             store = null;
+        }
+        if (postgres is not null)
+        {
+            await postgres.DisposeAsync();
+            postgres = null;
         }
         Service = null;
         Sql = null;
