@@ -13,6 +13,7 @@ var groups = new (string name, Action<Action<string, string>> run)[]
     ("navigation", NavigationBench.Run),
     ("content", ContentBench.Run),
     ("catalog", CatalogBench.Run),
+    ("mesh", MeshBench.Run),
 };
 if (only != "all" && !groups.Any(g => g.name == only))
 {

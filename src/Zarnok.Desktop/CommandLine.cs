@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarnok.Engine;
 
 namespace Zarnok.Desktop;
 
@@ -75,6 +76,21 @@ public sealed class CommandLine
     /// <summary>With --dummies: show the dynamic-resolution figures over the view (development).</summary>
     public bool resolutionDebug;
 
+    /// <summary>Subdivide and smooth this model of the content (by name) or .glb file into <see cref="smoothMeshOutput"/>, then exit.</summary>
+    public string? smoothMeshInput;
+
+    /// <summary>The .glb file the smoothed mesh is written to.</summary>
+    public string? smoothMeshOutput;
+
+    /// <summary>With --smooth-mesh: subdivision levels.</summary>
+    public int smoothLevels = 2;
+
+    /// <summary>With --smooth-mesh: smoothing strength after each level, 0 to 1.</summary>
+    public float smoothing = 0.5f;
+
+    /// <summary>With --smooth-mesh: edges whose faces meet at more than this many degrees stay hard.</summary>
+    public float creaseAngle = 60f;
+
     /// <summary>--help was given: print <see cref="Usage"/> and exit.</summary>
     public bool help;
 
@@ -86,7 +102,7 @@ public sealed class CommandLine
         .Flag("--headless", "run without a window", o => o.headless = true)
         .Text("--screenshot", "FILE", "render, save a PNG and exit (after --frames N, default 60)", "a file name", (o, v) => o.screenshot = v)
         .Value<int>("--frames", "N", "stop after N frames", "a positive whole number", ReadFrames, (o, v) => o.frames = v)
-        .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, a map, ...)", "a scene name", (o, v) => o.scene = v)
+        .Text("--scene", "NAME", "start in a scene (gallery, render-test, poses, viewer, mesh-smoothing, a map, ...)", "a scene name", (o, v) => o.scene = v)
         .Text("--quality", "NAME", "quality level: \"Very Low\", Low, Medium, High, \"Very High\", Ultra", "a level name", (o, v) => o.quality = v)
         .Value<int>("--dummies", "N", "play the map of --scene offline, N idle opponents in front of the player", "a whole number from 0 to 11", ReadDummies, (o, v) => o.dummies = v)
         .Flag("--quick-match", "join or create a public room and play (bots fill it in the countdown)", o => o.quickMatch = true)
@@ -108,6 +124,10 @@ public sealed class CommandLine
         .Text("--export-sounds", "DIR", "write the synthesised sounds as WAV files and exit", "a folder", (o, v) => o.exportSounds = v)
         .Text("--contact-sheet", "FILE", "draw every item image (avatars and weapons from their models) to a PNG and exit", "a file name", (o, v) => o.contactSheet = v)
         .Value<string>("--show-ad", "KIND", "show a test advert (banner, interstitial, rewarded) once loaded", "banner, interstitial or rewarded", ReadAdKind, (o, v) => o.showAd = v)
+        .Pair("--smooth-mesh", "IN OUT", "subdivide and smooth a content model (by name, e.g. Avatar_Rookie) or a .glb file into the .glb file OUT and exit", "a model name or .glb file, then the .glb file to write", (o, i, w) => (o.smoothMeshInput, o.smoothMeshOutput) = (i, w))
+        .Value<int>("--levels", "N", "with --smooth-mesh: subdivision levels, each four times the triangles (0 to 5, default 2)", "a whole number from 0 to 5", ReadLevels, (o, v) => o.smoothLevels = v)
+        .Value<float>("--smoothing", "S", "with --smooth-mesh: smoothing strength after each level (0 to 1, default 0.5)", "a number from 0 to 1", ReadUnit, (o, v) => o.smoothing = v)
+        .Value<float>("--crease-angle", "DEG", "with --smooth-mesh: edges whose faces meet at more than DEG degrees stay hard (0 to 180, default 60)", "a number of degrees from 0 to 180", ReadAngle, (o, v) => o.creaseAngle = v)
         .Flag("--demo", "the headless engine demo", o => o.demo = true)
         .Value<float>("--seconds", "S", "game time the demo runs for (default 5)", "a number of seconds", ReadSeconds, (o, v) => o.demoSeconds = v)
         .Flag("--check-content", "load every content file, resolve every name, print each problem", o => o.checkContent = true)
@@ -154,6 +174,15 @@ public sealed class CommandLine
 
     private static bool ReadRenderScale(string text, out float scale) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out scale) && float.IsFinite(scale) && scale >= 0.1f && scale <= 1f;
+
+    private static bool ReadLevels(string text, out int levels) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out levels) && levels <= MeshSubdivision.MaxLevels;
+
+    private static bool ReadUnit(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value is >= 0f and <= 1f;
+
+    private static bool ReadAngle(string text, out float degrees) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out degrees) && degrees is >= 0f and <= 180f;
 
     private static bool ReadSeconds(string text, out float seconds) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f;

@@ -72,6 +72,37 @@ internal sealed class OptionTable
         return this;
     }
 
+    /// <summary>An option with two names after it (an input and an output file); <paramref name="wanted"/> says what they are, for the error.</summary>
+    public OptionTable Pair(string name, string valueNames, string description, string wanted, Action<CommandLine, string, string> set)
+    {
+        var option = new Option<string[]>(name)
+        {
+            Description = description,
+            HelpName = valueNames,
+            // Up to two per use and the last use counts, as for one value; one alone is refused below.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                var given = r.Tokens.Select(t => t.Value).ToArray();
+                if (given.Length < 2 || given.Length % 2 != 0 || given.Any(v => string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)))
+                {
+                    r.AddError($"{name} wants {wanted}");
+                    return Array.Empty<string>();
+                }
+                return given[^2..];
+            },
+        };
+        root.Options.Add(option);
+        wants[option] = wanted;
+        appliers.Add(name, (result, o) =>
+        {
+            var values = result.GetValue(option)!;
+            set(o, values[0], values[1]);
+        });
+        return this;
+    }
+
     /// <summary>An option whose value is a name (a file, a scene, an address): anything but blank.</summary>
     public OptionTable Text(string name, string valueName, string description, string wanted, Action<CommandLine, string> set) =>
         Value(name, valueName, description, wanted, ReadText, set);

@@ -38,6 +38,10 @@ public static class Program
         {
             return ExportSounds(options.exportSounds);
         }
+        if (options.smoothMeshInput != null)
+        {
+            return MeshSmoothingCommand.Run(options, Console.Out, Console.Error);
+        }
         // The game is this process's one world: every thread (the built-in services' included) sees it.
         World.RunAlone("game");
         EngineLoop.Reset();
@@ -54,6 +58,7 @@ public static class Program
         {
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
+            MeshSmoothingScene.Register(content);
             MenuScene.Register();
         }
         catch (ContentException e)

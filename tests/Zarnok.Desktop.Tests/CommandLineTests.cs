@@ -30,9 +30,14 @@ public class CommandLineTests
     [InlineData("--room-server", null, "--room-server wants HOST:PORT")]
     [InlineData("--headless", "High", "unexpected argument \"High\"")]
     [InlineData("--menu-tab", "shop", "--menu-tab wants one of avatars")]
+    [InlineData("--smooth-mesh", "Avatar_Rookie", "--smooth-mesh wants a model name or .glb file, then the .glb file to write")]
+    [InlineData("--smooth-mesh", "Avatar_Rookie --levels 2", "--smooth-mesh wants a model name or .glb file, then the .glb file to write")]
+    [InlineData("--levels", "6", "--levels wants a whole number from 0 to 5, got \"6\"")]
+    [InlineData("--smoothing", "1.5", "--smoothing wants a number from 0 to 1")]
+    [InlineData("--crease-angle", "-5", "--crease-angle wants a number of degrees from 0 to 180")]
     public void Bad_options_name_what_was_wrong(string option, string? value, string expected)
     {
-        var args = value == null ? new[] { option } : new[] { option, value };
+        var args = value == null ? new[] { option } : new[] { option }.Concat(value.Split(' ')).ToArray();
         CommandLine.Parse(args, out var error);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
@@ -60,6 +65,11 @@ public class CommandLineTests
         { ["--demo"], nameof(CommandLine.demo), "True" },
         { ["--seconds", "2.5"], nameof(CommandLine.demoSeconds), "2.5" },
         { ["--check-content"], nameof(CommandLine.checkContent), "True" },
+        { ["--smooth-mesh", "Avatar_Rookie", "rookie.glb"], nameof(CommandLine.smoothMeshInput), "Avatar_Rookie" },
+        { ["--smooth-mesh", "a.glb", "b.glb", "--smooth-mesh", "c.glb", "d.glb"], nameof(CommandLine.smoothMeshOutput), "d.glb" },
+        { ["--levels", "3"], nameof(CommandLine.smoothLevels), "3" },
+        { ["--smoothing", "0.25"], nameof(CommandLine.smoothing), "0.25" },
+        { ["--crease-angle", "180"], nameof(CommandLine.creaseAngle), "180" },
         { ["--help"], nameof(CommandLine.help), "True" },
         { ["--size", "800x600", "--size", "1024x768"], nameof(CommandLine.width), "1024" }, // the last one counts
         { ["--frames=12"], nameof(CommandLine.frames), "12" },
@@ -94,7 +104,7 @@ public class CommandLineTests
             .Select(l => l.Trim().Split("  ", 2)[0].Split(", ").Select(n => n.Split(' ')[0]).ToList())
             .ToList();
         var names = EveryOption.SelectMany(row => (string[])row[0]).Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a.Split('=')[0]).Distinct().ToList();
-        Assert.Equal(19, names.Count);
+        Assert.Equal(23, names.Count);
         Assert.All(names, name => Assert.Single(named, line => line.Contains(name)));
     }
 

@@ -13,10 +13,12 @@ public class WindowSmokeTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private Png Shoot(string scene, string quality)
+    private Png Shoot(string scene, string quality) => Shoot(scene, quality, 30, out _);
+
+    private Png Shoot(string scene, string quality, int frames, out string output)
     {
         var file = Path.Combine(folder, $"{scene}-{quality}.png");
-        var (code, output) = WindowRun.Run("--scene", scene, "--quality", quality, "--size", "1280x720", "--screenshot", file, "--frames", "30");
+        (var code, output) = WindowRun.Run("--scene", scene, "--quality", quality, "--size", "1280x720", "--screenshot", file, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         Assert.True(File.Exists(file), "no screenshot written:\n" + output);
         var png = Png.Read(file);
@@ -134,6 +136,33 @@ public class WindowSmokeTests : IDisposable
         }
         Assert.True(air.bottom < Math.Min(run.bottom, throwing.bottom) - 25, $"the jumper's feet (row {air.bottom}) should be well above the others' ({run.bottom}, {throwing.bottom})");
         Assert.True(dead.bottom - dead.top < 90 && dead.top > Math.Max(run.top, throwing.top) + 80, $"the dead figure should lie flat (rows {dead.top} to {dead.bottom})");
+    }
+
+    [XvfbFact]
+    public void The_mesh_smoothing_scene_draws_all_eight_figures_however_many_triangles_they_have()
+    {
+        // level 3 of the avatar is half a million triangles: drawn only if the large parts were cut into pieces
+        var png = Shoot("mesh-smoothing", "Medium", 3, out var output);
+
+        // the engine's log, not the sound library's complaints about a machine without a sound card
+        Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error: ", StringComparison.Ordinal) || line.StartsWith("exception: ", StringComparison.Ordinal));
+        foreach (var (row, top, bottom) in new[] { ("back", 110, 325), ("front", 345, 650) })
+        {
+            for (var level = 0; level < 4; level++)
+            {
+                var x0 = 200 + level * 250;
+                var green = 0;
+                for (var y = top; y < bottom; y++)
+                {
+                    for (var x = x0; x < x0 + 140; x++)
+                    {
+                        var c = png[x, y];
+                        green += c.g > c.b + 25 && c.r < 120 ? 1 : 0;
+                    }
+                }
+                Assert.True(green > (row == "back" ? 1500 : 3000), $"the {row} row's level {level} figure is missing ({green} pixels)");
+            }
+        }
     }
 
     [XvfbFact]
