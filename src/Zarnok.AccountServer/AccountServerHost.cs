@@ -99,6 +99,7 @@ public sealed class AccountServerHost : IAsyncDisposable
         {
             ILoginThrottle? throttle = null;
             IRegistrationLimit? registrations = null;
+            IPageSessions sessions;
             if (options.UsesPostgres)
             {
                 // Everything instances must share (accounts, throttles, registration counts) lives in the database.
@@ -107,14 +108,15 @@ public sealed class AccountServerHost : IAsyncDisposable
                 var clock = options.Clock;
                 throttle = new PostgresLoginThrottle(postgres, options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
                 registrations = new PostgresRegistrationLimit(postgres, options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
+                sessions = new PostgresPageSessions(postgres, options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             }
             else
             {
                 store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+                sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             }
             await store.SeedReleaseInfoAsync(options.ReleaseDataKey, options.GameVersion, options.AndroidUpdateUrl);
             var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"), throttle, registrations);
-            var sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
             ScriptEndpoints.Map(built, service);
             var sql = SqlService.FromOptions(options, loggers.CreateLogger("Zarnok.AccountServer.Sql"));
             SqlScripts.Map(built, sql, sql is null ? null : new MailOutbox(sql, loggers.CreateLogger("Zarnok.AccountServer.Mail")));

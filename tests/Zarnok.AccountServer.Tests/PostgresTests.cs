@@ -1,3 +1,6 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
 namespace Zarnok.AccountServer.Tests;
 
 /// <summary>The account service on PostgreSQL: several instances on one database are one service.</summary>
@@ -75,5 +78,39 @@ public class PostgresTests
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
             (i % 2 == 0 ? a : b).PostFrom(Attacker, TestServer.Register, ("user_login", "farm" + i), ("user_pass", "pw"), ("user_email", $"farm{i}@example.com"))));
         Assert.Equal(3, replies.Count(r => !r.text.StartsWith("ERROR", StringComparison.Ordinal)));
+    }
+
+    [PostgresFact]
+    public async Task A_browser_signed_in_through_one_instance_is_signed_in_on_the_other_until_it_signs_out()
+    {
+        await using var db = await TestPostgres.CreateAsync();
+        await using var a = await TestServer.StartAsync(db.Options());
+        await using var b = await TestServer.StartAsync(db.Options());
+        await a.RegisterAsync("Walker", "pw", "walker@example.com");
+        // One browser, one cookie jar: both instances are on 127.0.0.1, where a cookie holds for every port.
+        using var browser = new HttpClient(new SocketsHttpHandler { UseCookies = true, CookieContainer = new CookieContainer(), AllowAutoRedirect = false });
+        async Task<string> Get(TestServer s) => await browser.GetStringAsync(new Uri(s.baseAddress, "/index.php/account/"));
+        async Task<HttpStatusCode> Post(TestServer s, string action, params (string, string)[] fields)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(s.baseAddress, "/index.php/account/" + action))
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+            };
+            request.Headers.Add("Origin", s.baseAddress.GetLeftPart(UriPartial.Authority));
+            using var reply = await browser.SendAsync(request);
+            return reply.StatusCode;
+        }
+        static string Token(string html) => Regex.Match(html, "name=\"token\" value=\"([^\"]+)\"").Groups[1].Value;
+
+        var form = await Get(a);
+        Assert.Equal(HttpStatusCode.SeeOther, await Post(a, "sign-in", ("token", Token(form)), ("login", "Walker"), ("password", "pw")));
+        var onB = await Get(b);
+        Assert.Contains("walker@example.com", onB);
+        Assert.Equal(HttpStatusCode.SeeOther, await Post(b, "sign-out", ("token", Token(onB))));
+        var backOnA = await Get(a);
+        Assert.Contains("You are signed out.", backOnA);
+        Assert.DoesNotContain("walker@example.com", backOnA);
+        // The notice is shown once, whichever instance shows the page next.
+        Assert.DoesNotContain("You are signed out.", await Get(b));
     }
 }

@@ -50,6 +50,17 @@ public static class PostgresSchema
             window_start BIGINT NOT NULL,
             used INTEGER NOT NULL
         );
+        CREATE TABLE page_sessions (
+            id TEXT PRIMARY KEY,
+            form_token TEXT NOT NULL,
+            account_id BIGINT NOT NULL,
+            login TEXT,
+            email TEXT,
+            notice TEXT,
+            expires BIGINT NOT NULL,
+            seq BIGSERIAL NOT NULL
+        );
+        CREATE INDEX page_sessions_account ON page_sessions (account_id, seq);
         """,
     };
 
