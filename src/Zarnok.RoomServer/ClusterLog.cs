@@ -22,4 +22,10 @@ internal static partial class ClusterLog
 
     [LoggerMessage(106, LogLevel.Information, "room server {Process} drained: {Rooms} rooms left, stopping")]
     public static partial void ClusterDrained(this ILogger log, string process, int rooms);
+
+    [LoggerMessage(107, LogLevel.Error, "the metrics endpoint failed an answer")]
+    public static partial void MetricsFailed(this ILogger log, Exception e);
+
+    [LoggerMessage(108, LogLevel.Information, "metrics on http://{Address}:{Port}/metrics, health on /health")]
+    public static partial void MetricsListening(this ILogger log, string address, int port);
 }

@@ -17,7 +17,7 @@ namespace Zarnok.RoomServer;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--redis CONNECTION --public-endpoint HOST:PORT [--process-id ID] [--drain-timeout MS]]";
+    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--redis CONNECTION --public-endpoint HOST:PORT [--process-id ID] [--drain-timeout MS]] [--metrics-port N]";
 
     public static int Main(string[] args)
     {

@@ -77,6 +77,21 @@ public sealed class RoomServerHost : IDisposable
             host.line?.Dispose();
             throw new InvalidOperationException($"the room server cannot use the directory \"{options.cluster!.redis}\": {e.Message}", e);
         }
+        if (options.metricsPort > 0)
+        {
+            try
+            {
+                host.metricsEndpoint = new MetricsEndpoint(host, options.bindAddress, options.metricsPort, host.log);
+                host.log.MetricsListening(options.bindAddress.ToString(), options.metricsPort);
+            }
+            catch (System.Net.HttpListenerException e)
+            {
+                host.transport.Close();
+                host.line?.Dispose();
+                host.cluster?.Dispose();
+                throw new InvalidOperationException($"the room server could not serve metrics on port {options.metricsPort}: {e.Message}", e);
+            }
+        }
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
         host.log.Listening(options.bindAddress.ToString(), host.Port, options.region);
@@ -138,6 +153,13 @@ public sealed class RoomServerHost : IDisposable
 
     public int ClientCount => stats.clientCount;
 
+    /// <summary>Clients in a room here (counted by the server's loop four times a second).</summary>
+    public int MemberCount => memberCount;
+
+    private volatile int memberCount;
+
+    private MetricsEndpoint? metricsEndpoint;
+
     /// <summary>Whether a room of that name lives on this process (in a cluster; false in none).</summary>
     public bool HasRoom(string name) => cluster?.Holds(name) ?? false;
 
@@ -168,6 +190,8 @@ public sealed class RoomServerHost : IDisposable
             log.StopTimedOut();
         }
         thread = null;
+        metricsEndpoint?.Dispose();
+        metricsEndpoint = null;
     }
 
     public void Dispose() => Stop();
@@ -205,6 +229,12 @@ public sealed class RoomServerHost : IDisposable
                 {
                     lastIdleCheck = now;
                     transport.CheckIdle(now);
+                    var members = 0;
+                    foreach (var room in rooms.InOrder)
+                    {
+                        members += room.members.Count;
+                    }
+                    memberCount = members;
                 }
                 if (outbox.sent && now - lastPush >= options.sendIntervalMs)
                 {

@@ -29,6 +29,7 @@ public static class RoomServerSettings
         ["--public-endpoint"] = "publicEndpoint",
         ["--process-id"] = "processId",
         ["--drain-timeout"] = "drainTimeoutMs",
+        ["--metrics-port"] = "metricsPort",
     };
 
     /// <summary>Every setting a JSON file may hold ("Logging" sets log levels, as in any hosted program).</summary>
@@ -37,7 +38,7 @@ public static class RoomServerSettings
         "port", "region", "bind", "sendIntervalMs", "stateHoldMs", "maxConnections", "maxConnectionsPerAddress", "joinTimeoutMs",
         "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "simulatedLatencyMs", "simulatedJitterMs",
         "simulatedLossPercent", "Logging", "redis", "publicEndpoint", "processId", "drainTimeoutMs", "heartbeatMs",
-        "heartbeatExpiryMs", "seatTokenMs",
+        "heartbeatExpiryMs", "seatTokenMs", "metricsPort",
     };
 
     /// <summary>The options of the server program: on loopback, native sockets, two shards and a 1 ms state hold unless told otherwise.</summary>
@@ -74,6 +75,7 @@ public static class RoomServerSettings
                 ? l
                 : throw new ArgumentException("--loss takes a percentage from 0 to 100");
         }
+        o.metricsPort = Int(c, "metricsPort", o.metricsPort, 0, 65535, "--metrics-port takes a port number (0: none)");
         o.cluster = ClusterSettings.Read(c, o);
         var stats = c["stats"] is { } s && (bool.TryParse(s, out var on) ? on : throw new ArgumentException("stats takes true or false"));
         o.socketStatistics = stats;

@@ -41,6 +41,7 @@ public class ServerSettingsTests
         { new[] { "--redis", "r:6379", "--bind", "0.0.0.0", "--public-endpoint", "rooms-2.example:5056" }, o => (o.cluster!.publicHost, o.cluster.publicPort), ("rooms-2.example", 5056) },
         { new[] { "--redis", "r", "--public-endpoint", "10.0.0.2", "--process-id", "rooms-2", "--drain-timeout", "60000" }, o => (o.cluster!.publicHost, o.cluster.processId, o.cluster.drainTimeoutMs), ("10.0.0.2", "rooms-2", 60000) },
         { Array.Empty<string>(), o => o.cluster is null, true },
+        { new[] { "--metrics-port", "9100" }, o => o.metricsPort, 9100 },
     };
 
     [Theory]
@@ -81,6 +82,7 @@ public class ServerSettingsTests
         new[] { "--redis", "r", "--public-endpoint", ":5055" },
         new[] { "--redis", "r", "--process-id", "a b" },
         new[] { "--redis", "r", "--drain-timeout", "-1" },
+        new[] { "--metrics-port", "70000" },
     };
 
     [Theory]
