@@ -117,6 +117,12 @@ public sealed class AccountServerHost : IAsyncDisposable
             }
             await store.SeedReleaseInfoAsync(options.ReleaseDataKey, options.GameVersion, options.AndroidUpdateUrl);
             var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"), throttle, registrations);
+            built.Use(async (ctx, next) =>
+            {
+                await next(ctx);
+                service.Metrics.Request(ctx.Request.Path.Value ?? "", ctx.Response.StatusCode);
+            });
+            HealthEndpoints.Map(built, service);
             ScriptEndpoints.Map(built, service);
             var sql = SqlService.FromOptions(options, loggers.CreateLogger("Zarnok.AccountServer.Sql"));
             SqlScripts.Map(built, sql, sql is null ? null : new MailOutbox(sql, loggers.CreateLogger("Zarnok.AccountServer.Mail")));

@@ -45,6 +45,9 @@ public sealed partial class AccountService
 
     public AccountServerOptions Options => options;
 
+    /// <summary>What /metrics shows of this service.</summary>
+    public AccountMetrics Metrics { get; } = new();
+
     public bool IsPublic(long id) => id <= int.MaxValue && options.PublicAccountIds.Contains((int)id);
 
     // ---- sign-in
