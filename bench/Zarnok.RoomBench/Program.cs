@@ -14,6 +14,8 @@ namespace Zarnok.RoomBench;
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
+/// --cluster N [--clients-per-process K]: N room server processes behind one Redis (a throw-away redis-server), the
+/// clients matchmade through the directory (<see cref="ClusterLoad"/>).
 /// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
 /// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
 /// </summary>
@@ -51,6 +53,8 @@ public static class Program
         var stateHold = "";
         var shardCount = 2;
         var mode = "relay";
+        var cluster = 0;
+        var perProcess = 0;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -70,6 +74,11 @@ public static class Program
                 case "--echo": mode = "echo"; break;
                 case "--compare": mode = "compare"; break;
                 case "--state-hold": stateHold = " --state-hold " + int.Parse(Next()); break;
+                case "--cluster":
+                    mode = "cluster";
+                    cluster = int.Parse(Next());
+                    break;
+                case "--clients-per-process": perProcess = int.Parse(Next()); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -78,6 +87,10 @@ public static class Program
         seconds = Math.Clamp(seconds, 1, 600);
         clients = Math.Clamp(clients, 2, 5000);
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+        if (mode == "cluster")
+        {
+            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold);
+        }
         Figures? relay = null, echo = null;
         if (mode != "echo")
         {
@@ -161,6 +174,18 @@ public static class Program
         }
 
         Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server send interval {sendInterval} ms, server {(inproc ? "in-process" : "process")} on port {port}");
+        var figures = RunLoad(new[] { port }, serverProcess is null ? Array.Empty<Process>() : new[] { serverProcess }, inproc, clients, seconds, roomSize, callsPerSecond, workers);
+        Finish(serverProcess, host);
+        return figures;
+    }
+
+    /// <summary>
+    /// The load itself against servers already running: clients spread over the entry ports, seated (the first of each
+    /// group creates its room, the rest join it by name, through whichever entry they connected to), then measured.
+    /// Null when seating failed.
+    /// </summary>
+    internal static Figures? RunLoad(int[] ports, Process[] servers, bool inproc, int clients, int seconds, int roomSize, int callsPerSecond, int workers)
+    {
         var bots = new Bot[clients];
         var perWorker = (clients + workers - 1) / workers;
         var tallies = Enumerable.Range(0, workers).Select(_ => new Tally
@@ -211,7 +236,7 @@ public static class Program
         // Connect and seat everyone: the first of each group creates its room, the rest join it by name.
         foreach (var b in bots)
         {
-            b.client.Connect("127.0.0.1", port);
+            b.client.Connect("127.0.0.1", ports[b.index % ports.Length]);
         }
         foreach (var t in threads)
         {
@@ -219,7 +244,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.state == ClientState.Connected), 30, "connect"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         var rooms = (clients + roomSize - 1) / roomSize;
@@ -232,7 +257,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.Where(b => b.index % roomSize == 0).All(b => b.client.inRoom), 30, "create rooms"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         foreach (var b in bots.Where(b => b.index % roomSize != 0))
@@ -244,7 +269,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.inRoom), 30, "join rooms"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         // Each client owns one object, the one it streams (the server relays state of owned objects only).
@@ -255,11 +280,11 @@ public static class Program
                 b.client.SendInstantiate(false, "Player", new[] { 1000 * b.client.localActor + 1 }, default, System.Numerics.Quaternion.Identity, 0, new object?[] { b.client.nickName, 0 });
             }
         }
-        Console.WriteLine($"seated {clients} clients in {rooms} rooms");
+        Console.WriteLine($"seated {clients} clients in {rooms} rooms{(ports.Length > 1 ? $" through {ports.Length} entries, {bots.Count(b => b.client.redirectsFollowed > 0)} sent on to their room's process" : "")}");
 
         Volatile.Write(ref phase, 1);
         Thread.Sleep(2000);
-        var cpu0 = ServerCpu(serverProcess);
+        var cpu0 = ServerCpu(servers);
         var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall0 = clock.Elapsed;
         foreach (var t in tallies)
@@ -283,7 +308,7 @@ public static class Program
             t.measuring = false;
         }
         var wall = (clock.Elapsed - wall0).TotalSeconds;
-        var cpu = (ServerCpu(serverProcess) - cpu0).TotalSeconds;
+        var cpu = (ServerCpu(servers) - cpu0).TotalSeconds;
         var own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds;
         long rpc1 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec1 = tallies.Sum(t => t.records);
         Volatile.Write(ref phase, 3);
@@ -330,7 +355,6 @@ public static class Program
         {
             b.client.Kill();
         }
-        Finish(serverProcess, host);
         return new Figures("relay", relayed, cpu / wall, Pct(rl, 50), Pct(rl, 99), Pct(sl, 50), Pct(sl, 99), Math.Max(0, expected - got));
     }
 
@@ -424,6 +448,21 @@ public static class Program
         return true;
     }
 
+    private static void Stop(Bot[] bots, ref int phase, Thread[] threads)
+    {
+        Volatile.Write(ref phase, 4);
+        foreach (var t in threads)
+        {
+            t.Join(5000);
+        }
+        foreach (var b in bots)
+        {
+            b.client.Kill();
+        }
+    }
+
+    internal static TimeSpan ServerCpu(Process[] ps) => ps.Aggregate(TimeSpan.Zero, (sum, p) => sum + ServerCpu(p));
+
     internal static TimeSpan ServerCpu(Process? p)
     {
         if (p is null)
@@ -446,7 +485,7 @@ public static class Program
         return micros[i] / 1000.0;
     }
 
-    private static void Finish(Process? server, RoomServerHost? host)
+    internal static void Finish(Process? server, RoomServerHost? host)
     {
         host?.Stop();
         if (server is not null && !server.HasExited)
