@@ -46,7 +46,7 @@ internal static class ClusterLoad
             }
         });
         Console.WriteLine($"cluster bench: 1 to {maxProcesses} room server processes behind one Redis (port {redisPort}), rooms of {roomSize}, " +
-                          $"{callsPerSecond} calls/s and 10 state records/s per client, {seconds} s per step, p99 limit {P99LimitMs} ms, {Environment.ProcessorCount} cores shared by servers and load");
+                          $"{callsPerSecond} calls/s and 10 state records/s per client, {seconds} s per step, p99 limit {P99LimitMs} ms, {Environment.ProcessorCount} cores shared by servers and load{LoadAverage()}");
         var held = new Dictionary<int, (int clients, Figures figures)>();
         var run = 0;
         try
@@ -54,11 +54,11 @@ internal static class ClusterLoad
             foreach (var n in counts)
             {
                 (int clients, Figures figures)? best = null;
-                for (var clients = perProcess * n; clients <= 5000; clients = (int)(clients * 1.5) / roomSize * roomSize)
+                for (var clients = perProcess * n; clients <= 20_000; clients = (int)(clients * 1.5) / roomSize * roomSize)
                 {
                     var f = Step(n, clients, redisPort, $"bench{run++}", seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold);
                     var ok = f is not null && f.callP99 < P99LimitMs && f.stateP99 < P99LimitMs && f.lost == 0;
-                    Console.WriteLine($"  {n} processes, {clients} clients: {(f is null ? "could not be seated" : $"{f.messagesPerSecond:F0} messages/s, p99 calls {f.callP99:F2} ms, state {f.stateP99:F2} ms, {f.lost} lost, servers {f.serverCores:F2} cores")} -> {(ok ? "held" : "not held")}");
+                    Console.WriteLine($"  {n} processes, {clients} clients{LoadAverage().Replace(" at the start", "")}: {(f is null ? "could not be seated" : $"{f.messagesPerSecond:F0} messages/s, p99 calls {f.callP99:F2} ms, state {f.stateP99:F2} ms, {f.lost} lost, servers {f.serverCores:F2} cores")} -> {(ok ? "held" : "not held")}");
                     if (!ok)
                     {
                         break;
@@ -154,6 +154,10 @@ internal static class ClusterLoad
             }
         }
     }
+
+    /// <summary>What else the machine is doing: a busy machine's figures say little about the servers.</summary>
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? $", load average {string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} at the start" : "";
 
     private static int FreePort()
     {
