@@ -294,6 +294,32 @@ public class ClusterTests : NetTest
         Assert.Equal(new[] { "OnConnectedToMaster" }, rc.lines);
     }
 
+    [RedisFact]
+    public void A_room_s_process_that_cannot_be_reached_fails_the_join_and_the_client_stays_where_it_was()
+    {
+        int dead;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            dead = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        var entry = StartServer(new RoomServerOptions { region = region, cluster = new ClusterOptions { redis = TestRedis.Connection!, processId = "entry" } });
+        var lost = StartServer(new RoomServerOptions { region = region, cluster = new ClusterOptions { redis = TestRedis.Connection!, processId = "lost", publicPort = dead } });
+        var (owner, _) = Client("owner", lost);
+        owner.CreateRoom("far", new RoomOptions { maxPlayers = 4 });
+        Until(() => owner.inRoom, "the room lives on the process nobody can reach");
+
+        var (c, rc) = Client("c", entry);
+        c.connectTimeoutMs = 500;
+        c.JoinRoom("far");
+        Until(() => rc.Has("OnJoinRoomFailed"), "the join fails", 15_000);
+        Assert.StartsWith($"OnJoinRoomFailed {ErrorCode.NotConnected}", rc.First("OnJoinRoomFailed"));
+        Assert.Equal(ClientState.Connected, c.state);
+        Assert.DoesNotContain(rc.lines, l => l.StartsWith("OnDisconnected", StringComparison.Ordinal));
+        c.CreateRoom("near");
+        Until(() => c.inRoom, "the client goes on from where it was");
+        Assert.True(entry.HasRoom("near"));
+    }
+
     private readonly List<RawPeer> raws = new();
 
     /// <summary>Waits until the process has beaten once more, so the directory holds its latest load.</summary>
