@@ -61,7 +61,8 @@ public sealed class AccountMetrics
     {
         null => "ok",
         _ when error.StartsWith("Too many failed sign-in attempts", StringComparison.Ordinal) => "throttled",
-        _ when error.StartsWith("Too many accounts were registered", StringComparison.Ordinal) => "registration-limit",
+        _ when error.StartsWith("Too many accounts were registered", StringComparison.Ordinal)
+            || error.StartsWith("Too many registration attempts", StringComparison.Ordinal) => "registration-limit",
         "Wrong login or password." => "wrong-password",
         AccountService.LoginTakenMessage => "login-taken",
         AccountService.EmailTakenMessage => "email-taken",

@@ -27,17 +27,31 @@ public sealed class PostgresLoginThrottle : ILoginThrottle
 
     public TimeSpan? Blocked(string login, string address)
     {
+        var a = LoginBlocked(login, address);
+        var b = AddressBlocked(address);
+        if (a is null && b is null)
+        {
+            return null;
+        }
+        return a > b || b is null ? a : b;
+    }
+
+    /// <summary>When the name has failed too often from this address: how long until it may try again from there.</summary>
+    public TimeSpan? LoginBlocked(string login, string address) =>
+        Remaining("SELECT window_start FROM login_failures WHERE login = $1 AND address = $2 AND failures >= $3 AND $4 - window_start < $5;",
+            Key(login), address, maxPerLogin);
+
+    /// <summary>When the address has failed too often, whatever the names: how long until it may try again.</summary>
+    public TimeSpan? AddressBlocked(string address) =>
+        Remaining("SELECT window_start FROM address_failures WHERE address = $1 AND failures >= $2 AND $3 - window_start < $4;", address, maxPerAddress);
+
+    private TimeSpan? Remaining(string sql, params object[] values)
+    {
         var t = now();
-        using var cmd = db.CreateCommand("""
-            SELECT (SELECT window_start FROM login_failures WHERE login = $1 AND address = $2 AND failures >= $3 AND $5 - window_start < $6),
-                   (SELECT window_start FROM address_failures WHERE address = $2 AND failures >= $4 AND $5 - window_start < $6);
-            """);
-        Add(cmd, Key(login), address, maxPerLogin, maxPerAddress, t, windowTicks);
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        long? a = r.IsDBNull(0) ? null : r.GetInt64(0) + windowTicks - t;
-        long? b = r.IsDBNull(1) ? null : r.GetInt64(1) + windowTicks - t;
-        return a is null && b is null ? null : TimeSpan.FromTicks(Math.Max(a ?? 0, b ?? 0));
+        using var cmd = db.CreateCommand(sql);
+        Add(cmd, values);
+        Add(cmd, t, windowTicks);
+        return cmd.ExecuteScalar() is long start ? TimeSpan.FromTicks(start + windowTicks - t) : null;
     }
 
     public void Failed(string login, string address)
