@@ -28,9 +28,9 @@ public sealed class RoomCluster : IDisposable
 
     public static string? RedisBinary => new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
 
-    public static RoomCluster Start(int servers, Action<string>? output = null)
+    public static RoomCluster Start(int servers, Action<string>? output = null, int delayMs = 0)
     {
-        var cluster = new RoomCluster(TestNetwork.Make());
+        var cluster = new RoomCluster(TestNetwork.Make(delayMs));
         try
         {
             output?.Invoke("hosts: " + cluster.How);

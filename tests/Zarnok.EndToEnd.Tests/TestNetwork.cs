@@ -16,11 +16,19 @@ public sealed class TestNetwork : IDisposable
     private readonly List<string> made = new();
     private int nextHost;
 
-    private TestNetwork(bool isolated, string why)
+    private readonly List<Process> links = new();
+    private readonly List<string> folders = new();
+    private readonly int delayMs;
+
+    private TestNetwork(bool isolated, string why, int delayMs = 0)
     {
         Isolated = isolated;
         Why = why;
+        this.delayMs = delayMs;
     }
+
+    /// <summary>Where vde2 is installed, each host's link can be given a delay (both ways).</summary>
+    public static bool CanDelay => File.Exists("/usr/bin/vde_switch") && File.Exists("/usr/bin/wirefilter");
 
     /// <summary>True when hosts are namespaces on a bridge; false on loopback.</summary>
     public bool Isolated { get; }
@@ -30,7 +38,8 @@ public sealed class TestNetwork : IDisposable
 
     private string Bridge => tag + "-br";
 
-    public static TestNetwork Make()
+    /// <param name="delayMs">Added to every host's link, each way (so host to host gets twice this); 0: none.</param>
+    public static TestNetwork Make(int delayMs = 0)
     {
         if (Environment.GetEnvironmentVariable("ZARNOK_E2E_LOOPBACK") == "1")
         {
@@ -44,7 +53,8 @@ public sealed class TestNetwork : IDisposable
         {
             return new TestNetwork(false, "loopback: iproute2's ip cannot list network namespaces");
         }
-        var net = new TestNetwork(true, "network namespaces on one bridge");
+        delayMs = CanDelay ? delayMs : 0;
+        var net = new TestNetwork(true, delayMs > 0 ? $"network namespaces on one bridge, {delayMs} ms each way on every link (vde_switch and wirefilter)" : "network namespaces on one bridge", delayMs);
         try
         {
             net.Ip($"netns add {net.Bridge}");
@@ -73,12 +83,49 @@ public sealed class TestNetwork : IDisposable
         Ip($"netns add {ns}");
         made.Add(ns);
         Ip($"link add {tag}v{n} netns {Bridge} type veth peer name eth0 netns {ns}");
-        Ip($"-n {Bridge} link set {tag}v{n} master br0 up");
+        if (delayMs > 0)
+        {
+            Delay(n);
+        }
+        else
+        {
+            Ip($"-n {Bridge} link set {tag}v{n} master br0 up");
+        }
         Ip($"-n {ns} addr add {address}/24 dev eth0");
         Ip($"-n {ns} link set eth0 up");
         Ip($"-n {ns} link set lo up");
         return new TestHost(name, ns, address);
     }
+
+    /// <summary>
+    /// The host's link goes through a delay: its veth end joins a bridge of its own with tap A; a hub (vde_switch)
+    /// on A is joined by wirefilter to tap B, which sits on the network's bridge.
+    /// </summary>
+    private void Delay(int n)
+    {
+        string br = $"{tag}b{n}", a = $"{tag}a{n}", b = $"{tag}t{n}";
+        var dir = Directory.CreateTempSubdirectory("zarnok-vde-").FullName;
+        folders.Add(dir);
+        Ip($"-n {Bridge} link add {br} type bridge");
+        Ip($"-n {Bridge} link set {br} up");
+        Ip($"-n {Bridge} link set {tag}v{n} master {br} up");
+        Ip($"-n {Bridge} tuntap add dev {a} mode tap");
+        Ip($"-n {Bridge} tuntap add dev {b} mode tap");
+        Ip($"-n {Bridge} link set {a} master {br} up");
+        Ip($"-n {Bridge} link set {b} master br0 up");
+        links.Add(Start($"netns exec {Bridge} vde_switch --hub --tap {a} --sock {dir}/switch"));
+        // The switch makes its socket when it is up; wirefilter needs it there.
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists($"{dir}/switch/ctl") && sw.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(10);
+        }
+        links.Add(Start($"netns exec {Bridge} wirefilter -v {dir}/switch:tap://{b} -d {delayMs}"));
+    }
+
+    /// <summary>A helper that runs until this network goes; its input stays open, so it never reads an end.</summary>
+    private static Process Start(string ipArgs) =>
+        Process.Start(new ProcessStartInfo("ip", ipArgs) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true })!;
 
     private void Ip(string args)
     {
@@ -106,6 +153,30 @@ public sealed class TestNetwork : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in links)
+        {
+            try
+            {
+                p.Kill(true);
+                p.WaitForExit(2000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            p.Dispose();
+        }
+        links.Clear();
+        foreach (var dir in folders)
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        folders.Clear();
         // Deleting a namespace takes its end of every veth pair, and so the pair, with it.
         foreach (var ns in Enumerable.Reverse(made))
         {
