@@ -289,7 +289,19 @@ internal sealed class ClusterRooms : IDisposable
                     if (rooms.Find(sp.partition, name) is not { } room || !room.isOpen || room.IsFull)
                     {
                         Seat(sp.partition, name, released: true);
-                        outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+                        var found = rooms.Find(sp.partition, name);
+                        if (found is null)
+                        {
+                            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+                        }
+                        else if (!found.isOpen)
+                        {
+                            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
+                        }
+                        else
+                        {
+                            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
+                        }
                         return;
                     }
                     rooms.JoinHere(sp, room);
