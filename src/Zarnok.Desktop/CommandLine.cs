@@ -55,6 +55,10 @@ public sealed class CommandLine
     /// <summary>Development: the wait for players before a match, in seconds.</summary>
     public int? waitTime;
 
+    /// <summary>Development: the player's coins and grade, written to the store when the menu first opens.</summary>
+    public int? coins;
+    public int? grade;
+
     /// <summary>Development: the local player is killed by an opponent this many seconds after the match starts.</summary>
     public float? dieAfter;
 
@@ -113,6 +117,8 @@ public sealed class CommandLine
         .Flag("--no-ads", "development: the simulated advertising platform fills no advert", o => o.noAds = true)
         .Value<int>("--wait", "S", "development: players are awaited S seconds before a match starts (bots come in the last 10)", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.waitTime = v)
         .Value<int>("--match-time", "S", "development: the match lasts S seconds", "a whole number of seconds from 1 to 30000", ReadMatchTime, (o, v) => o.matchTime = v)
+        .Value<int>("--coins", "N", "development: the player holds N coins (written to the store when the menu opens)", "a whole number from 0 to 10000000", ReadCoins, (o, v) => o.coins = v)
+        .Value<int>("--grade", "N", "development: the player is at level N (written to the store when the menu opens)", "a whole number from 1 to 100", ReadGrade, (o, v) => o.grade = v)
         .Value<float>("--die", "S", "development: an opponent kills the local player S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.dieAfter = v)
         .Value<float>("--kill", "S", "development: the local player kills an opponent S seconds into the match", "a number of seconds", ReadSeconds, (o, v) => o.killAfter = v)
         .Flag("--settings", "with --dummies: open the settings panel", o => o.settings = true)
@@ -168,6 +174,12 @@ public sealed class CommandLine
 
     private static bool ReadMatchTime(string text, out int seconds) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out seconds) && seconds is >= 1 and <= 30000;
+
+    private static bool ReadCoins(string text, out int coins) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out coins) && coins <= 10_000_000;
+
+    private static bool ReadGrade(string text, out int grade) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out grade) && grade is >= 1 and <= 100;
 
     private static bool ReadFrames(string text, out int frames) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames >= 1;

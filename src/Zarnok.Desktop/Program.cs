@@ -132,6 +132,10 @@ public static class Program
         {
             DevMatch.Begin(options.matchTime, options.dieAfter, options.killAfter, options.waitTime);
         }
+        if (options.coins is not null || options.grade is not null)
+        {
+            DevProgress.Begin(options.coins, options.grade);
+        }
         if (options.quickMatch || options.privateMatch is not null)
         {
             QuickMatch.Begin(options.privateMatch, options.region);

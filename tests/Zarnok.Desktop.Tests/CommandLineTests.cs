@@ -35,6 +35,8 @@ public class CommandLineTests
     [InlineData("--levels", "6", "--levels wants a whole number from 0 to 5, got \"6\"")]
     [InlineData("--smoothing", "1.5", "--smoothing wants a number from 0 to 1")]
     [InlineData("--crease-angle", "-5", "--crease-angle wants a number of degrees from 0 to 180")]
+    [InlineData("--coins", "-5", "--coins wants a whole number from 0 to 10000000")]
+    [InlineData("--grade", "0", "--grade wants a whole number from 1 to 100")]
     public void Bad_options_name_what_was_wrong(string option, string? value, string expected)
     {
         var args = value == null ? new[] { option } : new[] { option }.Concat(value.Split(' ')).ToArray();
@@ -62,6 +64,8 @@ public class CommandLineTests
         { ["--export-sounds", "sounds"], nameof(CommandLine.exportSounds), "sounds" },
         { ["--contact-sheet", "items.png"], nameof(CommandLine.contactSheet), "items.png" },
         { ["--menu-tab", "perks"], nameof(CommandLine.menuTab), "perks" },
+        { ["--coins", "1070"], nameof(CommandLine.coins), "1070" },
+        { ["--grade", "7"], nameof(CommandLine.grade), "7" },
         { ["--demo"], nameof(CommandLine.demo), "True" },
         { ["--seconds", "2.5"], nameof(CommandLine.demoSeconds), "2.5" },
         { ["--check-content"], nameof(CommandLine.checkContent), "True" },
@@ -104,7 +108,7 @@ public class CommandLineTests
             .Select(l => l.Trim().Split("  ", 2)[0].Split(", ").Select(n => n.Split(' ')[0]).ToList())
             .ToList();
         var names = EveryOption.SelectMany(row => (string[])row[0]).Where(a => a.StartsWith("--", StringComparison.Ordinal)).Select(a => a.Split('=')[0]).Distinct().ToList();
-        Assert.Equal(23, names.Count);
+        Assert.Equal(25, names.Count);
         Assert.All(names, name => Assert.Single(named, line => line.Contains(name)));
     }
 

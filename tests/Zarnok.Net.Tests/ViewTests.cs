@@ -227,6 +227,32 @@ public class ViewTests : NetTest
     }
 
     [Fact]
+    public void What_this_client_created_stays_so_when_the_others_owner_leaves_and_when_it_leaves_the_room()
+    {
+        var (a, _) = InRoom("a", "made");
+        ConnectNet();
+        Network.JoinRoom("made");
+        Until(() => Network.inRoom, "joined");
+        a.SendInstantiate(false, "Cube", new[] { 1001 }, default, Quaternion.Identity, 0, null);
+        var mine = Network.Instantiate("Cube", default, Quaternion.Identity, 0, null)!.GetComponent<NetworkView>()!;
+        Until(() => Network.GetView(1001) is not null, "a's object arrives");
+        var theirs = Network.GetView(1001)!;
+        Assert.Equal((true, false), (mine.isCreatedHere, theirs.isCreatedHere));
+
+        // Its owner gone, a's object is run here (this client is the master now), but it is still not one made here.
+        a.Disconnect();
+        Until(() => Network.isMasterClient, "the engine client becomes master");
+        Assert.Equal((true, true), (mine.isMine, theirs.isMine));
+        Assert.Equal((true, false), (mine.isCreatedHere, theirs.isCreatedHere));
+
+        // Out of the room everything is run here; what was made here is still told apart.
+        Network.Disconnect();
+        Until(() => !Network.inRoom, "out of the room");
+        Assert.Equal((true, true), (mine.isMine, theirs.isMine));
+        Assert.Equal((true, false), (mine.isCreatedHere, theirs.isCreatedHere));
+    }
+
+    [Fact]
     public void A_leavers_objects_are_removed_from_every_client_when_the_room_cleans_up()
     {
         var (a, _) = InRoom("a", "clean", new RoomOptions { cleanupCacheOnLeave = true });

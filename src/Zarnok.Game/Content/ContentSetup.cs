@@ -20,6 +20,7 @@ public static class ContentSetup
         if (content.match is { } match)
         {
             PlayerPrefab.Register(match.player);
+            MenuScene.matchRules = match.manager;
             MapScenes.populate = (_, map, _) => MatchScene.Populate(map, match);
         }
         MapScenes.RegisterAll(content);

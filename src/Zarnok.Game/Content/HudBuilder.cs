@@ -290,7 +290,18 @@ public static class HudBuilder
         close.onClick.AddListener(() => Toggle(ui.rankingWindow));
         var leave = UIFactory.Button(inGame.transform, T("Quit"), "Quit");
         leave.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 48f));
-        leave.onClick.AddListener(ui.Disconnect);
+        // Asks first, as the settings' Leave Match does.
+        leave.onClick.AddListener(() =>
+        {
+            if (SettingManager.Instance is { } settings && settings)
+            {
+                settings.Quit();
+            }
+            else
+            {
+                ui.Disconnect();
+            }
+        });
         ui.rankingInGameMenu = inGame;
 
         var over = UIFactory.Create("GameOverMenu", window.transform).Rect();
@@ -300,13 +311,9 @@ public static class HudBuilder
         over.anchoredPosition = new Vector2(0f, 16f);
         over.sizeDelta = new Vector2(-40f, 60f);
         ui.rankingGameOverMenu = over.gameObject;
-        var coinsCaption = Label(over.transform, T("Reward"), 16, new Color(0.75f, 0.78f, 0.84f), TextAnchor.MiddleLeft, "RewardCaption");
-        coinsCaption.Rect().Place(new Vector2(0f, 0.5f), new Vector2(0f, 10f), new Vector2(120f, 24f));
-        var coins = Label(over.transform, "+0", 28, Gold, TextAnchor.MiddleLeft, "RewardCoins", bold: true);
-        coins.Rect().Place(new Vector2(0f, 0.5f), new Vector2(0f, -14f), new Vector2(120f, 34f));
-        ui.rankingRewardCoins = coins;
+        // The reward is the reward popup's over the ranking: the ranking shows it no second time.
         var levelUp = UIFactory.Image(over.transform, null, Color.white, "LevelUp");
-        levelUp.Rect().Place(new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(44f, 44f));
+        levelUp.Rect().Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
         levelUp.preserveAspect = true;
         ui.rankingLevelUp = levelUp;
         var levelUpText = Label(levelUp.transform, "", 18, Gold, TextAnchor.MiddleLeft, "Text", bold: true);

@@ -174,16 +174,21 @@ public static class MapBuilder
         go.layer = LayerMask.NameToLayer("Ignore Raycast");
     }
 
-    /// <summary>A team-coloured flag behind each main spawn, so a player sees at once which base is whose.</summary>
+    /// <summary>
+    /// A team-coloured flag behind each main spawn, so a player sees at once which base is whose: a step outside the
+    /// spawn's circle, so nobody appears in it, and solid, so the camera of a player in front of it stops short of it.
+    /// </summary>
     private static void AddFlag(Transform root, TeamBaseData team, SpawnPointData main)
     {
         var flag = Child(root, "Flag_" + team.name);
-        var back = Vector3.Transform(new Vector3(0f, 0f, -2.5f), MathUtil.FromEuler(0f, main.yaw, 0f));
+        var back = Vector3.Transform(new Vector3(0f, 0f, -(main.radius + 1f)), MathUtil.FromEuler(0f, main.yaw, 0f));
         flag.localPosition = main.position + back;
         flag.localRotation = MathUtil.FromEuler(0f, main.yaw, 0f);
         var pole = Child(flag, "Pole").gameObject;
         pole.transform.localPosition = new Vector3(0f, 2.5f, 0f);
-        ContentVisuals.Add(pole, PrimitiveShape.Cylinder, new Vector3(0.12f, 5f, 0.12f), "#C0C0C0", 0.8f);
+        var poleSize = new Vector3(0.12f, 5f, 0.12f);
+        ContentVisuals.Add(pole, PrimitiveShape.Cylinder, poleSize, "#C0C0C0", 0.8f);
+        AddStaticCollider(pole, PrimitiveShape.Cylinder, poleSize);
         var cloth = Child(flag, "Cloth").gameObject;
         cloth.transform.localPosition = new Vector3(0.8f, 4.4f, 0f);
         ContentVisuals.Add(cloth, PrimitiveShape.Box, new Vector3(1.5f, 0.9f, 0.04f), team.color);

@@ -13,11 +13,23 @@ public static class MenuScene
     public const string Name = "Intro";
     public const string MenuName = "Menu";
     public const string CanvasName = "MenuCanvas";
+    public const string SplashName = "SplashCanvas";
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
     private static readonly Color Red = new(0.85f, 0.25f, 0.2f);
     private static readonly Color Green = new(0.2f, 0.65f, 0.35f);
+
+    private static readonly WorldLocal<State> local = new(static () => new State(), keepOnReset: true);
+
+    /// <summary>What the scene keeps per world.</summary>
+    private sealed class State
+    {
+        public MatchRulesData? rules;
+    }
+
+    /// <summary>The match rules of the content (the experience a grade takes); set when the content is installed.</summary>
+    public static MatchRulesData? matchRules { get => local.Value.rules; set => local.Value.rules = value; }
 
     /// <summary>Registers the scene under the network manager's default main scene name.</summary>
     public static void Register() => SceneManager.RegisterScene(Name, _ => Build());
@@ -28,7 +40,7 @@ public static class MenuScene
     public static UIMain Build()
     {
         ContentLayers.Ensure();
-        EnsureManagers();
+        var client = KeepManagers();
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -43,6 +55,10 @@ public static class MenuScene
         var login = menuObject.AddComponent<LoginManager>();
         ui.playerPos = playerPos;
         ui.grenadePos = grenadePos;
+        if (matchRules is { } rules)
+        {
+            ui.gradeExpStep = rules.gradeExpStep;
+        }
 
         var drag = UIFactory.Create("RotateArea", root);
         drag.Rect().Stretch(300f, 120f, 300f, 90f);
@@ -53,38 +69,49 @@ public static class MenuScene
         BuildTabs(root, ui);
         BuildBrowser(root, ui);
         BuildPlay(root, ui);
-        BuildPopups(root, ui, login);
-        BuildSplash(root, ui);
+        BuildPopups(root, ui, login, client);
+        // Over everything, the settings included: a dialog opened during the splash waits under it.
+        BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
         var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
         // The panel belongs to the scene, like the match's: each scene's buttons and quit choice are its own.
-        SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform, input);
+        var settings = SettingsPanelBuilder.Build(Canvas.Create(MatchScene.SettingsName, 20).transform, input);
+        if (settings.GetComponent<UINavigation>() is { } navigation)
+        {
+            navigation.blocker = ui.splashScreen;
+        }
         menuObject.SetActive(true);
         return ui;
     }
 
     /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>
-    public static void EnsureManagers()
+    public static void EnsureManagers() => KeepManagers();
+
+    // Returns the account client, the existing one or the new one (whose own start, and so its Instance, waits
+    // until the scene is built).
+    private static WPDatabaseManager KeepManagers()
     {
         Keep<DataManager>(DataManager.Instance, "DataManager");
         Keep<VersionManager>(VersionManager.Instance, "VersionManager");
         Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
-        Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
+        var client = Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
         Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
         if (!NetworkManagerCustom.GetInstance())
         {
             new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
         }
+        return client;
     }
 
-    private static void Keep<T>(Behaviour? existing, string name) where T : Behaviour, new()
+    private static T Keep<T>(T? existing, string name) where T : Behaviour, new()
     {
         if (existing is not null && existing)
         {
-            return;
+            return existing;
         }
         var go = new GameObject(name);
-        go.AddComponent<T>();
+        var made = go.AddComponent<T>()!;
         EngineObject.DontDestroyOnLoad(go);
+        return made;
     }
 
     // ---- 3D stage
@@ -151,6 +178,8 @@ public static class MenuScene
         ui.profileText.bold = true;
         ui.levelText = UIFactory.Label(t, "Lv 1", 16, Gold, TextAnchor.MiddleLeft, "Level");
         ui.levelText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(110f, -16f), new Vector2(120f, 22f));
+        ui.expText = UIFactory.Label(t, "", 14, new Color(0.75f, 0.78f, 0.84f), TextAnchor.MiddleLeft, "Experience");
+        ui.expText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(170f, -16f), new Vector2(150f, 22f));
         ui.gradeImage = UIFactory.Image(t, null, null, "GradeImage");
         ui.gradeImage.Rect().Place(new Vector2(0f, 0.5f), new Vector2(76f, -16f), new Vector2(28f, 28f));
 
@@ -168,14 +197,21 @@ public static class MenuScene
         var loginButton = UIFactory.Button(t, T("Login"), "LoginButton");
         loginButton.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-144f, 0f), new Vector2(120f, 44f));
         login.LoginPopupButton = loginButton.gameObject;
+        // Logged in, the same place logs out.
+        var logoutButton = UIFactory.Button(t, T("Log out"), "LogoutButton");
+        logoutButton.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-144f, 0f), new Vector2(120f, 44f));
+        logoutButton.gameObject.SetActive(false);
+        login.LogoutButton = logoutButton.gameObject;
         var language = UIFactory.Button(t, T("Language"), "LanguageButton");
         language.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-276f, 0f), new Vector2(120f, 44f));
 
         // Wired once the popups exist.
-        pendingHeader = (nameButton, loginButton, language);
+        pendingHeader = (nameButton, loginButton, language, logoutButton);
     }
 
-    private static (Button name, Button login, Button language) pendingHeader;
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
+    private static (Button name, Button login, Button language, Button logout) pendingHeader;
 
     // ---- tabs
 
@@ -299,6 +335,8 @@ public static class MenuScene
         properties.ammo = bars[4];
     }
 
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
     private static Button? pendingCategories;
 
     // ---- play
@@ -321,11 +359,13 @@ public static class MenuScene
         regionLabel.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 198f), new Vector2(250f, 24f));
     }
 
+    // Per thread: each world builds its menus on its own thread, several at once in the tests.
+    [ThreadStatic]
     private static Button? pendingPrivate;
 
     // ---- popups
 
-    private static void BuildPopups(Transform root, UIMain ui, LoginManager login)
+    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client)
     {
         // Each popup is a dimmed full-screen blocker holding its window.
         ui.avatarsCategoryPopup = CategoryPopup(root, "AvatarsCategoryPopup", ui, true);
@@ -346,11 +386,7 @@ public static class MenuScene
         priceIcon.Rect().Place(new Vector2(0.5f, 1f), new Vector2(-40f, -120f), new Vector2(22f, 22f));
         ui.itemPriceConfirm = UIFactory.Label(unlockWindow, "", 24, Gold, TextAnchor.MiddleLeft, "ItemPrice");
         ui.itemPriceConfirm.Rect().Place(new Vector2(0.5f, 1f), new Vector2(30f, -116f), new Vector2(100f, 30f));
-        Buttons(unlockWindow, (T("Unlock"), () =>
-        {
-            unlock.SetActive(false);
-            ui.UnlockItem();
-        }), (T("Cancel"), () => unlock.SetActive(false)));
+        Buttons(unlockWindow, (T("Unlock"), ui.ConfirmUnlock), (T("Cancel"), () => unlock.SetActive(false)));
         ui.unlockPopup = unlock;
 
         var (updated, updatedWindow) = Popup(root, "UpdatedPopup", "", new Vector2(420f, 180f));
@@ -382,6 +418,7 @@ public static class MenuScene
         ui.shutdownErrorText = Message(shutdownWindow, "", Red);
         Buttons(shutdownWindow, (T("Quit"), ui.OnShutdown));
         ui.shutdownErrorWindow = shutdown;
+        MustAnswer(shutdown);
 
         var (reward, rewardWindow) = Popup(root, "CoinsRewardPopup", T("Coins earned"), new Vector2(380f, 200f));
         ui.coinsEarned = Message(rewardWindow, "", Gold);
@@ -403,16 +440,15 @@ public static class MenuScene
         spinner.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(36f, 36f));
         spinner.gameObject.AddComponent<UIPopupAnimation>();
         ui.loadingWindow = loading;
+        MustAnswer(loading);
 
         // The account client outlives the scene; its waiting panel is this menu's.
         var (web, webWindow) = Popup(root, "WebLoadingPanel", "", new Vector2(420f, 140f));
+        MustAnswer(web);
         var webLog = Message(webWindow, "", null);
         webLog.Rect().Stretch(20f, 20f, 20f, 50f);
-        if (WPDatabaseManager.Instance is { } client && client)
-        {
-            client.LoadingPanel = web;
-            client.Log = webLog;
-        }
+        client.LoadingPanel = web;
+        client.Log = webLog;
 
         BuildLanguagePopup(root, ui);
         BuildNamePopup(root, ui);
@@ -424,33 +460,18 @@ public static class MenuScene
 
     private static GameObject CategoryPopup(Transform root, string name, UIMain ui, bool avatars)
     {
-        var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 420f));
+        // Tall enough for the eight weapon categories.
+        var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 500f));
         var list = UIFactory.Create("List", window);
         list.Rect().Stretch(20f, 70f, 20f, 60f);
         var layout = list.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 6f;
         layout.childForceExpandHeight = false;
-        var items = ItemsManager.GetInstance();
-        var categories = items is null ? Array.Empty<ItemsCategory>() : avatars ? items.AvatarsCategories : items.WeaponsCategories;
-        for (var i = 0; i < categories.Length; i++)
-        {
-            var c = i;
-            var label = Localization.HasTerm(categories[i].name) ? T(categories[i].name) : categories[i].name;
-            var b = UIFactory.Button(list.transform, label, categories[i].name);
-            b.gameObject.AddComponent<LayoutElement>().preferredHeight = 40f;
-            b.onClick.AddListener(() =>
-            {
-                popup.SetActive(false);
-                if (avatars)
-                {
-                    ui.SelectAvatarCategory(c);
-                }
-                else
-                {
-                    ui.SelectWeaponCategory(c);
-                }
-            });
-        }
+        var chooser = window.gameObject.AddComponent<UICategories>();
+        chooser.content = list.transform;
+        chooser.menu = ui;
+        chooser.avatars = avatars;
+        chooser.popup = popup;
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
         return popup;
     }
@@ -545,6 +566,12 @@ public static class MenuScene
             ui.ShowLogin();
             popup.SetActive(true);
         });
+
+        var (logout, logoutWindow) = Popup(root, "LogoutPopup", T("Log out?"), new Vector2(440f, 210f));
+        Message(logoutWindow, T("Your progress stays on this device."), null);
+        Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        ui.logoutPopup = logout;
+        pendingHeader.logout.onClick.AddListener(() => logout.SetActive(true));
     }
 
     private static GameObject BuildProfilesPopup(Transform root)
@@ -657,11 +684,15 @@ public static class MenuScene
         rowSelect.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(130f, 40f));
     }
 
+    // A window Escape does not close: a fatal error is answered, a search or a request is waited out.
+    private static void MustAnswer(GameObject popup) => popup.GetComponent<UIDialog>()!.closeOnCancel = false;
+
     /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both.</summary>
     private static (GameObject popup, Transform window) Popup(Transform root, string name, string title, Vector2 size)
     {
         var dim = UIFactory.Panel(root, name, Dim, false);
         dim.Rect().Stretch();
+        dim.gameObject.AddComponent<UIDialog>();
         var window = UIFactory.Panel(dim.transform, "Window");
         window.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         window.gameObject.AddComponent<UIPopupAnimation>();

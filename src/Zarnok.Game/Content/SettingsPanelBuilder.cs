@@ -62,8 +62,8 @@ public static class SettingsPanelBuilder
         y += RowHeight + 12f;
 
         Label(box, "Resolution", y);
-        // The list is the scene's: it shows the window's size and is not refilled.
-        var resolution = UIFactory.Dropdown(box, new[] { $"{Screen.width} x {Screen.height}" }, "ResolutionDrop");
+        // Filled with the sizes that fit the display whenever the panel opens.
+        var resolution = UIFactory.Dropdown(box, new[] { SettingManager.ResolutionText(Screen.width, Screen.height) }, "ResolutionDrop");
         Place(resolution.Rect(), Left + LabelWidth, y, ControlWidth - 20f);
         y += RowHeight + 24f;
 
@@ -102,9 +102,39 @@ public static class SettingsPanelBuilder
         quitMenu.onClick.AddListener(settings.Quit);
         close.onClick.AddListener(settings.CloseSettings);
         close.onClick.AddListener(settings.HideSetting);
+        // Escape closes the panel as its close button does.
+        var dialog = popup.AddComponent<UIDialog>();
+        dialog.onCancel.AddListener(settings.CloseSettings);
+        dialog.onCancel.AddListener(settings.HideSetting);
         popup.SetActive(false);
         BuildControls(root.transform, input ?? InputManager.GetInstance());
+        BuildQuitQuestion(root.transform, settings);
+        root.AddComponent<UINavigation>();
         return settings;
+    }
+
+    public const string QuitName = "QuitPopup";
+
+    /// <summary>The question the quit buttons ask first; its yes quits the game (in the menu) or leaves the match.</summary>
+    private static void BuildQuitQuestion(Transform root, SettingManager settings)
+    {
+        var popup = UIFactory.Create(QuitName, root);
+        popup.Rect().Stretch();
+        UIFactory.Panel(popup.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
+        var ask = UIFactory.Panel(popup.transform, "Panel");
+        ask.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 170f));
+        settings.quitQuestion = UIFactory.Label(ask.transform, "", 22, null, TextAnchor.MiddleCenter, "Text");
+        settings.quitQuestion.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(420f, 60f));
+        var yes = UIFactory.Button(ask.transform, "", "Yes");
+        yes.Rect().Place(new Vector2(0.5f, 0f), new Vector2(-105f, 24f), new Vector2(190f, RowHeight + 6f));
+        settings.quitConfirmText = yes.GetComponentInChildren<Text>();
+        var no = UIFactory.Button(ask.transform, Localization.Translate("Cancel"), "No");
+        no.Rect().Place(new Vector2(0.5f, 0f), new Vector2(105f, 24f), new Vector2(190f, RowHeight + 6f));
+        yes.onClick.AddListener(settings.ConfirmQuit);
+        no.onClick.AddListener(() => popup.SetActive(false));
+        popup.AddComponent<UIDialog>();
+        popup.SetActive(false);
+        settings.quitPopup = popup;
     }
 
     public const string ControlsName = "ControlsPanel";
@@ -114,6 +144,7 @@ public static class SettingsPanelBuilder
     {
         var popup = UIFactory.Create(ControlsName, root);
         popup.Rect().Stretch();
+        var dialog = popup.AddComponent<UIDialog>();
         UIFactory.Panel(popup.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
         var rows = KeyBindingScreen.Rows.Length;
         var height = 76f + rows * (RowHeight + 6f) + 90f;
@@ -145,6 +176,7 @@ public static class SettingsPanelBuilder
 
         var confirm = UIFactory.Create("ResetControlsPopup", popup.transform);
         confirm.Rect().Stretch();
+        confirm.AddComponent<UIDialog>().onCancel.AddListener(screen.HideReset);
         UIFactory.Panel(confirm.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
         var ask = UIFactory.Panel(confirm.transform, "Panel");
         ask.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 170f));
@@ -167,6 +199,7 @@ public static class SettingsPanelBuilder
             input.settingPanel = popup;
             input.settingResetPopup = confirm;
             back.onClick.AddListener(input.HideSetting);
+            dialog.onCancel.AddListener(input.HideSetting);
         }
         else
         {

@@ -8,7 +8,8 @@ namespace Zarnok;
 /// logical buttons from the key-binding layer, then, while an on-screen control panel is registered, adds its
 /// movement stick to the axis and lets its touch buttons and stick buttons stand for the buttons of their names;
 /// and it applies the cursor policy. The rest of the game asks it by logical name; while <see cref="enableInput"/>
-/// is off every query answers no input (the merge still runs, so nothing is stale when it comes back on).
+/// is off, or a dialog is open over the match, every query answers no input (the merge still runs, so nothing is
+/// stale when it comes back on).
 /// </summary>
 public class InputManager : Behaviour
 {
@@ -116,15 +117,18 @@ public class InputManager : Behaviour
 
     // ---- queries
 
+    /// <summary>Whether play hears the input now: it is on, and no dialog (the settings panel) is open over the match.</summary>
+    public bool playInput => enableInput && !UIDialog.anyOpen;
+
     /// <summary>The movement axis (x strafe, y forward); (0, 0) while input is off, and writes are dropped then.</summary>
     public Vector2 MoveAxis
     {
-        get => enableInput ? m_Move : Vector2.Zero;
-        set => m_Move = enableInput ? value : Vector2.Zero;
+        get => playInput ? m_Move : Vector2.Zero;
+        set => m_Move = playInput ? value : Vector2.Zero;
     }
 
     /// <summary>True while input is off, or while both components of the axis are below 0.01 in absolute value.</summary>
-    public bool IsMoveAxisReleased() => !enableInput || Statics.IsZero(MoveAxis, MoveAxisReleasedTolerance);
+    public bool IsMoveAxisReleased() => !playInput || Statics.IsZero(MoveAxis, MoveAxisReleasedTolerance);
 
     /// <summary>The first button of exactly that name, or null.</summary>
     public InputButton? GetButton(string name)
@@ -140,13 +144,13 @@ public class InputManager : Behaviour
     }
 
     /// <summary>The button's answer by its enter type; false while input is off or for an unknown name.</summary>
-    public bool GetInput(string button) => enableInput && GetButton(button) is { } b && b.GetInput();
+    public bool GetInput(string button) => playInput && GetButton(button) is { } b && b.GetInput();
 
-    public bool WasPressed(string button) => enableInput && GetButton(button) is { WasPressed: true };
+    public bool WasPressed(string button) => playInput && GetButton(button) is { WasPressed: true };
 
-    public bool WasReleased(string button) => enableInput && GetButton(button) is { WasReleased: true };
+    public bool WasReleased(string button) => playInput && GetButton(button) is { WasReleased: true };
 
-    public bool IsPressed(string button) => enableInput && GetButton(button) is { IsPressed: true };
+    public bool IsPressed(string button) => playInput && GetButton(button) is { IsPressed: true };
 
     // ---- cursor
 
@@ -159,20 +163,19 @@ public class InputManager : Behaviour
         }
     }
 
-    /// <summary>"Cancel" flips the lock wish; the main menu scene keeps the cursor free; then lock and visibility follow.</summary>
+    /// <summary>
+    /// The main menu scene keeps the cursor free; elsewhere it follows the lock wish, except that it is free while a
+    /// dialog is open (Escape opens the settings panel over a match). Then lock and visibility follow.
+    /// </summary>
     private void UpdateCursor()
     {
-        if (KeyBindings.GetButtonDown("Cancel"))
-        {
-            lockCursor = !lockCursor;
-        }
         if (NetworkManagerCustom.GetInstance() is { } network && SceneManager.GetActiveScene().name == network.mainScene)
         {
             // The splash screen's exception comes with the main menu.
             lockCursor = false;
         }
         bool shown;
-        if (lockCursor)
+        if (lockCursor && !UIDialog.anyOpen)
         {
             Cursor.lockState = CursorLockMode.Locked;
             SetCursorToCenter();
@@ -183,8 +186,8 @@ public class InputManager : Behaviour
             Cursor.lockState = CursorLockMode.None;
             shown = true;
         }
-        // Fingers (or the mouse standing for one) need the pointer where it is.
-        if (RegisteredPanel() is not null)
+        // Fingers (or the mouse standing for one) need the pointer where it is, and so does an advert's close button.
+        if (RegisteredPanel() is not null || AdOverlay.isAnyOpen)
         {
             Cursor.lockState = CursorLockMode.None;
             shown = true;

@@ -124,6 +124,9 @@ public class TPSCameraController : Behaviour
     /// <summary>The current (smoothed) distance of the camera behind the pivot.</summary>
     public float cameraDistance => tpsCameraDist;
 
+    /// <summary>The share of the camera's radius the second cast has, from a start too close to a wall for the first.</summary>
+    public const float ThinProbe = 0.25f;
+
     public static TPSCameraController? GetInstance() => instance;
 
     public static TPSCameraController? GetCameraController() => instance ? instance : FindObjectOfType<TPSCameraController>();
@@ -224,9 +227,12 @@ public class TPSCameraController : Behaviour
         {
             cameraRotation = new Vector3(CameraRotationDefault.X, CameraRotationDefault.Y, 0f);
         }
-        UpdateRotation(input, enabled);
+        // The mouse works a dialog open over the match, not the view.
+        UpdateRotation(input, enabled && !UIDialog.anyOpen);
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
-        tpsCameraDist = Approach(tpsCameraDist, ClearDistance(pivot, Back(transform), TPSCameraDistance));
+        // In at once, never through a wall for a step; back out smoothly.
+        var clear = ClearDistance(pivot, Back(transform), TPSCameraDistance);
+        tpsCameraDist = clear < tpsCameraDist ? clear : Approach(tpsCameraDist, clear);
         PlaceCamera();
         SmoothRenderingCamera();
         UpdateKillCam();
@@ -239,11 +245,20 @@ public class TPSCameraController : Behaviour
         {
             return wanted;
         }
-        if (Physics.SphereCast(origin, TPSCameraRadius, direction, out var hit, wanted, CollisionLayer, QueryTriggerInteraction.Ignore))
+        if (!Physics.SphereCast(origin, TPSCameraRadius, direction, out var hit, wanted, CollisionLayer, QueryTriggerInteraction.Ignore))
         {
-            return MathF.Max(MathF.Min(wanted, hit.distance), MinDistance);
+            return wanted;
         }
-        return wanted;
+        var distance = hit.distance;
+        if (distance <= 0f)
+        {
+            // A wall within the radius of the start stops the sphere whichever way it goes: a thin one tells whether
+            // the way is shut (a wall behind) or open (a wall beside, or one the camera turns away from).
+            distance = Physics.SphereCast(origin, TPSCameraRadius * ThinProbe, direction, out var thin, wanted, CollisionLayer, QueryTriggerInteraction.Ignore)
+                ? thin.distance
+                : wanted;
+        }
+        return MathF.Max(MathF.Min(wanted, distance), MinDistance);
     }
 
     private float Approach(float current, float wanted) =>
@@ -336,13 +351,28 @@ public class TPSCameraController : Behaviour
             return;
         }
         var a = Math.Clamp(TPSSmoothCameraAmount * Time.deltaTime, 0f, 1f);
-        TPSSmoothCamera!.position = Vector3.Lerp(TPSSmoothCamera.position, TPSCamera!.position, a);
+        TPSSmoothCamera!.position = KeptClear(Vector3.Lerp(TPSSmoothCamera.position, TPSCamera!.position, a));
         TPSSmoothCamera.rotation = Quaternion.Slerp(TPSSmoothCamera.rotation, TPSCamera.rotation, a);
         // The overview camera, while it is on, is the one drawn.
         if (mapCamera && TPSSmoothCamera.GetComponent<Camera>() is { } view)
         {
             view.enabled = !mapCamera!.activeInHierarchy;
         }
+    }
+
+    /// <summary>The view chasing the camera lags behind it: where a wall stands between the pivot and the view, the view comes in to the wall.</summary>
+    private Vector3 KeptClear(Vector3 view)
+    {
+        var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
+        var offset = view - pivot;
+        var length = offset.Length();
+        if (length <= 0.00001f)
+        {
+            return view;
+        }
+        var direction = offset / length;
+        var clear = ClearDistance(pivot, direction, length);
+        return clear < length ? pivot + direction * clear : view;
     }
 
     protected override void LateUpdate() => Follow();
@@ -354,7 +384,15 @@ public class TPSCameraController : Behaviour
         {
             return;
         }
-        transform.position = Target!.position + new Vector3(0f, CameraPositionOffset.Y, 0f) + transform.right * CameraPositionOffset.X;
+        var head = Target!.position + new Vector3(0f, CameraPositionOffset.Y, 0f);
+        var side = CameraPositionOffset.X;
+        if (side != 0f)
+        {
+            // The shoulder offset stops at a wall beside the player: a pivot inside the wall would see from inside it.
+            var sideways = transform.right * MathF.Sign(side);
+            side = MathF.Sign(side) * MathF.Min(MathF.Abs(side), ClearDistance(head, sideways, MathF.Abs(side)));
+        }
+        transform.position = head + transform.right * side;
         if (KillCam)
         {
             KillCam!.position = KillCamOrigin();

@@ -23,8 +23,15 @@ public static class RoomExtensions
     {
         public readonly Dictionary<string, List<(int first, int second)>> byKey = new(StringComparer.Ordinal);
 
-        /// <summary>The array a write sends: the room writes it out before the write returns and keeps none of it.</summary>
-        public readonly int[] outgoing = new int[2];
+        /// <summary>
+        /// The arrays the writes send, one per key: the room writes one out before the write returns and keeps none
+        /// of it, and the write hands it back, holding what was stored until that key's next write.
+        /// </summary>
+        public readonly int[] outgoingSize = new int[2];
+
+        public readonly int[] outgoingScore = new int[2];
+
+        public int[] Outgoing(string key) => key == size ? outgoingSize : outgoingScore;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Room, Writes> written = new();
@@ -46,7 +53,8 @@ public static class RoomExtensions
     /// <summary>One team's size (0 for a team that does not exist); makes nothing.</summary>
     public static int GetSize(Room room, int teamIndex) => Pick(Latest(room, size), teamIndex);
 
-    public static void AddSize(Room room, int teamIndex, int value) => AddTeamArray(room, size, teamIndex, value);
+    /// <summary>Adds to a team's size and stores both; returns what it stored (this room's array for the key, written again by the next addition).</summary>
+    public static int[] AddSize(Room room, int teamIndex, int value) => AddTeamArray(room, size, teamIndex, value);
 
     /// <summary>Both teams' scores, as a new array.</summary>
     public static int[] GetScore(Room room) => GetTeamArray(room, score);
@@ -54,7 +62,8 @@ public static class RoomExtensions
     /// <summary>One team's score (0 for a team that does not exist); makes nothing.</summary>
     public static int GetScore(Room room, int teamIndex) => Pick(Latest(room, score), teamIndex);
 
-    public static void AddScore(Room room, int teamIndex, int value) => AddTeamArray(room, score, teamIndex, value);
+    /// <summary>As <see cref="AddSize"/>, for the scores.</summary>
+    public static int[] AddScore(Room room, int teamIndex, int value) => AddTeamArray(room, score, teamIndex, value);
 
     /// <summary>The match clock; before anybody wrote it, minus the waiting time.</summary>
     public static int GetTime(Room room) =>
@@ -100,14 +109,18 @@ public static class RoomExtensions
         return v is int[] { Length: 2 } known ? (known[0], known[1]) : (0, 0);
     }
 
-    private static void AddTeamArray(Room room, string key, int teamIndex, int value)
+    private static int[] AddTeamArray(Room room, string key, int teamIndex, int value)
     {
+        var (first, second) = Latest(room, key);
+        var writes = For(room);
+        var a = writes.Outgoing(key);
         if ((uint)teamIndex >= 2u)
         {
             Zarnok.Engine.Debug.LogError($"room property \"{key}\": there is no team {teamIndex}");
-            return;
+            a[0] = first;
+            a[1] = second;
+            return a;
         }
-        var (first, second) = Latest(room, key);
         if (teamIndex == 0)
         {
             first += value;
@@ -116,13 +129,12 @@ public static class RoomExtensions
         {
             second += value;
         }
-        var writes = For(room);
-        var a = writes.outgoing;
         a[0] = first;
         a[1] = second;
         if (room.SetCustomProperty(key, a))
         {
             Written(writes, key).Add((first, second));
         }
+        return a;
     }
 }

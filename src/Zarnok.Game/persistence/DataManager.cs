@@ -371,6 +371,23 @@ public class DataManager : Behaviour
         };
     }
 
+    /// <summary>Removes one key from the table and the stored preferences (the saved password from protected storage).</summary>
+    public void DeleteKey(string key)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+        if (key == PrefsKeys.password)
+        {
+            MoveOldPassword();
+            CredentialStore.current.Delete(PrefsKeys.password);
+            return;
+        }
+        GameData.Remove(key);
+        PlayerPrefs.DeleteKey(E(key));
+    }
+
     public void DeleteAll()
     {
         PlayerPrefs.DeleteAll();

@@ -14,6 +14,9 @@ public class LoginManager : Behaviour
 
     public GameObject? LoginPopup;
     public GameObject? LoginPopupButton;
+
+    /// <summary>The menu button that logs out, shown while logged in.</summary>
+    public GameObject? LogoutButton;
     public InputField? loginField;
     public InputField? passwordField;
     public InputField? emailField;
@@ -34,13 +37,57 @@ public class LoginManager : Behaviour
         }
     }
 
+    private bool wasLoggedIn;
+
     protected override void Update()
     {
-        if (DataManager.IsLoggedIn())
+        var loggedIn = DataManager.IsLoggedIn();
+        if (loggedIn)
         {
             LoginPopup?.SetActive(false);
             LoginPopupButton?.SetActive(false);
         }
+        else if (wasLoggedIn)
+        {
+            LoginPopupButton?.SetActive(true);
+        }
+        if (LogoutButton && LogoutButton!.activeSelf != loggedIn)
+        {
+            LogoutButton.SetActive(loggedIn);
+        }
+        wasLoggedIn = loggedIn;
+    }
+
+    /// <summary>
+    /// Forgets the account: the saved credentials are deleted, so the next start logs in no more, and nothing
+    /// more is sent to the account. The progress stays on this device.
+    /// </summary>
+    public void Logout()
+    {
+        if (!DataManager.IsLoggedIn())
+        {
+            return;
+        }
+        DataManager.LoggedUserId = -1;
+        if (DataManager.Instance is { } store && store)
+        {
+            store.DeleteKey(PrefsKeys.userName);
+            store.DeleteKey(PrefsKeys.password);
+            store.DeleteKey(PrefsKeys.email);
+            store.Save(SaveLog, true, false);
+        }
+        if (WPDatabaseManager.Instance is { } client && client)
+        {
+            // As a fresh client: no account of a player in the next request.
+            var settings = PersistenceSettings.current;
+            client.user_id = settings.testAccountId;
+            client.user_login = settings.testAccountLogin;
+            client.user_pass = settings.testAccountPassword;
+            client.user_email = "";
+        }
+        passwordField?.SetTextWithoutNotify("");
+        ClearTexts();
+        uiMain?.OnSuccessfulMsg(Localization.Translate("Logged out"));
     }
 
     public void OnSplashScreenHidden() => AutoLogin();

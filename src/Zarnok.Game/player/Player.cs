@@ -126,7 +126,11 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     private readonly HashSet<RagDollBone> preparedBones = new();
 
-    public bool IsLocalPlayer() => GetView() is { } v && v.isMine && !isBot;
+    /// <summary>
+    /// The human character this client made for its player. Not whichever human it runs now: a leaver's character
+    /// passes to the master, and out of the room every object is this client's, yet neither is its player.
+    /// </summary>
+    public bool IsLocalPlayer() => !isBot && GetView() is { } v && (v.isNetworkCreated ? v.isCreatedHere && !v.isRoomObject : v.isMine);
 
     public NetworkView? GetView() => networkView;
 

@@ -26,6 +26,17 @@ public sealed class AdOverlay : Behaviour
 
     public bool isFinished { get; private set; }
 
+    private static readonly WorldLocal<Counter> open = new(static () => new Counter());
+
+    /// <summary>How many adverts this world shows.</summary>
+    private sealed class Counter
+    {
+        public int count;
+    }
+
+    /// <summary>Whether a full-screen advert is on the screen now (it needs the pointer free, whatever the match wants).</summary>
+    public static bool isAnyOpen => open.Value.count > 0;
+
     public bool isClosed { get; private set; }
 
     public static AdOverlay Open(bool rewarded, float seconds, Action finished, Action clicked, Action closed)
@@ -46,6 +57,10 @@ public sealed class AdOverlay : Behaviour
         }
         return overlay;
     }
+
+    protected override void Awake() => open.Value.count++;
+
+    protected override void OnDestroy() => open.Value.count--;
 
     private void Build()
     {

@@ -21,6 +21,8 @@ public class AdsManager : Behaviour
     {
         public AdsManager? instance;
         public int rewardCoins = 1000;
+        public int rewardRequests;
+        public int completedRequest;
         public Action<string>? adFailed;
         public Action<string>? adCompleted;
         public Action<string>? debugLog;
@@ -31,6 +33,15 @@ public class AdsManager : Behaviour
 
     /// <summary>The coins listeners credit when the next completion event arrives; set by every rewarded request.</summary>
     public static int rewardCoins { get => S.rewardCoins; set => S.rewardCoins = value; }
+
+    /// <summary>The number of the last rewarded request (each <see cref="ShowRewardedVideo"/> is one more).</summary>
+    public static int rewardRequest => S.rewardRequests;
+
+    /// <summary>
+    /// The request whose advert the last completion paid for: a screen that asked for an advert credits a
+    /// completion only when it is its own, so one advert is credited once, by the one who asked for it.
+    /// </summary>
+    public static int completedRewardRequest => S.completedRequest;
 
     public static event Action<string>? adFailedEvent { add => S.adFailed += value; remove => S.adFailed -= value; }
 
@@ -64,6 +75,9 @@ public class AdsManager : Behaviour
 
     // Set while a rewarded advert is on the screen and its reward has not been credited yet.
     private bool rewardOwed;
+
+    // The request the advert on the screen answers.
+    private int showingRequest;
 
     public bool isBannerWanted => showBanner;
 
@@ -134,6 +148,7 @@ public class AdsManager : Behaviour
     public void ShowRewardedVideo(int reward)
     {
         rewardCoins = reward;
+        S.rewardRequests++;
         ShowRewardedAd();
     }
 
@@ -146,6 +161,7 @@ public class AdsManager : Behaviour
         }
         DebugLog("Showing rewarded ad.");
         rewardOwed = true;
+        showingRequest = S.rewardRequests;
         rewardedAd.Show(() =>
         {
             DebugLog("rewardMsg ");
@@ -161,6 +177,7 @@ public class AdsManager : Behaviour
             return;
         }
         rewardOwed = false;
+        S.completedRequest = showingRequest;
         S.adCompleted?.Invoke(CompletedText);
     }
 

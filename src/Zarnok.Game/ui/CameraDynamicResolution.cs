@@ -14,7 +14,11 @@ public class CameraDynamicResolution : Behaviour
 
     public const float StepSeconds = 1f;
 
-    private static readonly Rect overlayRect = new(10f, 5f, 500f, 500f);
+    /// <summary>
+    /// Where the figures go (pixels from the top left): on the left edge, between the result banners and the health
+    /// panel, where the match's screen shows nothing at any window size. Room for the four lines of the text.
+    /// </summary>
+    public static Rect OverlayRect(int screenHeight) => new(12f, MathF.Round(screenHeight * 0.62f), 240f, 76f);
 
     /// <summary>Show the figures over the view.</summary>
     public bool debug;
@@ -68,7 +72,7 @@ public class CameraDynamicResolution : Behaviour
         var height = ScalableBufferManager.heightScaleFactor;
         debug_text = string.Format(CultureInfo.InvariantCulture, "Scale: {0:F3}x{1:F3}\nResolution: {2}x{3}\nScaleFactor: {4:F3}x{5:F3}\nFPS: {6:F3}",
             scaleFactor, scaleFactor, (int)MathF.Ceiling(display.width * width), (int)MathF.Ceiling(display.height * height), width, height, display_FPS);
-        DebugOverlay.Show(this, overlayRect, debug_text);
+        DebugOverlay.Show(this, OverlayRect(Screen.height), debug_text);
     }
 
     protected override void OnDisable() => DebugOverlay.Hide(this);

@@ -7,7 +7,7 @@ namespace Zarnok;
 /// next key, mouse button or gamepad input and binds it; Escape gives up waiting. Every change is saved to the
 /// bindings file at once; "Reset" (after its confirmation) puts every default back.
 /// </summary>
-public class KeyBindingScreen : Behaviour
+public class KeyBindingScreen : Behaviour, ICancelHandler
 {
     /// <summary>A row: the binding it changes, the slot of that binding's sources, and for an axis the direction.</summary>
     public readonly record struct Row(string term, string binding, int slot, float direction);
@@ -37,6 +37,9 @@ public class KeyBindingScreen : Behaviour
 
     private int listenFrame;
 
+    // The frame Escape gave up waiting in: that press closes nothing else.
+    private int gaveUpFrame = -1;
+
     protected override void OnEnable()
     {
         listening = -1;
@@ -64,8 +67,7 @@ public class KeyBindingScreen : Behaviour
         }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            listening = -1;
-            Refresh();
+            GiveUp();
             return;
         }
         if (KeyBindings.TryCaptureSource(out var source))
@@ -88,6 +90,24 @@ public class KeyBindingScreen : Behaviour
         }
         listening = -1;
         Refresh();
+    }
+
+    private void GiveUp()
+    {
+        listening = -1;
+        gaveUpFrame = Time.frameCount;
+        Refresh();
+    }
+
+    /// <summary>Escape while a key is awaited gives up waiting and keeps the screen open.</summary>
+    public bool OnCancel()
+    {
+        if (listening >= 0)
+        {
+            GiveUp();
+            return true;
+        }
+        return gaveUpFrame == Time.frameCount;
     }
 
     public void ShowReset() => resetPopup?.SetActive(true);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zarnok.Engine;
 
 namespace Zarnok;
@@ -40,6 +41,10 @@ public class SettingManager : Behaviour
     public Slider? sensibilitySlider;
     public Button? quitButton;
     public Button? quitAlignFixButton;
+
+    /// <summary>The question and the yes button of <see cref="quitPopup"/>, worded for the scene when it opens.</summary>
+    public Text? quitQuestion;
+    public Text? quitConfirmText;
     public int targetFrameRates = 60;
     public int ShowLanchAdLanches = 2;
     public float ShowLanchAdDelay = 2f;
@@ -62,6 +67,8 @@ public class SettingManager : Behaviour
             return;
         }
         Application.targetFrameRate = targetFrameRates;
+        AdsManager.adCompletedEvent += OnAdCompleted;
+        subscribed = true;
         if (!launch.Value.counted)
         {
             launch.Value.counted = true;
@@ -83,12 +90,20 @@ public class SettingManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (subscribed)
+        {
+            AdsManager.adCompletedEvent -= OnAdCompleted;
+            subscribed = false;
+        }
         single.Release(this);
     }
+
+    private bool subscribed;
 
     protected override void Update()
     {
         UpdateQuitButtonVisibility();
+        FollowWindowSize();
     }
 
     private void CountLaunch()
@@ -283,13 +298,66 @@ public class SettingManager : Behaviour
         }
     }
 
-    /// <summary>The resolution list keeps what the scene gave it.</summary>
+    /// <summary>The window sizes the resolution list offers, those that fit the display.</summary>
+    public static readonly (int width, int height)[] WindowSizes =
+    {
+        (800, 600), (1024, 576), (1024, 768), (1280, 720), (1280, 800), (1366, 768), (1440, 900), (1600, 900),
+        (1680, 1050), (1920, 1080), (2560, 1440), (3840, 2160),
+    };
+
+    private readonly List<(int width, int height)> resolutions = new();
+    private (int width, int height) shownSize;
+
+    /// <summary>The sizes that fit the display and the window's own, smallest first; the window's is chosen.</summary>
     public void FillResolutionList()
     {
+        var display = Screen.currentResolution;
+        var current = (Screen.width, Screen.height);
+        resolutions.Clear();
+        foreach (var size in WindowSizes)
+        {
+            if (size.width <= display.width && size.height <= display.height)
+            {
+                resolutions.Add(size);
+            }
+        }
+        if (!resolutions.Contains(current))
+        {
+            var at = resolutions.FindIndex(r => r.width > current.Item1 || (r.width == current.Item1 && r.height > current.Item2));
+            resolutions.Insert(at < 0 ? resolutions.Count : at, current);
+        }
+        shownSize = current;
+        if (resolutionDrop is null || !resolutionDrop)
+        {
+            return;
+        }
+        resolutionDrop.ClearOptions();
+        resolutionDrop.AddOptions(resolutions.Select(r => ResolutionText(r.width, r.height)));
+        resolutionDrop.SetValueWithoutNotify(resolutions.IndexOf(current));
     }
 
+    public static string ResolutionText(int width, int height) =>
+        width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The chosen size becomes the window's (a full-screen display keeps its own).</summary>
     public void OnResolutionChanged(int value)
     {
+        if (!isShown || value < 0 || value >= resolutions.Count)
+        {
+            return;
+        }
+        var (width, height) = resolutions[value];
+        Screen.SetResolution(width, height, Screen.fullScreen);
+        shownSize = (width, height);
+    }
+
+    // A window resized while the panel is open: the list shows its new size.
+    private void FollowWindowSize()
+    {
+        if (isShown && shownSize != (Screen.width, Screen.height) && !(resolutionDrop is not null && resolutionDrop && resolutionDrop.expanded))
+        {
+            FillResolutionList();
+        }
     }
 
     // ---- account and quitting
@@ -300,9 +368,30 @@ public class SettingManager : Behaviour
         Application.OpenURL(PersistenceSettings.current.accountPageUrl);
     }
 
-    /// <summary>In the menu: ends the game. In a match: leaves it.</summary>
+    /// <summary>The quit buttons: ask first (in the menu whether to end the game, in a match whether to leave it).</summary>
     public void Quit()
     {
+        if (quitPopup is null || !quitPopup)
+        {
+            ConfirmQuit();
+            return;
+        }
+        var inMenu = FindMenu() is not null;
+        if (quitQuestion is not null && quitQuestion)
+        {
+            quitQuestion.text = Localization.Translate(inMenu ? "Quit the game?" : "Leave the match?");
+        }
+        if (quitConfirmText is not null && quitConfirmText)
+        {
+            quitConfirmText.text = Localization.Translate(inMenu ? "Quit" : "Leave Match");
+        }
+        quitPopup.SetActive(true);
+    }
+
+    /// <summary>The question's yes. In the menu: ends the game. In a match: leaves it.</summary>
+    public void ConfirmQuit()
+    {
+        quitPopup?.SetActive(false);
         if (FindMenu() is not null)
         {
             Application.Quit();
@@ -342,6 +431,30 @@ public class SettingManager : Behaviour
         if (AdsManager.instance is { } ads && ads)
         {
             ads.ShowRewardedVideo(WaitingAdReward);
+            waitingAdRequest = AdsManager.rewardRequest;
+        }
+    }
+
+    // The rewarded request of the waiting advert this panel asked for; 0 for none.
+    private int waitingAdRequest;
+
+    /// <summary>The waiting advert was watched: its coins go into the store, saved at once (locally and to the account).</summary>
+    private void OnAdCompleted(string msg)
+    {
+        if (waitingAdRequest == 0 || AdsManager.completedRewardRequest != waitingAdRequest)
+        {
+            return;
+        }
+        waitingAdRequest = 0;
+        if (FindMenu() is not null)
+        {
+            return; // back in the menu, whose controller credits every watched advert itself
+        }
+        Debug.Log("waiting advert reward:" + AdsManager.rewardCoins);
+        if (DataManager.Instance is { } store && store)
+        {
+            store.SetInt(PrefsKeys.coins, store.GetInt(PrefsKeys.coins, 0) + AdsManager.rewardCoins);
+            store.Save("OnShowWaitingAd", true, true);
         }
     }
 

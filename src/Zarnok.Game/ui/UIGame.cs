@@ -97,8 +97,9 @@ public class UIGame : NetBehaviour
     private NumberTexts? ownTeamScores;
     private NumberTexts? otherTeamScores;
 
-    // The advert this screen asked for and has not been paid for yet; once one is paid, no other is offered.
-    private bool adPending;
+    // The rewarded request of the advert this screen asked for and has not been paid for yet (0: none); once one is
+    // paid, no other is offered.
+    private int adRequest;
     private bool adPaid;
 
     protected override void Start()
@@ -175,8 +176,11 @@ public class UIGame : NetBehaviour
 
     public virtual void SetCountDown(float time) => SetText(coutDownText, Seconds(time));
 
+    /// <summary>The finding-match screen with its countdown; the waiting text and countdown under it are cleared.</summary>
     public virtual void SetFindingMatchCountDown(float time)
     {
+        SetText(waitingText, "");
+        SetText(coutDownText, "");
         Show(findingMatchMenu, true);
         SetText(findingMatchCounter, Seconds(time));
     }
@@ -487,13 +491,13 @@ public class UIGame : NetBehaviour
             return;
         }
         var manager = GameManager.GetInstance();
-        adPending = true;
         AdsManager.instance!.ShowRewardedVideo(rewardCoins != 0 ? rewardCoins : manager ? manager!.rewardCoins : 0);
+        adRequest = AdsManager.rewardRequest;
     }
 
     public void OnAdError(string error)
     {
-        adPending = false;
+        adRequest = 0;
         if (adsErrorPopup)
         {
             SetText(adsErrorPopup!.GetComponentInChildren<Text>(true), error);
@@ -508,11 +512,11 @@ public class UIGame : NetBehaviour
     /// </summary>
     public void OnAdSuccess(string msg)
     {
-        if (!adPending)
+        if (adRequest == 0 || AdsManager.completedRewardRequest != adRequest)
         {
             return;
         }
-        adPending = false;
+        adRequest = 0;
         adPaid = true;
         Debug.Log("OnAdSuccess reward:" + AdsManager.rewardCoins);
         if (DataManager.Instance is { } store && store)

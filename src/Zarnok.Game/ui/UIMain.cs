@@ -29,6 +29,9 @@ public class UIMain : Behaviour
     public GameObject? privatePopup;
     public GameObject? namePopup;
     public GameObject? loginPopup;
+
+    /// <summary>Asks whether to log out.</summary>
+    public GameObject? logoutPopup;
     public GameObject? loadingWindow;
     public GameObject? connectionErrorWindow;
     public GameObject? adErrorWindow;
@@ -40,6 +43,12 @@ public class UIMain : Behaviour
     public Transform? grenadePos;
     public Text? profileText;
     public Text? levelText;
+
+    /// <summary>Header: the experience towards the next level, "15 / 50 XP".</summary>
+    public Text? expText;
+
+    /// <summary>The experience one level takes (the match rules' step).</summary>
+    public int gradeExpStep = 50;
     public Image? gradeImage;
     public Image? profileImage;
     public Text? coinsText;
@@ -280,9 +289,29 @@ public class UIMain : Behaviour
         SetText(profileText, name);
         SetImage(gradeImage, itemsManager?.GetActiveGradeItem()?.image);
         SetText(levelText, "Lv " + StoredInt(PrefsKeys.grade, 0).ToString(CultureInfo.InvariantCulture));
+        ShowExperience();
         privateMatchNameInput?.SetTextWithoutNotify(name);
         FillRegionsList();
         itemsManager?.OnShowActiveAvatarAndWeapon();
+    }
+
+    private int shownExp = -1;
+    private int shownExpStep = -1;
+    private string shownExpWord = "";
+
+    /// <summary>The experience line, written again only when the experience, the step or the language changes.</summary>
+    private void ShowExperience()
+    {
+        var exp = StoredInt(PrefsKeys.exp, 0);
+        var word = Localization.Translate("XP");
+        if (exp == shownExp && gradeExpStep == shownExpStep && ReferenceEquals(word, shownExpWord))
+        {
+            return;
+        }
+        shownExp = exp;
+        shownExpStep = gradeExpStep;
+        shownExpWord = word;
+        SetText(expText, exp.ToString(CultureInfo.InvariantCulture) + " / " + gradeExpStep.ToString(CultureInfo.InvariantCulture) + " " + word);
     }
 
     private static int StoredInt(string key, int fallback) => DataManager.Instance is { } s && s ? s.GetInt(key, fallback) : fallback;
@@ -313,6 +342,7 @@ public class UIMain : Behaviour
         }
         SetText(profileText, name);
         SetText(coinsText, StoredInt(PrefsKeys.coins, 0).ToString(CultureInfo.InvariantCulture));
+        ShowExperience();
         SetImage(profileImage, itemsManager?.GetActiveProfileItem()?.image);
         SetImage(gradeImage, itemsManager?.GetActiveGradeItem()?.image);
 
@@ -448,6 +478,7 @@ public class UIMain : Behaviour
         yield return privatePopup;
         yield return namePopup;
         yield return loginPopup;
+        yield return logoutPopup;
         yield return loadingWindow;
         yield return connectionErrorWindow;
         yield return adErrorWindow;
@@ -478,6 +509,13 @@ public class UIMain : Behaviour
     {
         ClearLoginTexts();
         GetComponent<LoginManager>()?.Login(true);
+    }
+
+    /// <summary>The logout question's yes.</summary>
+    public void Logout()
+    {
+        logoutPopup?.SetActive(false);
+        GetComponent<LoginManager>()?.Logout();
     }
 
     private void ClearLoginTexts()
@@ -530,6 +568,16 @@ public class UIMain : Behaviour
     public void SetShowedItem() => itemsManager?.SetShowedItem();
 
     public void UnlockItem() => itemsManager?.UnlockItem();
+
+    /// <summary>
+    /// The confirmation's unlock button: buys the waiting item, then closes the confirmation. In the other order
+    /// the closing confirmation forgets the item before it is bought.
+    /// </summary>
+    public void ConfirmUnlock()
+    {
+        UnlockItem();
+        unlockPopup?.SetActive(false);
+    }
 
     public void OnNextMap()
     {

@@ -49,7 +49,11 @@ public class UITeamRanking : Behaviour
                 AddRow(p, p == me);
             }
         }
-        manager!.rewardCoins = me!.GetRewardCoins();
+        // Until the reward is paid at game over; from then on the paid one stands (a watched advert doubles it).
+        if (!manager!.IsGameOver())
+        {
+            manager.rewardCoins = me!.GetRewardCoins();
+        }
     }
 
     /// <summary>Most kills first; at equal kills, fewest deaths first.</summary>

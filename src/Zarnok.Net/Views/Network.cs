@@ -17,6 +17,7 @@ public static class Network
         public required int[] viewIds;
         public int owner;
         public int creator;
+        public bool madeHere;
         public object?[]? data;
         public byte group;
         public int serverTime;
@@ -498,6 +499,7 @@ public static class Network
             viewIds = ids,
             owner = roomOwned ? 0 : client.localActor,
             creator = client.localActor,
+            madeHere = true,
             data = data,
             group = group,
             serverTime = client.serverTimestamp,

@@ -53,6 +53,12 @@ public sealed class NetworkView : Behaviour
 
     public int creatorActorNr { get; private set; }
 
+    /// <summary>
+    /// Whether this client created the object (through <see cref="Network.Instantiate"/> here), fixed at creation:
+    /// unlike <see cref="isMine"/> it stays as it was when the owner leaves or this client leaves the room.
+    /// </summary>
+    public bool isCreatedHere { get; private set; }
+
     public bool isRoomObject => ownerActorNr == 0;
 
     /// <summary>Whether this client runs the object: its owner, or the master client for room objects and for objects whose owner left.</summary>
@@ -77,7 +83,8 @@ public sealed class NetworkView : Behaviour
     /// <summary>The root of the networked creation this view belongs to (destroyed as one).</summary>
     internal GameObject? creationRoot;
 
-    internal bool isNetworkCreated => creationRoot is not null;
+    /// <summary>Whether the object was created through the network (not placed in a scene).</summary>
+    public bool isNetworkCreated => creationRoot is not null;
 
     protected override void Awake() => EnsureBound();
 
@@ -96,6 +103,7 @@ public sealed class NetworkView : Behaviour
         bound = true;
         owner = ctx.owner;
         creatorActorNr = ctx.creator;
+        isCreatedHere = ctx.madeHere;
         data = ctx.data;
         group = ctx.group;
         creationRoot = root;

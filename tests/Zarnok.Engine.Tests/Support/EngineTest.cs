@@ -17,12 +17,28 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Directory.CreateDirectory(dataFolder);
+        SetUpWorld();
+    }
+
+    private void SetUpWorld()
+    {
         Application.SetPersistentDataPath(dataFolder);
         PlayerPrefs.ResetForTests(dataFolder);
         EngineLoop.Reset();
         Time.UseManualClock();
         Debug.echoToConsole = false;
         Debug.logged += OnLog;
+    }
+
+    /// <summary>
+    /// Stands for the program starting again: a new world becomes this thread's, on the same data folder, with a
+    /// manual clock and its log captured as the first one's. What the old world did not save is gone with it.
+    /// </summary>
+    protected void NewWorld(string name = "the next run")
+    {
+        Debug.logged -= OnLog;
+        new World(name).MakeCurrent();
+        SetUpWorld();
     }
 
     private void OnLog(LogType type, string message) => log.Add((type, message));

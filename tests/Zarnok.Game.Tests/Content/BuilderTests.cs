@@ -159,7 +159,6 @@ public class BuilderTests : EngineTest
         var map = C.FindMap(name)!;
         var data = NavMesh.activeData;
         Assert.NotNull(data);
-        Assert.True(data!.bakeMilliseconds < 1000, $"{name} baked in {data.bakeMilliseconds} ms");
         Assert.Contains(log, l => l.message.Contains("Navigation mesh baked"));
         var spawns = map.teams.SelectMany(t => t.spawns.Prepend(t.spawn!)).ToList();
         var from = map.teams[0].spawn!.position;

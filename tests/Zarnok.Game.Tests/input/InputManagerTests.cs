@@ -112,19 +112,32 @@ public class InputManagerTests : EngineTest
     }
 
     [Fact]
-    public void Cancel_frees_a_locked_cursor_and_locks_it_again()
+    public void A_dialog_open_over_play_frees_the_cursor_and_holds_play_input_back_until_it_closes()
     {
+        var dialog = new GameObject("Dialog");
+        dialog.AddComponent<UIDialog>();
+        dialog.SetActive(false);
         input.lockCursor = true;
-        Frame();
+        Frame(() => Input.SetKey(KeyCode.W, true));
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         Assert.False(Cursor.visible);
-        Frame(() => Input.SetKey(KeyCode.Escape, true));
-        Assert.False(input.lockCursor);
+        Assert.Equal(1f, input.MoveAxis.Y);
+
+        dialog.SetActive(true);
+        Frame(() => Input.SetKey(KeyCode.W, true));
+        Assert.True(input.lockCursor, "the wish stays: play locks the cursor again");
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Assert.True(Cursor.visible);
-        Frame(() => Input.SetKey(KeyCode.Escape, false));
+        Assert.Equal(Vector2.Zero, input.MoveAxis);
+
+        // Escape itself no longer flips the wish: it opens and closes dialogs.
         Frame(() => Input.SetKey(KeyCode.Escape, true));
         Assert.True(input.lockCursor);
+
+        dialog.SetActive(false);
+        Frame(() => Input.SetKey(KeyCode.W, true));
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
+        Assert.False(Cursor.visible);
+        Assert.Equal(1f, input.MoveAxis.Y);
     }
 }

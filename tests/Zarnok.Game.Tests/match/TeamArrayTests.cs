@@ -63,6 +63,35 @@ public class TeamArrayTests : EngineTest
         Assert.Equal(0, room.UnconfirmedWrites(key));
     }
 
+    private static int[] AddReturning(string key, Room room, int team, int value = 1) =>
+        key == RoomExtensions.size ? RoomExtensions.AddSize(room, team, value) : RoomExtensions.AddScore(room, team, value);
+
+    [Theory]
+    [InlineData("size", "score")]
+    [InlineData("score", "size")]
+    public void An_addition_returns_the_array_it_stored_one_array_per_key_written_again_by_the_next(string key, string other)
+    {
+        Network.offlineMode = true;
+        Network.Poll();
+        Network.CreateRoom("arrays");
+        Network.Poll();
+        var room = Network.room!;
+        var first = AddReturning(key, room, 1);
+        Assert.Equal(new[] { 0, 1 }, first);
+        AddReturning(other, room, 0, 5); // the other key's write leaves this key's array alone
+        Assert.Equal(new[] { 0, 1 }, first);
+        var second = AddReturning(key, room, 1);
+        Assert.Same(first, second); // nothing made per write
+        Assert.Equal(new[] { 0, 2 }, second);
+        Network.Poll();
+        Assert.Equal(second, room.customProperties[key]);
+        Assert.Equal(second, Get(key, room));
+        // A team that does not exist changes nothing: the array comes back as it is.
+        ExpectLog("there is no team 2");
+        Assert.Equal(new[] { 0, 2 }, AddReturning(key, room, 2));
+        Assert.Equal(new[] { 0, 2 }, Get(key, room));
+    }
+
     /// <summary>Keeps every team array it is told, as it came.</summary>
     private sealed class KeepArrays(string key) : IRoomCallbacks
     {

@@ -64,6 +64,7 @@ public class MenuScenarioTests : MenuTest, IClassFixture<AccountServiceFixture>
             {
                 built.matchTime = 3;
                 built.GetComponent<BotSpawner>()!.enabled = false;
+                SettingManager.Instance!.ShowWaitingAdLanches = int.MaxValue; // its 50 coins would come on top of the match's
             }
         };
         network.PlayOffline("TDM_Forest");

@@ -65,6 +65,8 @@ public sealed class OnlineMatchTests : IDisposable
             ContentSetup.Install(ContentFixtures.Shipped);
             MenuScene.Register(); // where a player who leaves the match goes
             Network.client.clock = netClock;
+            // Adverts that come at once and run a second: the waiting-room advert is watched before the match starts.
+            AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f, countdownSeconds = 1f }, seed: 1);
             Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
             var store = new GameObject("DataManager").AddComponent<DataManager>();
             EngineObject.DontDestroyOnLoad(store.gameObject);
@@ -450,6 +452,95 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(new[] { "alice", "bob", "carol" }, Players(c).Select(p => p.myName).OrderBy(n => n));
         // No bots in a private match.
         Assert.All(clients, w => Assert.DoesNotContain(Players(w), p => p.isBot));
+    }
+
+    /// <summary>What a client's game-over screen shows, read off its widgets.</summary>
+    private sealed record GameOverScreen(string kills, string deaths, string[] highlighted, string[] rewards);
+
+    private static GameOverScreen ScreenOf(World w) => In(w, () =>
+    {
+        var ui = GameManager.GetInstance()!.ui!;
+        var highlighted = new List<string>();
+        foreach (var table in ui.rankingWindow!.GetComponentsInChildren<UITeamRanking>())
+        {
+            foreach (var name in table.content!.GetComponentsInChildren<Text>().Where(t => t.name == "Text" && t.transform.parent!.name == "Name"))
+            {
+                if (name.color == table.localPlayerColor)
+                {
+                    highlighted.Add(name.text);
+                }
+            }
+        }
+        // Every reward figure on the screen: a "+" number in a shown label (the kill-streak popup is down by then).
+        var rewards = EngineObject.FindObjectsOfType<Text>().Where(t => t.gameObject.activeInHierarchy && t.text.StartsWith('+') && t.text.Length > 1 && char.IsDigit(t.text[1]))
+            .Select(t => t.text).ToArray();
+        return new GameOverScreen(ui.killCounter[0]!.text, ui.killCounter[1]!.text, highlighted.ToArray(), rewards);
+    });
+
+    /// <summary>The ranking rows the screen draws now.</summary>
+    private static int RowsDrawn(World w) => In(w, () =>
+    {
+        UIFrame.Build(true);
+        var drawn = 0;
+        foreach (var item in UIFrame.Items)
+        {
+            if (item.graphic.name == "PlayerRow" && item.alpha > 0f)
+            {
+                drawn++;
+            }
+        }
+        return drawn;
+    });
+
+    private static int StoredCoins(World w) => In(w, () => DataManager.Instance!.GetInt(PrefsKeys.coins, 0));
+
+    [Fact]
+    public void Two_named_players_of_a_private_room_each_see_their_own_result_when_the_match_is_over()
+    {
+        winMenuTime = 3;
+        var a = Client("alice", 6, waiting: 8, matchTime: 8, start: () => NetworkManagerCustom.StartMatch(true, true, "duel", "Auto"));
+        Until(() => In(a, () => Network.inRoom && GameManager.GetInstance() is not null && Players(a).Length == 1), "alice in her private room");
+        held.Add(a); // her countdown waits for bob
+        var b = Client("bob", 6, waiting: 8, matchTime: 8, start: () => NetworkManagerCustom.StartMatch(true, false, "duel", "Auto"));
+        Until(() => clients.All(w => Players(w).Length == 2), "both characters on both clients", 60, Describe);
+        held.Remove(a);
+        // Each watches the waiting-room advert to its end and is paid for it: what the match pays comes on top.
+        Until(() => clients.All(w => StoredCoins(w) == SettingManager.WaitingAdReward), "the waiting-room advert paid on both", 60, Describe);
+        var coinsBefore = clients.ToDictionary(w => w, StoredCoins);
+        Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)), "the match starts", 60, Describe);
+
+        // Alice shoots bob once: her copy of him takes the hit, as a shot of hers reports it.
+        var alice = In(a, () => Players(a).Single(p => p.myName == "alice"));
+        var bobOnA = In(a, () => Players(a).Single(p => p.myName == "bob"));
+        In(a, () =>
+        {
+            bobOnA.CmdTakeDamage(100, alice.GetView()!.viewID);
+            return 0;
+        });
+        Until(() => clients.All(w => Players(w).Single(p => p.myName == "alice").kills == 1 && Players(w).Single(p => p.myName == "bob").deaths == 1),
+            "alice's kill and bob's death on both", state: Describe);
+
+        // To the final ranking, past the moment both leave the room, and on while the tables rebuild each second.
+        Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.ui!.gameOverShown)), "the final ranking on both", 60, Describe);
+        Until(() => clients.All(w => In(w, () => Network.state == ClientState.Disconnected)), "both out of the room", state: Describe);
+        // The last rows stay on the screen: both players' rows are drawn on both screens at every frame.
+        var rounds = 0;
+        var gaps = new List<string>();
+        afterRound = () => gaps.AddRange(clients.Where(w => RowsDrawn(w) != 2).Select(w => $"{w.name}, frame {rounds}: {RowsDrawn(w)} rows"));
+        Until(() => ++rounds > 80, "four more seconds on the ranking");
+        Assert.True(gaps.Count == 0, string.Join("\n", gaps));
+
+        var expected = new Dictionary<World, (string kills, string deaths)> { [a] = ("1", "0"), [b] = ("0", "1") };
+        foreach (var w in clients)
+        {
+            var screen = ScreenOf(w);
+            var paid = StoredCoins(w) - coinsBefore[w];
+            Assert.True(paid > 0, $"{w.name} was paid nothing");
+            // Its own kills and deaths, its own row picked out, and the one reward figure is what it saved.
+            Assert.Equal((w.name, expected[w].kills, expected[w].deaths, w.name, "+" + paid),
+                (w.name, screen.kills, screen.deaths, string.Join(",", screen.highlighted), string.Join(",", screen.rewards)));
+            Assert.Equal(paid, In(w, () => GameManager.GetInstance()!.rewardCoins));
+        }
     }
 
     public void Dispose()

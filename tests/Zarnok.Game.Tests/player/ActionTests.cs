@@ -398,9 +398,9 @@ public class ActionTests : PlayerTest
         Run(1);
     }
 
-    private static GameObject Wall(Vector3 center, Vector3 facing, float width = 6f)
+    private static GameObject Wall(Vector3 center, Vector3 facing, float width = 6f, int layer = 0)
     {
-        var wall = new GameObject("Test wall") { layer = 0 };
+        var wall = new GameObject("Test wall") { layer = layer };
         wall.transform.position = center;
         wall.transform.rotation = MathUtil.LookRotation(facing);
         wall.AddComponent<BoxCollider>().size = new Vector3(width, width, 0.1f);
@@ -449,7 +449,8 @@ public class ActionTests : PlayerTest
         ReadyAlone();
         var pool = UseRecorder(me);
         var cam = Camera.GetCamera()!;
-        Wall(cam.position + cam.forward * 0.4f, cam.forward, 0.5f);
+        // Something the camera does not stop at (the map pulls the camera in front of it): another player's body.
+        Wall(cam.position + cam.forward * 0.4f, cam.forward, 0.5f, ContentLayers.Player);
         var shot = OneShot(pool);
         Assert.True(Physics.Linecast(shot.cameraPosition, shot.cameraPosition + 1000f * shot.cameraForward, out var hit, me.shootLayer));
         Assert.True(hit.distance < 1f);

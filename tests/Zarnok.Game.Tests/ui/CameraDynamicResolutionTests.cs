@@ -115,7 +115,7 @@ public sealed class CameraDynamicResolutionTests : EngineTest
         scaler.debug = true;
         Frames(1, 1f / 25f);
         var label = Assert.Single(DebugOverlay.labels);
-        Assert.Equal(new Rect(10f, 5f, 500f, 500f), label.rect);
+        Assert.Equal(CameraDynamicResolution.OverlayRect(Screen.height), label.rect);
         Assert.Equal("Scale: 0.800x0.800\nResolution: 1536x864\nScaleFactor: 0.800x0.800\nFPS: " + scaler.display_FPS.ToString("F3", System.Globalization.CultureInfo.InvariantCulture), label.text);
         scaler.enabled = false;
         Assert.Empty(DebugOverlay.labels);

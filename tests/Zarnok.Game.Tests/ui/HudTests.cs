@@ -55,10 +55,13 @@ public sealed class HudTests : MatchTest
         StartMatch(dummies: 0);
         ui.Init();
         ui.SetCountDown(time);
-        ui.SetFindingMatchCountDown(time);
         Assert.Equal(shown, ui.coutDownText!.text);
+        ui.SetFindingMatchCountDown(time);
         Assert.Equal(shown, ui.findingMatchCounter!.text);
         Assert.True(ui.findingMatchMenu!.activeSelf);
+        // The finding-match screen is the one countdown then: the waiting one under it is cleared.
+        Assert.Equal("", ui.coutDownText.text);
+        Assert.Equal("", ui.waitingText!.text);
     }
 
     [Fact]
@@ -348,13 +351,67 @@ public sealed class HudTests : MatchTest
         Assert.Equal(40, gm.rewardCoins);
         Assert.False(ui.rankingShowAd.activeSelf);
         Frames(1, Dt);
-        Assert.Equal("+40", ui.rankingRewardCoins!.text);
+        Assert.Equal("+40", ui.rewardCoinsPopupText!.text);
         // A completion this screen did not ask for, and a second request, pay nothing more.
         ui.OnAdSuccess(AdsManager.CompletedText);
         ui.ShowAd(0);
         Seconds(5f);
         Assert.Equal(120, store.GetInt(PrefsKeys.coins, 0));
         Assert.Equal(40, gm.rewardCoins);
+    }
+
+    /// <summary>The shown graphics of the match's screen that the rectangle (top-left origin, in pixels) lies over.</summary>
+    private static string[] Under(Rect overlay)
+    {
+        UIFrame.Build(true);
+        var bottomUp = new Rect(overlay.x, Screen.height - overlay.y - overlay.height, overlay.width, overlay.height);
+        var under = new List<string>();
+        foreach (var item in UIFrame.Items)
+        {
+            var shown = item.alpha > 0f && item.graphic.color.a > 0f && (item.graphic is not Text text || text.text.Length > 0);
+            var r = item.rect;
+            if (shown && r.xMin < bottomUp.xMax && bottomUp.xMin < r.xMax && r.yMin < bottomUp.yMax && bottomUp.yMin < r.yMax)
+            {
+                under.Add($"{item.graphic.transform.parent?.name}/{item.graphic.name}");
+            }
+        }
+        return under.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(2560, 720)]
+    public void The_resolution_figures_lie_over_no_panel_of_the_match_waiting_playing_or_at_the_result(int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        StartMatch(dummies: 1, waiting: 3, catalog: true, sceneBuilt: _ => SettingManager.Instance!.ShowWaitingAdLanches = int.MaxValue);
+        var scaler = EngineObject.FindObjectOfType<CameraDynamicResolution>()!;
+        scaler.debug = true;
+        Rect Figures()
+        {
+            Frames(1, Dt);
+            return Assert.Single(DebugOverlay.labels, l => ReferenceEquals(l.owner, scaler)).rect;
+        }
+        Seconds(1f);
+        // While players are awaited online: the region's flag, ping and room name (offline there is no region).
+        var waiting = Figures();
+        ui.regionImage!.gameObject.SetActive(true);
+        ui.regionImage.sprite = ItemsManager.GetInstance()!.GetRegionItem("eu")!.image;
+        ui.regionLog!.text = "eu   Ping:140   a private room of a long name";
+        Assert.Empty(Under(waiting));
+        UntilPlaying();
+        Seconds(gm.goTime + 1f);
+        Assert.Empty(Under(Figures()));
+        // Dead, the view is the kill cam's, which shows no figures; at the result the banner is up.
+        me.CmdGameOver(me.teamIndex);
+        Seconds(gm.gameOverTime + 0.5f);
+        Assert.True(ui.victoryMenu!.activeInHierarchy || ui.equalityMenu!.activeInHierarchy);
+        Assert.Empty(Under(Figures()));
     }
 
     [Fact]
