@@ -17,8 +17,9 @@ internal static class ClusterLoad
 {
     private const double P99LimitMs = 20;
 
-    public static int Run(int maxProcesses, int perProcess, int seconds, int roomSize, int callsPerSecond, int workers, int sendInterval, string shards, string stateHold)
+    public static int Run(int maxProcesses, int perProcess, int seconds, int roomSize, int callsPerSecond, int workers, int sendInterval, string shards, string stateHold, int loaders = 1)
     {
+        loadProcesses = Math.Clamp(loaders, 1, 8);
         var redisServer = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (redisServer is null)
         {
@@ -45,7 +46,7 @@ internal static class ClusterLoad
             {
             }
         });
-        Console.WriteLine($"cluster bench: 1 to {maxProcesses} room server processes behind one Redis (port {redisPort}), rooms of {roomSize}, " +
+        Console.WriteLine($"cluster bench: 1 to {maxProcesses} room server processes behind one Redis (port {redisPort}), rooms of {roomSize}, {loadProcesses} load process(es), " +
                           $"{callsPerSecond} calls/s and 10 state records/s per client, {seconds} s per step, p99 limit {P99LimitMs} ms, {Environment.ProcessorCount} cores shared by servers and load{LoadAverage()}");
         var held = new Dictionary<int, (int clients, Figures figures)>();
         var run = 0;
@@ -95,6 +96,132 @@ internal static class ClusterLoad
         return 0;
     }
 
+    /// <summary>Load processes the clients are spread over (one load program alone becomes the bottleneck first).</summary>
+    private static int loadProcesses = 1;
+
+    /// <summary>
+    /// The load spread over several load processes (this program again, with --load-slice): each seats its share of
+    /// the clients, all start together, and their samples are put together for the percentiles.
+    /// </summary>
+    private static Figures? Spread(int[] ports, Process[] servers, int clients, int seconds, int roomSize, int callsPerSecond, int workers)
+    {
+        var rooms = clients / roomSize;
+        var slices = new List<(Process p, string dump)>();
+        var dir = Directory.CreateTempSubdirectory("zarnok-room-bench-").FullName;
+        try
+        {
+            var first = 0;
+            for (var k = 0; k < loadProcesses; k++)
+            {
+                var share = (rooms * (k + 1) / loadProcesses - rooms * k / loadProcesses) * roomSize;
+                var dump = Path.Combine(dir, "slice" + k);
+                var p = Process.Start(new ProcessStartInfo("dotnet",
+                    $"\"{Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomBench.dll")}\" --load-slice --ports {string.Join(",", ports)} --first {first} " +
+                    $"--clients {share} --seconds {seconds} --room-size {roomSize} --calls {callsPerSecond} --workers {Math.Max(2, workers / loadProcesses)} --dump {dump}")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardInput = true,
+                    UseShellExecute = false,
+                })!;
+                slices.Add((p, dump));
+                first += share;
+            }
+            var outputs = slices.Select(_ => new List<string>()).ToArray();
+            var readers = slices.Select((x, k) => Task.Run(() =>
+            {
+                while (x.p.StandardOutput.ReadLine() is { } line)
+                {
+                    lock (outputs[k])
+                    {
+                        outputs[k].Add(line);
+                    }
+                }
+            })).ToArray();
+            bool Said(int k, string start)
+            {
+                lock (outputs[k])
+                {
+                    return outputs[k].Any(l => l.StartsWith(start, StringComparison.Ordinal));
+                }
+            }
+            if (!Program.WaitFor(() => Enumerable.Range(0, slices.Count).All(k => Said(k, "seated ")) || slices.Any(x => x.p.HasExited), 60, "every load slice seats its clients")
+                || slices.Any(x => x.p.HasExited))
+            {
+                return null;
+            }
+            foreach (var (p, _) in slices)
+            {
+                p.StandardInput.WriteLine("go");
+                p.StandardInput.Flush();
+            }
+            Thread.Sleep(2000);
+            var cpu0 = Program.ServerCpu(servers);
+            var sw = Stopwatch.StartNew();
+            Thread.Sleep(seconds * 1000);
+            var cpu = (Program.ServerCpu(servers) - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds;
+            foreach (var (p, _) in slices)
+            {
+                if (!p.WaitForExit(60_000))
+                {
+                    p.Kill();
+                }
+            }
+            Task.WaitAll(readers, 5000);
+            long calls = 0, records = 0, expected = 0, got = 0;
+            double wall = 0;
+            foreach (var lines in outputs)
+            {
+                var line = lines.FirstOrDefault(l => l.StartsWith("slice ", StringComparison.Ordinal));
+                if (line is null)
+                {
+                    Console.Error.WriteLine("a load slice gave no figures:\n" + string.Join("\n", lines.TakeLast(10)));
+                    return null;
+                }
+                var f = line.Split(' ');
+                calls += long.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture);
+                records += long.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture);
+                wall = Math.Max(wall, double.Parse(f[6], System.Globalization.CultureInfo.InvariantCulture));
+                expected += long.Parse(f[8], System.Globalization.CultureInfo.InvariantCulture);
+                got += long.Parse(f[10], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            int[] Read(string suffix) => slices.SelectMany(x => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(File.ReadAllBytes(x.dump + suffix)).ToArray()).ToArray();
+            var rl = Read(".calls");
+            var sl = Read(".state");
+            var relayed = (calls + records) / wall;
+            Console.WriteLine($"{loadProcesses} load processes: {relayed:F0} messages/s, calls p99 {Program.Pct(rl, 99):F2} ms, state p99 {Program.Pct(sl, 99):F2} ms, servers {cpu:F2} cores");
+            return new Figures("relay", relayed, cpu, Program.Pct(rl, 50), Program.Pct(rl, 99), Program.Pct(sl, 50), Program.Pct(sl, 99), Math.Max(0, expected - got));
+        }
+        finally
+        {
+            foreach (var (p, _) in slices)
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+                p.Dispose();
+            }
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>One slice of a spread load: --ports A,B --first N --clients C ... --dump PATH; waits for "go" once seated.</summary>
+    public static int Slice(string[] args)
+    {
+        string Arg(string name) => args[Array.IndexOf(args, name) + 1];
+        var ports = Arg("--ports").Split(',').Select(int.Parse).ToArray();
+        Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+        var f = Program.RunLoad(ports, Array.Empty<Process>(), false, int.Parse(Arg("--clients")), int.Parse(Arg("--seconds")), int.Parse(Arg("--room-size")),
+            int.Parse(Arg("--calls")), int.Parse(Arg("--workers")), int.Parse(Arg("--first")), () => Console.In.ReadLine(), Arg("--dump"));
+        return f is null ? 1 : 0;
+    }
+
     private static Figures? Step(int processes, int clients, int redisPort, string region, int seconds, int roomSize, int callsPerSecond, int workers, int sendInterval, string shards, string stateHold)
     {
         var servers = new List<Process>();
@@ -135,7 +262,9 @@ internal static class ClusterLoad
                 });
                 ports.Add(port);
             }
-            return Program.RunLoad(ports.ToArray(), servers.ToArray(), false, clients, seconds, roomSize, callsPerSecond, workers);
+            return loadProcesses <= 1
+                ? Program.RunLoad(ports.ToArray(), servers.ToArray(), false, clients, seconds, roomSize, callsPerSecond, workers)
+                : Spread(ports.ToArray(), servers.ToArray(), clients, seconds, roomSize, callsPerSecond, workers);
         }
         finally
         {

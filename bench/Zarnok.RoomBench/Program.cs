@@ -14,10 +14,12 @@ namespace Zarnok.RoomBench;
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
-/// --cluster N [--clients-per-process K]: N room server processes behind one Redis (a throw-away redis-server), the
+/// --cluster N [--clients-per-process K] [--load-processes L]: N room server processes behind one Redis (a throw-away redis-server), the
 /// clients matchmade through the directory (<see cref="ClusterLoad"/>).
 /// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
 /// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
+/// --hostile flood|slow|cache [--hostiles N] [--server-args "..."] runs hostile members against the server instead
+/// and watches its memory (<see cref="HostileLoad"/>).
 /// </summary>
 public static class Program
 {
@@ -46,6 +48,10 @@ public static class Program
         {
             return EchoServer.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "--load-slice")
+        {
+            return ClusterLoad.Slice(args[1..]);
+        }
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
         var sendInterval = 0;
@@ -55,6 +61,10 @@ public static class Program
         var mode = "relay";
         var cluster = 0;
         var perProcess = 0;
+        var loaders = 1;
+        string? hostile = null;
+        int? hostiles = null;
+        var serverArgs = "";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -79,6 +89,10 @@ public static class Program
                     cluster = int.Parse(Next());
                     break;
                 case "--clients-per-process": perProcess = int.Parse(Next()); break;
+                case "--load-processes": loaders = int.Parse(Next()); break;
+                case "--hostile": hostile = Next(); break;
+                case "--hostiles": hostiles = int.Parse(Next()); break;
+                case "--server-args": serverArgs = Next(); break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -89,7 +103,11 @@ public static class Program
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
         if (mode == "cluster")
         {
-            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold);
+            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold, loaders);
+        }
+        if (hostile is not null)
+        {
+            return HostileLoad.Run(hostile, seconds, hostiles ?? hostile switch { "flood" => 30, "slow" => 20, _ => 6 }, serverArgs);
         }
         Figures? relay = null, echo = null;
         if (mode != "echo")
@@ -130,7 +148,7 @@ public static class Program
         else
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.RoomServer.dll");
-            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
+            serverProcess = Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --port 0 --region bench --stats --stop-on-input-end --max-per-address {clients + 10} --send-interval {sendInterval}{shards}{stateHold}")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardInput = true,
@@ -184,7 +202,8 @@ public static class Program
     /// group creates its room, the rest join it by name, through whichever entry they connected to), then measured.
     /// Null when seating failed.
     /// </summary>
-    internal static Figures? RunLoad(int[] ports, Process[] servers, bool inproc, int clients, int seconds, int roomSize, int callsPerSecond, int workers)
+    internal static Figures? RunLoad(int[] ports, Process[] servers, bool inproc, int clients, int seconds, int roomSize, int callsPerSecond, int workers,
+        int firstIndex = 0, Action? seated = null, string? dump = null)
     {
         var bots = new Bot[clients];
         var perWorker = (clients + workers - 1) / workers;
@@ -198,7 +217,7 @@ public static class Program
         for (var i = 0; i < clients; i++)
         {
             var c = new RoomClient("zarnok-bench", "1") { manualMode = true, nickName = "bot" + i, disconnectTimeoutMs = 10_000 };
-            bots[i] = new Bot { client = c, index = i };
+            bots[i] = new Bot { client = c, index = firstIndex + i };
         }
 
         var threads = new Thread[workers];
@@ -282,6 +301,8 @@ public static class Program
         }
         Console.WriteLine($"seated {clients} clients in {rooms} rooms{(ports.Length > 1 ? $" through {ports.Length} entries, {bots.Count(b => b.client.redirectsFollowed > 0)} sent on to their room's process" : "")}");
 
+        // A slice of a load spread over several processes waits here until every slice is seated.
+        seated?.Invoke();
         Volatile.Write(ref phase, 1);
         Thread.Sleep(2000);
         var cpu0 = ServerCpu(servers);
@@ -354,6 +375,12 @@ public static class Program
         foreach (var b in bots)
         {
             b.client.Kill();
+        }
+        if (dump is not null)
+        {
+            File.WriteAllBytes(dump + ".calls", System.Runtime.InteropServices.MemoryMarshal.AsBytes(rl.AsSpan()).ToArray());
+            File.WriteAllBytes(dump + ".state", System.Runtime.InteropServices.MemoryMarshal.AsBytes(sl.AsSpan()).ToArray());
+            Console.WriteLine(FormattableString.Invariant($"slice calls {rpc1 - rpc0} records {rec1 - rec0} wall {wall} expected {expected} got {got}"));
         }
         return new Figures("relay", relayed, cpu / wall, Pct(rl, 50), Pct(rl, 99), Pct(sl, 50), Pct(sl, 99), Math.Max(0, expected - got));
     }

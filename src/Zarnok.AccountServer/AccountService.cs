@@ -62,16 +62,23 @@ public sealed partial class AccountService
         {
             return new SignIn(null, "Please enter your password.");
         }
+        // A name that failed too often from this address is refused there whatever the password, even one checked
+        // before: otherwise the guesses from there would go on until one hit the password the owner's game keeps sending.
+        if (throttle.LoginBlocked(login, address) is { } locked)
+        {
+            log.LogWarning("Sign-in refused: too many failed attempts for the login (address {Address})", address);
+            return new SignIn(null, TooMany(locked));
+        }
         var account = login.Length <= MaxLoginLength ? FindByLogin(login) : null;
         var passwordFits = password.Length <= MaxPasswordLength;
-        // A password already checked with the slow hash is never refused by the throttle: the running game's
-        // saves go on whatever others try against the name or from the same address.
+        // A password already checked with the slow hash is spared the address-wide limit only: the running game's
+        // saves go on whatever others behind the same address try against other names.
         if (account is not null && passwordFits && verified.Matches(account.id, password))
         {
             throttle.Succeeded(login, address);
             return new SignIn(account, null);
         }
-        var wait = throttle.Blocked(login, address);
+        var wait = throttle.AddressBlocked(address);
         if (wait is not null)
         {
             log.LogWarning("Sign-in refused: too many failed attempts (address {Address})", address);
@@ -171,25 +178,29 @@ public sealed partial class AccountService
         {
             return (0, problem);
         }
-        // Cheap checks first, so a taken name costs no slow hash; the writer checks again under its lock.
-        if (store.LoginTaken(login))
-        {
-            return (0, LoginTakenMessage);
-        }
-        if (store.EmailTaken(email))
-        {
-            return (0, EmailTakenMessage);
-        }
-        // Each new account costs a slow hash and a row: one address may make only so many in a window.
+        // Each new account costs a slow hash and a row, and each "already taken" tells whether a login or an address
+        // exists: one address may make only so many attempts that come to either in a window.
         var wait = registrations.TryTake(address);
         if (wait is not null)
         {
-            log.LogWarning("Registration refused: too many accounts registered from {Address}", address);
+            log.LogWarning("Registration refused: too many registration attempts from {Address}", address);
             return (0, TooManyRegistrations(wait.Value));
         }
         var made = false;
+        var told = false;
         try
         {
+            // Cheap checks first, so a taken name costs no slow hash; the writer checks again under its lock.
+            if (store.LoginTaken(login))
+            {
+                told = true;
+                return (0, LoginTakenMessage);
+            }
+            if (store.EmailTaken(email))
+            {
+                told = true;
+                return (0, EmailTakenMessage);
+            }
             PasswordHasher.Hash hash;
             await hashing.WaitAsync().ConfigureAwait(false);
             try
@@ -204,8 +215,10 @@ public sealed partial class AccountService
             switch (outcome)
             {
                 case AccountStore.CreateOutcome.LoginTaken:
+                    told = true;
                     return (0, LoginTakenMessage);
                 case AccountStore.CreateOutcome.EmailTaken:
+                    told = true;
                     return (0, EmailTakenMessage);
             }
             made = true;
@@ -215,7 +228,8 @@ public sealed partial class AccountService
         }
         finally
         {
-            if (!made)
+            // Only an attempt that neither made an account nor told what exists gives its place back.
+            if (!made && !told)
             {
                 registrations.GiveBack(address);
             }
@@ -225,7 +239,7 @@ public sealed partial class AccountService
     private static string TooManyRegistrations(TimeSpan wait)
     {
         var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-        return $"Too many accounts were registered from this address. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}.";
+        return $"Too many registration attempts from this address. Try again in {minutes} minute{(minutes == 1 ? "" : "s")}.";
     }
 
     public const string LoginTakenMessage = "That login is already taken.";

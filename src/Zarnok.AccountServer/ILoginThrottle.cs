@@ -5,6 +5,12 @@ public interface ILoginThrottle
 {
     TimeSpan? Blocked(string login, string address);
 
+    /// <summary>When the name has failed too often from this address.</summary>
+    TimeSpan? LoginBlocked(string login, string address);
+
+    /// <summary>When the address has failed too often, whatever the names.</summary>
+    TimeSpan? AddressBlocked(string address);
+
     void Failed(string login, string address);
 
     void Succeeded(string login, string address);

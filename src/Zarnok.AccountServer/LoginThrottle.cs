@@ -45,28 +45,40 @@ public sealed class LoginThrottle : ILoginThrottle
     /// <summary>When the name is locked for this address, or the address is: how long until it may try again.</summary>
     public TimeSpan? Blocked(string login, string address)
     {
-        var t = now();
-        long? a = null;
-        if (byLogin.TryGetValue(Key(login), out var entry))
-        {
-            lock (entry)
-            {
-                a = entry.byAddress.TryGetValue(address, out var w) ? Remaining(w, maxPerLogin, t) : null;
-            }
-        }
-        long? b = null;
-        if (byAddress.TryGetValue(address, out var aw))
-        {
-            lock (aw)
-            {
-                b = Remaining(aw, maxPerAddress, t);
-            }
-        }
+        var a = LoginBlocked(login, address);
+        var b = AddressBlocked(address);
         if (a is null && b is null)
         {
             return null;
         }
-        return TimeSpan.FromTicks(Math.Max(a ?? 0, b ?? 0));
+        return a > b || b is null ? a : b;
+    }
+
+    /// <summary>When the name has failed too often from this address: how long until it may try again from there.</summary>
+    public TimeSpan? LoginBlocked(string login, string address)
+    {
+        // Every save of a signed-in game asks: nothing failed anywhere is the usual answer, and the cheapest.
+        if (byLogin.IsEmpty || !byLogin.TryGetValue(Key(login), out var entry))
+        {
+            return null;
+        }
+        lock (entry)
+        {
+            return entry.byAddress.TryGetValue(address, out var w) && Remaining(w, maxPerLogin, now()) is { } ticks ? TimeSpan.FromTicks(ticks) : null;
+        }
+    }
+
+    /// <summary>When the address has failed too often, whatever the names: how long until it may try again.</summary>
+    public TimeSpan? AddressBlocked(string address)
+    {
+        if (!byAddress.TryGetValue(address, out var w))
+        {
+            return null;
+        }
+        lock (w)
+        {
+            return Remaining(w, maxPerAddress, now()) is { } ticks ? TimeSpan.FromTicks(ticks) : null;
+        }
     }
 
     public void Failed(string login, string address)

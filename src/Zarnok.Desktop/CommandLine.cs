@@ -142,6 +142,17 @@ public sealed class CommandLine
     /// <summary>The help text: usage and one line per option.</summary>
     public static string Usage => table.Usage();
 
+    /// <summary>The end of the help text: where the player's data and the content are on this system.</summary>
+    public static string Files(string dataFolder, string contentFolder)
+    {
+        var nl = Environment.NewLine;
+        return $"{nl}Files:{nl}"
+            + $"  player data (progress, settings, key bindings, the built-in account service's accounts): {dataFolder}{nl}"
+            + $"    {DataFolder.Variable}=FOLDER keeps it elsewhere{nl}"
+            + $"  content (catalog, maps, models, settings.json): {contentFolder.Replace(nl, nl + "    ")}{nl}"
+            + $"    {ContentFolder.Variable}=FOLDER reads another{nl}";
+    }
+
     public static CommandLine Parse(string[] args, out string? error) => table.Parse(args, out error);
 
     private static bool ReadSize(string text, out (int, int) size)

@@ -12,6 +12,7 @@ public static class Program
         if (options.help)
         {
             Console.Out.Write(CommandLine.Usage);
+            Console.Out.Write(CommandLine.Files(DataFolder.ForThisSystem(), ContentFolderOrWhyNot()));
             return 0;
         }
         if (error != null)
@@ -29,6 +30,15 @@ public static class Program
         if (options.demo)
         {
             return HeadlessDemo.Run(options.demoSeconds);
+        }
+        try
+        {
+            _ = Application.contentPath;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
         }
         if (options.checkContent)
         {
@@ -165,6 +175,18 @@ public static class Program
             MenuTab.Begin(tab);
         }
         SceneManager.LoadScene(scene);
+    }
+
+    private static string ContentFolderOrWhyNot()
+    {
+        try
+        {
+            return Application.contentPath;
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            return e.Message;
+        }
     }
 
     private static int Fail(string message)

@@ -20,4 +20,6 @@ public enum DisconnectCause : byte
     IdleTimeout = 7,
     /// <summary>A socket error on this machine.</summary>
     NetworkError = 8,
+    /// <summary>The server dropped this client: more of what it sent was waiting for this client's link than it keeps for anyone.</summary>
+    SlowConnection = 9,
 }

@@ -22,6 +22,9 @@ internal sealed class CachedCreation
 
     public int serverTime;
 
+    /// <summary>Bytes of <see cref="Announcement"/>: what replaying it costs a joiner.</summary>
+    public int bytes;
+
     /// <summary>The message that announces this creation, live and to every later joiner.</summary>
     public InstantiatedMessage Announcement => new(creator, owner, prefab, viewIds, position, rotation, group, data, serverTime);
 }

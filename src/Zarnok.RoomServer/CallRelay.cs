@@ -29,7 +29,7 @@ internal sealed class CallRelay
 
         if (sp.room is not { } room)
         {
-            outbox.Reject(sp, $"not in a room: \"{prefab}\" not created");
+            outbox.Refuse(sp, $"not in a room: \"{prefab}\" not created");
             return;
         }
         if (prefab.Length == 0)
@@ -38,23 +38,18 @@ internal sealed class CallRelay
         }
         if (roomOwned && sp.actor != room.MasterActor)
         {
-            outbox.Reject(sp, $"only the master creates room objects: \"{prefab}\" not created");
+            outbox.Refuse(sp, $"only the master creates room objects: \"{prefab}\" not created");
             return;
         }
         var lo = sp.actor * ProtocolInfo.ViewIdsPerActor;
         foreach (var id in ids)
         {
             // View ids come from the creator's own range, so nobody can take over another member's ids.
-            if (id <= lo || id >= lo + ProtocolInfo.ViewIdsPerActor || room.views.ContainsKey(id))
+            if (id <= lo || id >= lo + ProtocolInfo.ViewIdsPerActor || room.cache.HasView(id))
             {
-                outbox.Reject(sp, $"view id {id} is not free for actor {sp.actor}: \"{prefab}\" not created");
+                outbox.Refuse(sp, $"view id {id} is not free for actor {sp.actor}: \"{prefab}\" not created");
                 return;
             }
-        }
-        if (room.cache.Count >= options.maxCachedCreations)
-        {
-            outbox.Reject(sp, "the room holds too many objects");
-            return;
         }
         var c = new CachedCreation
         {
@@ -68,8 +63,18 @@ internal sealed class CallRelay
             data = m.data.ToArray(),
             serverTime = ServerNow,
         };
-        room.AddCreation(c);
         c.Announcement.Write(outbox.Start());
+        c.bytes = outbox.Writer.Length;
+        if (room.cache.Refusal(sp.actor, c.bytes) is { } why)
+        {
+            outbox.Refuse(sp, $"{why}: \"{prefab}\" (view {ids[0]}) not created");
+            return;
+        }
+        if (!outbox.Charge(sp, room.members.Count - 1))
+        {
+            return;
+        }
+        room.cache.Add(c);
         outbox.SendToRoom(room, sp);
     }
 
@@ -81,7 +86,7 @@ internal sealed class CallRelay
             outbox.Reject(sp, $"not in a room: view {viewId} not destroyed");
             return;
         }
-        if (!room.views.TryGetValue(viewId, out var c))
+        if (!room.cache.TryGetView(viewId, out var c))
         {
             return; // already gone: a destroy racing another is harmless
         }
@@ -90,8 +95,12 @@ internal sealed class CallRelay
             outbox.Reject(sp, $"actor {sp.actor} does not own view {viewId}: not destroyed");
             return;
         }
-        room.RemoveCreation(c);
         new DestroyedMessage(c.viewIds[0]).Write(outbox.Start());
+        if (!outbox.Charge(sp, room.members.Count - 1))
+        {
+            return;
+        }
+        room.cache.Remove(c);
         outbox.SendToRoom(room, sp);
     }
 
@@ -108,11 +117,12 @@ internal sealed class CallRelay
             outbox.Reject(sp, $"only actor {actor} or the master may destroy the objects of actor {actor}");
             return;
         }
-        foreach (var c in room.cache.Where(c => c.owner == actor).ToList())
-        {
-            room.RemoveCreation(c);
-        }
         new DestroyedAllMessage(actor).Write(outbox.Start());
+        if (!outbox.Charge(sp, room.members.Count - 1))
+        {
+            return;
+        }
+        room.cache.RemoveOwnedBy(actor);
         outbox.SendToRoom(room, sp);
     }
 
@@ -126,20 +136,30 @@ internal sealed class CallRelay
             return;
         }
         RelayedRpcMessage.Write(outbox.Start(), sp.actor, call, ServerNow);
+        // Each copy is charged to the caller: a call to a full room costs it once per member.
         switch (call.target)
         {
             case RemoteTarget.All:
             case RemoteTarget.Others:
-                outbox.SendToRoom(room, sp);
+                if (outbox.Charge(sp, room.members.Count - 1))
+                {
+                    outbox.SendToRoom(room, sp);
+                }
                 break;
             case RemoteTarget.AllViaServer:
-                outbox.SendToRoom(room, null);
+                if (outbox.Charge(sp, room.members.Count))
+                {
+                    outbox.SendToRoom(room, null);
+                }
                 break;
             case RemoteTarget.Master:
-                outbox.Send(room.Master!);
+                if (outbox.Charge(sp, 1))
+                {
+                    outbox.Send(room.Master!);
+                }
                 break;
             case RemoteTarget.Player:
-                if (room.Member(call.targetActor) is { } to)
+                if (room.Member(call.targetActor) is { } to && outbox.Charge(sp, 1))
                 {
                     outbox.Send(to);
                 }

@@ -188,6 +188,7 @@ internal sealed class PeerTransport : INetEventListener
                 bytes = new TokenBucket(options.bytesPerSecond, options.byteBurst, now),
                 notices = new TokenBucket(5, 10, now),
                 replies = new TokenBucket(options.replyBytesPerSecond, options.replyByteBurst, now),
+                relay = new TokenBucket(options.relayBytesPerSecond, options.relayByteBurst, now),
             };
             peer.Tag = sp;
         }
@@ -307,7 +308,7 @@ internal sealed class PeerTransport : INetEventListener
     public void OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
     {
         events++;
-        if (peer.Tag is not ServerPeer sp || sp.dropped)
+        if (peer.Tag is not ServerPeer sp || sp.dropped || sp.Doomed)
         {
             return;
         }
@@ -401,6 +402,29 @@ internal sealed class PeerTransport : INetEventListener
                 log.DropFailed(sp.Describe(), e);
             }
         }
+    }
+
+    /// <summary>Drops the clients doomed during the pass (<see cref="ServerOutbox.Doom"/>); a drop may doom more, and they go too.</summary>
+    public void DropDoomed()
+    {
+        var doomed = outbox.doomed;
+        for (var i = 0; i < doomed.Count; i++)
+        {
+            var sp = doomed[i];
+            if (sp.peer.Tag != sp)
+            {
+                continue; // it went on its own meanwhile
+            }
+            try
+            {
+                Drop(sp, sp.doomedFor, sp.doomedWhy);
+            }
+            catch (Exception e)
+            {
+                log.DropFailed(sp.Describe(), e);
+            }
+        }
+        doomed.Clear();
     }
 
     /// <summary>Drops one client for bad input; its room carries on without it.</summary>

@@ -12,18 +12,20 @@ namespace Zarnok.RoomServer;
 /// <c>--bind 0.0.0.0</c> to serve other machines, <c>--max-per-address 64</c> connections one address may hold,
 /// <c>--join-timeout 120000</c> ms a connection may stay out of every room, <c>--stats</c> to print load figures every
 /// second, <c>--latency 50 --jitter 50 --loss 3</c> to try the game over a poor network; <c>--redis host:6379
-/// --public-endpoint 10.0.0.5:5055</c> to serve a region with other processes (then a stop drains the rooms first). Stops on Ctrl+C, SIGTERM,
-/// or "stop" (or the end) on a redirected input; exits 1 if the server's loop fails.
+/// --public-endpoint 10.0.0.5:5055</c> to serve a region with other processes (then a stop drains the rooms first).
+/// Stops on Ctrl+C or SIGTERM (whatever its input is: a service manager or a shell's &amp; leaves it closed), and with
+/// <c>--stop-on-input-end</c> also on "stop" or the end of its input (for a parent that runs it on a pipe); exits 1 if
+/// the server's loop fails.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--redis CONNECTION --public-endpoint HOST:PORT [--process-id ID] [--drain-timeout MS]] [--metrics-port N]";
+    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--disconnect-timeout MS] [--max-backlog BYTES] [--relay-rate BYTES] [--relay-burst BYTES] [--max-cached N] [--max-cached-bytes BYTES] [--max-cached-per-member N] [--max-cached-bytes-per-member BYTES] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--stop-on-input-end] [--redis CONNECTION --public-endpoint HOST:PORT [--process-id ID] [--drain-timeout MS]] [--metrics-port N]";
 
     public static int Main(string[] args)
     {
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = Directory.GetCurrentDirectory() });
         RoomServerOptions options;
-        bool stats;
+        bool stats, stopOnInputEnd;
         try
         {
             var (settings, configFile) = RoomServerSettings.ParseCommandLine(args);
@@ -35,6 +37,7 @@ public static class Program
             }
             builder.Configuration.AddInMemoryCollection(settings);
             (options, stats) = RoomServerSettings.Read(builder.Configuration);
+            stopOnInputEnd = RoomServerSettings.StopsOnInputEnd(builder.Configuration);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidDataException or JsonException)
         {
@@ -61,8 +64,8 @@ public static class Program
         using var host = builder.Build();
         var service = host.Services.GetRequiredService<RoomServerService>();
         var lifetime = host.Services.GetRequiredService<IHostApplicationLifetime>();
-        // A parent that closes our input (the load program) asks us to stop, once the server runs.
-        if (Console.IsInputRedirected)
+        // Only a parent that says so (the load program) stops us by closing our input: a closed input says nothing on its own.
+        if (stopOnInputEnd)
         {
             lifetime.ApplicationStarted.Register(() => new Thread(() =>
             {

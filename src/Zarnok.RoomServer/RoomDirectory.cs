@@ -80,7 +80,7 @@ internal sealed class RoomDirectory
             return null;
         }
         var max = o.maxPlayers == 0 ? options.maxRoomSize : Math.Min((int)o.maxPlayers, options.maxRoomSize);
-        var room = new ServerRoom(name, sp.partition, roomCounter++)
+        var room = new ServerRoom(name, sp.partition, roomCounter++, new CreationCache(CreationLimits.From(options), stats))
         {
             maxPlayers = max,
             isOpen = o.isOpen,
@@ -221,8 +221,12 @@ internal sealed class RoomDirectory
             outbox.Reject(sp, $"a room holds at most {ProtocolInfo.MaxPropertyCount} properties");
             return;
         }
-        room.properties.Merge(props);
         new PropertiesChangedMessage(sp.actor, props).Write(outbox.Start());
+        if (!outbox.Charge(sp, room.members.Count))
+        {
+            return;
+        }
+        room.properties.Merge(props);
         outbox.SendToRoom(room, null);
         if (cluster is not null && props.Keys.Any(k => Array.IndexOf(room.lobbyKeys, k) >= 0))
         {
@@ -238,9 +242,13 @@ internal sealed class RoomDirectory
             outbox.Reject(sp, "not in a room: flags not set");
             return;
         }
-        room.isOpen = flags.Open(room.isOpen);
-        room.isVisible = flags.Visible(room.isVisible);
-        new FlagsChangedMessage(room.isOpen, room.isVisible).Write(outbox.Start());
+        var (open, visible) = (flags.Open(room.isOpen), flags.Visible(room.isVisible));
+        new FlagsChangedMessage(open, visible).Write(outbox.Start());
+        if (!outbox.Charge(sp, room.members.Count))
+        {
+            return;
+        }
+        (room.isOpen, room.isVisible) = (open, visible);
         outbox.SendToRoom(room, null);
         cluster?.RoomChanged(room);
     }
@@ -253,8 +261,12 @@ internal sealed class RoomDirectory
             outbox.Reject(sp, $"only the master client chooses the room's scene: \"{scene}\" not loaded");
             return;
         }
-        room.scene = scene;
         new SceneChangedMessage(scene).Write(outbox.Start());
+        if (!outbox.Charge(sp, room.members.Count - 1))
+        {
+            return;
+        }
+        room.scene = scene;
         outbox.SendToRoom(room, sp);
     }
 
@@ -265,7 +277,10 @@ internal sealed class RoomDirectory
         if (sp.room is { } room)
         {
             new NicknameChangedMessage(sp.actor, name).Write(outbox.Start());
-            outbox.SendToRoom(room, sp);
+            if (outbox.Charge(sp, room.members.Count - 1))
+            {
+                outbox.SendToRoom(room, sp);
+            }
         }
     }
 
@@ -289,14 +304,17 @@ internal sealed class RoomDirectory
         var now = NowMs;
         sp.replies.Take(w.Length, now);
         outbox.Send(sp);
-        foreach (var c in room.cache)
+        var cache = room.cache.InOrder;
+        for (var i = 0; i < cache.Count; i++)
         {
-            c.Announcement.Write(outbox.Start());
+            cache[i].Announcement.Write(outbox.Start());
             sp.replies.Take(w.Length, now);
             outbox.Send(sp);
         }
 
+        // Its arrival told to every member is the joiner's doing too: joining and leaving in a loop must not flood a room.
         new MemberJoinedMessage(Entry(sp, room)).Write(outbox.Start());
+        sp.replies.Take(w.Length * (room.members.Count - 1), now);
         outbox.SendToRoom(room, sp);
     }
 
@@ -321,10 +339,7 @@ internal sealed class RoomDirectory
         var cleaned = false;
         if (room.cleanupCacheOnLeave)
         {
-            foreach (var c in room.cache.Where(c => c.owner == sp.actor).ToList())
-            {
-                room.RemoveCreation(c);
-            }
+            room.cache.RemoveOwnedBy(sp.actor);
             cleaned = true;
         }
         // The new master travels in the same message, so every client knows it before any later traffic.
@@ -355,6 +370,7 @@ internal sealed class RoomDirectory
             m.room = null;
         }
         room.members.Clear();
+        room.cache.Clear();
         cluster?.RoomClosed(room);
         log.RoomClosed(room.name, why);
     }

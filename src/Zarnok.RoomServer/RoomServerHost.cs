@@ -34,7 +34,7 @@ public sealed class RoomServerHost : IDisposable
         this.options = options;
         clock = options.clock ?? new MonotonicClock();
         log = Logger(options);
-        outbox = new ServerOutbox(clock, stats);
+        outbox = new ServerOutbox(options, clock, stats);
         rooms = new RoomDirectory(options, clock, log, stats, outbox);
         if (options.cluster is { } c)
         {
@@ -132,6 +132,17 @@ public sealed class RoomServerHost : IDisposable
 
     /// <summary>Clients dropped for bad input.</summary>
     public long Dropped => stats.Dropped;
+
+    /// <summary>Bytes of reliable messages handed to the clients' connections so far (every recipient counted).</summary>
+    public long BytesOut => stats.BytesOut;
+
+    /// <summary>The most bytes that ever waited for one receiver's link to take them (see <see cref="RoomServerOptions.maxReceiverBacklogBytes"/>).</summary>
+    public long LargestBacklogBytes => stats.LargestBacklog;
+
+    /// <summary>Creations held in every room's cache for late joiners, and the bytes a joiner is sent for them.</summary>
+    public long CachedCreations => stats.CachedCreations;
+
+    public long CachedCreationBytes => stats.CachedBytes;
 
     public int RoomCount => stats.roomCount;
 
@@ -236,6 +247,7 @@ public sealed class RoomServerHost : IDisposable
                     }
                     memberCount = members;
                 }
+                transport.DropDoomed();
                 if (outbox.sent && now - lastPush >= options.sendIntervalMs)
                 {
                     outbox.sent = false;

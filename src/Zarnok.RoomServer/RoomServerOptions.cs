@@ -28,8 +28,11 @@ public sealed class RoomServerOptions
     /// <summary>A connection that sends nothing for this long is dropped (clients ping every second).</summary>
     public int idleTimeoutMs = 60_000;
 
-    /// <summary>A peer whose packets stop (killed, unplugged) is dropped after this long.</summary>
-    public int disconnectTimeoutMs = 5_000;
+    /// <summary>
+    /// A peer whose packets stop (killed, unplugged) is dropped after this long: nothing says goodbye for a killed
+    /// process, so this alone decides how long its room waits. The library pings four times in it.
+    /// </summary>
+    public int disconnectTimeoutMs = 3_000;
 
     /// <summary>Messages a client may send per second on average, and in a burst.</summary>
     public int messagesPerSecond = 400;
@@ -57,8 +60,29 @@ public sealed class RoomServerOptions
 
     public int replyByteBurst = 256 * 1024;
 
-    /// <summary>Creations one room keeps cached for late joiners.</summary>
-    public int maxCachedCreations = 4096;
+    /// <summary>
+    /// Bytes a client's messages may make the server send to others per second on average, and in a burst: a message
+    /// counts its bytes (and <see cref="ServerOutbox.MessageCost"/>) once per recipient. Past it the sender is dropped.
+    /// </summary>
+    public int relayBytesPerSecond = 256 * 1024;
+
+    public int relayByteBurst = 512 * 1024;
+
+    /// <summary>
+    /// Bytes the server may hold for one receiver that its link has not taken yet (a packet counts
+    /// <see cref="ReceiverBacklog.PacketCost"/> more); a receiver whose backlog passes it is dropped as too slow.
+    /// </summary>
+    public int maxReceiverBacklogBytes = 1024 * 1024;
+
+    /// <summary>Creations one room keeps cached for late joiners, and their bytes as the joiner receives them.</summary>
+    public int maxCachedCreations = 1024;
+
+    public int maxCachedCreationBytes = 512 * 1024;
+
+    /// <summary>Of those, the most one member's creations may take.</summary>
+    public int maxCachedCreationsPerMember = 64;
+
+    public int maxCachedCreationBytesPerMember = 32 * 1024;
 
     /// <summary>
     /// Outgoing packets are pushed to the socket at most this often (ms); every push walks all peers, so a little

@@ -56,7 +56,7 @@ internal sealed class RoomServerService : BackgroundService
                     var alloc = GC.GetTotalAllocatedBytes();
                     var loopAlloc = host.LoopAllocatedBytes;
                     long i = host.MessagesIn, o = host.MessagesOut, r = host.RecordsRelayed, di = host.DatagramsIn, dout = host.DatagramsOut;
-                    Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} (server thread {loopAlloc - lastLoopAlloc}) rejected {host.Rejected} dropped {host.Dropped}");
+                    Console.WriteLine($"stats clients {host.ClientCount} rooms {host.RoomCount} in/s {i - lastIn} out/s {o - lastOut} records/s {r - lastRecords} datagrams in/s {di - lastDIn} out/s {dout - lastDOut} allocated/s {alloc - lastAlloc} (server thread {loopAlloc - lastLoopAlloc}) rejected {host.Rejected} dropped {host.Dropped} largest backlog {host.LargestBacklogBytes} cached {host.CachedCreations} ({host.CachedCreationBytes} bytes)");
                     Console.Out.Flush();
                     (lastAlloc, lastLoopAlloc) = (alloc, loopAlloc);
                     (lastIn, lastOut, lastRecords, lastDIn, lastDOut) = (i, o, r, di, dout);

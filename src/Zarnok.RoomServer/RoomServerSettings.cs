@@ -25,6 +25,14 @@ public static class RoomServerSettings
         ["--latency"] = "simulatedLatencyMs",
         ["--jitter"] = "simulatedJitterMs",
         ["--loss"] = "simulatedLossPercent",
+        ["--disconnect-timeout"] = "disconnectTimeoutMs",
+        ["--max-backlog"] = "maxReceiverBacklogBytes",
+        ["--relay-rate"] = "relayBytesPerSecond",
+        ["--relay-burst"] = "relayByteBurst",
+        ["--max-cached"] = "maxCachedCreations",
+        ["--max-cached-bytes"] = "maxCachedCreationBytes",
+        ["--max-cached-per-member"] = "maxCachedCreationsPerMember",
+        ["--max-cached-bytes-per-member"] = "maxCachedCreationBytesPerMember",
         ["--redis"] = "redis",
         ["--public-endpoint"] = "publicEndpoint",
         ["--process-id"] = "processId",
@@ -32,14 +40,25 @@ public static class RoomServerSettings
         ["--metrics-port"] = "metricsPort",
     };
 
+    /// <summary>Command-line options without a value, and the setting each one turns on.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Switches = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["--stats"] = "stats",
+        ["--stop-on-input-end"] = "stopOnInputEnd",
+    };
+
     /// <summary>Every setting a JSON file may hold ("Logging" sets log levels, as in any hosted program).</summary>
     public static readonly IReadOnlySet<string> Keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         "port", "region", "bind", "sendIntervalMs", "stateHoldMs", "maxConnections", "maxConnectionsPerAddress", "joinTimeoutMs",
         "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "simulatedLatencyMs", "simulatedJitterMs",
-        "simulatedLossPercent", "Logging", "redis", "publicEndpoint", "processId", "drainTimeoutMs", "heartbeatMs",
-        "heartbeatExpiryMs", "seatTokenMs", "metricsPort",
+        "simulatedLossPercent", "maxReceiverBacklogBytes", "relayBytesPerSecond", "relayByteBurst", "maxCachedCreations",
+        "maxCachedCreationBytes", "maxCachedCreationsPerMember", "maxCachedCreationBytesPerMember", "stopOnInputEnd", "Logging",
+        "redis", "publicEndpoint", "processId", "drainTimeoutMs", "heartbeatMs", "heartbeatExpiryMs", "seatTokenMs", "metricsPort",
     };
+
+    /// <summary>The least backlog a receiver may be allowed: a joiner is sent the room and its cache at once.</summary>
+    public const int MinReceiverBacklogBytes = 64 * 1024;
 
     /// <summary>The options of the server program: on loopback, native sockets, two shards and a 1 ms state hold unless told otherwise.</summary>
     public static RoomServerOptions Defaults() =>
@@ -66,7 +85,14 @@ public static class RoomServerSettings
         o.socketShards = Int(c, "shards", o.socketShards, 1, 8, "--shards takes 1 to 8");
         o.maxRoomSize = Int(c, "maxRoomSize", o.maxRoomSize, 1, 255, "maxRoomSize takes 1 to 255");
         o.idleTimeoutMs = Int(c, "idleTimeoutMs", o.idleTimeoutMs, 1, int.MaxValue, "idleTimeoutMs takes a positive count of milliseconds");
-        o.disconnectTimeoutMs = Int(c, "disconnectTimeoutMs", o.disconnectTimeoutMs, 1, int.MaxValue, "disconnectTimeoutMs takes a positive count of milliseconds");
+        o.disconnectTimeoutMs = Int(c, "disconnectTimeoutMs", o.disconnectTimeoutMs, 1, int.MaxValue, "--disconnect-timeout takes a positive count of milliseconds");
+        o.maxReceiverBacklogBytes = Int(c, "maxReceiverBacklogBytes", o.maxReceiverBacklogBytes, MinReceiverBacklogBytes, int.MaxValue, $"--max-backlog takes {MinReceiverBacklogBytes} bytes or more");
+        o.relayBytesPerSecond = Int(c, "relayBytesPerSecond", o.relayBytesPerSecond, 1, int.MaxValue, "--relay-rate takes a positive count of bytes a second");
+        o.relayByteBurst = Int(c, "relayByteBurst", o.relayByteBurst, 1, int.MaxValue, "--relay-burst takes a positive count of bytes");
+        o.maxCachedCreations = Int(c, "maxCachedCreations", o.maxCachedCreations, 0, int.MaxValue, "--max-cached takes a count (0: none kept)");
+        o.maxCachedCreationBytes = Int(c, "maxCachedCreationBytes", o.maxCachedCreationBytes, 0, int.MaxValue, "--max-cached-bytes takes a count of bytes");
+        o.maxCachedCreationsPerMember = Int(c, "maxCachedCreationsPerMember", o.maxCachedCreationsPerMember, 0, int.MaxValue, "--max-cached-per-member takes a count");
+        o.maxCachedCreationBytesPerMember = Int(c, "maxCachedCreationBytesPerMember", o.maxCachedCreationBytesPerMember, 0, int.MaxValue, "--max-cached-bytes-per-member takes a count of bytes");
         o.simulatedLatencyMs = Int(c, "simulatedLatencyMs", o.simulatedLatencyMs, 0, 10_000, "--latency takes 0 to 10000 ms");
         o.simulatedJitterMs = Int(c, "simulatedJitterMs", o.simulatedJitterMs, 0, 10_000, "--jitter takes 0 to 10000 ms");
         if (c["simulatedLossPercent"] is { } loss)
@@ -77,10 +103,17 @@ public static class RoomServerSettings
         }
         o.metricsPort = Int(c, "metricsPort", o.metricsPort, 0, 65535, "--metrics-port takes a port number (0: none)");
         o.cluster = ClusterSettings.Read(c, o);
-        var stats = c["stats"] is { } s && (bool.TryParse(s, out var on) ? on : throw new ArgumentException("stats takes true or false"));
+        var stats = Bool(c, "stats");
         o.socketStatistics = stats;
+        _ = StopsOnInputEnd(c);
         return (o, stats);
     }
+
+    /// <summary>Whether the program stops when its input ends (or reads "stop"): for a parent that runs it on a pipe, never by default.</summary>
+    public static bool StopsOnInputEnd(IConfiguration c) => Bool(c, "stopOnInputEnd");
+
+    private static bool Bool(IConfiguration c, string key) =>
+        c[key] is { } s && (bool.TryParse(s, out var on) ? on : throw new ArgumentException($"{key} takes true or false"));
 
     private static int Int(IConfiguration c, string key, int fallback, int min, int max, string error) =>
         c[key] is not { } text ? fallback
@@ -103,9 +136,9 @@ public static class RoomServerSettings
             {
                 settings[key] = Next();
             }
-            else if (arg == "--stats")
+            else if (Switches.TryGetValue(arg, out var on))
             {
-                settings["stats"] = "true";
+                settings[on] = "true";
             }
             else if (arg == "--config")
             {

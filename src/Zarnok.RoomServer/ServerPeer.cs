@@ -1,6 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Zarnok.Net.Protocol;
 
 namespace Zarnok.RoomServer;
 
@@ -30,6 +31,19 @@ internal sealed class ServerPeer
 
     /// <summary>Bytes sent back for this client's own requests: a one-byte request must not buy a megabyte, again and again.</summary>
     public TokenBucket replies;
+
+    /// <summary>Bytes this client's messages make the server send to others, once per recipient.</summary>
+    public TokenBucket relay;
+
+    /// <summary>Reliable messages waiting for this client's link to take them.</summary>
+    public readonly ReceiverBacklog backlog = new();
+
+    /// <summary>Set when the client is to be dropped once the current pass is over (<see cref="ServerOutbox.Doom"/>); nothing more is sent to it or taken from it.</summary>
+    public DisconnectCause doomedFor;
+
+    public string doomedWhy = "";
+
+    public bool Doomed => doomedFor != DisconnectCause.None;
 
     /// <summary>State records waiting for this peer's next datagram.</summary>
     public readonly NetDataWriter pendingState = new(true, 256);

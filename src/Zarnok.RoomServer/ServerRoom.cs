@@ -9,8 +9,7 @@ internal sealed class ServerRoom
     public readonly string partition;
     public readonly List<ServerPeer> members = new();
     public readonly Properties properties = new();
-    public readonly List<CachedCreation> cache = new();
-    public readonly Dictionary<int, CachedCreation> views = new();
+    public readonly CreationCache cache;
     public int maxPlayers;
     public bool isOpen;
     public bool isVisible;
@@ -21,11 +20,12 @@ internal sealed class ServerRoom
     public int nextActor = 1;
     public readonly long createdOrder;
 
-    public ServerRoom(string name, string partition, long createdOrder)
+    public ServerRoom(string name, string partition, long createdOrder, CreationCache cache)
     {
         this.name = name;
         this.partition = partition;
         this.createdOrder = createdOrder;
+        this.cache = cache;
     }
 
     public ServerPeer? Master => members.Count > 0 ? members[0] : null;
@@ -65,23 +65,5 @@ internal sealed class ServerRoom
             }
         }
         return true;
-    }
-
-    public void AddCreation(CachedCreation c)
-    {
-        cache.Add(c);
-        foreach (var id in c.viewIds)
-        {
-            views[id] = c;
-        }
-    }
-
-    public void RemoveCreation(CachedCreation c)
-    {
-        cache.Remove(c);
-        foreach (var id in c.viewIds)
-        {
-            views.Remove(id);
-        }
     }
 }

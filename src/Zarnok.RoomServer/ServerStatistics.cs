@@ -9,6 +9,10 @@ internal sealed class ServerStatistics
     private long rejected;
     private long dropped;
     private long loopAllocated;
+    private long bytesOut;
+    private long largestBacklog;
+    private long cachedCreations;
+    private long cachedBytes;
 
     public int roomCount;
     public int clientCount;
@@ -28,6 +32,37 @@ internal sealed class ServerStatistics
     public void MessageIn() => Interlocked.Increment(ref messagesIn);
 
     public void MessageOut() => Interlocked.Increment(ref messagesOut);
+
+    /// <summary>Bytes of reliable messages handed to the clients' connections.</summary>
+    public long BytesOut => Interlocked.Read(ref bytesOut);
+
+    /// <summary>The most bytes that ever waited for one receiver.</summary>
+    public long LargestBacklog => Interlocked.Read(ref largestBacklog);
+
+    /// <summary>Creations in every room's cache, and their bytes.</summary>
+    public long CachedCreations => Interlocked.Read(ref cachedCreations);
+
+    public long CachedBytes => Interlocked.Read(ref cachedBytes);
+
+    public void ReliableOut(int bytes)
+    {
+        Interlocked.Increment(ref messagesOut);
+        Interlocked.Add(ref bytesOut, bytes);
+    }
+
+    public void Backlog(long bytes)
+    {
+        if (bytes > largestBacklog)
+        {
+            Interlocked.Exchange(ref largestBacklog, bytes);
+        }
+    }
+
+    public void Cached(int count, long bytes)
+    {
+        Interlocked.Add(ref cachedCreations, count);
+        Interlocked.Add(ref cachedBytes, bytes);
+    }
 
     public void Relayed(int records) => Interlocked.Add(ref recordsRelayed, records);
 

@@ -37,6 +37,11 @@ internal sealed class StateRelay
         {
             return; // a record still on its way after a leave
         }
+        // The whole datagram is charged as relayed to every other member (a record for no known view is charged too).
+        if (!outbox.Charge(sp, r.Remaining + 4 * records.Count, room.members.Count - 1))
+        {
+            return;
+        }
         var now = unchecked((int)clock.NowMs());
         while (records.Next(out _, out var record, out var payload))
         {
@@ -46,7 +51,7 @@ internal sealed class StateRelay
             {
                 allowed = viewId > 0 && sp.actor == room.MasterActor; // scene objects belong to the room
             }
-            else if (!room.views.TryGetValue(viewId, out var c))
+            else if (!room.cache.TryGetView(viewId, out var c))
             {
                 // State travels apart from creation, so a first record may overtake its object, or outlive it: no fault.
                 continue;
@@ -130,7 +135,7 @@ internal sealed class StateRelay
     {
         var n = p.pendingRecords;
         p.pendingRecords = 0;
-        if (p.dropped || p.peer.ConnectionState != ConnectionState.Connected)
+        if (p.dropped || p.Doomed || p.peer.ConnectionState != ConnectionState.Connected)
         {
             return;
         }

@@ -73,8 +73,8 @@ public class PostgresTests
         }
         await using var a = await TestServer.StartAsync(Limits());
         await using var b = await TestServer.StartAsync(Limits());
-        a.Expect("too many accounts registered");
-        b.Expect("too many accounts registered");
+        a.Expect("Registration refused");
+        b.Expect("Registration refused");
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
             (i % 2 == 0 ? a : b).PostFrom(Attacker, TestServer.Register, ("user_login", "farm" + i), ("user_pass", "pw"), ("user_email", $"farm{i}@example.com"))));
         Assert.Equal(3, replies.Count(r => !r.text.StartsWith("ERROR", StringComparison.Ordinal)));

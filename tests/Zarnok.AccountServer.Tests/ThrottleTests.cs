@@ -108,19 +108,15 @@ public class ThrottleTests
     }
 
     [Fact]
-    public async Task A_verified_credential_is_never_refused_by_the_throttle()
+    public async Task A_verified_credential_is_spared_the_address_wide_limit()
     {
         await using var s = await TestServer.StartAsync(Limits(perLogin: 5, perAddress: 10));
         s.Expect("too many failed attempts");
         await s.RegisterAsync("victim", "right");
         var (_, signIn) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
         Assert.DoesNotContain("ERROR", signIn);
-        // Someone behind the owner's own address locks the login there, then the whole address.
-        for (var i = 0; i < 5; i++)
-        {
-            await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "guess" + i));
-        }
-        for (var i = 0; i < 5; i++)
+        // Someone behind the owner's own address sprays other logins until the whole address is locked.
+        for (var i = 0; i < 10; i++)
         {
             await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "spray" + i), ("user_pass", "x"));
         }
@@ -136,6 +132,38 @@ public class ThrottleTests
         }
         var (_, again) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
         Assert.DoesNotContain("ERROR", again);
+    }
+
+    [Fact]
+    public async Task A_login_locked_for_an_address_refuses_even_a_remembered_password_from_there()
+    {
+        // The service's own limits: 5 failures for a login from one address, 20 from the address.
+        await using var s = await TestServer.StartAsync(TestServer.FastOptions());
+        s.Expect("too many failed attempts");
+        await s.RegisterAsync("victim", "right");
+        // The owner's game signs in, so the service remembers the password.
+        var (_, signIn) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.DoesNotContain("ERROR", signIn);
+        for (var i = 0; i < 5; i++)
+        {
+            var (_, wrong) = await s.PostFrom(Attacker, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "guess" + i), ("user_data_value", "{}"));
+            Assert.Equal("ERROR: Wrong login or password.", wrong);
+        }
+        // The attacker guesses on, and one of the guesses is the right password.
+        var replies = new List<string>();
+        for (var i = 0; i < 300; i++)
+        {
+            var pass = i == 150 ? "right" : "guess-more" + i;
+            var (_, reply) = await s.PostFrom(Attacker, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", pass), ("user_data_value", """{"TM_coins":"0"}"""));
+            replies.Add(reply);
+        }
+        Assert.All(replies, r => Assert.StartsWith("ERROR: Too many failed sign-in attempts.", r));
+        // The owner's game, from its own address, keeps saving.
+        var (_, save) = await s.PostFrom(Owner, TestServer.SetUserData, ("user_login", "victim"), ("user_pass", "right"), ("user_data_value", """{"TM_coins":"7"}"""));
+        Assert.DoesNotContain("ERROR", save);
+        var (_, back) = await s.PostFrom(Owner, TestServer.GetUser, ("user_login", "victim"), ("user_pass", "right"));
+        Assert.Contains("TM_coins", back);
+        Assert.DoesNotContain("\"0\"", back);
     }
 
     [Fact]

@@ -123,6 +123,18 @@ public class FaultTests : NetTest
     }
 
     [Fact]
+    public void A_member_killed_without_goodbye_leaves_its_room_by_the_servers_own_time_out()
+    {
+        // The server as the game starts it, nothing set: a killed process never says goodbye, and the room must not
+        // keep its player for long. The library's time-out runs on real time: the wait is bounded, not timed.
+        var (a, ra, b, _) = Pair("killed");
+        b.Kill();
+        Until(() => ra.Has("OnPlayerLeftRoom 2"), "the server notices b is gone");
+        Assert.Contains(ServerLines(), l => l.Contains("(b) timed out"));
+        Assert.Equal(1, a.room!.playerCount);
+    }
+
+    [Fact]
     public void Garbage_datagrams_change_nothing()
     {
         var (a, _, _, rb) = Pair("g");

@@ -42,6 +42,14 @@ public class ServerSettingsTests
         { new[] { "--redis", "r", "--public-endpoint", "10.0.0.2", "--process-id", "rooms-2", "--drain-timeout", "60000" }, o => (o.cluster!.publicHost, o.cluster.processId, o.cluster.drainTimeoutMs), ("10.0.0.2", "rooms-2", 60000) },
         { Array.Empty<string>(), o => o.cluster is null, true },
         { new[] { "--metrics-port", "9100" }, o => o.metricsPort, 9100 },
+        { new[] { "--disconnect-timeout", "2000" }, o => o.disconnectTimeoutMs, 2000 },
+        { new[] { "--max-backlog", "65536" }, o => o.maxReceiverBacklogBytes, 65536 },
+        { new[] { "--relay-rate", "100000" }, o => o.relayBytesPerSecond, 100000 },
+        { new[] { "--relay-burst", "200000" }, o => o.relayByteBurst, 200000 },
+        { new[] { "--max-cached", "100" }, o => o.maxCachedCreations, 100 },
+        { new[] { "--max-cached-bytes", "100000" }, o => o.maxCachedCreationBytes, 100000 },
+        { new[] { "--max-cached-per-member", "8" }, o => o.maxCachedCreationsPerMember, 8 },
+        { new[] { "--max-cached-bytes-per-member", "9000" }, o => o.maxCachedCreationBytesPerMember, 9000 },
     };
 
     [Theory]
@@ -74,6 +82,12 @@ public class ServerSettingsTests
         new[] { "--jitter", "10001" },
         new[] { "--loss", "101" },
         new[] { "--loss", "some" },
+        new[] { "--disconnect-timeout", "0" },
+        new[] { "--max-backlog", "1000" },
+        new[] { "--relay-rate", "-1" },
+        new[] { "--relay-burst", "many" },
+        new[] { "--max-cached", "-1" },
+        new[] { "--max-cached-bytes-per-member", "x" },
         new[] { "--unknown" },
         new[] { "--config" },
         new[] { "--public-endpoint", "10.0.0.2:5055" },
@@ -94,6 +108,22 @@ public class ServerSettingsTests
     }
 
     [Fact]
+    public void A_peer_that_dies_without_goodbye_is_dropped_within_a_few_seconds_unless_told_otherwise()
+    {
+        // A killed process says nothing: the library's time-out alone ends its membership, in the program and in the
+        // server the game starts in its own process alike.
+        Assert.InRange(Read(Array.Empty<string>()).options.disconnectTimeoutMs, 1000, 3000);
+        Assert.InRange(new RoomServerOptions().disconnectTimeoutMs, 1000, 3000);
+    }
+
+    [Fact]
+    public void The_file_sets_the_bounds_on_what_one_member_may_cost_the_server()
+    {
+        var (o, _) = Read(new[] { "--max-backlog", "500000" }, """{ "maxReceiverBacklogBytes": 400000, "relayBytesPerSecond": 1000, "relayByteBurst": 2000, "maxCachedCreations": 10, "maxCachedCreationBytes": 20000, "maxCachedCreationsPerMember": 3, "maxCachedCreationBytesPerMember": 4000, "disconnectTimeoutMs": 2500 }""");
+        Assert.Equal((500000, 1000, 2000, 10, 20000, 3, 4000, 2500), (o.maxReceiverBacklogBytes, o.relayBytesPerSecond, o.relayByteBurst, o.maxCachedCreations, o.maxCachedCreationBytes, o.maxCachedCreationsPerMember, o.maxCachedCreationBytesPerMember, o.disconnectTimeoutMs));
+    }
+
+    [Fact]
     public void The_file_sets_what_the_command_line_does_not()
     {
         var (o, _) = Read(new[] { "--region", "sa" }, """{ "port": 6000, "region": "jp", "maxRoomSize": 20, "idleTimeoutMs": 3000, "joinTimeoutMs": 0, "Logging": { "LogLevel": { "Default": "Warning" } } }""");
@@ -107,12 +137,29 @@ public class ServerSettingsTests
         """{ "maxRoomSize": 0 }""",
         """{ "disconnectTimeoutMs": -1 }""",
         """{ "stats": "sometimes" }""",
+        """{ "maxReceiverBacklogBytes": 0 }""",
+        """{ "stopOnInputEnd": "perhaps" }""",
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_misspelt_or_wrong_setting_in_the_file_is_refused(string json) =>
         Assert.ThrowsAny<ArgumentException>(() => Read(Array.Empty<string>(), json));
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--stop-on-input-end" }, null, true)]
+    [InlineData(new string[0], """{ "stopOnInputEnd": true }""", true)]
+    public void Only_a_program_asked_to_stops_when_its_input_ends(string[] args, string? json, bool stops)
+    {
+        var (settings, _) = RoomServerSettings.ParseCommandLine(args);
+        var c = new ConfigurationBuilder();
+        if (json is not null)
+        {
+            c.AddJsonStream(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+        }
+        Assert.Equal(stops, RoomServerSettings.StopsOnInputEnd(c.AddInMemoryCollection(settings).Build()));
+    }
 
     [Fact]
     public void The_command_line_names_the_file()

@@ -104,7 +104,10 @@ public static class Application
         }
     }
 
-    /// <summary>The folder holding the game's content data (the repo's content/ folder).</summary>
+    /// <summary>
+    /// The folder holding the game's content data: content/ next to the program, or the checkout's. Throws
+    /// <see cref="DirectoryNotFoundException"/> naming every place looked in when there is none.
+    /// </summary>
     public static string contentPath
     {
         get
@@ -144,61 +147,11 @@ public static class Application
 
     private static bool DevelopmentFromEnvironment() => Environment.GetEnvironmentVariable("ZARNOK_DEVELOPMENT") == "1";
 
-    internal static string ResolveDataPath()
-    {
-        var env = Environment.GetEnvironmentVariable("ZARNOK_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(env))
-        {
-            return Path.GetFullPath(env);
-        }
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-            return Path.Combine(appData, "zarnok");
-        }
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // XDG says relative values are to be ignored.
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "zarnok");
-        }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home))
-        {
-            home = Environment.GetEnvironmentVariable("HOME") ?? Path.GetTempPath();
-        }
-        return Path.Combine(home, ".local", "share", "zarnok");
-    }
+    internal static string ResolveDataPath() => DataFolder.ForThisSystem();
 
-    internal static string ResolveContentPath()
-    {
-        var env = Environment.GetEnvironmentVariable("ZARNOK_CONTENT_DIR");
-        if (!string.IsNullOrWhiteSpace(env))
-        {
-            return Path.GetFullPath(env);
-        }
-        // Prefer the repo root (content/ next to Zarnok.sln), else the nearest content/ folder.
-        string? firstContent = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Zarnok.sln")))
-                {
-                    return candidate;
-                }
-                firstContent ??= candidate;
-            }
-        }
-        if (firstContent != null)
-        {
-            return firstContent;
-        }
-        var fallback = Path.Combine(AppContext.BaseDirectory, "content");
-        Debug.LogWarning($"content folder not found above {AppContext.BaseDirectory}; using {fallback}");
-        return fallback;
-    }
+    /// <summary>content/ next to the program, else above it (see <see cref="ContentFolder"/>); throws naming every place looked in.</summary>
+    internal static string ResolveContentPath() =>
+        ContentFolder.Find(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(ContentFolder.Variable));
 
     /// <summary>True for the URL kinds the game may hand to the browser or mail program.</summary>
     public static bool IsOpenableUrl(string? url)

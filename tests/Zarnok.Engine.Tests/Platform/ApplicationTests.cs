@@ -90,31 +90,6 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
-    public void Data_folder_on_Linux_uses_XDG_DATA_HOME()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        var oldData = Environment.GetEnvironmentVariable("ZARNOK_DATA_DIR");
-        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("ZARNOK_DATA_DIR", null);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/xdg/data");
-            Assert.Equal("/xdg/data/zarnok", Application.ResolveDataPath());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "zarnok"), Application.ResolveDataPath());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ZARNOK_DATA_DIR", oldData);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
-        }
-    }
-
-    [Fact]
     public void Content_folder_is_the_repo_content_folder()
     {
         var path = Application.contentPath;

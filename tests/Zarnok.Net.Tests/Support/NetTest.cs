@@ -155,11 +155,17 @@ public abstract class NetTest : IDisposable
         }
     }
 
+    /// <summary>Clients the waits leave alone: they read nothing and acknowledge nothing, as a stalled machine.</summary>
+    protected readonly HashSet<RoomClient> unpolled = new();
+
     protected virtual void PollAll()
     {
         foreach (var c in clients.ToArray())
         {
-            c.Poll();
+            if (!unpolled.Contains(c))
+            {
+                c.Poll();
+            }
         }
         // The engine-bound client is pumped by the frame loop, as in the game.
         EngineLoop.Tick(1f / 60f);
