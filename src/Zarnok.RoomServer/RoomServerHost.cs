@@ -164,6 +164,9 @@ public sealed class RoomServerHost : IDisposable
 
     public int ClientCount => stats.clientCount;
 
+    /// <summary>Clients dropped with this cause so far.</summary>
+    public long DroppedFor(Zarnok.Net.Protocol.DisconnectCause cause) => stats.DroppedFor(cause);
+
     /// <summary>Clients in a room here (counted by the server's loop four times a second).</summary>
     public int MemberCount => memberCount;
 

@@ -41,8 +41,17 @@ public class MetricsTests : NetTest
         Assert.Contains("zarnok_room_clients{region=\"m1\"} 2", text);
         Assert.Contains("# TYPE zarnok_room_messages_in_total counter", text);
         Assert.Contains("zarnok_room_directory_reachable{region=\"m1\"} 0", text);
+        Assert.Contains("zarnok_room_cached_creations{region=\"m1\"} 0", text);
         Assert.Equal((HttpStatusCode.OK, "ok\n"), Get(port, "/health"));
         Assert.Equal(HttpStatusCode.NotFound, Get(port, "/elsewhere").code);
+
+        // A client that sends what no client may is dropped, and counted under its cause.
+        ExpectLog("dropping");
+        using var raw = new RawPeer(host.Port);
+        Until(() => { raw.Poll(); return raw.connected; }, "a raw client connects");
+        raw.Send(new byte[] { 250 });
+        Until(() => { raw.Poll(); return !raw.connected; }, "it is dropped");
+        Until(() => Get(port, "/metrics").text.Contains("zarnok_room_clients_dropped_total{region=\"m1\",cause=\"Kicked\"} 1", StringComparison.Ordinal), "the drop is counted by cause");
     }
 
     [RedisFact]
