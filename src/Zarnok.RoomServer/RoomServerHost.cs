@@ -75,7 +75,8 @@ public sealed class RoomServerHost : IDisposable
         {
             host.transport.Close();
             host.line?.Dispose();
-            throw new InvalidOperationException($"the room server cannot use the directory \"{options.cluster!.redis}\": {e.Message}", e);
+            // The connection string may hold a password: it is not repeated here.
+            throw new InvalidOperationException($"the room server cannot use the directory (--redis): {e.Message}", e);
         }
         if (options.metricsPort > 0)
         {
