@@ -69,6 +69,7 @@ public sealed class ClusterEndToEndTests : IDisposable
         Assert.Equal(3, rooms.Count);
         Assert.All(rooms, r => Assert.Equal(12, r.Count()));
         // Each room lives on one process, a different one each, and was reached from every entry.
+        Until(() => rooms.All(r => cluster.Servers.Any(s => s.RoomsCreated().Contains(r.Key))), "every room's process logs it");
         var holders = rooms.Select(r => cluster.Servers.Single(s => s.RoomsCreated().Contains(r.Key)).Name).ToList();
         Assert.Equal(3, holders.Distinct().Count());
         Assert.All(rooms, r => Assert.Equal(new[] { "s0", "s1", "s2" }, r.Select(p => p.entry).Distinct().Order()));
@@ -127,6 +128,7 @@ public sealed class ClusterEndToEndTests : IDisposable
             Until(() => mate.client.inRoom, $"a mate in room {i}");
             owners.Add(owner);
         }
+        Until(() => Enumerable.Range(0, 3).All(i => cluster.Servers.Any(s => s.RoomsCreated().Contains("room-" + i))), "every process's log shows its room");
         var victim = cluster.Servers.Single(s => s.RoomsCreated().Contains("room-1"));
         var doomed = cluster.Servers.Where(s => s == victim).SelectMany(s => s.RoomsCreated()).ToHashSet();
         var watcher = NewPlayer("watcher", (victim.Index + 1) % 3);
@@ -164,6 +166,7 @@ public sealed class ClusterEndToEndTests : IDisposable
         Connected(new[] { a });
         a.client.CreateRoom("final", new RoomOptions { maxPlayers = 4 });
         Until(() => a.client.inRoom, "the match's room");
+        Until(() => cluster.Servers.Any(s => s.RoomsCreated().Contains("final")), "the room's process logs it");
         var host = cluster.Servers.Single(s => s.RoomsCreated().Contains("final"));
         var b = NewPlayer("b", (host.Index + 1) % 3);
         Connected(new[] { b });

@@ -43,7 +43,8 @@ public class ClusterTests : NetTest
 
         b.SendRpc(1, "RpcHello", RemoteTarget.Others, 0, new object?[] { 7 });
         Until(() => ra.rpcs.Count == 1, "a hears b's call, relayed by the room's process");
-        Assert.Equal(0, s[1].ClientCount + s[2].ClientCount);
+        // The entry connection closes once the room's process has taken b in.
+        Until(() => s[1].ClientCount + s[2].ClientCount == 0, "b's connection to the entry process closes");
     }
 
     [RedisFact]
