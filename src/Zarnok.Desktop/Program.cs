@@ -6,6 +6,8 @@ namespace Zarnok.Desktop;
 /// <summary>The desktop program's composition root: reads the command line, wires the services and runs the host.</summary>
 public static class Program
 {
+    private const string AlreadyRunning = "Zarnok is already running with this player's data ({0}). Switch to the open game, or close it first.";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -101,13 +103,36 @@ public static class Program
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
             return 2;
         }
+        // One copy of the game per player's data: a second one would overwrite the first's progress with its own.
+        ProfileLock? profile;
+        try
+        {
+            profile = ProfileLock.TryAcquire(Application.persistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {Application.persistentDataPath} cannot be used: {e.Message}");
+            return 1;
+        }
+        using var held = profile;
+        if (profile is null)
+        {
+            var folder = Application.persistentDataPath;
+            Console.Error.WriteLine($"error: Zarnok is already running with this player's data ({folder}). Switch to the open game, or close it first.");
+            if (!options.headless)
+            {
+                DesktopHost.ShowMessage(options, string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Translate(AlreadyRunning), folder));
+            }
+            return 1;
+        }
         StopSignal.Listen();
         LocalServices services;
         try
         {
             services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: the built-in services could not be started: " + e.Message);
             return 1;

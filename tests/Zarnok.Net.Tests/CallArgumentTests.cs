@@ -16,6 +16,7 @@ public class CallArgumentTests : NetTest
     {
         public List<string> seen = null!;
 
+        [RemoteCall]
         private void Outer(Vector3 p, Quaternion q, short big)
         {
             seen.Add($"first outer {p} {q} {big}");
@@ -23,6 +24,7 @@ public class CallArgumentTests : NetTest
             seen.Add($"first outer after {p} {q} {big}");
         }
 
+        [RemoteCall]
         private void Inner(Vector3 p, Quaternion q, short big) => seen.Add($"first inner {p} {q} {big}");
     }
 
@@ -31,8 +33,10 @@ public class CallArgumentTests : NetTest
     {
         public List<string> seen = null!;
 
+        [RemoteCall]
         private void Outer(Vector3 p, Quaternion q, short big) => seen.Add($"second outer {p} {q} {big}");
 
+        [RemoteCall]
         private void Inner(Vector3 p, Quaternion q, short big) => seen.Add($"second inner {p} {q} {big}");
     }
 
@@ -41,6 +45,7 @@ public class CallArgumentTests : NetTest
     {
         public readonly List<(object position, object count, object?[] list)> kept = new();
 
+        [RemoteCall]
         private void Keep(object position, object count, object?[] list) => kept.Add((position, count, list));
     }
 
@@ -50,6 +55,7 @@ public class CallArgumentTests : NetTest
         public int calls;
         public float sum;
 
+        [RemoteCall]
         private void Count(Vector3 p, Quaternion q, short big)
         {
             calls++;

@@ -171,11 +171,16 @@ public static class MenuScene
         ui.profileImage.Rect().Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(54f, 54f));
         var nameButton = UIFactory.Button(t, "", "NameButton");
         nameButton.Rect().Place(new Vector2(0f, 0.5f), new Vector2(74f, 10f), new Vector2(230f, 30f));
-        nameButton.GetComponent<Image>()!.color = Color.clear;
+        // A faint field with a pencil: the name reads as something to click and change.
+        nameButton.GetComponent<Image>()!.color = new Color(1f, 1f, 1f, 0.08f);
         ui.profileText = nameButton.GetComponentInChildren<Text>()!;
         ui.profileText.fontSize = 22;
         ui.profileText.alignment = TextAnchor.MiddleLeft;
         ui.profileText.bold = true;
+        ui.profileText.Rect().Stretch(8f, 0f, 30f, 0f);
+        var editHint = UIFactory.Image(nameButton.transform, UISprites.pencil, new Color(1f, 1f, 1f, 0.7f), "EditHint");
+        editHint.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(18f, 18f), new Vector2(1f, 0.5f));
+        editHint.raycastTarget = false;
         ui.levelText = UIFactory.Label(t, "Lv 1", 16, Gold, TextAnchor.MiddleLeft, "Level");
         ui.levelText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(110f, -16f), new Vector2(120f, 22f));
         ui.expText = UIFactory.Label(t, "", 14, new Color(0.75f, 0.78f, 0.84f), TextAnchor.MiddleLeft, "Experience");

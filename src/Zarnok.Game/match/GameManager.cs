@@ -256,6 +256,7 @@ public class GameManager : Behaviour
         };
         if (value != 0 && room is { } r)
         {
+            ScoreSeen.For(r).Scored(teamIndex, value); // what another member's score may reach here
             RoomExtensions.AddScore(r, teamIndex, value);
         }
     }

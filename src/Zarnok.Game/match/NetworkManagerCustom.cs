@@ -88,6 +88,9 @@ public sealed class NetworkManagerCustom : NetBehaviour
         DontDestroyOnLoad(gameObject);
         var view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>()!;
         view.viewID = ViewId;
+        // The game judges what other members create and write into the room before any of it is taken.
+        Network.creationCheck = PlayerCreationRules.Check;
+        Network.roomPropertyCheck = RoomPropertyRules.Accept;
     }
 
     protected override void OnDestroy() => single.Release(this);
@@ -137,7 +140,7 @@ public sealed class NetworkManagerCustom : NetBehaviour
         return region.EndsWith("/*", StringComparison.Ordinal) ? region[..^2] : region;
     }
 
-    private static string StoredName() => DataManager.Instance is { } store && store ? store.GetString(PrefsKeys.playerName, "") : "";
+    private static string StoredName() => DataManager.Instance is { } store && store ? PlayerName.Ensure(store) : "";
 
     private static byte StoredMode() => (byte)Math.Clamp(DataManager.Instance is { } store && store ? store.GetInt(PrefsKeys.gameMode, 0) : 0, 0, 255);
 
@@ -245,9 +248,23 @@ public sealed class NetworkManagerCustom : NetBehaviour
         networkView?.RPC("AddPlayer", newPlayer, newPlayer.nickName, team);
     }
 
-    /// <summary>On the entering client: creates its character at its team's first-appearance spawn.</summary>
-    public void AddPlayer(string player_name, int team)
+    private const string GreetingNotFromMaster = "AddPlayer from a member that is not the master client";
+    private const string BadGreeting = "AddPlayer with a name or team that cannot be";
+
+    /// <summary>On the entering client, greeted by the master: creates its character at its team's first-appearance spawn.</summary>
+    [RemoteCall]
+    public void AddPlayer(string player_name, int team, MessageInfo info)
     {
+        if (!info.isLocal && Network.room?.masterClientId != info.senderActor)
+        {
+            Network.Refuse(info.senderActor, GreetingNotFromMaster, networkView);
+            return;
+        }
+        if (team is not (0 or 1) || player_name.Length > ProtocolInfo.MaxNameLength)
+        {
+            Network.Refuse(info.senderActor, BadGreeting, networkView, team);
+            return;
+        }
         if (GameManager.GetInstance() is not { } gm)
         {
             Debug.LogError("AddPlayer: no match in this scene");

@@ -128,10 +128,11 @@ public partial class Player
 
     // ---- every copy
 
-    /// <summary>A shot on this copy: the firing animation when no action plays, and this copy's projectile.</summary>
-    public void RpcShoot()
+    /// <summary>A shot on this copy, announced by whoever runs the character: the firing animation when no action plays, and this copy's projectile.</summary>
+    [RemoteCall]
+    public void RpcShoot(MessageInfo info = default)
     {
-        if (!CanShoot())
+        if (!FromRunner(info, NotRunnerShoot) || !CanShoot())
         {
             return;
         }
@@ -142,10 +143,11 @@ public partial class Player
         ShootBullet(0, shotPointPosition, shotPointDir);
     }
 
-    /// <summary>An action on this copy: the grenade throw, the reload, or a generic action; the animation events end it.</summary>
-    public void RpcAction(int action)
+    /// <summary>An action on this copy, announced by whoever runs the character: the grenade throw, the reload, or a generic action; the animation events end it.</summary>
+    [RemoteCall]
+    public void RpcAction(int action, MessageInfo info = default)
     {
-        if (!CanDoAction(action))
+        if (!FromRunner(info, NotRunnerAction) || !CanDoAction(action))
         {
             return;
         }

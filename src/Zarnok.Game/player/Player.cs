@@ -126,6 +126,27 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     private readonly HashSet<RagDollBone> preparedBones = new();
 
+    /// <summary>The largest damage multiplier of this player's bones (the head's), at least 1: the worst a hit can land.</summary>
+    internal int hitMultiplier = 1;
+
+    // Refusals of calls on a character, logged once per sender and kind.
+    private const string NotRunnerDamage = "RpcTakeDamage in the name of an attacker the sender does not run";
+    private const string BeyondOneHit = "RpcTakeDamage that no single hit of the attacker's weapon or grenade deals";
+    private const string FriendlyDamage = "RpcTakeDamage between team mates without friendly fire";
+    private const string NotOneCount = "RpcAddScore that is not one kill or one death";
+    private const string DeathNotFromRunner = "RpcAddScore of a death of a character the sender does not run";
+    private const string KillWithoutDeath = "RpcAddScore of a kill for which the sender counted no death of a character it runs";
+    private const string NotRunner = " for a character the sender does not run";
+    private const string NotRunnerRespawn = nameof(RpcRespawn) + NotRunner;
+    private const string NotRunnerSpawn = nameof(RpcSetNextSpawnPosition) + NotRunner;
+    private const string NotRunnerShoot = nameof(RpcShoot) + NotRunner;
+    private const string NotRunnerAction = nameof(RpcAction) + NotRunner;
+    private const string BadDeathClip = "RpcRespawn with a death animation that does not exist";
+    private const string BadSpawn = "RpcSetNextSpawnPosition to a place or rotation that cannot be";
+    private const string GameOverNotMaster = "RpcGameOver from a member that is not the master client";
+    private const string GameOverTooSoon = "RpcGameOver that this client's clock and score do not agree with";
+    private const string BadPlayerState = "a character's state with a health, count or aim point that cannot be";
+
     /// <summary>
     /// The human character this client made for its player. Not whichever human it runs now: a leaver's character
     /// passes to the master, and out of the room every object is this client's, yet neither is its player.
@@ -443,6 +464,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         var layer = LayerMask.NameToLayer(RagDollLayer);
         var bones = boneBuffer.Value;
         avatarPos!.GetComponentsInChildren(true, bones);
+        var most = 1;
         foreach (var bone in bones)
         {
             bone.useGravity = enable;
@@ -459,8 +481,10 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             {
                 marker.damage *= 2;
             }
+            most = Math.Max(most, marker.damage);
         }
         bones.Clear();
+        hitMultiplier = most;
         // A bone moved to another layer is rebuilt by the physics on its next sync: nothing to switch off and on.
     }
 
@@ -501,7 +525,12 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public void CmdTakeDamage(int damage, int bulletSenderId) =>
         Send("RpcTakeDamage", RemoteTarget.AllViaServer, (short)Math.Clamp(damage, short.MinValue, short.MaxValue), (short)bulletSenderId);
 
-    public void RpcTakeDamage(short damage, short bulletSenderId)
+    /// <summary>
+    /// A hit, on every client. From another member it counts only when that member runs the attacker (only the
+    /// shooter's copy of a projectile deals damage) and it is a damage one hit of the attacker can deal.
+    /// </summary>
+    [RemoteCall]
+    public void RpcTakeDamage(short damage, short bulletSenderId, MessageInfo info = default)
     {
         var manager = GameManager.GetInstance();
         if (isDead || (manager && manager!.IsGameOver()))
@@ -513,8 +542,12 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        killedBy = attackerView.gameObject;
         var attacker = attackerView.GetComponent<Player>();
+        if (!info.isLocal && !CanBeHit(damage, attackerView, attacker, info))
+        {
+            return;
+        }
+        killedBy = attackerView.gameObject;
         var attackerIsLocal = attacker && attacker!.IsLocalPlayer();
         if (attackerIsLocal && manager && manager!.ui)
         {
@@ -531,28 +564,52 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         var mine = IsMine();
         if (mine)
         {
+            // The owner's counts decide the kill: every client scores it when the kill count arrives (RpcAddScore).
             deadAnimClip = (deadAnimClip + 1) % Math.Max(deadAnimClipsCount, 1);
             CmdAddScore(GetView(), 1, 1);
             CmdAddScore(attackerView, 1, 0);
         }
-        var attackerTeam = attacker ? attacker!.teamIndex : teamIndex;
-        if (manager && attackerTeam != teamIndex)
+        if (manager && attackerIsLocal && attacker!.teamIndex != teamIndex)
         {
-            manager!.AddScore(ScoreType.Kill, attackerTeam);
-            if (attackerIsLocal)
-            {
-                manager.ShowKillScore();
-            }
-        }
-        if (manager && manager!.IsMaxScoreReached())
-        {
-            CmdGameOver(attackerTeam);
-            return;
+            manager!.ShowKillScore();
         }
         if (mine)
         {
             Send("RpcRespawn", RemoteTarget.All, bulletSenderId, true, (short)deadAnimClip);
         }
+    }
+
+    private bool CanBeHit(short damage, NetworkView attackerView, Player? attacker, in MessageInfo info)
+    {
+        string? refused = null;
+        if (!attacker || !attackerView.IsRunBy(info.senderActor))
+        {
+            refused = NotRunnerDamage;
+        }
+        else if (damage < 0 || damage > attacker!.MaxHitOn(this))
+        {
+            refused = BeyondOneHit;
+        }
+        else if (attacker.teamIndex == teamIndex && !(GameManager.GetInstance() is { friendlyFire: true }))
+        {
+            refused = FriendlyDamage;
+        }
+        if (refused is null)
+        {
+            return true;
+        }
+        Network.Refuse(info.senderActor, refused, GetView(), damage);
+        return false;
+    }
+
+    /// <summary>
+    /// The most one hit of this player can take from <paramref name="victim"/>: its weapon's damage on the victim's
+    /// worst bone (the head; perks are in the weapon's figures), or its grenade's blast.
+    /// </summary>
+    public int MaxHitOn(Player victim)
+    {
+        var shot = myWeapon ? (int)MathF.Truncate(myWeapon!.properties.damage) * victim.hitMultiplier : 0;
+        return Math.Max(shot, GetGrenade()?.damage ?? 0);
     }
 
     /// <summary>Adds to the kills (type 0) or deaths (type 1) of the player of <paramref name="view"/>.</summary>
@@ -568,15 +625,54 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
     }
 
-    public void RpcAddScore(short value, short type)
+    /// <summary>
+    /// A kill (type 0) or a death (type 1) counted by the victim's owner, on every client in the order the server
+    /// relays: the death first, then the kill, which scores for the killer's team when the victim was of the other
+    /// team (and may end the match). From another member only one at a time: a death of a character it runs, and a
+    /// kill only after such a death.
+    /// </summary>
+    [RemoteCall]
+    public void RpcAddScore(short value, short type, MessageInfo info = default)
     {
+        if (!info.isLocal && (value != 1 || type is not (0 or 1)))
+        {
+            Network.Refuse(info.senderActor, NotOneCount, GetView(), value);
+            return;
+        }
+        var seen = Network.room is { } room ? ScoreSeen.For(room) : null;
         if (type == 1)
         {
+            if (!info.isLocal && (NetView() is not { } view || !view.IsRunBy(info.senderActor)))
+            {
+                Network.Refuse(info.senderActor, DeathNotFromRunner, GetView(), value);
+                return;
+            }
+            seen?.DeathCounted(info.senderActor, teamIndex);
             deaths += value;
+            return;
         }
-        else if (type == 0)
+        if (type != 0)
         {
-            kills += value;
+            return;
+        }
+        var victimTeam = seen?.KillCounted(info.senderActor) ?? ScoreSeen.NoDeath;
+        if (victimTeam == ScoreSeen.NoDeath && !info.isLocal)
+        {
+            Network.Refuse(info.senderActor, KillWithoutDeath, GetView(), value);
+            return;
+        }
+        kills += value;
+        var manager = GameManager.GetInstance();
+        // The result stands once the match is over: a kill counted after the game-over call scores nothing, as a hit
+        // after it is not taken at all.
+        if (!manager || manager!.IsGameOver() || victimTeam == ScoreSeen.NoDeath || victimTeam == teamIndex)
+        {
+            return;
+        }
+        manager!.AddScore(ScoreType.Kill, teamIndex);
+        if (manager.IsMaxScoreReached())
+        {
+            CmdGameOver(teamIndex);
         }
     }
 
@@ -591,8 +687,19 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         Send("RpcRespawn", RemoteTarget.AllViaServer, (short)0, false, (short)deadAnimClip);
     }
 
-    public void RpcRespawn(short senderId, bool dead, short deadAnimClip)
+    /// <summary>A death notice or a respawn, decided by whoever runs the character.</summary>
+    [RemoteCall]
+    public void RpcRespawn(short senderId, bool dead, short deadAnimClip, MessageInfo info = default)
     {
+        if (!FromRunner(info, NotRunnerRespawn))
+        {
+            return;
+        }
+        if (!info.isLocal && (uint)deadAnimClip >= (uint)Math.Max(deadAnimClipsCount, 1))
+        {
+            Network.Refuse(info.senderActor, BadDeathClip, GetView(), deadAnimClip);
+            return;
+        }
         killedBy = null;
         isDead = dead;
         this.deadAnimClip = deadAnimClip;
@@ -653,8 +760,19 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         Send("RpcSetNextSpawnPosition", RemoteTarget.All, position, rotation);
     }
 
-    public void RpcSetNextSpawnPosition(Vector3 position, Quaternion rotation)
+    /// <summary>The next respawn point, chosen by whoever runs the character.</summary>
+    [RemoteCall]
+    public void RpcSetNextSpawnPosition(Vector3 position, Quaternion rotation, MessageInfo info = default)
     {
+        if (!FromRunner(info, NotRunnerSpawn))
+        {
+            return;
+        }
+        if (!RemoteValues.IsSane(position) || !RemoteValues.IsSane(rotation, out rotation))
+        {
+            Network.Refuse(info.senderActor, BadSpawn, GetView(), position);
+            return;
+        }
         nextSpawnPosition = position;
         nextSpawnRotation = rotation;
         if (GetComponent<TransformSynchronizer>() is { } sync)
@@ -664,24 +782,61 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
     }
 
-    /// <summary>Ends the match for everyone with <paramref name="teamWinner"/> as the winner.</summary>
+    /// <summary>Ends the match for everyone with <paramref name="teamWinner"/> as the winner; in a room only the master does.</summary>
     public void CmdGameOver(int teamWinner)
     {
-        if (Network.room is { } room && Network.isMasterClient)
+        if (Network.inRoom && !Network.isMasterClient)
+        {
+            return; // every client refuses a game over from anyone but the master: the master's own clock or kill sends it
+        }
+        if (Network.room is { } room)
         {
             room.isOpen = false;
         }
         Send("RpcGameOver", RemoteTarget.AllViaServer, (byte)Math.Clamp(teamWinner, 0, 255));
     }
 
-    public void RpcGameOver(byte teamIndex) => GameManager.GetInstance()?.OnGameOver(teamIndex);
+    /// <summary>The end of the match: from another member, only the master's, and only once this client's own clock has run out or the winner's score reached the limit.</summary>
+    [RemoteCall]
+    public void RpcGameOver(byte teamIndex, MessageInfo info = default)
+    {
+        if (GameManager.GetInstance() is not { } manager)
+        {
+            return;
+        }
+        if (!info.isLocal)
+        {
+            if (Network.room is not { } room || room.masterClientId != info.senderActor)
+            {
+                Network.Refuse(info.senderActor, GameOverNotMaster, GetView(), teamIndex);
+                return;
+            }
+            if (teamIndex > 1 || (RoomExtensions.GetTime(room) < manager.matchTime && RoomExtensions.GetScore(room, teamIndex) < manager.maxScore))
+            {
+                Network.Refuse(info.senderActor, GameOverTooSoon, GetView(), teamIndex);
+                return;
+            }
+        }
+        manager.OnGameOver(teamIndex);
+    }
+
+    /// <summary>Whether the call is this client's own or comes from whoever runs this character; a refusal is logged once.</summary>
+    private bool FromRunner(in MessageInfo info, string kind)
+    {
+        if (info.isLocal || NetView() is not { } view || view.IsRunBy(info.senderActor))
+        {
+            return true;
+        }
+        Network.Refuse(info.senderActor, kind, view);
+        return false;
+    }
 
     /// <summary>Kills, plus kills beyond deaths, plus the winning or losing team's coins.</summary>
     public int GetRewardCoins()
     {
         var manager = GameManager.GetInstance();
         var teamCoins = !manager ? 0 : GetTeam().winner ? manager!.winnerTeamRewardCoins : manager!.looserTeamRewardCoins;
-        return kills + Math.Max(kills - deaths, 0) + teamCoins;
+        return Math.Max(kills + Math.Max(kills - deaths, 0) + teamCoins, 0);
     }
 
     // A call on this player's view, typed so that nothing is made per call (a shot, a hit, a death send these);
@@ -730,15 +885,16 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     private void RunHere(string method, object?[] args)
     {
+        var here = default(MessageInfo); // this client's own call
         switch (method)
         {
-            case nameof(RpcTakeDamage): RpcTakeDamage((short)args[0]!, (short)args[1]!); break;
-            case nameof(RpcAddScore): RpcAddScore((short)args[0]!, (short)args[1]!); break;
-            case nameof(RpcRespawn): RpcRespawn((short)args[0]!, (bool)args[1]!, (short)args[2]!); break;
-            case nameof(RpcSetNextSpawnPosition): RpcSetNextSpawnPosition((Vector3)args[0]!, (Quaternion)args[1]!); break;
-            case nameof(RpcGameOver): RpcGameOver((byte)args[0]!); break;
-            case nameof(RpcShoot): RpcShoot(); break;
-            case nameof(RpcAction): RpcAction((int)args[0]!); break;
+            case nameof(RpcTakeDamage): RpcTakeDamage((short)args[0]!, (short)args[1]!, here); break;
+            case nameof(RpcAddScore): RpcAddScore((short)args[0]!, (short)args[1]!, here); break;
+            case nameof(RpcRespawn): RpcRespawn((short)args[0]!, (bool)args[1]!, (short)args[2]!, here); break;
+            case nameof(RpcSetNextSpawnPosition): RpcSetNextSpawnPosition((Vector3)args[0]!, (Quaternion)args[1]!, here); break;
+            case nameof(RpcGameOver): RpcGameOver((byte)args[0]!, here); break;
+            case nameof(RpcShoot): RpcShoot(here); break;
+            case nameof(RpcAction): RpcAction((int)args[0]!, here); break;
         }
     }
 
@@ -796,10 +952,16 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             return;
         }
         var before = health;
-        health = stream.ReceiveNext<short>();
-        kills = stream.ReceiveNext<short>();
-        deaths = stream.ReceiveNext<short>();
-        upperBodyLookAt = stream.ReceiveNext<Vector3>();
+        var h = stream.ReceiveNext<short>();
+        var k = stream.ReceiveNext<short>();
+        var d = stream.ReceiveNext<short>();
+        var look = stream.ReceiveNext<Vector3>();
+        if (h < 0 || k < 0 || d < 0 || !RemoteValues.IsSane(look))
+        {
+            Network.Refuse(info.senderActor, BadPlayerState, GetView(), look);
+            return;
+        }
+        (health, kills, deaths, upperBodyLookAt) = (h, k, d, look);
         health = Math.Min(health, maxHealth);
         if (health != before)
         {

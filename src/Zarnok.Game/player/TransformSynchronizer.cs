@@ -30,6 +30,8 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
     public Quaternion initRot = Quaternion.Identity;
     public bool initPosSet;
 
+    private const string BadState = "a placement with a position, displacement, rotation or scale that cannot be";
+
     // Whether the last record of this object was this client's own send (not one it read).
     private bool sentLast;
 
@@ -170,10 +172,21 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
             return;
         }
         sentLast = false;
+        // The whole record is read before any of it is taken: one value that cannot be drops the record, so a
+        // place, displacement or rotation of no number never reaches the object.
+        var at = m_SynchronizePosition ? stream.ReceiveNext<Vector3>() : default;
+        var moved = m_SynchronizePosition ? stream.ReceiveNext<Vector3>() : default;
+        var turn = m_SynchronizeRotation ? stream.ReceiveNext<Quaternion>() : Quaternion.Identity;
+        var size = m_SynchronizeScale ? stream.ReceiveNext<Vector3>() : default;
+        if (!RemoteValues.IsSane(at) || !RemoteValues.IsSane(moved) || !RemoteValues.IsSane(turn, out turn) || !RemoteValues.IsSane(size))
+        {
+            Network.Refuse(info.senderActor, BadState, info.view, at);
+            return;
+        }
         if (m_SynchronizePosition)
         {
-            m_NetworkPosition = stream.ReceiveNext<Vector3>();
-            m_Direction = stream.ReceiveNext<Vector3>();
+            m_NetworkPosition = at;
+            m_Direction = moved;
             if (m_firstTake)
             {
                 if (enabled)
@@ -191,7 +204,7 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
         }
         if (m_SynchronizeRotation)
         {
-            m_NetworkRotation = stream.ReceiveNext<Quaternion>();
+            m_NetworkRotation = turn;
             if (m_firstTake)
             {
                 m_Angle = 0f;
@@ -207,7 +220,7 @@ public class TransformSynchronizer : Behaviour, IStreamObserver
         }
         if (m_SynchronizeScale)
         {
-            transform.localScale = stream.ReceiveNext<Vector3>();
+            transform.localScale = size;
         }
         m_firstTake = false;
     }

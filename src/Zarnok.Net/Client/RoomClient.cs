@@ -150,6 +150,12 @@ public sealed partial class RoomClient : INetEventListener
     internal readonly ArgumentPool argumentPool = new();
     private readonly MessageReader argumentReader = new();
     public event StateRecordHandler? stateReceived;
+
+    /// <summary>Judges one key of a room property update another member sent: false leaves the room's value as it was.</summary>
+    public delegate bool PropertyCheck(int senderActor, string key, object? value);
+
+    /// <summary>Asked for each key of every update from another member before the room takes it; this client's own go through.</summary>
+    public PropertyCheck? acceptProperty;
     public event Action<string>? sceneChanged;
     public event Action<string>? rejected;
 
@@ -1156,6 +1162,10 @@ public sealed partial class RoomClient : INetEventListener
                 teamArrays.GiveBack(props);
                 return;
             }
+            if (sender != localActor && acceptProperty is not null && !Accept(sender, props))
+            {
+                return;
+            }
             // An array of numbers goes into the one the room holds under its key (of the same length), once the
             // whole update has been read: a team's score or size changing makes nothing.
             teamArrays.WriteInto(room.properties, props);
@@ -1188,6 +1198,27 @@ public sealed partial class RoomClient : INetEventListener
 
     private readonly Stack<Properties> spareUpdates = new();
     private readonly ArrayLender teamArrays = new();
+    private readonly List<string> refusedKeys = new(4);
+
+    /// <summary>Takes out of the update every key <see cref="acceptProperty"/> refuses; false when nothing is left.</summary>
+    private bool Accept(int sender, Properties update)
+    {
+        refusedKeys.Clear();
+        foreach (var (key, value) in update)
+        {
+            if (!acceptProperty!(sender, key, value))
+            {
+                refusedKeys.Add(key);
+            }
+        }
+        foreach (var key in refusedKeys)
+        {
+            update.Remove(key, out var value);
+            teamArrays.GiveBack(value);
+        }
+        refusedKeys.Clear();
+        return update.Count > 0;
+    }
 
     /// <summary>
     /// Arrays for the number arrays of updates being read. One the room ends up keeping (a key's first array, or
@@ -1212,6 +1243,14 @@ public sealed partial class RoomClient : INetEventListener
                 spare[a.Length] = s = new Stack<int[]>(2);
             }
             s.Push(a);
+        }
+
+        public void GiveBack(object? value)
+        {
+            if (value is int[] a)
+            {
+                Give(a);
+            }
         }
 
         public void GiveBack(Properties update)

@@ -19,6 +19,12 @@ public readonly struct MessageInfo
 
     public Member? sender => Network.room?.GetMember(senderActor);
 
+    /// <summary>
+    /// Sent by this client itself: its own call, or a handler called directly (sender 0, which no member is: the
+    /// server names every relayed message's sender).
+    /// </summary>
+    public bool isLocal => senderActor == 0 || senderActor == Network.client.localActor;
+
     /// <summary>The timestamp in seconds, on the same scale as <see cref="Network.time"/>.</summary>
     public double timestamp => (uint)serverTimestamp / 1000.0;
 }

@@ -48,6 +48,9 @@ public static class Network
         public int serializationRate = 10;
         public NetSettings? settings;
         public long staleRecordsDropped;
+        public readonly HashSet<(int sender, string kind)> refused = new();
+        public Func<InstantiateEvent, Prefab, string?>? creationCheck;
+        public RoomClient.PropertyCheck? roomPropertyCheck;
     }
 
     private static RoomClient? current { get => S.current; set => S.current = value; }
@@ -135,6 +138,7 @@ public static class Network
                 current.rpcLent = OnRpc;
                 current.stateReceived += OnState;
                 current.sceneChanged += FollowScene;
+                current.acceptProperty = static (sender, key, value) => S.roomPropertyCheck is not { } check || check(sender, key, value);
             }
             return current;
         }
@@ -177,6 +181,76 @@ public static class Network
 
     /// <summary>Records that arrived after a newer one of the same view and were dropped.</summary>
     public static long staleRecordsDropped { get => S.staleRecordsDropped; private set => S.staleRecordsDropped = value; }
+
+    /// <summary>
+    /// The game's check of a networked creation another member sent, before anything is built: null to build it,
+    /// else what is wrong with it (the creation is then refused here and logged with its sender).
+    /// </summary>
+    public static Func<InstantiateEvent, Prefab, string?>? creationCheck { get => S.creationCheck; set => S.creationCheck = value; }
+
+    /// <summary>
+    /// The game's check of each key of a room property update another member sent, before the room's copy takes it:
+    /// false keeps the room's value as it was (the check logs the refusal).
+    /// </summary>
+    public static RoomClient.PropertyCheck? roomPropertyCheck { get => S.roomPropertyCheck; set => S.roomPropertyCheck = value; }
+
+    // ---- refusals
+
+    /// <summary>Distinct (sender, kind) pairs kept at most: past that nothing more is logged until the next room.</summary>
+    public const int MaxRefusalsLogged = 1024;
+
+    /// <summary>
+    /// True the first time <paramref name="senderActor"/> is refused for this kind of message in this room, so the
+    /// caller logs it; false after, so a member sending the same thing a thousand times is logged once. Makes
+    /// nothing once the pair is known.
+    /// </summary>
+    public static bool FirstRefusal(int senderActor, string kind)
+    {
+        var set = S.refused;
+        if (set.Contains((senderActor, kind)) || set.Count >= MaxRefusalsLogged)
+        {
+            return false;
+        }
+        set.Add((senderActor, kind));
+        return true;
+    }
+
+    /// <summary>
+    /// Logs a refused message once per sender and kind, naming the sender (see <see cref="FirstRefusal"/>): a warning,
+    /// or plain information for what an honest member can send too in a race.
+    /// </summary>
+    public static void Refuse(int senderActor, string kind, NetworkView? view = null, LogType level = LogType.Warning)
+    {
+        if (FirstRefusal(senderActor, kind))
+        {
+            LogRefusal(senderActor, kind, view, null, level);
+        }
+    }
+
+    /// <summary>As <see cref="Refuse(int, string, NetworkView, LogType)"/>, with the refused value in the one line logged.</summary>
+    public static void Refuse<T>(int senderActor, string kind, NetworkView? view, T value, LogType level = LogType.Warning)
+    {
+        if (FirstRefusal(senderActor, kind))
+        {
+            LogRefusal(senderActor, kind, view, value?.ToString(), level);
+        }
+    }
+
+    internal static void LogRefusal(int senderActor, string kind, NetworkView? view, string? detail, LogType level = LogType.Warning)
+    {
+        var who = room?.GetMember(senderActor) is { } m ? $"actor {senderActor} ({m.nickName})" : $"actor {senderActor}";
+        var on = view is null ? "" : view ? $" on view {view.viewID} ({view.gameObject.name})" : " on a destroyed view";
+        var what = detail is null ? "" : $": {detail}";
+        var line = $"Refused {kind} from {who}{on}{what}; more of this kind from this member are not logged";
+        if (level == LogType.Log)
+        {
+            Debug.Log(line);
+        }
+        else
+        {
+            Debug.LogWarning(line);
+        }
+    }
 
     // ---- connecting
 
@@ -388,11 +462,16 @@ public static class Network
             }
             catch (Exception e)
             {
-                Debug.LogError($"State of {v} could not be read ({e.Message}): writer and reader disagree");
+                if (FirstRefusal(r.senderActor, UnreadableState))
+                {
+                    LogRefusal(r.senderActor, UnreadableState, v, $"{e.Message}: writer and reader disagree");
+                }
                 return;
             }
         }
     }
+
+    private const string UnreadableState = "a state record that does not read";
 
     // ---- views
 
@@ -436,6 +515,18 @@ public static class Network
             return c.isMasterClient;
         }
         return owner == c.localActor;
+    }
+
+    /// <summary>The member that runs the object: its owner, or the master for room objects and objects whose owner left (out of a room: this client).</summary>
+    internal static int RunnerOf(NetworkView v)
+    {
+        var c = client;
+        if (!c.inRoom)
+        {
+            return c.localActor;
+        }
+        var owner = v.ownerActorNr;
+        return owner == 0 || c.room!.GetMember(owner) is null ? c.room!.masterClientId : owner;
     }
 
     internal static void Bind(GameObject root, Creation ctx)
@@ -571,6 +662,16 @@ public static class Network
             Debug.LogWarning($"A networked \"{e.prefabName}\" arrived with view ids already in use here: ignored");
             return;
         }
+        // The creator's own client makes a view id for each view of the prefab: anything else is not one of its objects.
+        var views = prefab.asset.GetComponentsInChildren<NetworkView>(true).Length;
+        var problem = views == 0 ? "it is not a networked object"
+            : views != e.viewIds.Length ? $"it has {views} network views, the creation names {e.viewIds.Length}"
+            : creationCheck?.Invoke(e, prefab);
+        if (problem is not null)
+        {
+            Refuse(e.creatorActor, BadCreation, null, $"\"{e.prefabName}\" (view {e.viewIds.FirstOrDefault()}) not built: {problem}");
+            return;
+        }
         Spawn(prefab, e.position, e.rotation, new Creation
         {
             viewIds = e.viewIds,
@@ -581,6 +682,8 @@ public static class Network
             serverTime = e.serverTime,
         });
     }
+
+    private const string BadCreation = "a networked creation";
 
     /// <summary>Destroys a networked object everywhere (its owner, or the master for room objects).</summary>
     public static void Destroy(GameObject target)
@@ -673,11 +776,17 @@ public static class Network
     {
         if (GetView(viewId) is not { } v)
         {
-            Debug.Log($"RPC \"{methodName}\" for view {viewId}, which does not exist here: ignored");
+            // A call for an object that just went is no fault; a member naming ids at random is logged once.
+            if (FirstRefusal(senderActor, UnknownView))
+            {
+                Debug.Log($"RPC \"{methodName}\" for view {viewId}, which does not exist here: ignored (more from actor {senderActor} are not logged)");
+            }
             return;
         }
         RpcInvoker.Invoke(v, methodName, args, new MessageInfo(senderActor, serverTime, v));
     }
+
+    private const string UnknownView = "a call for a view that does not exist here";
 
     // ---- engine wiring
 
@@ -710,6 +819,9 @@ public static class Network
         serializationRate = 10;
         settings = null;
         staleRecordsDropped = 0;
+        S.refused.Clear();
+        S.creationCheck = null;
+        S.roomPropertyCheck = null;
     }
 
     /// <summary>Follows the room's scene when this client joins a room that has one.</summary>
@@ -717,6 +829,7 @@ public static class Network
     {
         public void OnJoinedRoom()
         {
+            S.refused.Clear(); // actor numbers are the new room's
             if (client.room is { scene.Length: > 0 } r)
             {
                 FollowScene(r.scene);

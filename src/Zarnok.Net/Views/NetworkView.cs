@@ -66,6 +66,15 @@ public sealed class NetworkView : Behaviour
 
     public Member? ownerMember => Network.room?.GetMember(ownerActorNr);
 
+    /// <summary>
+    /// The member that runs this object, whose calls decide for it: its owner, or the master client for room objects
+    /// and for objects whose owner left.
+    /// </summary>
+    public int runnerActorNr => Network.RunnerOf(this);
+
+    /// <summary>Whether the member <paramref name="actor"/> runs this object (see <see cref="runnerActorNr"/>).</summary>
+    public bool IsRunBy(int actor) => actor == Network.RunnerOf(this);
+
     /// <summary>The data given at creation (the same on every client), or null.</summary>
     public object?[]? instantiationData
     {

@@ -7,7 +7,10 @@ using Zarnok.Net.Protocol;
 
 namespace Zarnok.Net;
 
-/// <summary>Finds remote-call handlers by name, once per type and name, compiled to delegates (no reflection per call).</summary>
+/// <summary>
+/// Finds remote-call handlers by name: the methods marked <see cref="RemoteCallAttribute"/>, looked up once per type
+/// and compiled to delegates (no reflection per call). No other method runs by name, whatever a member sends.
+/// </summary>
 internal static class RpcInvoker
 {
     private sealed class Handler
@@ -20,7 +23,11 @@ internal static class RpcInvoker
         public required Action<object, object?[]> call;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), Handler[]> table = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, Handler[]>> table = new();
+
+    /// <summary>Kinds of refused call, logged once per sender each.</summary>
+    internal const string NotCallable = "a call of a method that is not marked remote-callable";
+    internal const string NoOverload = "a call whose arguments no remote-callable method of that name takes";
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -47,7 +54,10 @@ internal static class RpcInvoker
             for (var ci = 0; ci < components.Count; ci++)
             {
                 var c = components[ci];
-                var handlers = table.GetOrAdd((c.GetType(), method), static k => Build(k.Item1, k.Item2));
+                if (!table.GetOrAdd(c.GetType(), static t => Build(t)).TryGetValue(method, out var handlers))
+                {
+                    continue;
+                }
                 foreach (var h in handlers)
                 {
                     if (h.parameters.Length != args.Length || !Fits(h.parameters, args))
@@ -86,13 +96,22 @@ internal static class RpcInvoker
         }
         if (!ran)
         {
-            var types = string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"));
-            Debug.LogError(mismatch
-                ? $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no overload takes ({types})"
-                : $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no component has this method");
+            // Logged once per sender and kind: a member naming methods at random must not flood the log.
+            if (info.senderActor == Network.client.localActor)
+            {
+                Debug.LogError(Problem(view, method, args, mismatch)); // this client's own call: a fault of its code
+            }
+            else if (Network.FirstRefusal(info.senderActor, mismatch ? NoOverload : NotCallable))
+            {
+                Network.LogRefusal(info.senderActor, mismatch ? NoOverload : NotCallable, view, Problem(view, method, args, mismatch));
+            }
         }
         return ran;
     }
+
+    private static string Problem(NetworkView view, string method, object?[] args, bool mismatch) => mismatch
+        ? $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no overload takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})"
+        : $"RPC \"{method}\" on view {view.viewID} ({view.gameObject.name}): no component has this method marked remote-callable";
 
     /// <summary>The handler's own arguments: structs copied where a parameter could keep their box, the MessageInfo last.</summary>
     private static object?[] Prepare(ArgumentPool pool, Handler h, object?[] args, MessageInfo info)
@@ -135,21 +154,23 @@ internal static class RpcInvoker
         return true;
     }
 
-    private static Handler[] Build(Type type, string name)
+    /// <summary>Every remote-callable method of <paramref name="type"/> and its bases, by name.</summary>
+    private static Dictionary<string, Handler[]> Build(Type type)
     {
-        var list = new List<Handler>();
+        var byName = new Dictionary<string, List<Handler>>(StringComparer.Ordinal);
         var seen = new HashSet<string>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef))
+                // An override of a marked method is marked too.
+                if (!Attribute.IsDefined(m, typeof(RemoteCallAttribute), true) || m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef))
                 {
                     continue;
                 }
                 var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 // An override and its base share a signature: the most derived one wins.
-                if (!seen.Add(string.Join(",", ps.Select(p => p.FullName))))
+                if (!seen.Add(m.Name + "(" + string.Join(",", ps.Select(p => p.FullName)) + ")"))
                 {
                     continue;
                 }
@@ -159,6 +180,10 @@ internal static class RpcInvoker
                 var argArray = Expression.Parameter(typeof(object?[]), "args");
                 var callArgs = ps.Select((p, i) => (Expression)Expression.Convert(Expression.ArrayIndex(argArray, Expression.Constant(i)), p));
                 var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, callArgs);
+                if (!byName.TryGetValue(m.Name, out var list))
+                {
+                    byName[m.Name] = list = new List<Handler>();
+                }
                 list.Add(new Handler
                 {
                     parameters = own,
@@ -168,6 +193,6 @@ internal static class RpcInvoker
                 });
             }
         }
-        return list.ToArray();
+        return byName.ToDictionary(static kv => kv.Key, static kv => kv.Value.ToArray(), StringComparer.Ordinal);
     }
 }

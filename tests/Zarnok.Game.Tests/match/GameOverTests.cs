@@ -65,6 +65,7 @@ public class GameOverTests : MatchTest
         { 6, 2, 0, 1, 20, 1 },
         { 6, 2, 45, 1, 20, 2 },
         { 0, 4, 0, 3, 10, 3 },
+        { -100, 0, 0, 1, 0, 1 }, // a count gone wrong pays nothing, and takes nothing away
     };
 
     [Theory]

@@ -1,170 +1,12 @@
 using Zarnok.Engine;
-using Zarnok.Game.Tests.Content;
 using Zarnok.Net;
 using Zarnok.RoomServer;
 
 namespace Zarnok.Game.Tests.online;
 
-/// <summary>
-/// Game clients, each a world of its own with its own room client, meet in a public room of a real room server on
-/// loopback. The test thread runs their frames in turn (each with its own manual clock); the packets are real. The
-/// room service's clock (the server's and every client's) is one manual clock that moves a frame's length with each
-/// round of frames, so the server's timestamps, time-outs and simulated latency keep step with the game's time.
-/// </summary>
-public sealed class OnlineMatchTests : IDisposable
+/// <summary>Matches of several game clients in rooms of a real room server on loopback (see <see cref="OnlineTest"/>).</summary>
+public sealed class OnlineMatchTests : OnlineTest
 {
-    private const float Dt = 0.05f;
-    private readonly ManualClock netClock = new(1_000_000);
-    private RoomServerHost? server;
-    private readonly List<World> clients = new();
-    private readonly HashSet<World> gone = new();
-    private readonly List<string> folders = new();
-    private readonly List<string> problems = new();
-    private long serverPassesSeen;
-
-    /// <summary>Runs after every round of frames (a test's per-frame checks).</summary>
-    private Action? afterRound;
-
-    private RoomServerHost Server => server ??= StartServer(new RoomServerOptions());
-
-    /// <summary>The test's server, on a free loopback port and the shared clock; call before the first client to change its options.</summary>
-    private RoomServerHost StartServer(RoomServerOptions options)
-    {
-        options.port = 0;
-        options.region = "eu";
-        options.log = _ => { };
-        options.clock = netClock;
-        server = RoomServerHost.Start(options);
-        return server;
-    }
-
-    /// <summary>How long a client stays in the room after showing the result (the scene's is 5 s): long enough for late calls to settle.</summary>
-    private int winMenuTime = 5;
-
-    private World Client(string name, int maxPlayers, int waiting, int matchTime, string version = "1.0", Action? start = null)
-    {
-        var world = new World(name);
-        var folder = Path.Combine(Path.GetTempPath(), "zarnok-online-" + Guid.NewGuid().ToString("N"));
-        folders.Add(folder);
-        world.Run(() =>
-        {
-            Application.SetPersistentDataPath(folder);
-            PlayerPrefs.ResetForTests(folder);
-            Time.UseManualClock();
-            Debug.echoToConsole = false;
-            Debug.logged += (type, message) =>
-            {
-                if (type != LogType.Log)
-                {
-                    lock (problems)
-                    {
-                        problems.Add($"{name}: {type}: {message}");
-                    }
-                }
-            };
-            ContentSetup.Install(ContentFixtures.Shipped);
-            MenuScene.Register(); // where a player who leaves the match goes
-            Network.client.clock = netClock;
-            // Adverts that come at once and run a second: the waiting-room advert is watched before the match starts.
-            AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f, countdownSeconds = 1f }, seed: 1);
-            Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
-            var store = new GameObject("DataManager").AddComponent<DataManager>();
-            EngineObject.DontDestroyOnLoad(store.gameObject);
-            store.SetString(PrefsKeys.playerName, name);
-            var items = new GameObject("ItemsManager");
-            items.AddComponent<ItemsManager>();
-            EngineObject.DontDestroyOnLoad(items);
-            var manager = new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
-            manager.maxPlayers = maxPlayers;
-            manager.waitingForPlayersTime = waiting;
-            manager.findingMatchTime = 2;
-            SceneManager.sceneLoaded += _ =>
-            {
-                if (GameManager.GetInstance() is { } gm)
-                {
-                    gm.matchTime = matchTime;
-                    gm.winMenuTime = winMenuTime;
-                }
-            };
-            Application.version = version;
-            if (start is null)
-            {
-                NetworkManagerCustom.StartMatch(false, false, "", "Auto");
-            }
-            else
-            {
-                start();
-            }
-        });
-        clients.Add(world);
-        return world;
-    }
-
-    /// <summary>
-    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within a hard bound
-    /// of real time. A round of frames waits for the server to have looked at the clock since the last round, so the
-    /// room service's time never races ahead of the server's own thread on a busy machine.
-    /// </summary>
-    private void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null, double gameSeconds = double.MaxValue)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var rounds = 0;
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds || rounds * Dt > gameSeconds)
-            {
-                Assert.Fail($"not done after {Math.Min(seconds, watch.Elapsed.TotalSeconds):0.0} s ({rounds * Dt:0.00} s of play): {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
-            }
-            var passes = Server.LoopPasses;
-            if (passes == serverPassesSeen)
-            {
-                Thread.Yield();
-                continue;
-            }
-            serverPassesSeen = passes;
-            netClock.Advance((long)(Dt * 1000));
-            foreach (var w in Playing)
-            {
-                if (held.Contains(w))
-                {
-                    w.Run(() => Network.Poll());
-                }
-                else
-                {
-                    w.Run(() => EngineLoop.Tick(Dt));
-                }
-            }
-            rounds++;
-            afterRound?.Invoke();
-            Thread.Yield();
-        }
-    }
-
-    /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
-    private readonly HashSet<World> held = new();
-
-    /// <summary>
-    /// Starts the others and waits until they are in the first client's room with their characters, its frames held
-    /// meanwhile: on a busy machine joining can take longer than a countdown, and a room whose countdown has already
-    /// filled it with bots, or closed it, is not the match the test means.
-    /// </summary>
-    private World[] JoinAll(World first, int maxPlayers, int waiting, int matchTime, params string[] names)
-    {
-        held.Add(first);
-        var others = names.Select(n => Client(n, maxPlayers, waiting, matchTime)).ToArray();
-        Until(() => In(first, () => Network.room!.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
-            "everyone in the first room with a character", 60, Describe);
-        held.Remove(first);
-        return others;
-    }
-
-    /// <summary>The clients whose frames still run (a client that left or was killed is out).</summary>
-    private IEnumerable<World> Playing => clients.Where(w => !gone.Contains(w));
-
-    private static T In<T>(World w, Func<T> read) => w.Run(read);
-
-    private static Player[] Players(World w) => In(w, () => EngineObject.FindObjectsOfType<PlayerBot>().Cast<Player>().ToArray());
-
     [Fact]
     public void Three_clients_fill_a_public_room_with_bots_and_agree_on_teams_kills_scores_and_the_winner()
     {
@@ -201,7 +43,7 @@ public sealed class OnlineMatchTests : IDisposable
         var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
         var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
         var victimId = victim.GetView()!.viewID;
-        In(b, () => { victim.CmdTakeDamage(100, bob.GetView()!.viewID); return 0; });
+        ShootDead(b, bob, victim);
         // The kill count and the score come in later calls and updates than the hit: wait for them everywhere.
         Until(() => clients.All(w => In(w, () => Network.GetView(victimId)!.GetComponent<Player>()!.isDead
             && Players(w).Single(p => p.myName == "bob").kills == 1
@@ -218,34 +60,6 @@ public sealed class OnlineMatchTests : IDisposable
             Assert.True(problems.Count == 0, string.Join("\n", problems));
         }
     }
-
-    private static int[] Sizes(World w) => In(w, () => Network.room is { } r ? RoomExtensions.GetSize(r) : Array.Empty<int>());
-
-    private static int[] Scores(World w) => In(w, () => RoomExtensions.GetScore(Network.room!));
-
-    private static int Clock(World w) => In(w, () => RoomExtensions.GetTime(Network.room!));
-
-    /// <summary>The room's team sizes are the characters each team has on that client.</summary>
-    private static bool SizesMatchCharacters(World w) => In(w, () =>
-    {
-        var players = Players(w);
-        var size = RoomExtensions.GetSize(Network.room!);
-        return size[0] == players.Count(p => p.teamIndex == 0) && size[1] == players.Count(p => p.teamIndex == 1);
-    });
-
-    /// <summary>Every client still playing sees the same characters with the same kills and deaths, and the same scores.</summary>
-    private bool Agree()
-    {
-        var views = Playing.Select(w => In(w, () => Network.room is not { } room ? w.name + " out of the room" : string.Join(";", Players(w).OrderBy(p => p.myName, StringComparer.Ordinal)
-            .Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}")) + " score " + string.Join(",", RoomExtensions.GetScore(room)) +
-            " winner " + GameManager.GetInstance()!.ui!.gameOverTeam)).ToList();
-        return views.Distinct().Count() == 1;
-    }
-
-    private string Describe() => string.Join("\n", Playing.Select(w => In(w, () => Network.room is null ? $"{w.name}: {Network.state}, {Network.client.lastDisconnectCause} {Network.client.lastServerMessage}" :
-        $"{w.name}: {Network.state}, master {Network.isMasterClient}, time {RoomExtensions.GetTime(Network.room!)}, size [{string.Join(",", RoomExtensions.GetSize(Network.room!))}], " +
-        $"score [{string.Join(",", RoomExtensions.GetScore(Network.room!))}], " +
-        string.Join(" ", Players(w).Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}{(p.isDead ? "/dead" : "")}{(p.IsMine() ? "/mine" : "")}")))));
 
     private static string BotBrains(World w) => In(w, () => string.Join("\n", Players(w).OfType<PlayerBot>().Where(p => p.isBot).Select(p =>
         $"{p.myName}: actif {p.isBotActif} dead {p.isDead} at {p.transform.position} target {p.targetPoint} inRange {p.inRange.Count} " +
@@ -282,15 +96,12 @@ public sealed class OnlineMatchTests : IDisposable
         {
             Until(() => clients.All(w => Players(w).Length == 6 && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
                 "six characters on every client and the match playing", 60);
-            // A bot dies on alice's client just before she goes: its respawn was hers to send.
+            // A bot dies on alice's client just before she goes: its respawn was hers to send. She shoots it with a
+            // character she runs (hers or a bot), as only the shooter's own client reports a hit.
             var victim = In(a, () => Players(a).First(p => p.isBot && !p.isDead));
-            var shooter = In(a, () => Players(a).First(p => p.teamIndex != victim.teamIndex));
+            var shooter = In(a, () => Players(a).First(p => p.teamIndex != victim.teamIndex && p.IsMine()));
             deadBot = victim.myName;
-            In(a, () =>
-            {
-                victim.CmdTakeDamage(100, shooter.GetView()!.viewID);
-                return 0;
-            });
+            ShootDead(a, shooter, victim);
             Until(() => clients.All(w => Players(w).Single(p => p.myName == deadBot).isDead), "the bot is dead everywhere");
         }
         Assert.True(In(a, () => Network.isMasterClient));
@@ -356,11 +167,7 @@ public sealed class OnlineMatchTests : IDisposable
         Until(() => Players(next).Any(p => !p.isDead && p.teamIndex != killer.teamIndex), $"an enemy of {next.name}'s alive", state: Describe);
         var target = In(next, () => Players(next).First(p => !p.isDead && p.teamIndex != killer.teamIndex));
         var scoreBefore = Scores(next)[killer.teamIndex];
-        In(next, () =>
-        {
-            target.CmdTakeDamage(100, killer.GetView()!.viewID);
-            return 0;
-        });
+        ShootDead(next, killer, target);
         Until(() => rest.All(w => Scores(w)[killer.teamIndex] > scoreBefore), $"{next.name}'s kill scores", state: Describe);
 
         // The match ends on the clock; both see the same result, sizes, kills and scores once the last calls are in.
@@ -398,11 +205,7 @@ public sealed class OnlineMatchTests : IDisposable
         // A kill through the lossy line counts once everywhere.
         var bob = In(b, () => Players(b).Single(p => p.myName == "bob"));
         var victim = In(b, () => Players(b).First(p => p.isBot && p.teamIndex != bob.teamIndex));
-        In(b, () =>
-        {
-            victim.CmdTakeDamage(100, bob.GetView()!.viewID);
-            return 0;
-        });
+        ShootDead(b, bob, victim);
         Until(() => clients.All(w => Players(w).Single(p => p.myName == "bob").kills == 1), "bob's kill everywhere", state: Describe);
 
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);
@@ -509,14 +312,10 @@ public sealed class OnlineMatchTests : IDisposable
         var coinsBefore = clients.ToDictionary(w => w, StoredCoins);
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)), "the match starts", 60, Describe);
 
-        // Alice shoots bob once: her copy of him takes the hit, as a shot of hers reports it.
+        // Alice shoots bob dead: her copy of him takes the hits, as her shots report them.
         var alice = In(a, () => Players(a).Single(p => p.myName == "alice"));
         var bobOnA = In(a, () => Players(a).Single(p => p.myName == "bob"));
-        In(a, () =>
-        {
-            bobOnA.CmdTakeDamage(100, alice.GetView()!.viewID);
-            return 0;
-        });
+        ShootDead(a, alice, bobOnA);
         Until(() => clients.All(w => Players(w).Single(p => p.myName == "alice").kills == 1 && Players(w).Single(p => p.myName == "bob").deaths == 1),
             "alice's kill and bob's death on both", state: Describe);
 
@@ -540,29 +339,6 @@ public sealed class OnlineMatchTests : IDisposable
             Assert.Equal((w.name, expected[w].kills, expected[w].deaths, w.name, "+" + paid),
                 (w.name, screen.kills, screen.deaths, string.Join(",", screen.highlighted), string.Join(",", screen.rewards)));
             Assert.Equal(paid, In(w, () => GameManager.GetInstance()!.rewardCoins));
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var w in clients)
-        {
-            w.Run(() =>
-            {
-                Network.Disconnect();
-                EngineLoop.Reset();
-            });
-        }
-        server?.Dispose();
-        foreach (var f in folders)
-        {
-            try
-            {
-                Directory.Delete(f, true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 }

@@ -103,6 +103,19 @@ public class DataManagerTests : PersistenceTest
         Assert.Equal("badge", store.GetString(PrefsKeys.profile, "other"));
     }
 
+    [Theory]
+    [InlineData("-98194", 0)]
+    [InlineData("0", 0)]
+    [InlineData("250", 250)]
+    public void Coins_are_never_stored_below_nothing(string coins, int kept)
+    {
+        store.SetString(PrefsKeys.coins, coins);
+        store.SetInt(PrefsKeys.coins, int.Parse(coins, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(kept, store.GetInt(PrefsKeys.coins));
+        Assert.True(Stored(PrefsKeys.coins, out var value));
+        Assert.Equal(kept.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
+    }
+
     [Fact]
     public void GetData_is_compact_json_in_touch_order_without_empty_values()
     {

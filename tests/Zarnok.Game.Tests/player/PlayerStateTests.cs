@@ -25,7 +25,7 @@ public class PlayerStateTests : MatchTest
         { 7, 3, 2, 7 },
         { 0, 0, 9, 0 },
         { 15, 1, 0, 10 },
-        { 40000, 40000, -5, 10 },
+        { 40000, 40000, 5, 10 },
     };
 
     [Theory]
@@ -43,6 +43,32 @@ public class PlayerStateTests : MatchTest
         Assert.Equal(Math.Clamp(kills, short.MinValue, short.MaxValue), copy.kills);
         Assert.Equal(deaths, copy.deaths);
         Assert.Equal(new Vector3(1f, 2f, 3f), copy.upperBodyLookAt);
+    }
+
+    public static TheoryData<int, int, float> Impossible() => new()
+    {
+        // health, deaths, aim point's x: one of them cannot be
+        { -1, 0, 1f },
+        { 5, -5, 1f },
+        { 5, 0, float.NaN },
+        { 5, 0, float.PositiveInfinity },
+        { 5, 0, 3e38f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Impossible))]
+    public void A_record_with_a_count_below_nothing_or_an_aim_point_of_no_real_place_leaves_the_copy_as_it_was(int health, int deaths, float aimX)
+    {
+        StartMatch(dummies: 1);
+        var copy = Dummy(0);
+        copy.kills = 2;
+        (me.health, me.kills, me.deaths) = (health, 4, deaths);
+        me.upperBodyLookAt = new Vector3(aimX, 2f, 3f);
+        var aim = copy.upperBodyLookAt;
+        ExpectLog("Refused a character's state");
+        Apply(copy, Record(me));
+        Assert.Equal((copy.maxHealth, 2, 0), (copy.health, copy.kills, copy.deaths));
+        Assert.Equal(aim, copy.upperBodyLookAt);
     }
 
     [Fact]

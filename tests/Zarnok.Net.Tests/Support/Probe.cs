@@ -32,11 +32,18 @@ public sealed class Probe : Behaviour, IStreamObserver, INetworkInstantiated
 
     public int pings;
 
+    [RemoteCall]
     private void RpcHit(short damage) => calls.Add($"RpcHit {damage}");
 
+    [RemoteCall]
     private void RpcPing() => pings++;
 
+    [RemoteCall]
     private void RpcFrom(short value, MessageInfo info) => calls.Add($"RpcFrom {value} by {info.senderActor}");
 
+    [RemoteCall]
     public void AddPlayer(string name, int team) => calls.Add($"AddPlayer {name} {team}");
+
+    /// <summary>A public method no remote call may run.</summary>
+    public void Unmarked() => calls.Add("Unmarked");
 }

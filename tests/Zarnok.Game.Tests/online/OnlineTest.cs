@@ -1,0 +1,232 @@
+using Zarnok.Engine;
+using Zarnok.Game.Tests.Content;
+using Zarnok.Net;
+using Zarnok.RoomServer;
+
+namespace Zarnok.Game.Tests.online;
+
+/// <summary>
+/// Game clients, each a world of its own with its own room client, meet in a public room of a real room server on
+/// loopback. The test thread runs their frames in turn (each with its own manual clock); the packets are real. The
+/// room service's clock (the server's and every client's) is one manual clock that moves a frame's length with each
+/// round of frames, so the server's timestamps, time-outs and simulated latency keep step with the game's time.
+/// </summary>
+public abstract class OnlineTest : IDisposable
+{
+    protected const float Dt = 0.05f;
+    protected readonly ManualClock netClock = new(1_000_000);
+    protected RoomServerHost? server;
+    protected readonly List<World> clients = new();
+    protected readonly HashSet<World> gone = new();
+    protected readonly List<string> folders = new();
+    protected readonly List<string> problems = new();
+    protected long serverPassesSeen;
+
+    /// <summary>Runs after every round of frames (a test's per-frame checks).</summary>
+    protected Action? afterRound;
+
+    protected RoomServerHost Server => server ??= StartServer(new RoomServerOptions());
+
+    /// <summary>The test's server, on a free loopback port and the shared clock; call before the first client to change its options.</summary>
+    protected RoomServerHost StartServer(RoomServerOptions options)
+    {
+        options.port = 0;
+        options.region = "eu";
+        options.log = _ => { };
+        options.clock = netClock;
+        server = RoomServerHost.Start(options);
+        return server;
+    }
+
+    /// <summary>How long a client stays in the room after showing the result (the scene's is 5 s): long enough for late calls to settle.</summary>
+    protected int winMenuTime = 5;
+
+    protected World Client(string name, int maxPlayers, int waiting, int matchTime, string version = "1.0", Action? start = null)
+    {
+        var world = new World(name);
+        var folder = Path.Combine(Path.GetTempPath(), "zarnok-online-" + Guid.NewGuid().ToString("N"));
+        folders.Add(folder);
+        world.Run(() =>
+        {
+            Application.SetPersistentDataPath(folder);
+            PlayerPrefs.ResetForTests(folder);
+            Time.UseManualClock();
+            Debug.echoToConsole = false;
+            Debug.logged += (type, message) =>
+            {
+                if (type != LogType.Log)
+                {
+                    lock (problems)
+                    {
+                        problems.Add($"{name}: {type}: {message}");
+                    }
+                }
+            };
+            ContentSetup.Install(ContentFixtures.Shipped);
+            MenuScene.Register(); // where a player who leaves the match goes
+            Network.client.clock = netClock;
+            // Adverts that come at once and run a second: the waiting-room advert is watched before the match starts.
+            AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f, countdownSeconds = 1f }, seed: 1);
+            Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
+            var store = new GameObject("DataManager").AddComponent<DataManager>();
+            EngineObject.DontDestroyOnLoad(store.gameObject);
+            store.SetString(PrefsKeys.playerName, name);
+            var items = new GameObject("ItemsManager");
+            items.AddComponent<ItemsManager>();
+            EngineObject.DontDestroyOnLoad(items);
+            var manager = new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
+            manager.maxPlayers = maxPlayers;
+            manager.waitingForPlayersTime = waiting;
+            manager.findingMatchTime = 2;
+            SceneManager.sceneLoaded += _ =>
+            {
+                if (GameManager.GetInstance() is { } gm)
+                {
+                    gm.matchTime = matchTime;
+                    gm.winMenuTime = winMenuTime;
+                }
+            };
+            Application.version = version;
+            if (start is null)
+            {
+                NetworkManagerCustom.StartMatch(false, false, "", "Auto");
+            }
+            else
+            {
+                start();
+            }
+        });
+        clients.Add(world);
+        return world;
+    }
+
+    /// <summary>
+    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within a hard bound
+    /// of real time. A round of frames waits for the server to have looked at the clock since the last round, so the
+    /// room service's time never races ahead of the server's own thread on a busy machine.
+    /// </summary>
+    protected void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null, double gameSeconds = double.MaxValue)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var rounds = 0;
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds || rounds * Dt > gameSeconds)
+            {
+                Assert.Fail($"not done after {Math.Min(seconds, watch.Elapsed.TotalSeconds):0.0} s ({rounds * Dt:0.00} s of play): {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
+            }
+            var passes = Server.LoopPasses;
+            if (passes == serverPassesSeen)
+            {
+                Thread.Yield();
+                continue;
+            }
+            serverPassesSeen = passes;
+            netClock.Advance((long)(Dt * 1000));
+            foreach (var w in Playing)
+            {
+                if (held.Contains(w))
+                {
+                    w.Run(() => Network.Poll());
+                }
+                else
+                {
+                    w.Run(() => EngineLoop.Tick(Dt));
+                }
+            }
+            rounds++;
+            afterRound?.Invoke();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
+    protected readonly HashSet<World> held = new();
+
+    /// <summary>
+    /// Starts the others and waits until they are in the first client's room with their characters, its frames held
+    /// meanwhile: on a busy machine joining can take longer than a countdown, and a room whose countdown has already
+    /// filled it with bots, or closed it, is not the match the test means.
+    /// </summary>
+    protected World[] JoinAll(World first, int maxPlayers, int waiting, int matchTime, params string[] names)
+    {
+        held.Add(first);
+        var others = names.Select(n => Client(n, maxPlayers, waiting, matchTime)).ToArray();
+        Until(() => In(first, () => Network.room!.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
+            "everyone in the first room with a character", 60, Describe);
+        held.Remove(first);
+        return others;
+    }
+
+    /// <summary>The clients whose frames still run (a client that left or was killed is out).</summary>
+    protected IEnumerable<World> Playing => clients.Where(w => !gone.Contains(w));
+
+    protected static T In<T>(World w, Func<T> read) => w.Run(read);
+
+    protected static Player[] Players(World w) => In(w, () => EngineObject.FindObjectsOfType<PlayerBot>().Cast<Player>().ToArray());
+
+    /// <summary>
+    /// The shooter's own client reports body hits of its weapon on the victim until it falls, as its bullets would
+    /// (a client counts a hit only from whoever runs the attacker, and only as much as one hit of its weapon deals).
+    /// </summary>
+    protected static void ShootDead(World shooterWorld, Player shooter, Player victim) => In(shooterWorld, () =>
+    {
+        var hit = Math.Max(1, (int)shooter.myWeapon!.properties.damage);
+        for (var left = victim.health; left > 0; left -= hit)
+        {
+            victim.CmdTakeDamage(hit, shooter.GetView()!.viewID);
+        }
+        return 0;
+    });
+
+    protected static int[] Sizes(World w) => In(w, () => Network.room is { } r ? RoomExtensions.GetSize(r) : Array.Empty<int>());
+
+    protected static int[] Scores(World w) => In(w, () => RoomExtensions.GetScore(Network.room!));
+
+    protected static int Clock(World w) => In(w, () => RoomExtensions.GetTime(Network.room!));
+
+    /// <summary>The room's team sizes are the characters each team has on that client.</summary>
+    protected static bool SizesMatchCharacters(World w) => In(w, () =>
+    {
+        var players = Players(w);
+        var size = RoomExtensions.GetSize(Network.room!);
+        return size[0] == players.Count(p => p.teamIndex == 0) && size[1] == players.Count(p => p.teamIndex == 1);
+    });
+
+    /// <summary>Every client still playing sees the same characters with the same kills and deaths, and the same scores.</summary>
+    protected bool Agree()
+    {
+        var views = Playing.Select(w => In(w, () => Network.room is not { } room ? w.name + " out of the room" : string.Join(";", Players(w).OrderBy(p => p.myName, StringComparer.Ordinal)
+            .Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}")) + " score " + string.Join(",", RoomExtensions.GetScore(room)) +
+            " winner " + GameManager.GetInstance()!.ui!.gameOverTeam)).ToList();
+        return views.Distinct().Count() == 1;
+    }
+
+    protected string Describe() => string.Join("\n", Playing.Select(w => In(w, () => Network.room is null ? $"{w.name}: {Network.state}, {Network.client.lastDisconnectCause} {Network.client.lastServerMessage}" :
+        $"{w.name}: {Network.state}, master {Network.isMasterClient}, time {RoomExtensions.GetTime(Network.room!)}, size [{string.Join(",", RoomExtensions.GetSize(Network.room!))}], " +
+        $"score [{string.Join(",", RoomExtensions.GetScore(Network.room!))}], " +
+        string.Join(" ", Players(w).Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}{(p.isDead ? "/dead" : "")}{(p.IsMine() ? "/mine" : "")}")))));
+
+    public virtual void Dispose()
+    {
+        foreach (var w in clients)
+        {
+            w.Run(() =>
+            {
+                Network.Disconnect();
+                EngineLoop.Reset();
+            });
+        }
+        server?.Dispose();
+        foreach (var f in folders)
+        {
+            try
+            {
+                Directory.Delete(f, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
