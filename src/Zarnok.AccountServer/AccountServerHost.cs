@@ -102,7 +102,7 @@ public sealed class AccountServerHost : IAsyncDisposable
             IPageSessions sessions;
             if (options.UsesPostgres)
             {
-                // Everything instances must share (accounts, throttles, registration counts) lives in the database.
+                // Everything instances must share (accounts, throttles, registration counts, page sessions) lives in the database.
                 postgres = Npgsql.NpgsqlDataSource.Create(options.DatabaseConnectionString!);
                 store = new PostgresAccountStore(postgres, loggers.CreateLogger("Zarnok.AccountServer.Store"));
                 var clock = options.Clock;
