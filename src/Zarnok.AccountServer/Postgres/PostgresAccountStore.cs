@@ -1,21 +1,28 @@
 using System.Text.Json;
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Zarnok.AccountServer;
 
 /// <summary>
 /// Accounts and their user data on PostgreSQL, for several instances of the service behind one address. Every
-/// write is its own transaction, acknowledged after PostgreSQL has committed it; logins and e-mail addresses are
+/// write is acknowledged after PostgreSQL has committed it; saves of user data waiting at the same moment go in one
+/// transaction (one commit to disk for all, as the SQLite store's writer does). Logins and e-mail addresses are
 /// unique whatever their case, as in the SQLite file.
 /// </summary>
 public sealed class PostgresAccountStore : IAccountStore
 {
+    private const int MaxSavesPerCommit = 256;
     private readonly NpgsqlDataSource db;
+    private readonly Channel<(long id, string key, string json, TaskCompletionSource<bool> done)> saves =
+        Channel.CreateBounded<(long, string, string, TaskCompletionSource<bool>)>(new BoundedChannelOptions(10_000) { SingleReader = true });
+    private readonly Task saving;
 
     public PostgresAccountStore(NpgsqlDataSource db, ILogger log)
     {
         this.db = db;
         PostgresSchema.Migrate(db, log);
+        saving = Task.Run(SaveLoop);
     }
 
     public Task SeedReleaseInfoAsync(string dataKey, string? gameVersion, string? updateUrl)
@@ -91,16 +98,56 @@ public sealed class PostgresAccountStore : IAccountStore
 
     public async Task<bool> SetUserDataAsync(long accountId, string key, string json)
     {
-        await using var cmd = db.CreateCommand("""
-            INSERT INTO user_data (account_id, data_key, value, updated_at)
-            SELECT id, $2, $3, $4 FROM accounts WHERE id = $1
-            ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
-            """);
-        cmd.Parameters.AddWithValue(accountId);
-        cmd.Parameters.AddWithValue(key);
-        cmd.Parameters.AddWithValue(json);
-        cmd.Parameters.AddWithValue(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) > 0;
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await saves.Writer.WriteAsync((accountId, key, json, done)).ConfigureAwait(false);
+        return await done.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Commits whatever saves are waiting, together; each learns its own answer once the commit is done.</summary>
+    private async Task SaveLoop()
+    {
+        var batch = new List<(long id, string key, string json, TaskCompletionSource<bool> done)>(MaxSavesPerCommit);
+        while (await saves.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxSavesPerCommit && saves.Reader.TryRead(out var save))
+            {
+                batch.Add(save);
+            }
+            try
+            {
+                await using var c = await db.OpenConnectionAsync().ConfigureAwait(false);
+                await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+                await using var statements = new NpgsqlBatch(c, tx);
+                var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                foreach (var (id, key, json, _) in batch)
+                {
+                    var cmd = new NpgsqlBatchCommand("""
+                        INSERT INTO user_data (account_id, data_key, value, updated_at)
+                        SELECT id, $2, $3, $4 FROM accounts WHERE id = $1
+                        ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at;
+                        """);
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = id });
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = key });
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = json });
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = now });
+                    statements.BatchCommands.Add(cmd);
+                }
+                await statements.ExecuteNonQueryAsync().ConfigureAwait(false);
+                await tx.CommitAsync().ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].done.TrySetResult(statements.BatchCommands[i].RecordsAffected > 0);
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var save in batch)
+                {
+                    save.done.TrySetException(e);
+                }
+            }
+        }
     }
 
     public async Task<bool> DeleteAsync(long accountId)
@@ -110,5 +157,10 @@ public sealed class PostgresAccountStore : IAccountStore
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false) > 0;
     }
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        // Saves already handed over are committed before the store goes.
+        saves.Writer.TryComplete();
+        await saving.ConfigureAwait(false);
+    }
 }
