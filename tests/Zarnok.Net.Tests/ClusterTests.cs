@@ -12,12 +12,14 @@ public class ClusterTests : NetTest
 {
     private readonly string region = TestRedis.FreshRegion();
 
-    private RoomServerHost[] Cluster(int n, Action<ClusterOptions>? tweak = null) =>
+    private RoomServerHost[] Cluster(int n, Action<ClusterOptions>? tweak = null, Action<RoomServerOptions>? server = null) =>
         Enumerable.Range(0, n).Select(i =>
         {
             var c = new ClusterOptions { redis = TestRedis.Connection!, processId = $"p{i}" };
             tweak?.Invoke(c);
-            return StartServer(new RoomServerOptions { region = region, cluster = c });
+            var o = new RoomServerOptions { region = region, cluster = c };
+            server?.Invoke(o);
+            return StartServer(o);
         }).ToArray();
 
     private (RoomClient client, Recorder rec) Client(string nick, RoomServerHost entry) => NewClient(nick, port: entry.Port);
@@ -132,6 +134,22 @@ public class ClusterTests : NetTest
         none.JoinRandomRoom(new Properties { ["mode"] = (byte)3 });
         Until(() => rn.Has("OnJoinRandomFailed"), "no room has mode 3");
         Assert.StartsWith($"OnJoinRandomFailed {ErrorCode.NoMatchingRoom}", rn.First("OnJoinRandomFailed"));
+    }
+
+    [RedisFact]
+    public void The_region_s_lobby_keeps_today_s_caps_oldest_rooms_first()
+    {
+        var s = Cluster(2, server: o => o.lobbyListRooms = 2);
+        foreach (var (name, entry) in new[] { ("first", 0), ("second", 1), ("third", 0) })
+        {
+            var (c, _) = Client("maker-" + name, s[entry]);
+            c.CreateRoom(name, new RoomOptions { maxPlayers = 4 });
+            Until(() => c.inRoom, $"room {name}");
+        }
+        var (l, rl) = Client("l", s[1]);
+        l.JoinLobby();
+        Until(() => rl.roomList is not null, "the lobby answers");
+        Assert.Equal(new[] { "first", "second" }, rl.roomList!.Select(r => r.name));
     }
 
     [RedisFact]
