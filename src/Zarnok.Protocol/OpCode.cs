@@ -20,5 +20,7 @@ public enum OpCode : byte
     SetNickname = 15,
     /// <summary>Takes the seat a token holds on this process (the client was sent here by another of its region).</summary>
     ClaimSeat = 16,
+    /// <summary>Joins the room of that name, or creates it when there is none.</summary>
+    JoinOrCreate = 17,
     State = 20,
 }

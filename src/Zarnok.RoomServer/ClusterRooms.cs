@@ -132,6 +132,7 @@ internal sealed class ClusterRooms : IDisposable
         if (!beating && realTime.ElapsedMilliseconds >= nextBeatMs && db is not null)
         {
             Beat();
+            ExpireHolds();
         }
         return n;
     }
@@ -160,11 +161,12 @@ internal sealed class ClusterRooms : IDisposable
         {
             return Local(sp, JoinKind.Create);
         }
-        CreateIn(sp, name, o, attempt: 0);
+        CreateIn(sp, name, o, attempt: 0, JoinKind.Create);
         return true;
     }
 
-    private void CreateIn(ServerPeer sp, string name, RoomOptions o, int attempt)
+    /// <summary>Asks the directory to place a new room; <paramref name="kind"/> JoinOrCreate joins instead when the name was taken meanwhile.</summary>
+    private void CreateIn(ServerPeer sp, string name, RoomOptions o, int attempt, JoinKind kind)
     {
         var generated = name.Length == 0;
         if (generated)
@@ -184,7 +186,7 @@ internal sealed class ClusterRooms : IDisposable
             LobbyListing(props, keys), creation, cluster.heartbeatExpiryMs,
         };
         AddLobbyValues(args, props, keys);
-        Ask(sp, JoinKind.Create, DirectoryScripts.Create, args.ToArray(), r =>
+        Ask(sp, kind, DirectoryScripts.Create, args.ToArray(), r =>
         {
             switch (Text(r, 0))
             {
@@ -195,20 +197,66 @@ internal sealed class ClusterRooms : IDisposable
                     }
                     break;
                 case "there":
-                    Redirect(sp, JoinKind.Create, Text(r, 2), token);
+                    Redirect(sp, kind, Text(r, 2), token);
                     break;
                 case "taken" when generated && attempt < 3:
                     asking.Add(sp);
-                    CreateIn(sp, "", o, attempt + 1);
+                    CreateIn(sp, "", o, attempt + 1, kind);
+                    break;
+                case "taken" when kind == JoinKind.JoinOrCreate && attempt < 3:
+                    // Another client created it a moment ago: join it instead.
+                    asking.Add(sp);
+                    JoinOrCreateIn(sp, name, o, attempt + 1);
                     break;
                 case "taken":
-                    outbox.Fail(sp, JoinKind.Create, ErrorCode.NameTaken, ErrorCode.NameTakenMessage(name));
+                    outbox.Fail(sp, kind, ErrorCode.NameTaken, ErrorCode.NameTakenMessage(name));
                     break;
                 default:
-                    outbox.Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, NoProcess);
+                    outbox.Fail(sp, kind, ErrorCode.InvalidRequest, NoProcess);
                     break;
             }
-        }, () => rooms.CreateHere(sp, name, o));
+        }, () =>
+        {
+            if (kind == JoinKind.JoinOrCreate)
+            {
+                rooms.JoinOrCreateHere(sp, name, o);
+            }
+            else
+            {
+                rooms.CreateHere(sp, name, o);
+            }
+        });
+    }
+
+    /// <summary>Joins the region's room of that name, or has the directory place it when there is none.</summary>
+    public bool JoinOrCreate(ServerPeer sp, string name, RoomOptions o)
+    {
+        if (!Take(sp, JoinKind.JoinOrCreate))
+        {
+            return true;
+        }
+        if (!Reachable)
+        {
+            return Local(sp, JoinKind.JoinOrCreate);
+        }
+        JoinOrCreateIn(sp, name, o, attempt: 0);
+        return true;
+    }
+
+    private void JoinOrCreateIn(ServerPeer sp, string name, RoomOptions o, int attempt)
+    {
+        var token = NewToken();
+        // A seat may be taken in a room whose creator is still on the way: the racing clients all meet in it.
+        Ask(sp, JoinKind.JoinOrCreate, DirectoryScripts.Join, new RedisValue[] { prefix, sp.partition, name, ProcessId, token, cluster.seatTokenMs, "1" }, r =>
+        {
+            if (Text(r, 0) == "notfound")
+            {
+                asking.Add(sp);
+                CreateIn(sp, name, o, attempt, JoinKind.JoinOrCreate);
+                return;
+            }
+            Seated(sp, JoinKind.JoinOrCreate, r, token, name);
+        }, () => rooms.JoinOrCreateHere(sp, name, o));
     }
 
     public bool Join(ServerPeer sp, string name)
@@ -286,6 +334,11 @@ internal sealed class ClusterRooms : IDisposable
                     }
                     break;
                 case "join":
+                    if (rooms.Find(sp.partition, name) is null)
+                    {
+                        Hold(sp, JoinKind.Join, name, creatorOnTheWay: Text(r, 2) == "1");
+                        return;
+                    }
                     if (rooms.Find(sp.partition, name) is not { } room || !room.isOpen || room.IsFull)
                     {
                         Seat(sp.partition, name, released: true);
@@ -354,6 +407,83 @@ internal sealed class ClusterRooms : IDisposable
         return true;
     }
 
+    // ---- members waiting for a room's creator
+
+    private readonly Dictionary<string, List<(ServerPeer sp, JoinKind kind, long deadline)>> held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A seat in a room of this process that is not here yet: its creator is on the way, or has just claimed it and
+    /// the answers crossed. The member joins right after the creator does, or hears the room is not there.
+    /// </summary>
+    private void Hold(ServerPeer sp, JoinKind kind, string name, bool creatorOnTheWay)
+    {
+        var key = sp.partition + "\n" + name;
+        if (!held.TryGetValue(key, out var list))
+        {
+            held[key] = list = new();
+        }
+        list.Add((sp, kind, realTime.ElapsedMilliseconds + (creatorOnTheWay ? cluster.seatTokenMs : 2000)));
+        asking.Add(sp);
+    }
+
+    /// <summary>The room's creator is in: the members held for it follow, in the order they came.</summary>
+    public void RoomReady(ServerRoom room)
+    {
+        if (held.Count == 0 || !held.Remove(room.partition + "\n" + room.name, out var list))
+        {
+            return;
+        }
+        foreach (var (sp, kind, _) in list)
+        {
+            asking.Remove(sp);
+            if (sp.dropped || sp.peer.ConnectionState != ConnectionState.Connected || sp.room is not null)
+            {
+                Seat(room.partition, room.name, released: true);
+                continue;
+            }
+            if (!room.isOpen || room.IsFull)
+            {
+                Seat(room.partition, room.name, released: true);
+                outbox.Fail(sp, kind, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(room.name));
+                continue;
+            }
+            rooms.JoinHere(sp, room);
+        }
+    }
+
+    /// <summary>Members whose room's creator never came are told it is not there.</summary>
+    private void ExpireHolds()
+    {
+        if (held.Count == 0)
+        {
+            return;
+        }
+        var now = realTime.ElapsedMilliseconds;
+        foreach (var key in held.Keys.ToList())
+        {
+            var list = held[key];
+            var name = key[(key.IndexOf('\n') + 1)..];
+            list.RemoveAll(h =>
+            {
+                if (h.deadline > now)
+                {
+                    return false;
+                }
+                asking.Remove(h.sp);
+                Seat(h.sp.partition, name, released: true);
+                if (!h.sp.dropped && h.sp.peer.ConnectionState == ConnectionState.Connected)
+                {
+                    outbox.Fail(h.sp, h.kind, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+                }
+                return true;
+            });
+            if (list.Count == 0)
+            {
+                held.Remove(key);
+            }
+        }
+    }
+
     // ---- what happens to rooms here
 
     public void MemberLeft(ServerRoom room) => Seat(room.partition, room.name, released: true);
@@ -407,6 +537,11 @@ internal sealed class ClusterRooms : IDisposable
         {
             case "here":
                 name = Text(r, 1);
+                if (rooms.Find(sp.partition, name) is null && !Draining)
+                {
+                    Hold(sp, kind, name, creatorOnTheWay: Text(r, 2) == "1");
+                    return;
+                }
                 if (rooms.Find(sp.partition, name) is not { } room || !room.isOpen || room.IsFull || Draining)
                 {
                     Seat(sp.partition, name, released: true);

@@ -41,7 +41,7 @@ internal static class DirectoryScripts
           redis.call('HINCRBY', P .. 'proc:' .. proc, 'load', 1)
           if proc == self then
             redis.call('HINCRBY', rk, 'members', 1)
-            return {'here', name}
+            return {'here', name, redis.call('HGET', rk, 'pending') or '0'}
           end
           redis.call('ZADD', rk .. ':resv', now + tokenMs, token)
           local tk = P .. 'token:' .. token
@@ -52,14 +52,17 @@ internal static class DirectoryScripts
 
         """;
 
-    /// <summary>ARGV: prefix, partition, name, self, token, tokenMs. Answers here/there (name, endpoint), notfound, closed or full.</summary>
+    /// <summary>
+    /// ARGV: prefix, partition, name, self, token, tokenMs, and 1 to take a seat in a room whose creator is still on
+    /// the way (join-or-create). Answers here (name, pending)/there (name, endpoint), notfound, closed or full.
+    /// </summary>
     public const string Join = Prelude + """
         local part, name, self, token, tokenMs = ARGV[2], ARGV[3], ARGV[4], ARGV[5], tonumber(ARGV[6])
         local rk = roomkey(part, name)
         local r = redis.call('HMGET', rk, 'proc', 'ep', 'max', 'open', 'pending')
         if not r[1] then return {'notfound'} end
         if not alive(r[1]) then drop(part, name) return {'notfound'} end
-        if r[5] == '1' then return {'notfound'} end
+        if r[5] == '1' and ARGV[7] ~= '1' then return {'notfound'} end
         if r[4] ~= '1' or draining(r[1]) then return {'closed'} end
         local now = nowms()
         if seats(rk, now) >= tonumber(r[3]) then return {'full'} end
@@ -132,7 +135,7 @@ internal static class DirectoryScripts
 
     /// <summary>
     /// ARGV: prefix, token, self, partition, roomTtlMs. Uses the token up: create (name, creation) for the room's
-    /// creator, join (name) for a reserved seat, or expired (unknown, used, for another process or partition).
+    /// creator, join (name, pending) for a reserved seat, or expired (unknown, used, for another process or partition).
     /// </summary>
     public const string Claim = Prelude + """
         local tk = P .. 'token:' .. ARGV[2]
@@ -148,7 +151,7 @@ internal static class DirectoryScripts
         end
         if redis.call('ZREM', t[1] .. ':resv', ARGV[2]) == 0 then return {'expired'} end
         redis.call('HINCRBY', t[1], 'members', 1)
-        return {'join', t[5]}
+        return {'join', t[5], redis.call('HGET', t[1], 'pending') or '0'}
         """;
 
     /// <summary>ARGV: prefix, partition, name, self. A member left a room of this process.</summary>

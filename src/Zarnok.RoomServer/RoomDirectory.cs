@@ -96,6 +96,7 @@ internal sealed class RoomDirectory
         log.RoomCreated(name, sp.appId, sp.gameVersion, max, sp.Describe());
         cluster?.RoomOpened(room);
         Join(sp, room, created: true);
+        cluster?.RoomReady(room);
         return room;
     }
 
@@ -120,21 +121,21 @@ internal sealed class RoomDirectory
     }
 
     /// <summary>Joins a room of this process by name, or tells the client why not.</summary>
-    public void JoinByName(ServerPeer sp, string name)
+    public void JoinByName(ServerPeer sp, string name, JoinKind kind = JoinKind.Join)
     {
         if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
             return;
         }
         if (!room.isOpen)
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
             return;
         }
         if (room.IsFull)
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
             return;
         }
         Join(sp, room, created: false);
@@ -174,6 +175,38 @@ internal sealed class RoomDirectory
             }
         }
         outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.NoMatchingRoom, ErrorCode.NoMatchingRoomMessage);
+    }
+
+    /// <summary>Joins the room of that name, or creates it when there is none: of racing clients one creates, the others join.</summary>
+    public void OnJoinOrCreate(ServerPeer sp, MessageReader r)
+    {
+        var (name, o) = JoinOrCreateRoomMessage.Read(r);
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.JoinOrCreate, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.JoinOrCreate, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (cluster?.JoinOrCreate(sp, name, o) == true)
+        {
+            return;
+        }
+        JoinOrCreateHere(sp, name, o);
+    }
+
+    /// <summary>Joins the room of this process by that name, or creates it here.</summary>
+    public void JoinOrCreateHere(ServerPeer sp, string name, RoomOptions o)
+    {
+        if (rooms.ContainsKey(Key(sp.partition, name)))
+        {
+            JoinByName(sp, name, JoinKind.JoinOrCreate);
+            return;
+        }
+        CreateHere(sp, name, o);
     }
 
     /// <summary>A client another process of the region sent here takes its seat.</summary>

@@ -82,6 +82,44 @@ public class ClusterTests : NetTest
         Assert.Equal(1, s.Count(x => x.HasRoom("private-one")));
     }
 
+    [RedisTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Racing_join_or_creates_of_one_name_all_meet_in_one_room(bool throughALoadedProcess)
+    {
+        var s = Cluster(3);
+        var entries = s;
+        if (throughALoadedProcess)
+        {
+            // The entry is busy, so the room goes elsewhere: its creator is on the way while the others already
+            // hold seats there, and those who arrive first wait for the creator.
+            for (var i = 0; i < 3; i++)
+            {
+                InRoom("busy" + i, "busy", new RoomOptions { maxPlayers = 8 });
+            }
+            WaitForHeartbeat(s[0]);
+            entries = new[] { s[0] };
+        }
+        var clients = Enumerable.Range(0, 30).Select(i => Client("m" + i, entries[i % entries.Length])).ToArray();
+        foreach (var (c, _) in clients)
+        {
+            c.JoinOrCreateRoom("meeting-point", new RoomOptions { maxPlayers = 64 });
+        }
+        Until(() => clients.All(x => x.client.inRoom || x.rec.Has("OnJoinRoomFailed")), "every request is answered");
+        Assert.All(clients, x => Assert.True(x.client.inRoom, string.Join(" ", x.rec.lines)));
+        Assert.Single(clients, x => x.rec.Has("OnCreatedRoom"));
+        Assert.Equal(1, s.Count(x => x.HasRoom("meeting-point")));
+        Until(() => clients.All(x => x.client.room!.playerCount == 30), "everyone sees everyone");
+        if (throughALoadedProcess)
+        {
+            Assert.False(s[0].HasRoom("meeting-point"), "the busy entry does not get the new room");
+        }
+        // The creator is the first member, and so the master, wherever the others came from.
+        var creator = clients.Single(x => x.rec.Has("OnCreatedRoom")).client;
+        Assert.Equal(1, creator.localActor);
+        Assert.All(clients, x => Assert.Equal(1, x.client.room!.masterClientId));
+    }
+
     [RedisFact]
     public void Simultaneous_joins_through_every_process_never_overfill_a_room()
     {

@@ -66,6 +66,8 @@ public class MessageTests
         ["rpc"] = Of(new RpcMessage(1001, RemoteTarget.Player, 3, MethodName, CallArguments), RpcMessage.Read, (m, w) => m.Write(w), OpCode.Rpc),
         ["load scene"] = Of(new LoadSceneMessage("TDM_Harbor"), LoadSceneMessage.Read, (m, w) => m.Write(w), OpCode.LoadScene),
         ["set nickname"] = Of(new SetNicknameMessage("Grace"), SetNicknameMessage.Read, (m, w) => m.Write(w), OpCode.SetNickname),
+        ["join or create"] = Of(new JoinOrCreateRoomMessage("arena", new RoomOptions { maxPlayers = 8, customRoomProperties = SomeProperties, customRoomPropertiesForLobby = new[] { "mode" } }),
+            JoinOrCreateRoomMessage.Read, (m, w) => m.Write(w), OpCode.JoinOrCreate),
         ["claim seat"] = Of(new ClaimSeatMessage("0f3a9c"), ClaimSeatMessage.Read, (m, w) => m.Write(w), OpCode.ClaimSeat),
         ["redirect"] = Of(new RedirectMessage(JoinKind.JoinRandom, "10.0.0.2", 5055, "0f3a9c"), RedirectMessage.Read, (m, w) => m.Write(w), EventCode.Redirect),
         ["state"] = new(WriteState, OpCode.State, r => ReadRecords(StateMessage.Read(r)), Records),

@@ -520,6 +520,24 @@ public sealed partial class RoomClient : INetEventListener
         return true;
     }
 
+    /// <summary>Joins the room of that name, or creates it with <paramref name="options"/> when there is none: whoever asks first creates it.</summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Debug.LogError("JoinOrCreateRoom needs a room name");
+            return false;
+        }
+        if (!RequireOutOfRoom("JoinOrCreateRoom"))
+        {
+            return false;
+        }
+        new JoinOrCreateRoomMessage(name, options ?? new RoomOptions()).Write(Begin());
+        state = ClientState.Joining;
+        Send();
+        return true;
+    }
+
     public bool JoinRoom(string name)
     {
         if (!RequireOutOfRoom("JoinRoom"))

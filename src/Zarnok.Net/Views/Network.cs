@@ -326,6 +326,8 @@ public static class Network
 
     public static bool JoinRoom(string name) => client.JoinRoom(name);
 
+    public static bool JoinOrCreateRoom(string name, RoomOptions? options = null) => client.JoinOrCreateRoom(name, options);
+
     public static bool CreateRoom(string? name, RoomOptions? options = null) => client.CreateRoom(name, options);
 
     public static bool LeaveRoom() => client.LeaveRoom();

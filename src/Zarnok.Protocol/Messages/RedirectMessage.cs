@@ -24,7 +24,7 @@ public readonly record struct RedirectMessage(JoinKind kind, string host, int po
     public static RedirectMessage Read(MessageReader r)
     {
         var kind = (JoinKind)r.ReadByte();
-        if (kind is not (JoinKind.Create or JoinKind.Join or JoinKind.JoinRandom))
+        if (kind is not (JoinKind.Create or JoinKind.Join or JoinKind.JoinRandom or JoinKind.JoinOrCreate))
         {
             throw new ProtocolException($"unknown request kind {(byte)kind} in a redirect");
         }
