@@ -71,7 +71,8 @@ public static class Program
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
             MeshSmoothingScene.Register(content);
-            MenuScene.Register();
+            // A run that starts elsewhere (an offline match) and is left for the menu gets the menu's managers then.
+            MenuScene.Register(GameServiceSet.All);
         }
         catch (ContentException e)
         {
@@ -159,6 +160,11 @@ public static class Program
     /// <summary>Loads the first scene, or plays it offline with dummies when --dummies is given.</summary>
     internal static void StartScene(CommandLine options, string scene)
     {
+        // The process-wide managers, made once, here: the menu's and a match's from it; an offline match makes its own.
+        if (scene == MenuScene.Name || options.quickMatch || options.privateMatch is not null)
+        {
+            GameServices.Install(GameServiceSet.All);
+        }
         if (options.showAd is { } ad)
         {
             AdPreview.Begin(ad);
@@ -174,8 +180,9 @@ public static class Program
         if (options.quickMatch || options.privateMatch is not null)
         {
             QuickMatch.Begin(options.privateMatch, options.region);
-            if (options.waitTime is { } wait && NetworkManagerCustom.GetInstance() is { } manager)
+            if (options.waitTime is { } wait)
             {
+                var manager = GameServices.network;
                 manager.waitingForPlayersTime = wait;
                 manager.findingMatchTime = Math.Min(manager.findingMatchTime, wait / 2);
             }

@@ -4,9 +4,9 @@ using Zarnok.Engine;
 namespace Zarnok;
 
 /// <summary>
-/// The menu scene: the process-wide managers when there are none yet (the store, the catalog, the network
-/// manager, the account client, advertising, settings, the build variant), the scene's audio, the preview stage
-/// with its turntables, and the menu's canvas wired to <see cref="UIMain"/> and <see cref="LoginManager"/>.
+/// The menu scene: the scene's audio, the preview stage with its turntables, and the menu's canvas wired to
+/// <see cref="UIMain"/> and <see cref="LoginManager"/>, over the process-wide managers its program installed
+/// (<see cref="GameServices"/>).
 /// </summary>
 public static class MenuScene
 {
@@ -31,8 +31,16 @@ public static class MenuScene
     /// <summary>The match rules of the content (the experience a grade takes); set when the content is installed.</summary>
     public static MatchRulesData? matchRules { get => local.Value.rules; set => local.Value.rules = value; }
 
-    /// <summary>Registers the scene under the network manager's default main scene name.</summary>
-    public static void Register() => SceneManager.RegisterScene(Name, _ => Build());
+    /// <summary>
+    /// Registers the scene under the network manager's default main scene name. A program whose run can reach the
+    /// menu without having installed its managers (an offline match left for the menu) names them here, and they
+    /// are installed before the scene is built.
+    /// </summary>
+    public static void Register(GameServiceSet installFirst = GameServiceSet.None) => SceneManager.RegisterScene(Name, _ =>
+    {
+        GameServices.Install(installFirst);
+        Build();
+    });
 
     /// <summary>The translated text of a static label.</summary>
     private static string T(string term) => Localization.Translate(term);
@@ -40,7 +48,8 @@ public static class MenuScene
     public static UIMain Build()
     {
         ContentLayers.Ensure();
-        var client = KeepManagers();
+        // The process-wide managers are the program's, installed before its first scene.
+        var client = GameServices.accounts;
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -65,11 +74,13 @@ public static class MenuScene
         drag.AddComponent<Image>().color = Color.clear;
         ui.rotateElementsTouch = drag.AddComponent<UIDragArea>();
 
-        BuildHeader(root, ui, login);
+        // The buttons wired once their popups exist belong to this build alone.
+        var wiring = new MenuButtons();
+        BuildHeader(root, ui, login, wiring);
         BuildTabs(root, ui);
-        BuildBrowser(root, ui);
-        BuildPlay(root, ui);
-        BuildPopups(root, ui, login, client);
+        BuildBrowser(root, ui, wiring);
+        BuildPlay(root, ui, wiring);
+        BuildPopups(root, ui, login, client, wiring);
         // Over everything, the settings included: a dialog opened during the splash waits under it.
         BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
         var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
@@ -81,37 +92,6 @@ public static class MenuScene
         }
         menuObject.SetActive(true);
         return ui;
-    }
-
-    /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>
-    public static void EnsureManagers() => KeepManagers();
-
-    // Returns the account client, the existing one or the new one (whose own start, and so its Instance, waits
-    // until the scene is built).
-    private static WPDatabaseManager KeepManagers()
-    {
-        Keep<DataManager>(DataManager.Instance, "DataManager");
-        Keep<VersionManager>(VersionManager.Instance, "VersionManager");
-        Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
-        var client = Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
-        Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
-        if (!NetworkManagerCustom.GetInstance())
-        {
-            new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
-        }
-        return client;
-    }
-
-    private static T Keep<T>(T? existing, string name) where T : Behaviour, new()
-    {
-        if (existing is not null && existing)
-        {
-            return existing;
-        }
-        var go = new GameObject(name);
-        var made = go.AddComponent<T>()!;
-        EngineObject.DontDestroyOnLoad(go);
-        return made;
     }
 
     // ---- 3D stage
@@ -157,7 +137,7 @@ public static class MenuScene
 
     // ---- header
 
-    private static void BuildHeader(Transform root, UIMain ui, LoginManager login)
+    private static void BuildHeader(Transform root, UIMain ui, LoginManager login, MenuButtons wiring)
     {
         var bar = UIFactory.Panel(root, "Header", new Color(0.08f, 0.09f, 0.12f, 0.9f), false);
         bar.Rect().anchorMin = new Vector2(0f, 1f);
@@ -211,12 +191,8 @@ public static class MenuScene
         language.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-276f, 0f), new Vector2(120f, 44f));
 
         // Wired once the popups exist.
-        pendingHeader = (nameButton, loginButton, language, logoutButton);
+        (wiring.name, wiring.login, wiring.language, wiring.logout) = (nameButton, loginButton, language, logoutButton);
     }
-
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static (Button name, Button login, Button language, Button logout) pendingHeader;
 
     // ---- tabs
 
@@ -261,7 +237,7 @@ public static class MenuScene
 
     // ---- item browser
 
-    private static void BuildBrowser(Transform root, UIMain ui)
+    private static void BuildBrowser(Transform root, UIMain ui, MenuButtons wiring)
     {
         var panel = UIFactory.Panel(root, "ItemBrowser", new Color(0.08f, 0.09f, 0.12f, 0.85f));
         panel.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(560f, 110f));
@@ -305,7 +281,7 @@ public static class MenuScene
         var categoriesVisibility = categoriesHolder.AddComponent<UIShowForSelection>();
         categoriesVisibility.target = categories.gameObject;
         categoriesVisibility.types = new[] { 0, 1 };
-        pendingCategories = categories;
+        wiring.categories = categories;
 
         // The statistics of the shown weapon or grenade.
         var holder = UIFactory.Create("WeaponPropertiesHolder", root);
@@ -340,13 +316,9 @@ public static class MenuScene
         properties.ammo = bars[4];
     }
 
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static Button? pendingCategories;
-
     // ---- play
 
-    private static void BuildPlay(Transform root, UIMain ui)
+    private static void BuildPlay(Transform root, UIMain ui, MenuButtons wiring)
     {
         var play = UIFactory.Button(root, T("Play"), "PlayButton");
         play.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(250f, 80f));
@@ -357,25 +329,21 @@ public static class MenuScene
         play.onClick.AddListener(ui.PlayOnlineMatch);
         var privateButton = UIFactory.Button(root, T("Private Match"), "PrivateButton");
         privateButton.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 104f), new Vector2(250f, 44f));
-        pendingPrivate = privateButton;
+        wiring.privateMatch = privateButton;
         ui.regionDropDown = UIFactory.Dropdown(root, Array.Empty<string>(), "RegionDropDown");
         ui.regionDropDown.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 156f), new Vector2(250f, 40f));
         var regionLabel = UIFactory.Label(root, T("Region"), 15, null, TextAnchor.MiddleRight, "RegionLabel");
         regionLabel.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 198f), new Vector2(250f, 24f));
     }
 
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static Button? pendingPrivate;
-
     // ---- popups
 
-    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client)
+    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client, MenuButtons wiring)
     {
         // Each popup is a dimmed full-screen blocker holding its window.
         ui.avatarsCategoryPopup = CategoryPopup(root, "AvatarsCategoryPopup", ui, true);
         ui.weaponsCategoryPopup = CategoryPopup(root, "WeaponsCategoryPopup", ui, false);
-        pendingCategories!.onClick.AddListener(() =>
+        wiring.categories!.onClick.AddListener(() =>
         {
             var items = ItemsManager.GetInstance();
             var type = items ? items!.GetCurrentSelectionType() : 0;
@@ -455,10 +423,10 @@ public static class MenuScene
         client.LoadingPanel = web;
         client.Log = webLog;
 
-        BuildLanguagePopup(root, ui);
-        BuildNamePopup(root, ui);
-        BuildPrivatePopup(root, ui);
-        BuildLoginPopup(root, ui, login);
+        BuildLanguagePopup(root, ui, wiring);
+        BuildNamePopup(root, ui, wiring);
+        BuildPrivatePopup(root, ui, wiring);
+        BuildLoginPopup(root, ui, login, wiring);
         ui.profilesPopup = BuildProfilesPopup(root);
         ui.pearksPopup = BuildPearksPopup(root);
     }
@@ -481,7 +449,7 @@ public static class MenuScene
         return popup;
     }
 
-    private static void BuildLanguagePopup(Transform root, UIMain ui)
+    private static void BuildLanguagePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "LanguagePopup", T("Language"), new Vector2(380f, 200f));
         ui.languageDrop = UIFactory.Dropdown(window, Array.Empty<string>(), "LanguageDrop");
@@ -489,10 +457,10 @@ public static class MenuScene
         ui.languageDrop.onValueChanged.AddListener(ui.OnLanguageChanged);
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
         ui.languagePopup = popup;
-        pendingHeader.language.onClick.AddListener(() => popup.SetActive(true));
+        wiring.language!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildNamePopup(Transform root, UIMain ui)
+    private static void BuildNamePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "NamePopup", T("Change name"), new Vector2(400f, 200f));
         ui.nameField = UIFactory.InputField(window, T("Username"), "NameField");
@@ -504,10 +472,10 @@ public static class MenuScene
             popup.SetActive(false);
         }), (T("Cancel"), () => popup.SetActive(false)));
         ui.namePopup = popup;
-        pendingHeader.name.onClick.AddListener(() => popup.SetActive(true));
+        wiring.name!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildPrivatePopup(Transform root, UIMain ui)
+    private static void BuildPrivatePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "PrivatePopup", "", new Vector2(460f, 360f));
         ui.privateMatchTitle = window.Find("Title")!.GetComponent<Text>();
@@ -534,10 +502,10 @@ public static class MenuScene
             ui.PlayPrivateMatch();
         }), (T("Cancel"), () => popup.SetActive(false)));
         ui.privatePopup = popup;
-        pendingPrivate!.onClick.AddListener(() => popup.SetActive(true));
+        wiring.privateMatch!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildLoginPopup(Transform root, UIMain ui, LoginManager login)
+    private static void BuildLoginPopup(Transform root, UIMain ui, LoginManager login, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "LoginPopup", "", new Vector2(460f, 420f));
         ui.loginTitle = window.Find("Title")!.GetComponent<Text>();
@@ -566,7 +534,7 @@ public static class MenuScene
         login.emailField = ui.loginEmailInput;
         login.log = ui.loginLog;
         login.error = ui.loginComment;
-        pendingHeader.login.onClick.AddListener(() =>
+        wiring.login!.onClick.AddListener(() =>
         {
             ui.ShowLogin();
             popup.SetActive(true);
@@ -576,7 +544,7 @@ public static class MenuScene
         Message(logoutWindow, T("Your progress stays on this device."), null);
         Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
         ui.logoutPopup = logout;
-        pendingHeader.logout.onClick.AddListener(() => logout.SetActive(true));
+        wiring.logout!.onClick.AddListener(() => logout.SetActive(true));
     }
 
     private static GameObject BuildProfilesPopup(Transform root)

@@ -28,21 +28,26 @@ public class GameManager : Behaviour
     public GameMode gameMode = GameMode.TDM;
     public UIGame? ui;
     public Team[] teams = { new(), new() };
-    public int maxScore = 30;
-    public int respawnTime = 5;
-    public int matchTime = 15;
+
+    /// <summary>The rules this match is played by: the scene's content gives them, a change replaces the record.</summary>
+    public MatchRules rules = MatchRules.Default;
+
+    // The rules as fields of the manager, over the one record: a write (a test, a development flag) makes a new one.
+    public int maxScore { get => rules.maxScore; set => rules = rules with { maxScore = value }; }
+    public int respawnTime { get => rules.respawnTime; set => rules = rules with { respawnTime = value }; }
+    public int matchTime { get => rules.matchTime; set => rules = rules with { matchTime = value }; }
     public int editor_matchTime = 60;
-    public int winMenuTime = 5;
-    public int readyTime = 10;
-    public int goTime = 2;
-    public int gameOverTime = 2;
-    public int showKillScoreTime = 2;
-    public bool friendlyFire;
-    public Color friendColor = new(0.35f, 0.75f, 1f);
-    public Color enemyColor = new(1f, 0.35f, 0.3f);
-    public int winnerTeamRewardCoins = 10;
-    public int looserTeamRewardCoins = 5;
-    public int gradeExpStep = 50;
+    public int winMenuTime { get => rules.winMenuTime; set => rules = rules with { winMenuTime = value }; }
+    public int readyTime { get => rules.readyTime; set => rules = rules with { readyTime = value }; }
+    public int goTime { get => rules.goTime; set => rules = rules with { goTime = value }; }
+    public int gameOverTime { get => rules.gameOverTime; set => rules = rules with { gameOverTime = value }; }
+    public int showKillScoreTime { get => rules.showKillScoreTime; set => rules = rules with { showKillScoreTime = value }; }
+    public bool friendlyFire { get => rules.friendlyFire; set => rules = rules with { friendlyFire = value }; }
+    public Color friendColor { get => rules.friendColor; set => rules = rules with { friendColor = value }; }
+    public Color enemyColor { get => rules.enemyColor; set => rules = rules with { enemyColor = value }; }
+    public int winnerTeamRewardCoins { get => rules.winnerTeamRewardCoins; set => rules = rules with { winnerTeamRewardCoins = value }; }
+    public int looserTeamRewardCoins { get => rules.looserTeamRewardCoins; set => rules = rules with { looserTeamRewardCoins = value }; }
+    public int gradeExpStep { get => rules.gradeExpStep; set => rules = rules with { gradeExpStep = value }; }
     public bool holdToAim = true;
     public float aimZoom = 14f;
     public float normalZoom = 60f;

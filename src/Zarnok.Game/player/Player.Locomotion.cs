@@ -101,7 +101,7 @@ public partial class Player
     {
         if (!grounded && applyMoreGravity && rb)
         {
-            rb!.AddForce(Vector3.UnitY * (GroundedGravityScale * globalGravity), ForceMode.Acceleration);
+            rb!.AddForce(Vector3.UnitY * (GroundedGravityScale * Physics.gravity.Y), ForceMode.Acceleration);
         }
     }
 
@@ -224,7 +224,7 @@ public partial class Player
         {
             factor = GroundedGravityScale;
         }
-        rb!.AddForce(Vector3.UnitY * (factor * globalGravity), ForceMode.Acceleration);
+        rb!.AddForce(Vector3.UnitY * (factor * Physics.gravity.Y), ForceMode.Acceleration);
     }
 
     /// <summary>A sphere cast down from the middle of the body: the feet are on <see cref="groundeLayer"/>.</summary>

@@ -14,7 +14,6 @@ namespace Zarnok;
 /// </summary>
 public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
 {
-    public static float globalGravity = -9.81f;
 
     public bool isActif = true;
 

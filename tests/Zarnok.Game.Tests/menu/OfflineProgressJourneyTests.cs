@@ -45,7 +45,7 @@ public sealed class OfflineProgressJourneyTests : MenuTest, IClassFixture<Accoun
         PlayerPrefs.Reload();
         Time.UseManualClock();
         ContentSetup.Install(ContentFixtures.Shipped);
-        MenuScene.Register();
+        MenuScene.Register(GameServiceSet.All);
         NewStore();
         EngineObject.DontDestroyOnLoad(store.gameObject);
         // Matches here are short, with nobody else, in a room of this client alone (there is no room service).
