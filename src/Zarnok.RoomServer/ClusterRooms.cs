@@ -85,7 +85,8 @@ internal sealed class ClusterRooms : IDisposable
         // A request while Redis is away fails at once: it is answered from this process's own rooms instead.
         config.BacklogPolicy = BacklogPolicy.FailFast;
         config.ConnectTimeout = Math.Min(config.ConnectTimeout, 2000);
-        config.AsyncTimeout = Math.Min(config.AsyncTimeout, 2000);
+        // An answer later than a heartbeat's expiry is as good as none; sooner, a busy machine is not taken for a lost Redis.
+        config.AsyncTimeout = Math.Min(config.AsyncTimeout, cluster.heartbeatExpiryMs);
         config.ClientName ??= "zarnok-room-" + ProcessId;
         // Back within a second or so of Redis's return, not after the default's growing pauses.
         config.ReconnectRetryPolicy = new LinearRetry(Math.Max(200, cluster.heartbeatMs));
@@ -618,6 +619,7 @@ internal sealed class ClusterRooms : IDisposable
     private void Ask(ServerPeer sp, JoinKind kind, string script, RedisValue[] args, Action<RedisResult[]> handle, Action fallback)
     {
         Statistics.DirectoryCall();
+        // The answer is only queued where it completes (Redis's own thread): a busy thread pool cannot hold it up.
         db!.ScriptEvaluateAsync(script, null, args).ContinueWith(t => answered.Enqueue(() =>
         {
             asking.Remove(sp);
@@ -651,7 +653,7 @@ internal sealed class ClusterRooms : IDisposable
             {
                 fallback();
             }
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Runs a script whose answer nothing waits for.</summary>
@@ -680,7 +682,7 @@ internal sealed class ClusterRooms : IDisposable
                     }
                 });
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Seat(string partition, string name, bool released)
@@ -740,7 +742,7 @@ internal sealed class ClusterRooms : IDisposable
             {
                 log.DirectoryBack(ProcessId, n);
             }
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private RedisValue[] HeartbeatArgs()
