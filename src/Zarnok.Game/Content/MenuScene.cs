@@ -77,9 +77,16 @@ public static class MenuScene
         // The buttons wired once their popups exist belong to this build alone.
         var wiring = new MenuButtons();
         BuildHeader(root, ui, login, wiring);
-        BuildTabs(root, ui);
-        BuildBrowser(root, ui, wiring);
-        BuildPlay(root, ui, wiring);
+        var tabs = BuildTabs(root, ui);
+        var previous = BuildBrowser(root, ui, wiring);
+        // From the tabs the keys go on to the browser they switch, not to the header's nearest corner.
+        foreach (var tab in tabs)
+        {
+            tab.selectOnRight = previous;
+        }
+        var play = BuildPlay(root, ui, wiring);
+        // The keys and the pad start at Play; each popup takes the selection while it is open.
+        canvas.gameObject.AddComponent<UISelectOnOpen>().firstSelected = play;
         BuildPopups(root, ui, login, client, wiring);
         // Over everything, the settings included: a dialog opened during the splash waits under it.
         BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
@@ -201,8 +208,9 @@ public static class MenuScene
         ("Avatars", 0), ("Weapons", 1), ("Grenades", 3), ("Perks", 4), ("Profiles", 2),
     };
 
-    private static void BuildTabs(Transform root, UIMain ui)
+    private static List<Button> BuildTabs(Transform root, UIMain ui)
     {
+        var buttons = new List<Button>();
         var column = UIFactory.Create("Tabs", root);
         column.Rect().Place(new Vector2(0f, 1f), new Vector2(16f, -90f), new Vector2(190f, 5 * 58f));
         var layout = column.AddComponent<VerticalLayoutGroup>();
@@ -214,7 +222,9 @@ public static class MenuScene
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = 50f;
             var s = type;
             b.onClick.AddListener(() => OpenTab(ui, s));
+            buttons.Add(b);
         }
+        return buttons;
     }
 
     /// <summary>What a tab button does: the browsing tabs switch the catalog, perks and profiles open their panels.</summary>
@@ -237,7 +247,8 @@ public static class MenuScene
 
     // ---- item browser
 
-    private static void BuildBrowser(Transform root, UIMain ui, MenuButtons wiring)
+    // Returns the browser's "<", where the keys come in from the tabs.
+    private static Button BuildBrowser(Transform root, UIMain ui, MenuButtons wiring)
     {
         var panel = UIFactory.Panel(root, "ItemBrowser", new Color(0.08f, 0.09f, 0.12f, 0.85f));
         panel.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(560f, 110f));
@@ -282,6 +293,8 @@ public static class MenuScene
         categoriesVisibility.target = categories.gameObject;
         categoriesVisibility.types = new[] { 0, 1 };
         wiring.categories = categories;
+        // The next arrow stands under the row of header buttons; the categories above the browser come first.
+        next.selectOnUp = categories;
 
         // The statistics of the shown weapon or grenade.
         var holder = UIFactory.Create("WeaponPropertiesHolder", root);
@@ -314,11 +327,12 @@ public static class MenuScene
         properties.range = bars[2];
         properties.mobility = bars[3];
         properties.ammo = bars[4];
+        return previous;
     }
 
     // ---- play
 
-    private static void BuildPlay(Transform root, UIMain ui, MenuButtons wiring)
+    private static Button BuildPlay(Transform root, UIMain ui, MenuButtons wiring)
     {
         var play = UIFactory.Button(root, T("Play"), "PlayButton");
         play.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(250f, 80f));
@@ -334,6 +348,7 @@ public static class MenuScene
         ui.regionDropDown.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 156f), new Vector2(250f, 40f));
         var regionLabel = UIFactory.Label(root, T("Region"), 15, null, TextAnchor.MiddleRight, "RegionLabel");
         regionLabel.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 198f), new Vector2(250f, 24f));
+        return play;
     }
 
     // ---- popups
@@ -435,13 +450,14 @@ public static class MenuScene
     {
         // Tall enough for the eight weapon categories.
         var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 500f));
-        var list = UIFactory.Create("List", window);
-        list.Rect().Stretch(20f, 70f, 20f, 60f);
-        var layout = list.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 6f;
-        layout.childForceExpandHeight = false;
+        // A longer list than the window holds scrolls.
+        var scroll = UIFactory.ScrollView(window, "List");
+        scroll.Rect().Stretch(20f, 70f, 20f, 60f);
+        scroll.GetComponent<Image>()!.color = Color.clear;
+        scroll.content!.GetComponent<VerticalLayoutGroup>()!.spacing = 6f;
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         var chooser = window.gameObject.AddComponent<UICategories>();
-        chooser.content = list.transform;
+        chooser.content = scroll.content.transform;
         chooser.menu = ui;
         chooser.avatars = avatars;
         chooser.popup = popup;
@@ -495,6 +511,9 @@ public static class MenuScene
         var next = UIFactory.Button(map.transform, ">", "NextMap");
         next.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44f, 60f));
         next.onClick.AddListener(ui.OnNextMap);
+        // The two map arrows face each other across the picture; the Play button below is nearer to either.
+        previous.selectOnRight = next;
+        next.selectOnLeft = previous;
         ui.mapSelect = map;
         Buttons(window, (T("Play"), () =>
         {
@@ -534,6 +553,7 @@ public static class MenuScene
         login.emailField = ui.loginEmailInput;
         login.log = ui.loginLog;
         login.error = ui.loginComment;
+        popup.GetComponent<UISelectOnOpen>()!.firstSelected = ui.loginNameInput;
         wiring.login!.onClick.AddListener(() =>
         {
             ui.ShowLogin();
@@ -542,7 +562,8 @@ public static class MenuScene
 
         var (logout, logoutWindow) = Popup(root, "LogoutPopup", T("Log out?"), new Vector2(440f, 210f));
         Message(logoutWindow, T("Your progress stays on this device."), null);
-        Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        var logoutButtons = Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        logout.GetComponent<UISelectOnOpen>()!.firstSelected = logoutButtons[1];
         ui.logoutPopup = logout;
         wiring.logout!.onClick.AddListener(() => logout.SetActive(true));
     }
@@ -553,6 +574,7 @@ public static class MenuScene
         var panel = window.gameObject.AddComponent<UIProfiles>();
         var scroll = UIFactory.ScrollView(window, "Scroll");
         scroll.Rect().Stretch(16f, 70f, 16f, 56f);
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         var content = scroll.content!;
         EngineObject.Destroy(content.GetComponent<VerticalLayoutGroup>()!);
         var grid = content.gameObject.AddComponent<GridLayoutGroup>();
@@ -605,6 +627,7 @@ public static class MenuScene
 
         var scroll = UIFactory.ScrollView(window, "Scroll");
         scroll.Rect().Stretch(16f, 70f, 16f, 190f);
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         panel.content = scroll.content!.transform;
         panel.pearkRow = new Prefab("PearkRow", BuildPearkRow);
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
@@ -660,12 +683,13 @@ public static class MenuScene
     // A window Escape does not close: a fatal error is answered, a search or a request is waited out.
     private static void MustAnswer(GameObject popup) => popup.GetComponent<UIDialog>()!.closeOnCancel = false;
 
-    /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both.</summary>
+    /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both. Opening it selects its first widget.</summary>
     private static (GameObject popup, Transform window) Popup(Transform root, string name, string title, Vector2 size)
     {
         var dim = UIFactory.Panel(root, name, Dim, false);
         dim.Rect().Stretch();
         dim.gameObject.AddComponent<UIDialog>();
+        dim.gameObject.AddComponent<UISelectOnOpen>();
         var window = UIFactory.Panel(dim.transform, "Window");
         window.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         window.gameObject.AddComponent<UIPopupAnimation>();
