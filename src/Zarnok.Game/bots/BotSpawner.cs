@@ -8,7 +8,7 @@ namespace Zarnok;
 /// Tops a public room up with bots during the final countdown, one a second, on the master client: each an
 /// ordinary networked player owned by the room, with a random avatar, weapon, badge and grenade from the catalog.
 /// </summary>
-public class BotSpawner : Behaviour
+public class BotSpawner : Behaviour, ITeamFiller
 {
     public string bot_prefix = "Player";
 

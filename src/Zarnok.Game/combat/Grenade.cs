@@ -9,7 +9,7 @@ namespace Zarnok;
 /// runs the fuse and shows the blast; only the thrower's copy deals the damage. The thrower's client simulates
 /// the body, the other copies follow its state stream.
 /// </summary>
-public class Grenade : Bullet
+public class Grenade : Bullet, IInertPreview
 {
     public const string ExploseMethod = "Explose";
 
@@ -33,6 +33,17 @@ public class Grenade : Bullet
 
     public Rigidbody? rb;
     public NetworkView? view;
+
+    /// <summary>The menu shows it: it never goes off, and its body neither falls nor is pushed.</summary>
+    public void MakeInert()
+    {
+        isActif = false;
+        if (rb)
+        {
+            rb!.isKinematic = true;
+            rb.useGravity = false;
+        }
+    }
 
     protected override void Awake()
     {

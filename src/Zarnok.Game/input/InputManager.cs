@@ -11,11 +11,20 @@ namespace Zarnok;
 /// is off, or a dialog is open over the match, every query answers no input (the merge still runs, so nothing is
 /// stale when it comes back on).
 /// </summary>
-public class InputManager : Behaviour
+public class InputManager : Behaviour, IPlayInput
 {
     private static readonly WorldInstance<InputManager> single = new();
 
-    public static InputManager? instance { get => single.Value; set => single.Value = value; }
+    /// <summary>The world's input manager; the match switches it as <see cref="PlayInput.current"/>.</summary>
+    public static InputManager? instance
+    {
+        get => single.Value;
+        set
+        {
+            single.Value = value;
+            PlayInput.current = value;
+        }
+    }
 
     /// <summary>Below this on both components the move axis counts as released.</summary>
     public const float MoveAxisReleasedTolerance = 0.01f;
@@ -40,6 +49,10 @@ public class InputManager : Behaviour
 
     /// <summary>The cursor-lock wish: locked and hidden during play, free in menus.</summary>
     public bool lockCursor;
+
+    bool IPlayInput.enableInput { get => enableInput; set => enableInput = value; }
+
+    bool IPlayInput.lockCursor { get => lockCursor; set => lockCursor = value; }
 
     /// <summary>The game's logical buttons: firing and aiming answer while held, the others on the press.</summary>
     public static InputButton[] DefaultButtons() => new[]

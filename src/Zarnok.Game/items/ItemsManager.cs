@@ -60,8 +60,14 @@ public sealed class ItemsManager : Behaviour
     /// <summary>The preview character in the menu.</summary>
     public GameObject? player;
 
-    /// <summary>The preview character's component: what it wears, and its model builder.</summary>
-    public PlayerBot? playerBot;
+    /// <summary>
+    /// The preview character's component: what it wears, and its model builder (the character tier reads it as its
+    /// own type, <c>playerBot</c>).
+    /// </summary>
+    public IPreviewCharacter? previewCharacter;
+
+    // The preview character while its object lives.
+    private IPreviewCharacter? previewBot => previewCharacter is EngineObject o && o ? previewCharacter : null;
 
     public GameObject? _grenade;
 
@@ -382,14 +388,14 @@ public sealed class ItemsManager : Behaviour
         }
         player = Instantiate(template, pos!);
         Statics.ResetTransform(player.transform, null);
-        playerBot = player.GetComponent<PlayerBot>();
-        if (playerBot is not null)
+        previewCharacter = player.GetComponent<IPreviewCharacter>();
+        if (previewCharacter is { } preview)
         {
-            playerBot.isActif = false;
-            playerBot.avatarTemplateName = GetActiveAvatar();
-            playerBot.weaponTemplateName = GetActiveWeapon();
-            playerBot.grenadeTemplateName = GetActiveGrenade();
-            playerBot.SetInactif();
+            preview.isActif = false;
+            preview.avatarTemplateName = GetActiveAvatar();
+            preview.weaponTemplateName = GetActiveWeapon();
+            preview.grenadeTemplateName = GetActiveGrenade();
+            preview.SetInactif();
         }
         ShowAvatar(GetActiveAvatar());
         SetSelectionType(0);
@@ -422,15 +428,7 @@ public sealed class ItemsManager : Behaviour
         g.name = name;
         Statics.ResetTransform(g.transform, pos);
         g.SetActive(true);
-        if (g.GetComponent<Grenade>() is { } grenade)
-        {
-            grenade.isActif = false;
-            if (grenade.rb)
-            {
-                grenade.rb!.isKinematic = true;
-                grenade.rb.useGravity = false;
-            }
-        }
+        g.GetComponent<IInertPreview>()?.MakeInert();
         foreach (var body in g.GetComponentsInChildren<Rigidbody>(true))
         {
             body.isKinematic = true;
@@ -441,9 +439,9 @@ public sealed class ItemsManager : Behaviour
 
     private string PreviewGrenadeName()
     {
-        if (playerBot)
+        if (previewBot is { } bot)
         {
-            return playerBot!.grenadeTemplateName;
+            return bot.grenadeTemplateName;
         }
         return Preview?.grenadeTemplateName ?? "";
     }
@@ -451,13 +449,13 @@ public sealed class ItemsManager : Behaviour
     /// <summary>The preview wears the active avatar, weapon and grenade again: browsing that was not chosen is dropped.</summary>
     public void OnShowActiveAvatarAndWeapon()
     {
-        if (!playerBot)
+        if (previewBot is not { } bot)
         {
             return;
         }
-        playerBot!.avatarTemplateName = GetActiveAvatar();
-        playerBot.weaponTemplateName = GetActiveWeapon();
-        playerBot.grenadeTemplateName = GetActiveGrenade();
+        bot.avatarTemplateName = GetActiveAvatar();
+        bot.weaponTemplateName = GetActiveWeapon();
+        bot.grenadeTemplateName = GetActiveGrenade();
         Rebuild();
         CreateGrenade(grenadePos);
     }
@@ -470,28 +468,28 @@ public sealed class ItemsManager : Behaviour
 
     private void Browse(int step)
     {
-        if (!playerBot)
+        if (previewBot is null)
         {
             return;
         }
         switch (current_selection_type)
         {
             case 0:
-                var avatar = Step(AvatarsCategories, playerBot!.avatarTemplateName, step);
+                var avatar = Step(AvatarsCategories, previewBot!.avatarTemplateName, step);
                 if (avatar.Length > 0)
                 {
                     ShowAvatar(avatar);
                 }
                 break;
             case 1:
-                var weapon = Step(WeaponsCategories, playerBot!.weaponTemplateName, step);
+                var weapon = Step(WeaponsCategories, previewBot!.weaponTemplateName, step);
                 if (weapon.Length > 0)
                 {
                     ShowWeapon(weapon);
                 }
                 break;
             case 3:
-                var grenade = Step(new[] { Grenades }, playerBot!.grenadeTemplateName, step);
+                var grenade = Step(new[] { Grenades }, previewBot!.grenadeTemplateName, step);
                 if (grenade.Length > 0)
                 {
                     ShowGrenade(grenade);
@@ -517,7 +515,7 @@ public sealed class ItemsManager : Behaviour
     /// <summary>Shows the first avatar of category <paramref name="c"/>.</summary>
     public void SelectAvatarCategory(int c)
     {
-        if (playerBot && c >= 0 && c < AvatarsCategories.Length && AvatarsCategories[c].items.Length > 0)
+        if (previewBot is not null && c >= 0 && c < AvatarsCategories.Length && AvatarsCategories[c].items.Length > 0)
         {
             ShowAvatar(AvatarsCategories[c].items[0].name);
         }
@@ -526,7 +524,7 @@ public sealed class ItemsManager : Behaviour
     /// <summary>Shows the first weapon of category <paramref name="c"/>.</summary>
     public void SelectWeaponCategory(int c)
     {
-        if (playerBot && c >= 0 && c < WeaponsCategories.Length && WeaponsCategories[c].items.Length > 0)
+        if (previewBot is not null && c >= 0 && c < WeaponsCategories.Length && WeaponsCategories[c].items.Length > 0)
         {
             ShowWeapon(WeaponsCategories[c].items[0].name);
         }
@@ -539,35 +537,36 @@ public sealed class ItemsManager : Behaviour
             Debug.LogError("avatar item null");
             return;
         }
-        if (playerBot)
+        if (previewBot is not null)
         {
-            playerBot!.avatarTemplateName = avatar;
+            previewBot!.avatarTemplateName = avatar;
             Rebuild();
         }
     }
 
     private void ShowWeapon(string weapon)
     {
-        if (playerBot)
+        if (previewBot is not null)
         {
-            playerBot!.weaponTemplateName = weapon;
+            previewBot!.weaponTemplateName = weapon;
             Rebuild();
         }
     }
 
     private void ShowGrenade(string grenade)
     {
-        if (playerBot)
+        if (previewBot is not null)
         {
-            playerBot!.grenadeTemplateName = grenade;
+            previewBot!.grenadeTemplateName = grenade;
             CreateGrenade(grenadePos);
         }
     }
 
     private void Rebuild()
     {
-        playerBot!.InstantiateAvatarAndWeapon();
-        playerBot.SetInactif();
+        var bot = previewBot!;
+        bot.InstantiateAvatarAndWeapon();
+        bot.SetInactif();
     }
 
     public GameObject? GetShowedPlayer() => player ? player : null;
@@ -576,11 +575,11 @@ public sealed class ItemsManager : Behaviour
 
     private IPreviewLoadout? Preview => player ? player!.GetComponent<IPreviewLoadout>() : null;
 
-    private string ShowedAvatarName => playerBot ? playerBot!.avatarTemplateName : Preview?.avatarTemplateName ?? "";
+    private string ShowedAvatarName => previewBot is not null ? previewBot.avatarTemplateName : Preview?.avatarTemplateName ?? "";
 
-    private string ShowedWeaponName => playerBot ? playerBot!.weaponTemplateName : Preview?.weaponTemplateName ?? "";
+    private string ShowedWeaponName => previewBot is not null ? previewBot.weaponTemplateName : Preview?.weaponTemplateName ?? "";
 
-    private string ShowedGrenadeName => playerBot ? playerBot!.grenadeTemplateName : Preview?.grenadeTemplateName ?? "";
+    private string ShowedGrenadeName => previewBot is not null ? previewBot.grenadeTemplateName : Preview?.grenadeTemplateName ?? "";
 
     public Item? GetShowedAvatarItem() => player ? GetAvatarItem(ShowedAvatarName) : null;
 

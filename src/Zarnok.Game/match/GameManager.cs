@@ -22,11 +22,17 @@ public class GameManager : Behaviour
     private sealed class State
     {
         public GameManager? instance;
+        public Action? waitingAdvertDue;
+        public Action? resultShown;
     }
 
-    public Player? localPlayer;
+    /// <summary>The character this client made for its player, once it stands in the match (the character's code reads it as <c>localPlayer</c>).</summary>
+    public IMatchCharacter? localCharacter;
+
     public GameMode gameMode = GameMode.TDM;
-    public UIGame? ui;
+
+    /// <summary>The head-up display the match drives (the UI reads it as <c>ui</c>).</summary>
+    public IMatchHud? hud;
     public Team[] teams = { new(), new() };
 
     /// <summary>The rules this match is played by: the scene's content gives them, a change replaces the record.</summary>
@@ -65,6 +71,20 @@ public class GameManager : Behaviour
 
     public static GameManager? GetInstance() => S.instance;
 
+    /// <summary>The waiting room has run long enough for its advert (the settings panel offers it).</summary>
+    public static event Action? waitingAdvertDue { add => S.waitingAdvertDue += value; remove => S.waitingAdvertDue -= value; }
+
+    /// <summary>The result is on the screen: dialogs opened over the match close (the settings panel does).</summary>
+    public static event Action? resultShown { add => S.resultShown += value; remove => S.resultShown -= value; }
+
+    // The HUD while its object lives.
+    private IMatchHud? liveHud => hud is not EngineObject o || o ? hud : null;
+
+    // The local character while its object lives.
+    private IMatchCharacter? liveLocal => Alive(localCharacter) ? localCharacter : null;
+
+    private static bool Alive(IMatchCharacter? character) => character is EngineObject o && o;
+
     public static bool isMaster() => Network.isMasterClient;
 
     private static Room? room => Network.room;
@@ -91,7 +111,7 @@ public class GameManager : Behaviour
     protected override void Start()
     {
         gameStatus = GameStatus.Waiting;
-        if (InputManager.GetInstance() is { } input)
+        if (PlayInput.current is { } input)
         {
             input.lockCursor = false;
         }
@@ -116,43 +136,43 @@ public class GameManager : Behaviour
         {
             mapCamera!.SetActive(t <= -readyTime);
         }
-        var input = InputManager.GetInstance();
+        var input = PlayInput.current;
         if (t < 0)
         {
             gameStatus = GameStatus.Waiting;
-            if (input)
+            if (input is not null)
             {
-                input!.lockCursor = false;
+                input.lockCursor = false;
                 input.enableInput = false;
             }
-            if (ui)
+            if (liveHud is { } shown)
             {
-                ui!.Init();
-                ui.SetWaitingForPlayersText(Localization.Translate("Waiting For Players..."));
-                ui.SetCountDown(-t);
+                shown.Init();
+                shown.SetWaitingForPlayersText(Localization.Translate("Waiting For Players..."));
+                shown.SetCountDown(-t);
                 if (t > -readyTime)
                 {
-                    ui.ShowReadyGo(true, false);
+                    shown.ShowReadyGo(true, false);
                 }
             }
             var d = NetworkManagerCustom.WaitingForPlayersTime() - NetworkManagerCustom.FindingMatchTime();
             if (t < -d)
             {
-                ui?.SetFindingMatchCountDown(-t - d);
+                hud?.SetFindingMatchCountDown(-t - d);
             }
             else if (!waitngAdShowed)
             {
                 waitngAdShowed = true;
-                SettingManager.Instance?.OnShowWaitingAd();
+                S.waitingAdvertDue?.Invoke();
             }
         }
         else
         {
-            GetComponent<BotSpawner>()?.StopSpawning();
+            GetComponent<ITeamFiller>()?.StopSpawning();
             if (gameStatus == GameStatus.Playing)
             {
-                ui?.SetTime(t);
-                ui?.ShowReadyGo(false, t < goTime);
+                hud?.SetTime(t);
+                hud?.ShowReadyGo(false, t < goTime);
             }
             else if (gameStatus == GameStatus.Waiting)
             {
@@ -160,11 +180,8 @@ public class GameManager : Behaviour
             }
             if (t >= matchTime && gameStatus == GameStatus.Playing)
             {
-                ui?.ShowReadyGo(false, false);
-                if (localPlayer)
-                {
-                    localPlayer!.CmdGameOver(GetWinnerTeam());
-                }
+                hud?.ShowReadyGo(false, false);
+                liveLocal?.CmdGameOver(GetWinnerTeam());
             }
         }
         if (gameStatus != GameStatus.GameOver && r is not null)
@@ -173,22 +190,22 @@ public class GameManager : Behaviour
         }
     }
 
-    private void StartPlaying(Room? r, InputManager? input)
+    private void StartPlaying(Room? r, IPlayInput? input)
     {
         AdsManager.instance?.HideBanner();
         gameStatus = GameStatus.Playing;
-        ui?.PrepareMatchTexts(matchTime, maxScore);
+        hud?.PrepareMatchTexts(matchTime, maxScore);
         if (r is not null && !NetworkManagerCustom.AllowRoomJoinAfterStart() && Network.isMasterClient)
         {
             r.isOpen = false;
         }
-        ui?.DisableDeath();
-        if (input)
+        hud?.DisableDeath();
+        if (input is not null)
         {
-            input!.enableInput = true;
+            input.enableInput = true;
             input.lockCursor = true;
         }
-        ui?.ShowReadyGo(false, true);
+        hud?.ShowReadyGo(false, true);
         AudioManager.PlayGameMusic();
         if (!Network.isMasterClient && ItemsManager.GetInstance() is { } items)
         {
@@ -278,7 +295,7 @@ public class GameManager : Behaviour
 
     public bool IsGameOver() => gameStatus == GameStatus.GameOver;
 
-    public bool IsAiming() => ui && ui!.IsAiming();
+    public bool IsAiming() => liveHud is { } shown && shown.IsAiming();
 
     public bool IsTeamsEquals()
     {
@@ -292,7 +309,10 @@ public class GameManager : Behaviour
         return score[1] > score[0] ? 1 : 0;
     }
 
-    public void ShowKillScore() => ui?.ShowKillScore(showKillScoreTime);
+    public void ShowKillScore() => hud?.ShowKillScore(showKillScoreTime);
+
+    /// <summary>The local player hit someone: the HUD marks it.</summary>
+    public void ShowHit() => liveHud?.ShowHit();
 
     /// <summary>The local player's match as the HUD shows it.</summary>
     public readonly LocalPlayerMatch localMatch = new();
@@ -305,14 +325,14 @@ public class GameManager : Behaviour
     /// </summary>
     public void OnPlayerDeath(in PlayerDeath death)
     {
-        var local = localPlayer ? localPlayer : null;
+        var local = liveLocal;
         if (death.attacker.IsLocalPlayer() && !death.IsFriendly)
         {
             ShowKillScore();
         }
         if (localMatch.Record(death, local))
         {
-            ui?.ShowDeaths(localMatch.deaths);
+            hud?.ShowDeaths(localMatch.deaths);
         }
         if (IsGameOver() || death.IsFriendly)
         {
@@ -329,12 +349,11 @@ public class GameManager : Behaviour
     /// <summary>The local player's death screen and respawn countdown, ending in its respawn request.</summary>
     public void DisplayDeath()
     {
-        if (!localPlayer)
+        if (liveLocal is not { } me)
         {
             return;
         }
-        var me = localPlayer!;
-        var killer = me.killedBy ? me.killedBy!.GetComponent<Player>() : me;
+        var killer = me.killedBy ? me.killedBy!.GetComponent<IMatchCharacter>() : me;
         killer ??= me;
         string name;
         if (killer != me)
@@ -345,14 +364,14 @@ public class GameManager : Behaviour
         {
             name = OwnKillName;
         }
-        ui?.SetDeathText(name, killer.GetTeam());
+        hud?.SetDeathText(name, killer.GetTeam());
         RunCoroutine(RespawnCountdown(me));
     }
 
     /// <summary>Who the death screen names when the local player killed themselves.</summary>
     public const string OwnKillName = "YOURSELF";
 
-    private IEnumerator RespawnCountdown(Player me)
+    private IEnumerator RespawnCountdown(IMatchCharacter me)
     {
         // The countdown of one death at a time is the kept one; another started meanwhile gets its own.
         var routine = countdown is { running: false } kept ? kept : new Countdown(this);
@@ -369,7 +388,7 @@ public class GameManager : Behaviour
     private sealed class Countdown : IEnumerator
     {
         private readonly GameManager manager;
-        private Player? me;
+        private IMatchCharacter? me;
         private float until;
         private bool started;
 
@@ -380,7 +399,7 @@ public class GameManager : Behaviour
 
         public object? Current => null;
 
-        public Countdown Begin(Player player)
+        public Countdown Begin(IMatchCharacter player)
         {
             me = player;
             started = false;
@@ -397,12 +416,12 @@ public class GameManager : Behaviour
             }
             if (until - Time.time > 0f)
             {
-                manager.ui?.SetCountDown(until - Time.time);
+                manager.hud?.SetCountDown(until - Time.time);
                 return true;
             }
             running = false;
-            manager.ui?.DisableDeath();
-            if (me)
+            manager.hud?.DisableDeath();
+            if (Alive(me))
             {
                 me!.CmdRespawn();
             }
@@ -427,7 +446,7 @@ public class GameManager : Behaviour
         }
         StopAllCoroutines();
         CancelInvoke(nameof(UpdateRoomTime));
-        if (InputManager.GetInstance() is { } input)
+        if (PlayInput.current is { } input)
         {
             input.enableInput = false;
             input.lockCursor = false;
@@ -437,7 +456,7 @@ public class GameManager : Behaviour
 
     private IEnumerator GameOverSequence(int teamIndex)
     {
-        ui?.Init();
+        hud?.Init();
         yield return new WaitForSeconds(gameOverTime);
         if (IsTeamsEquals())
         {
@@ -448,9 +467,9 @@ public class GameManager : Behaviour
         }
         if ((uint)teamIndex < (uint)teams.Length)
         {
-            if (ui)
+            if (liveHud is { } shown)
             {
-                ui!.SetGameOverText(teams[teamIndex]);
+                shown.SetGameOverText(teams[teamIndex]);
             }
             else
             {
@@ -459,18 +478,18 @@ public class GameManager : Behaviour
         }
         SaveUserData();
         resultShowed = true;
-        SettingManager.Instance?.HideSetting();
+        S.resultShown?.Invoke();
         yield return new WaitForSeconds(winMenuTime);
-        ui?.ShowGameOver();
+        hud?.ShowGameOver();
         Network.Disconnect();
     }
 
     /// <summary>Pays the match reward into the store: coins, the same amount of experience, and a grade at each step.</summary>
     public void SaveUserData()
     {
-        if (localPlayer)
+        if (liveLocal is { } me)
         {
-            rewardCoins = localPlayer!.GetRewardCoins();
+            rewardCoins = me.GetRewardCoins();
         }
         Debug.Log("SaveUserData rewardCoins " + rewardCoins);
         var store = DataManager.Instance;
@@ -491,7 +510,7 @@ public class GameManager : Behaviour
             if (grade < grades)
             {
                 grade++;
-                ui?.LevelUp(grade);
+                hud?.LevelUp(grade);
             }
         }
         store.SetString(PrefsKeys.exp, exp.ToString(CultureInfo.InvariantCulture));

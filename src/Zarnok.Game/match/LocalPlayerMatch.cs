@@ -17,7 +17,7 @@ public sealed class LocalPlayerMatch
     public bool aiming;
 
     /// <summary>A death of the match, as the local player's counts see it: true when it was killed by another.</summary>
-    public bool Record(in PlayerDeath death, Player? local)
+    public bool Record(in PlayerDeath death, IMatchCharacter? local)
     {
         if (local is null || death.victim != local || death.attacker == local)
         {

@@ -272,12 +272,12 @@ public sealed class NetworkManagerCustom : NetBehaviour
         }
         var items = ItemsManager.GetInstance();
         var grenade = items?.GetActiveGrenadeItem() is { } g && g.unlocked ? g.name : "";
-        var data = Player.CreationData(player_name, team, false, items?.GetActiveAvatar() ?? "", items?.GetActiveWeapon() ?? "",
+        var data = PlayerCreationRules.CreationData(player_name, team, false, items?.GetActiveAvatar() ?? "", items?.GetActiveWeapon() ?? "",
             items?.GetActiveProfile() ?? "", items?.GetActiveGrade() ?? 1, grenade,
             items?.GetActivePeark(0) ?? "", items?.GetActivePeark(1) ?? "", items?.GetActivePeark(2) ?? "");
         var position = gm.GetSpawnPosition(team, out var rotation, true);
         var template = playerTemplates.Length > 0 ? playerTemplates[0].name : "Player";
-        if (Network.Instantiate(template, position, rotation, 0, data)?.GetComponent<Player>() is { } player)
+        if (Network.Instantiate(template, position, rotation, 0, data)?.GetComponent<IMatchCharacter>() is { } player)
         {
             player.isActif = true;
         }
@@ -290,7 +290,7 @@ public sealed class NetworkManagerCustom : NetBehaviour
         {
             return;
         }
-        var team = GetPlayerObject(otherPlayer)?.GetComponent<Player>()?.teamIndex ?? 0;
+        var team = GetPlayerObject(otherPlayer)?.GetComponent<IMatchCharacter>()?.teamIndex ?? 0;
         Network.DestroyPlayerObjects(otherPlayer);
         RoomExtensions.AddSize(room, team, -1);
     }
@@ -300,7 +300,7 @@ public sealed class NetworkManagerCustom : NetBehaviour
     {
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
-            var p = root.GetComponentInChildren<Player>(true);
+            var p = root.GetComponentInChildren<IMatchCharacter>(true);
             if (p is not null && p.GetView() is { } view && view.creatorActorNr == player.actorNumber)
             {
                 return p.gameObject;

@@ -6,10 +6,10 @@ namespace Zarnok;
 /// </summary>
 public readonly struct PlayerDeath
 {
-    public readonly Player victim;
-    public readonly Player attacker;
+    public readonly IMatchCharacter victim;
+    public readonly IMatchCharacter attacker;
 
-    public PlayerDeath(Player victim, Player attacker)
+    public PlayerDeath(IMatchCharacter victim, IMatchCharacter attacker)
     {
         this.victim = victim;
         this.attacker = attacker;

@@ -22,7 +22,7 @@ public sealed class ScoreSeen
 
 
     // For each member, the victims whose deaths it counted and whose kills it has not counted yet.
-    private readonly Dictionary<int, Queue<Player>> pendingDeaths = new();
+    private readonly Dictionary<int, Queue<IMatchCharacter>> pendingDeaths = new();
 
     /// <summary>
     /// The tally of a room, made the first time a point is counted or judged there, from the room's copy then: no
@@ -49,11 +49,11 @@ public sealed class ScoreSeen
     }
 
     /// <summary>The member <paramref name="senderActor"/>, which runs the victim, counted its death.</summary>
-    public void DeathCounted(int senderActor, Player victim)
+    public void DeathCounted(int senderActor, IMatchCharacter victim)
     {
         if (!pendingDeaths.TryGetValue(senderActor, out var queue))
         {
-            pendingDeaths[senderActor] = queue = new Queue<Player>(2);
+            pendingDeaths[senderActor] = queue = new Queue<IMatchCharacter>(2);
         }
         if (queue.Count >= MaxPendingDeaths)
         {
@@ -63,7 +63,7 @@ public sealed class ScoreSeen
     }
 
     /// <summary>The member counts a kill: the victim whose death it counted before, or none.</summary>
-    public Player? KillCounted(int senderActor) =>
+    public IMatchCharacter? KillCounted(int senderActor) =>
         pendingDeaths.TryGetValue(senderActor, out var queue) && queue.Count > 0 ? queue.Dequeue() : null;
 
     /// <summary>The most points this client has seen a team score.</summary>

@@ -32,9 +32,9 @@ public sealed class CharacterBuild
     public string peark2 = "";
     public string peark3 = "";
 
-    /// <summary>The 11 values every client receives with a character: name, team, bot, avatar, weapon, profile, grade, grenade, three perks.</summary>
+    /// <summary>The 11 values every client receives with a character (<see cref="PlayerCreationRules.CreationData"/>).</summary>
     public static object?[] CreationData(string name, int team, bool bot, string avatar, string weapon, string profile, int grade, string grenade, string peark1, string peark2, string peark3) =>
-        new object?[] { name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3 };
+        PlayerCreationRules.CreationData(name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3);
 
     /// <summary>Takes this build's names from the creation data (indices 3 to 10); false, and nothing changed, when there is none.</summary>
     public bool Read(object?[]? data)

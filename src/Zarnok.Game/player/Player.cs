@@ -12,7 +12,7 @@ namespace Zarnok;
 /// The owner decides (its Cmd operations send the calls); every client runs the Rpc handlers. Locomotion and
 /// animation are in Player.Locomotion.cs, firing, reloading, grenades and the actions in Player.Actions.cs.
 /// </summary>
-public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
+public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserver, IMatchCharacter
 {
 
     public bool isActif = true;
@@ -74,6 +74,10 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public GameObject? killedBy { get => life.killedBy; set => life.killedBy = value; }
     public string myName { get => presence.myName; set => presence.myName = value; }
     public int teamIndex;
+
+    int IMatchCharacter.teamIndex => teamIndex;
+
+    bool IMatchCharacter.isActif { get => isActif; set => isActif = value; }
     public int health { get => life.health; set => life.health = value; }
     public int kills { get => life.kills; set => life.kills = value; }
     public int deaths { get => life.deaths; set => life.deaths = value; }
@@ -443,9 +447,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         }
         killedBy = attackerView.gameObject;
         var attackerIsLocal = attacker && attacker!.IsLocalPlayer();
-        if (attackerIsLocal && manager && manager!.ui)
+        if (attackerIsLocal && manager)
         {
-            manager.ui!.ShowHit();
+            manager!.ShowHit();
         }
         if (!life.TakeHit(damage))
         {
@@ -783,8 +787,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        var local = manager.localPlayer!;
-        presence.ShowSide(GetTeam().name == local.GetTeam().name, manager.friendColor, manager.enemyColor);
+        var local = manager!.localPlayer!;
+        presence.ShowSide(GetTeam().name == local.GetTeam().name, manager!.friendColor, manager.enemyColor);
         presence.ShowDisplay(local != this && manager.gameStatus == GameStatus.Playing && !isDead);
     }
 

@@ -9,7 +9,7 @@ namespace Zarnok;
 /// it): a <see cref="Player"/> holding a <see cref="BotBrain"/>, which each physics step drives it instead of the
 /// human control code while <see cref="Player.isBot"/> is set. The brain's fields are reached here by their names.
 /// </summary>
-public class PlayerBot : Player
+public class PlayerBot : Player, IPreviewCharacter
 {
     public PlayerBot() => brain = new BotBrain(this);
 
@@ -27,6 +27,8 @@ public class PlayerBot : Player
 
     /// <summary>A training dummy: a bot whose brain never runs (development matches and scenarios).</summary>
     public bool idle { get => Brain.idle; set => Brain.idle = value; }
+
+    bool IPreviewCharacter.isActif { get => isActif; set => isActif = value; }
 
     /// <summary>Slack on the stopping distance: the agent halts right at it, never strictly inside.</summary>
     public const float ArrivalSlack = BotBrain.ArrivalSlack;

@@ -28,11 +28,18 @@ public sealed class AdOverlay : Behaviour
 
     private static readonly WorldLocal<Counter> open = new(static () => new Counter());
 
-    /// <summary>How many adverts this world shows.</summary>
+    /// <summary>How many adverts this world shows, and who hears of each one opening.</summary>
     private sealed class Counter
     {
         public int count;
+        public Action<AdOverlay>? opened;
     }
+
+    /// <summary>
+    /// An advert came on the screen, built and with its countdown started: the UI's key navigation answers it by
+    /// handing the keyboard focus to <see cref="closeButton"/> (and back when the advert goes).
+    /// </summary>
+    public static event Action<AdOverlay>? opened { add => open.Value.opened += value; remove => open.Value.opened -= value; }
 
     /// <summary>Whether a full-screen advert is on the screen now (it needs the pointer free, whatever the match wants).</summary>
     public static bool isAnyOpen => open.Value.count > 0;
@@ -51,8 +58,7 @@ public sealed class AdOverlay : Behaviour
         overlay.clicked = clicked;
         overlay.closed = closed;
         overlay.Build();
-        // The keys and the pad find the close button first.
-        canvas.gameObject.AddComponent<UISelectOnOpen>().firstSelected = overlay.closeButton;
+        open.Value.opened?.Invoke(overlay);
         if (overlay.remaining <= 0f)
         {
             overlay.Finish();

@@ -71,6 +71,8 @@ public class SettingManager : Behaviour
         }
         Application.targetFrameRate = targetFrameRates;
         AdsManager.adCompletedEvent += OnAdCompleted;
+        GameManager.waitingAdvertDue += OnWaitingAdvertDue;
+        GameManager.resultShown += OnMatchResultShown;
         subscribed = true;
         if (!launch.Value.counted)
         {
@@ -96,12 +98,31 @@ public class SettingManager : Behaviour
         if (subscribed)
         {
             AdsManager.adCompletedEvent -= OnAdCompleted;
+            GameManager.waitingAdvertDue -= OnWaitingAdvertDue;
+            GameManager.resultShown -= OnMatchResultShown;
             subscribed = false;
         }
         single.Release(this);
     }
 
     private bool subscribed;
+
+    // The match speaks to the panel of the world only.
+    private void OnWaitingAdvertDue()
+    {
+        if (Instance == this)
+        {
+            OnShowWaitingAd();
+        }
+    }
+
+    private void OnMatchResultShown()
+    {
+        if (Instance == this)
+        {
+            HideSetting();
+        }
+    }
 
     protected override void Update()
     {

@@ -13,7 +13,7 @@ namespace Zarnok;
 /// property changes update both teams' sizes and scores. Every widget is optional: an overlay without its
 /// widgets (a recorder in a test) still keeps its state.
 /// </summary>
-public class UIGame : NetBehaviour
+public class UIGame : NetBehaviour, IMatchHud
 {
     /// <summary>The animation state the score, kill and counter labels play when their number rises.</summary>
     public const string AnimationState = "Animation";
@@ -393,7 +393,7 @@ public class UIGame : NetBehaviour
         {
             return;
         }
-        var ownIndex = manager.localPlayer!.teamIndex == 1 ? 1 : 0;
+        var ownIndex = manager!.localPlayer!.teamIndex == 1 ? 1 : 0;
         var own = score[ownIndex];
         var other = score[ownIndex == 0 ? 1 : 0];
         ShowScore(teamScore.Length > 0 ? teamScore[0] : null, own);
@@ -429,7 +429,7 @@ public class UIGame : NetBehaviour
         {
             Show(equalityMenu, true);
         }
-        else if (manager && manager!.localPlayer && manager.localPlayer!.GetTeam().name == team.name)
+        else if (manager && manager!.localPlayer && manager!.localPlayer!.GetTeam().name == team.name)
         {
             Show(victoryMenu, true);
             AudioManager.PlayWinMusic();

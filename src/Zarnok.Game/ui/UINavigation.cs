@@ -38,6 +38,19 @@ public sealed class UINavigation : Behaviour
     private GameObject? lastSelected;
     private bool mouseWatched;
 
+    protected override void Awake() => AdOverlay.opened += FocusAdvert;
+
+    protected override void OnDestroy() => AdOverlay.opened -= FocusAdvert;
+
+    /// <summary>The keys and the pad find an advert's close button first (one focus for the advert, however many navigations hear it).</summary>
+    private static void FocusAdvert(AdOverlay advert)
+    {
+        if (advert.GetComponent<UISelectOnOpen>() is null)
+        {
+            advert.gameObject.AddComponent<UISelectOnOpen>().firstSelected = advert.closeButton;
+        }
+    }
+
     protected override void Update()
     {
         var cancel = KeyBindings.GetButtonDown(CancelButton);

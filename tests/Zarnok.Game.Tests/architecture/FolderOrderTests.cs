@@ -13,8 +13,8 @@ public class FolderOrderTests
     {
         new[] { "shared" },
         new[] { "persistence" },
-        new[] { "items" },
         new[] { "Art" },
+        new[] { "items" },
         new[] { "services" },
         new[] { "match" },
         new[] { "input" },
@@ -23,31 +23,8 @@ public class FolderOrderTests
         new[] { "Content" },
     };
 
-    /// <summary>Uses that still point down the order, each with why it stays for now.</summary>
-    private static readonly (string file, string type, string why)[] Exceptions =
-    {
-        ("items/ItemCatalog.cs", "ItemImages", "the catalog draws each item's picture; a picture source handed in would end it"),
-        ("items/ItemCatalog.cs", "PixelImage", "as above: the pictures the catalog keeps"),
-        ("items/ItemsManager.cs", "Grenade", "the menu preview disarms the previewed grenade"),
-        ("items/ItemsManager.cs", "PlayerBot", "the menu preview character is a PlayerBot until the character is split by concern"),
-        ("items/PerkBook.cs", "ContentProblem", "the perk catalog reports a bad effect as a content problem, by file and field"),
-        ("services/AdOverlay.cs", "UISelectOnOpen", "the advert's own canvas hands its close button to the keyboard focus of the UI"),
-        ("match/GameManager.cs", "Player", "scoring reads the players until a death becomes one event (the character work)"),
-        ("match/GameManager.cs", "UIGame", "the match manager drives the HUD until the HUD renders a match model (the HUD work)"),
-        ("match/GameManager.cs", "SettingManager", "game over closes the settings dialog"),
-        ("match/GameManager.cs", "InputManager", "game over stops the player's input"),
-        ("match/GameManager.cs", "BotSpawner", "the master fills the teams with bots"),
-        ("match/PlayerDeath.cs", "Player", "the death record names the victim and the attacker characters"),
-        ("match/LocalPlayerMatch.cs", "Player", "the local player's match model follows its character"),
-        ("match/ScoreSeen.cs", "Player", "a seen score belongs to a character"),
-        ("match/OfflineMatch.cs", "Player", "the offline match places its characters"),
-        ("match/OfflineMatch.cs", "PlayerBot", "the offline match makes its opponents"),
-        ("match/OfflineMatch.cs", "BotSpawner", "the offline match fills the teams with bots"),
-        ("match/OfflineMatch.cs", "RoomObjects", "the offline match creates the room objects of its characters"),
-        ("match/NetworkManagerCustom.cs", "Player", "the network manager spawns the local character"),
-        ("match/NetworkManagerCustom.cs", "PlayerCreationRules", "as above: the creation data of the local character"),
-        ("match/PlayerExtensions.cs", "Player", "room-member helpers that hand back the member's character"),
-    };
+    /// <summary>Uses that still point down the order, each with why it stays for now (none: keep it so).</summary>
+    private static readonly (string file, string type, string why)[] Exceptions = Array.Empty<(string, string, string)>();
 
     [Fact]
     public void No_folder_uses_one_later_in_the_order()
@@ -103,12 +80,13 @@ public class FolderOrderTests
     [Theory]
     [InlineData("// Player dies\n/* UIGame */ var s = \"GameManager\";")]
     [InlineData("ItemImages.Weapon(look); Paint(Bullet(v));")]
+    [InlineData("enum Set { Player = 1, UIGame = 2 }")]
     public void Names_in_comments_strings_member_accesses_and_calls_are_not_uses(string code) =>
         Assert.DoesNotContain(TypeUses(code), t => t is "Player" or "UIGame" or "GameManager" or "Weapon" or "Bullet");
 
     /// <summary>
     /// The capitalised names the code uses as types: comments and literals dropped, and neither a member after a
-    /// dot nor a name called like a method (a constructor after new counts).
+    /// dot, a name called like a method (a constructor after new counts) nor one given a value.
     /// </summary>
     private static IEnumerable<string> TypeUses(string source)
     {
@@ -129,6 +107,10 @@ public class FolderOrderTests
             while (next < code.Length && char.IsWhiteSpace(code[next]))
             {
                 next++;
+            }
+            if (next + 1 < code.Length && code[next] == '=' && code[next + 1] is not ('=' or '>'))
+            {
+                continue; // a member being declared or given a value (an enum's value named like a type)
             }
             var called = next < code.Length && code[next] == '(';
             if (called && !code[..start].TrimEnd().EndsWith("new", StringComparison.Ordinal))

@@ -29,11 +29,11 @@ public class GameOverTests : MatchTest
         // Another client's call changes nothing, and the clock is no longer written.
         gm.OnGameOver(Dummy().teamIndex);
         Seconds(3f);
-        Assert.Equal(me.teamIndex, gm.ui.gameOverTeam);
+        Assert.Equal(me.teamIndex, gm.ui!.gameOverTeam);
         Assert.Equal(stopped, clock);
         Assert.True(Dummy().isDead); // no respawn once the match is over
         Seconds(gm.winMenuTime);
-        Assert.True(gm.ui.gameOverShown);
+        Assert.True(gm.ui!.gameOverShown);
         Assert.True(gm.resultShowed);
     }
 

@@ -113,9 +113,9 @@ public class PlayerLifeTests : MatchTest
             Hit(me, killer, 100);
             Assert.True(me.isDead);
             Assert.Equal(killer.myName, gm.ui!.deathName);
-            Assert.Contains(killer.myName, gm.ui.deathText!.text);
+            Assert.Contains(killer.myName, gm.ui!.deathText!.text);
             Seconds(1f);
-            var left = float.Parse(gm.ui.coutDownText!.text, System.Globalization.CultureInfo.InvariantCulture);
+            var left = float.Parse(gm.ui!.coutDownText!.text, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(left, gm.respawnTime - 1f, gm.respawnTime); // counting from this death, not an earlier one
             Seconds(gm.respawnTime - 1.5f);
             Assert.True(me.isDead);
@@ -173,12 +173,12 @@ public class PlayerLifeTests : MatchTest
         Assert.Equal((1, "1"), (gm.localMatch.deaths, gm.ui!.killCounter[1]!.text));
         Until(() => !me.isDead, "the player respawns", gm.respawnTime + 2f);
         Hit(Dummy(), me, 100);
-        Assert.Equal((1, "+1"), (gm.ui.killStreak, gm.ui.killMenuText!.text));
-        Assert.True(gm.ui.killMenu!.activeSelf);
+        Assert.Equal((1, "+1"), (gm.ui!.killStreak, gm.ui!.killMenuText!.text));
+        Assert.True(gm.ui!.killMenu!.activeSelf);
         gm.friendlyFire = true;
         Hit(me, me, 100); // one's own doing: a death, but not at another's hands
         Assert.True(me.isDead);
-        Assert.Equal((1, "1", 1), (gm.localMatch.deaths, gm.ui.killCounter[1]!.text, gm.ui.killStreak));
+        Assert.Equal((1, "1", 1), (gm.localMatch.deaths, gm.ui!.killCounter[1]!.text, gm.ui!.killStreak));
     }
 
     [Fact]

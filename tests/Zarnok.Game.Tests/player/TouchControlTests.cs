@@ -82,7 +82,7 @@ public class TouchControlTests : PlayerTest
         var keyAimHeld = gm.ui!.IsAiming();
         Pending(() => Input.SetMouseButton(1, false));
         Run(2);
-        var keyAimAfter = gm.ui.IsAiming();
+        var keyAimAfter = gm.ui!.IsAiming();
         var keyShots = Shots(() => Trigger(true), () => Trigger(false));
 
         CloseAdverts();
@@ -103,9 +103,9 @@ public class TouchControlTests : PlayerTest
         var touchJump = Jump(() => Tap("Jump"));
         Tap("Aim");
         Run(2);
-        var touchAimAfterFirstTap = gm.ui.IsAiming();
+        var touchAimAfterFirstTap = gm.ui!.IsAiming();
         Tap("Aim");
-        var touchAimAfterSecondTap = gm.ui.IsAiming();
+        var touchAimAfterSecondTap = gm.ui!.IsAiming();
         var fire = Button("Fire");
         var touchShots = Shots(() => Finger(2, fire, TouchPhase.Began), () => Finger(2, fire, TouchPhase.Ended));
 

@@ -11,10 +11,14 @@ namespace Zarnok;
 /// </summary>
 public static class PlayerCreationRules
 {
+    /// <summary>The 11 values every client receives with a character: name, team, bot, avatar, weapon, profile, grade, grenade, three perks.</summary>
+    public static object?[] CreationData(string name, int team, bool bot, string avatar, string weapon, string profile, int grade, string grenade, string peark1, string peark2, string peark3) =>
+        new object?[] { name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3 };
+
     /// <summary>Null when the creation may be built; otherwise what is wrong with it.</summary>
     public static string? Check(InstantiateEvent creation, Prefab prefab)
     {
-        if (prefab.GetComponent<Player>() is null)
+        if (prefab.GetComponent<IMatchCharacter>() is null)
         {
             return null; // only characters carry creation data
         }
