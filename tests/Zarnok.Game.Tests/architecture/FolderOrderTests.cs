@@ -30,11 +30,8 @@ public class FolderOrderTests
     public void No_folder_uses_one_later_in_the_order()
     {
         var root = GameSourceRoot();
-        var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
-            .Where(p => p.Contains('/') && !p.StartsWith("bin/", StringComparison.Ordinal) && !p.StartsWith("obj/", StringComparison.Ordinal))
-            .ToArray();
-        var tierOf = Tiers.SelectMany((folders, i) => folders.Select(f => (f, i))).ToDictionary(x => x.f, x => x.i);
+        var files = GameFiles(root);
+        var tierOf = TierOf();
         var unknown = files.Select(Folder).Distinct().Where(f => !tierOf.ContainsKey(f)).ToArray();
         Assert.True(unknown.Length == 0, "folders missing from the order: " + string.Join(", ", unknown));
 
@@ -70,6 +67,50 @@ public class FolderOrderTests
         Assert.True(stale.Length == 0, "exceptions no longer needed: " + string.Join(", ", stale));
     }
 
+    /// <summary>
+    /// A folder may give a lower folder's type a member of its own (an extension block: the character tier's
+    /// <c>GameManager.localPlayer</c> is a <c>Player</c>). Such a member names no type where it is used, so it is
+    /// looked for by name: no folder before the one that adds it reaches it.
+    /// </summary>
+    [Fact]
+    public void No_folder_uses_a_member_that_a_later_folder_adds()
+    {
+        var root = GameSourceRoot();
+        var files = GameFiles(root);
+        var tierOf = TierOf();
+        var code = files.ToDictionary(f => f, f => Code(File.ReadAllText(Path.Combine(root, f))));
+        var added = files.SelectMany(f => ExtensionMembers(code[f]).Select(member => (member, file: f))).ToArray();
+        Assert.NotEmpty(added);
+        var problems = new List<string>();
+        foreach (var file in files)
+        {
+            var folder = Folder(file);
+            foreach (var (member, by) in added)
+            {
+                if (tierOf[Folder(by)] > tierOf[folder] && ReachesMember(code[file], member))
+                {
+                    problems.Add($"{file} ({folder}) uses {member}, which {by} adds later in the order");
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_members_an_extension_block_adds_are_found() =>
+        Assert.Equal(new[] { "ui", "Show" }, ExtensionMembers(Code(
+            "public static class V { extension(GameManager m) { public UIGame? ui { get => m.hud as UIGame; set => m.hud = value; }\n" +
+            "public void Show(List<int> at) { m.Tick(); } } public static int Other => 1; }")));
+
+    [Theory]
+    [InlineData("var p = manager!.localPlayer;", true)]
+    [InlineData("GameManager.GetInstance()?.localPlayer?.Jump();", true)]
+    [InlineData("if (Network.localPlayer is { } me) { }", false)]
+    [InlineData("// gm.localPlayer\nvar s = \"gm.localPlayer\";", false)]
+    [InlineData("var localPlayerName = gm.localPlayerName;", false)]
+    public void A_member_is_reached_on_an_object_not_on_a_type(string code, bool reached) =>
+        Assert.Equal(reached, ReachesMember(Code(code), "localPlayer"));
+
     [Theory]
     [InlineData("var x = new Player();", "Player")]
     [InlineData("GetComponent<Grenade>()", "Grenade")]
@@ -90,7 +131,7 @@ public class FolderOrderTests
     /// </summary>
     private static IEnumerable<string> TypeUses(string source)
     {
-        var code = Regex.Replace(source, @"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])'", " ", RegexOptions.Singleline);
+        var code = Code(source);
         foreach (Match m in Regex.Matches(code, @"\b[A-Z]\w*\b"))
         {
             var start = m.Index;
@@ -120,6 +161,52 @@ public class FolderOrderTests
             yield return m.Value;
         }
     }
+
+    /// <summary>The source with its comments and literals blanked out.</summary>
+    private static string Code(string source) =>
+        Regex.Replace(source, @"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\\n])'", " ", RegexOptions.Singleline);
+
+    /// <summary>The public members declared directly in the code's extension blocks.</summary>
+    private static IEnumerable<string> ExtensionMembers(string code)
+    {
+        foreach (Match block in Regex.Matches(code, @"\bextension\s*\([^)]*\)\s*\{"))
+        {
+            var start = block.Index + block.Length;
+            var end = start;
+            var depth = 1;
+            var body = new System.Text.StringBuilder();
+            for (; end < code.Length && depth > 0; end++)
+            {
+                depth += code[end] switch { '{' => 1, '}' => -1, _ => 0 };
+                // Only the block's own level: what its members' bodies hold is not declared there.
+                if (depth == 1 && code[end] != '}')
+                {
+                    body.Append(code[end]);
+                }
+                else if (depth == 2 && code[end] == '{')
+                {
+                    body.Append('{');
+                }
+            }
+            foreach (Match member in Regex.Matches(body.ToString(), @"\bpublic\s[^;{}=()]*?\b(\w+)\s*(?:\{|=>|\()"))
+            {
+                yield return member.Groups[1].Value;
+            }
+        }
+    }
+
+    /// <summary>Whether the code reaches <paramref name="member"/> on an object (a name after a capitalised type and a dot is a static of that type).</summary>
+    private static bool ReachesMember(string code, string member) =>
+        Regex.Matches(code, @"(\w+|[)\]!?])\s*\.\s*" + Regex.Escape(member) + @"\b").Any(m => !char.IsUpper(m.Groups[1].Value[0]));
+
+    private static string[] GameFiles(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
+            .Where(p => p.Contains('/') && !p.StartsWith("bin/", StringComparison.Ordinal) && !p.StartsWith("obj/", StringComparison.Ordinal))
+            .ToArray();
+
+    private static Dictionary<string, int> TierOf() =>
+        Tiers.SelectMany((folders, i) => folders.Select(f => (f, i))).ToDictionary(x => x.f, x => x.i);
 
     private static string Folder(string relative) => relative[..relative.IndexOf('/')];
 
