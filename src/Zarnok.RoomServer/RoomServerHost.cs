@@ -244,10 +244,12 @@ public sealed class RoomServerHost : IDisposable
                 {
                     lastIdleCheck = now;
                     transport.CheckIdle(now);
+                    // Indexed, not foreach: an enumerator over the read-only list would be made four times a second.
                     var members = 0;
-                    foreach (var room in rooms.InOrder)
+                    var order = rooms.InOrder;
+                    for (var i = 0; i < order.Count; i++)
                     {
-                        members += room.members.Count;
+                        members += order[i].members.Count;
                     }
                     memberCount = members;
                 }
