@@ -71,14 +71,13 @@ public sealed class MatchRun
         {
             MatchRandom.Seed(report.seed);
             ContentSetup.Install(content);
-            var catalog = new GameObject("Catalog");
-            catalog.AddComponent<ItemsManager>();
-            EngineObject.DontDestroyOnLoad(catalog);
+            // The catalog the bots' loadouts come from; the offline match installs the rest.
+            GameServices.Install(GameServiceSet.Catalog);
             var readyTime = content.match?.manager.readyTime ?? 10;
             var match = OfflineMatch.Begin(report.map, 0, readyTime + 1);
             match.bots = true;
             match.spectator = true;
-            NetworkManagerCustom.GetInstance()!.maxPlayers = options.bots;
+            GameServices.network.maxPlayers = options.bots;
             Play(match);
         }
         finally

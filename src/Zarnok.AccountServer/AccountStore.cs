@@ -80,6 +80,33 @@ public sealed class AccountStore : IAsyncDisposable
 
     public static int SchemaVersion => migrations.Length;
 
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Renames a damaged database, with its write-ahead log and shared-memory file, to "NAME.damaged-TIME" beside
+    /// it, so that a new one can start in its place and nothing of the old one is lost; returns the new name.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var stamp = TimeProvider.System.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{full}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
+        {
+            target = $"{full}.damaged-{stamp}-{n}";
+        }
+        File.Move(full, target);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(full + suffix))
+            {
+                File.Move(full + suffix, target + suffix);
+            }
+        }
+        return target;
+    }
+
     private readonly string connectionString;
     private readonly SqliteConnection writer;
     private readonly Channel<WriteOp> queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(10_000) { SingleReader = true });
@@ -112,11 +139,15 @@ public sealed class AccountStore : IAsyncDisposable
             Exec(writer, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
             Migrate();
         }
-        catch
+        catch (Exception e)
         {
             writer.Dispose();
             using var same = new SqliteConnection(connectionString);
             SqliteConnection.ClearPool(same);
+            if (e is SqliteException { SqliteErrorCode: SqliteNotADatabase or SqliteCorrupt })
+            {
+                throw new AccountDatabaseDamagedException(full, e);
+            }
             throw;
         }
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "account-store-writer" };

@@ -13,12 +13,7 @@ public sealed class AdPreview : Behaviour
         var go = new GameObject("AdPreview");
         EngineObject.DontDestroyOnLoad(go);
         go.AddComponent<AdPreview>().kind = kind;
-        if (!AdsManager.instance)
-        {
-            var ads = new GameObject(MatchScene.AdsName);
-            ads.AddComponent<AdsManager>();
-            EngineObject.DontDestroyOnLoad(ads);
-        }
+        GameServices.Install(GameServiceSet.Ads);
     }
 
     protected override void Start() => StartCoroutine(Show());

@@ -108,6 +108,85 @@ public static class DesktopHost
         return status;
     }
 
+    /// <summary>
+    /// A small window with one message for the player, for a game that cannot start; it closes on a key, a click
+    /// or its close button (with --screenshot: after the frames, saving the picture).
+    /// </summary>
+    internal static void ShowMessage(CommandLine options, string message)
+    {
+        const int width = 640, height = 220, margin = 28;
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        InitWindow(width, height, "Zarnok");
+        if (!IsWindowReady())
+        {
+            return;
+        }
+        var fonts = new FontCache();
+        var text = fonts.Get(20);
+        var small = fonts.Get(16);
+        var lines = Wrap(fonts, message, 20, width - 2 * margin);
+        var hint = Localization.Translate("Press any key to close");
+        var wanted = options.frames ?? (options.screenshot != null ? 10 : int.MaxValue);
+        SetTargetFPS(30);
+        try
+        {
+            for (var frame = 1; !WindowShouldClose() && !StopSignal.Requested; frame++)
+            {
+                if (options.screenshot == null && frame > 1 && (GetKeyPressed() != 0 || IsMouseButtonPressed(Rl.MouseButton.Left)))
+                {
+                    break;
+                }
+                BeginDrawing();
+                ClearBackground(new Rl.Color(24, 27, 34, 255));
+                DrawRectangle(0, 0, width, 6, new Rl.Color(230, 115, 26, 255));
+                var y = margin + 6f;
+                foreach (var line in lines)
+                {
+                    DrawTextEx(text, line, new System.Numerics.Vector2(margin, y), 20, FontCache.Spacing, new Rl.Color(242, 242, 247, 255));
+                    y += 28f;
+                }
+                DrawTextEx(small, hint, new System.Numerics.Vector2(margin, height - margin - 16), 16, FontCache.Spacing, new Rl.Color(150, 155, 165, 255));
+                if (frame >= wanted && options.screenshot != null)
+                {
+                    Rl.Rlgl.DrawRenderBatchActive();
+                    Save(options.screenshot);
+                }
+                EndDrawing();
+                if (frame >= wanted)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            fonts.Dispose(); // while the drawing context still exists
+            CloseWindow();
+        }
+    }
+
+    /// <summary>The words of <paramref name="text"/> in lines no wider than <paramref name="width"/> pixels.</summary>
+    private static List<string> Wrap(FontCache fonts, string text, int size, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && fonts.Measure(longer, size) > width)
+            {
+                lines.Add(line);
+                longer = word;
+            }
+            line = longer;
+        }
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+        return lines;
+    }
+
     private static bool OpenWindow(CommandLine options)
     {
         var flags = Rl.ConfigFlags.ResizableWindow;

@@ -11,6 +11,9 @@ namespace Zarnok.Desktop;
 /// </summary>
 public sealed class LocalServices : IAsyncDisposable
 {
+    private const string DamagedAccountsNotice =
+        "The accounts file on this computer was damaged. It was kept as {0} and a new one was started: create your account again to keep your progress online.";
+
     private AccountServerHost? accounts;
     private RoomServerHost? rooms;
 
@@ -34,21 +37,43 @@ public sealed class LocalServices : IAsyncDisposable
             }
             services.accountService = given;
         }
-        else
+        string? keptAside = null;
+        string? damage = null;
+        string? db = null;
+        if (options.accountServer is null)
         {
-            var db = Path.Combine(Application.persistentDataPath, "accounts.db");
+            db = Path.Combine(Application.persistentDataPath, "accounts.db");
             services.accounts = new AccountServerHost();
-            services.accountService = await services.accounts.StartAsync(db).ConfigureAwait(false);
+            try
+            {
+                services.accountService = await services.accounts.StartAsync(db).ConfigureAwait(false);
+            }
+            catch (AccountDatabaseDamagedException e)
+            {
+                // As with a damaged preferences file: the player's game starts, the damaged file is kept for a look.
+                await services.accounts.DisposeAsync().ConfigureAwait(false);
+                keptAside = AccountStore.MoveAside(e.path);
+                damage = e.InnerException?.Message ?? e.Message;
+                services.accounts = new AccountServerHost();
+                services.accountService = await services.accounts.StartAsync(db).ConfigureAwait(false);
+            }
         }
         using var inWorld = world.Enter();
+        if (keptAside is not null)
+        {
+            Debug.LogError($"The account database {db} was damaged ({damage}); it was kept as {keptAside} and a new one was started");
+            MenuNotices.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                Localization.Translate(DamagedAccountsNotice), Path.GetFileName(keptAside)));
+        }
         if (services.accounts is not null)
         {
-            Debug.Log($"Built-in account service on {services.accountService} ({Path.Combine(Application.persistentDataPath, "accounts.db")})");
+            Debug.Log($"Built-in account service on {services.accountService} ({db})");
         }
         services.StartRooms(options);
         var settings = PersistenceSettings.current;
-        settings.scheme = services.accountService.Scheme;
-        settings.host = services.accountService.Authority;
+        var accountService = services.accountService!;
+        settings.scheme = accountService.Scheme;
+        settings.host = accountService.Authority;
         PersistenceSettings.Use(settings);
         return services;
     }

@@ -6,6 +6,8 @@ namespace Zarnok.Desktop;
 /// <summary>The desktop program's composition root: reads the command line, wires the services and runs the host.</summary>
 public static class Program
 {
+    private const string AlreadyRunning = "Zarnok is already running with this player's data ({0}). Switch to the open game, or close it first.";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -69,7 +71,8 @@ public static class Program
             var content = ContentSetup.Install(Application.contentPath);
             PosesScene.Register(content);
             MeshSmoothingScene.Register(content);
-            MenuScene.Register();
+            // A run that starts elsewhere (an offline match) and is left for the menu gets the menu's managers then.
+            MenuScene.Register(GameServiceSet.All);
         }
         catch (ContentException e)
         {
@@ -101,13 +104,36 @@ public static class Program
             Console.Error.WriteLine($"error: no scene \"{scene}\"");
             return 2;
         }
+        // One copy of the game per player's data: a second one would overwrite the first's progress with its own.
+        ProfileLock? profile;
+        try
+        {
+            profile = ProfileLock.TryAcquire(Application.persistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: the data folder {Application.persistentDataPath} cannot be used: {e.Message}");
+            return 1;
+        }
+        using var held = profile;
+        if (profile is null)
+        {
+            var folder = Application.persistentDataPath;
+            Console.Error.WriteLine($"error: Zarnok is already running with this player's data ({folder}). Switch to the open game, or close it first.");
+            if (!options.headless)
+            {
+                DesktopHost.ShowMessage(options, string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Translate(AlreadyRunning), folder));
+            }
+            return 1;
+        }
         StopSignal.Listen();
         LocalServices services;
         try
         {
             services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("error: the built-in services could not be started: " + e.Message);
             return 1;
@@ -134,6 +160,11 @@ public static class Program
     /// <summary>Loads the first scene, or plays it offline with dummies when --dummies is given.</summary>
     internal static void StartScene(CommandLine options, string scene)
     {
+        // The process-wide managers, made once, here: the menu's and a match's from it; an offline match makes its own.
+        if (scene == MenuScene.Name || options.quickMatch || options.privateMatch is not null)
+        {
+            GameServices.Install(GameServiceSet.All);
+        }
         if (options.showAd is { } ad)
         {
             AdPreview.Begin(ad);
@@ -149,8 +180,9 @@ public static class Program
         if (options.quickMatch || options.privateMatch is not null)
         {
             QuickMatch.Begin(options.privateMatch, options.region);
-            if (options.waitTime is { } wait && NetworkManagerCustom.GetInstance() is { } manager)
+            if (options.waitTime is { } wait)
             {
+                var manager = GameServices.network;
                 manager.waitingForPlayersTime = wait;
                 manager.findingMatchTime = Math.Min(manager.findingMatchTime, wait / 2);
             }

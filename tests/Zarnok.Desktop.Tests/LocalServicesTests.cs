@@ -36,6 +36,54 @@ public class LocalServicesTests
         }
     }
 
+    [Fact]
+    public async Task A_damaged_built_in_account_database_is_kept_aside_and_a_fresh_one_started_with_a_word_to_the_player()
+    {
+        var world = new World("services test");
+        var folder = Path.Combine(Path.GetTempPath(), "zarnok-services-" + Guid.NewGuid().ToString("N"));
+        var errors = new List<string>();
+        world.Run(() =>
+        {
+            Application.SetPersistentDataPath(folder);
+            Debug.echoToConsole = false;
+            Debug.logged += (type, message) =>
+            {
+                if (type != LogType.Log)
+                {
+                    lock (errors)
+                    {
+                        errors.Add(message);
+                    }
+                }
+            };
+        });
+        var db = Path.Combine(folder, "accounts.db");
+        File.WriteAllText(db, "not an account database at all, only words");
+        try
+        {
+            var options = CommandLine.Parse(Array.Empty<string>(), out _);
+            await using var services = await world.Run(() => LocalServices.StartAsync(options));
+
+            var kept = Assert.Single(Directory.GetFiles(folder, "accounts.db.damaged-*"));
+            Assert.Equal("not an account database at all, only words", File.ReadAllText(kept));
+            using var http = new HttpClient();
+            using var reply = await http.PostAsync(new Uri(services.accountService!, "/php-scripts/wp-register.php"), new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["user_login"] = "again", ["user_pass"] = "pw", ["user_email"] = "again@example.com",
+            }));
+            Assert.Equal("{\"USER_ID\":2}", await reply.Content.ReadAsStringAsync());
+            var error = Assert.Single(errors);
+            Assert.Contains(db, error);
+            Assert.Contains(kept, error);
+            var notice = Assert.Single(world.Run(() => MenuNotices.TakeAll()));
+            Assert.Contains(Path.GetFileName(kept), notice);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData("https://accounts.example.test:8443", "https", "accounts.example.test:8443")]
     [InlineData("http://127.0.0.1:5080/", "http", "127.0.0.1:5080")]

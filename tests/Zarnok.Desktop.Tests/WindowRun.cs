@@ -42,8 +42,29 @@ internal static class WindowRun
         return dll;
     }
 
-    /// <summary>Runs the program with <paramref name="args"/>; returns its exit code and output. Killed after two minutes.</summary>
-    public static (int code, string output) Run(params string[] args) => RunWithData(null, args);
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> on a first start's data folder of its own (one copy of the game
+    /// per data folder runs, so runs side by side must not share one); returns its exit code and output. Killed
+    /// after two minutes.
+    /// </summary>
+    public static (int code, string output) Run(params string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("zarnok-window-data-").FullName;
+        try
+        {
+            return RunWithData(data, args);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 
     /// <summary>Like <see cref="Run"/>, with the player's data kept in <paramref name="dataFolder"/> (a first start when empty).</summary>
     public static (int code, string output) RunWithData(string? dataFolder, params string[] args)

@@ -24,6 +24,11 @@ internal sealed class RaylibUI
         var items = UIFrame.Items;
         var scissor = false;
         var scissorRect = default(Zarnok.Engine.Rect);
+        // The selected widget is framed right after its own graphics: over it, under whatever is drawn above it.
+        var selected = EventSystem.current?.shownSelection?.transform;
+        var inSelected = false;
+        var selectedClipped = false;
+        var selectedClip = default(Zarnok.Engine.Rect);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -31,6 +36,21 @@ internal sealed class RaylibUI
             if (g.IsDestroyed || item.alpha <= 0.001f)
             {
                 continue;
+            }
+            if (selected != null)
+            {
+                var inside = g.transform.IsChildOf(selected);
+                if (inside && !inSelected)
+                {
+                    inSelected = true;
+                    selectedClipped = item.clipped;
+                    selectedClip = item.clip;
+                }
+                else if (!inside && inSelected)
+                {
+                    DrawSelection(selected, selectedClipped, selectedClip, screenHeight, ref scissor);
+                    selected = null;
+                }
             }
             if (item.clipped != scissor || (item.clipped && !item.clip.Equals(scissorRect)))
             {
@@ -63,6 +83,10 @@ internal sealed class RaylibUI
                     break;
             }
         }
+        if (selected != null && inSelected)
+        {
+            DrawSelection(selected, selectedClipped, selectedClip, screenHeight, ref scissor);
+        }
         if (scissor)
         {
             EndScissorMode();
@@ -75,6 +99,46 @@ internal sealed class RaylibUI
             DrawTriangle(p, p + new Vector2(0, 22), p + new Vector2(15, 16), new Rl.Color(255, 255, 255, 255));
             DrawTriangleLines(p, p + new Vector2(0, 22), p + new Vector2(15, 16), new Rl.Color(0, 0, 0, 255));
         }
+    }
+
+    /// <summary>
+    /// The frame round the selected widget: a white line with a dark edge outside it, so it shows on dark panels
+    /// and light text fields alike, breathing slowly so the eye finds it. Clipped as the widget is (a list's mask,
+    /// a little wider).
+    /// </summary>
+    private static void DrawSelection(Transform selected, bool clipped, Zarnok.Engine.Rect clip, int screenHeight, ref bool scissor)
+    {
+        if (selected.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+        if (scissor)
+        {
+            EndScissorMode();
+            scissor = false;
+        }
+        if (clipped)
+        {
+            // The list's mask, widened by the frame's own width: an entry filling the list's width keeps its frame.
+            const float margin = 6f;
+            BeginScissorMode((int)(clip.x - margin), (int)(screenHeight - clip.y - clip.height - margin), (int)MathF.Ceiling(clip.width + 2f * margin), (int)MathF.Ceiling(clip.height + 2f * margin));
+        }
+        var r = rt.screenRect;
+        var pulse = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 5f);
+        Outline(r, 5f, 2f, new Rl.Color(0, 0, 0, (int)(170 * pulse)), screenHeight);
+        Outline(r, 3f, 3f, new Rl.Color(255, 255, 255, (int)(255 * pulse)), screenHeight);
+        if (clipped)
+        {
+            EndScissorMode();
+        }
+    }
+
+    // A rounded outline <paramref name="outset"/> pixels outside the rectangle (bottom-left origin).
+    private static void Outline(Zarnok.Engine.Rect r, float outset, float thickness, Rl.Color color, int screenHeight)
+    {
+        var dest = new Rl.Rectangle(r.x - outset, screenHeight - r.y - r.height - outset, r.width + 2f * outset, r.height + 2f * outset);
+        var shorter = MathF.Max(1f, MathF.Min(dest.Width, dest.Height));
+        DrawRectangleRoundedLinesEx(dest, MathF.Min(1f, 2f * (8f + outset) / shorter), 8, thickness, color);
     }
 
     private void DrawImage(Image img, Rl.Rectangle dest, float alpha)

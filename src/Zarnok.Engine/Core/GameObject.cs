@@ -59,13 +59,10 @@ public sealed class GameObject : EngineObject
             if (layerIndex != value)
             {
                 layerIndex = value;
-                layerChanges++;
+                World.current.layerChanges++;
             }
         }
     }
-
-    /// <summary>Counts layer changes of any object (caches of "which layers are where" start again when it moves).</summary>
-    internal static int layerChanges;
 
     public Scene? Scene => transform.root.gameObject.scene;
 

@@ -84,6 +84,9 @@ public static class Time
     /// </summary>
     public static float realtimeSinceStartup => (float)manualRealtime;
 
+    /// <summary><see cref="realtimeSinceStartup"/> at full precision, for deadlines that must not drift in a long run.</summary>
+    public static double realtimeSinceStartupAsDouble => manualRealtime;
+
     /// <summary>A frame's scaled delta is never more than this, so a long stall does not run a burst of fixed steps.</summary>
     public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 

@@ -25,6 +25,9 @@ public sealed class World
     /// <summary>The frame clock's values (see <see cref="Time"/>).</summary>
     internal readonly Time.State time = new();
 
+    /// <summary>Counts layer changes of this world's objects (caches of "which layers are where" start again when it moves).</summary>
+    internal int layerChanges;
+
     public string name { get; }
 
     /// <summary>The world of the calling thread (a fresh one if the thread has none yet).</summary>

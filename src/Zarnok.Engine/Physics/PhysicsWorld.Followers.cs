@@ -53,10 +53,11 @@ internal sealed partial class PhysicsWorld
         {
             return false;
         }
-        if (followerLayersStale || followerLayerChanges != GameObject.layerChanges)
+        var layerChanges = World.current.layerChanges;
+        if (followerLayersStale || followerLayerChanges != layerChanges)
         {
             followerLayersStale = false;
-            followerLayerChanges = GameObject.layerChanges;
+            followerLayerChanges = layerChanges;
             var layers = 0;
             for (var i = 0; i < followers.Count; i++)
             {

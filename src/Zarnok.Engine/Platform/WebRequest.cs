@@ -6,7 +6,8 @@ namespace Zarnok.Engine;
 /// One HTTP request that game code starts and then waits for from a routine (<c>yield return
 /// request.SendWebRequest()</c>) or by polling <see cref="isDone"/> each frame. The transfer runs on a worker
 /// thread; the frame loop publishes its outcome on the main thread after the routines of a frame, so a waiting
-/// routine resumes in the next frame and nothing changes under game code halfway through a step.
+/// routine resumes in the next frame and nothing changes under game code halfway through a step. The time-out is
+/// counted on the frame loop's real-time clock and ends the request there, whatever the transfer is doing.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -24,6 +25,9 @@ public sealed class WebRequest : IDisposable
     private CancellationTokenSource? cancel;
     private WebRequestOperation? operation;
     internal int generation;
+
+    /// <summary>The <see cref="Time.realtimeSinceStartupAsDouble"/> at which it times out; infinity without a time-out.</summary>
+    internal double deadline = double.PositiveInfinity;
 
     private WebRequest(string url, string method, HttpContent? content)
     {
@@ -45,7 +49,10 @@ public sealed class WebRequest : IDisposable
 
     public string method { get; }
 
-    /// <summary>Seconds the whole request may take, from sending to the last byte of the reply; 0 waits forever.</summary>
+    /// <summary>
+    /// Seconds the whole request may take, from sending to the last byte of the reply, in the real time the host
+    /// hands to the frames; 0 waits forever.
+    /// </summary>
     public int timeout { get; set; }
 
     public bool isDone { get; private set; }
@@ -80,7 +87,7 @@ public sealed class WebRequest : IDisposable
         cancel = new CancellationTokenSource();
         if (timeout > 0)
         {
-            cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+            deadline = Time.realtimeSinceStartupAsDouble + timeout;
         }
         WebRequests.Start(this, uri, content, cancel.Token);
         return operation;
@@ -104,6 +111,17 @@ public sealed class WebRequest : IDisposable
     }
 
     internal volatile bool aborted;
+
+    /// <summary>Main thread: the time-out has passed; the transfer is told to stop and the request ends now.</summary>
+    internal void TimeOut()
+    {
+        if (isDone)
+        {
+            return;
+        }
+        cancel?.Cancel();
+        Apply(new Outcome(Result.ConnectionError, $"Request timed out after {timeout} s", 0, Array.Empty<byte>(), null));
+    }
 
     public void Dispose()
     {

@@ -4,14 +4,18 @@ using System.Text;
 
 namespace Zarnok.Engine;
 
-/// <summary>Runs transfers on worker threads and hands their outcomes to the frame loop.</summary>
+/// <summary>
+/// Runs transfers on worker threads and hands their outcomes to the frame loop. Each transfer has a connection of
+/// its own, closed when it ends: a request that timed out or was cut leaves nothing behind that a later one could
+/// wait on (a shared pool could keep the next save waiting for good behind a dead connection).
+/// </summary>
 internal static class WebRequests
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static HttpClient NewClient() => new(new SocketsHttpHandler
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
         UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.Zero,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
@@ -26,6 +30,7 @@ internal static class WebRequests
     {
         public readonly ConcurrentQueue<(WebRequest request, WebRequest.Outcome outcome)> finished = new();
         public readonly HashSet<WebRequest> running = new();
+        public readonly List<WebRequest> expired = new();
         public readonly Module module;
         public int generation;
 
@@ -108,6 +113,7 @@ internal static class WebRequests
         WebRequest.Outcome outcome;
         try
         {
+            using var client = NewClient();
             using var message = new HttpRequestMessage(new HttpMethod(request.method), uri) { Content = content };
             using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var body = await reply.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
@@ -138,8 +144,10 @@ internal static class WebRequests
         {
             outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, Describe(e), 0, Array.Empty<byte>(), null);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever else the transfer throws (a reset connection surfaces as a bare SocketException), the request
+            // must end: a request that never hands back an outcome holds up every later one.
             outcome = new WebRequest.Outcome(WebRequest.Result.ConnectionError, e.Message, 0, Array.Empty<byte>(), null);
         }
         s.finished.Enqueue((request, outcome));
@@ -151,7 +159,7 @@ internal static class WebRequests
         return inner is null || e.Message.Contains(inner, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({inner})";
     }
 
-    /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame.</summary>
+    /// <summary>Main thread, once per frame: publishes the outcomes that arrived since the last frame, then the time-outs.</summary>
     private static void Deliver(State s)
     {
         while (s.finished.TryDequeue(out var item))
@@ -164,5 +172,24 @@ internal static class WebRequests
             s.running.Remove(request);
             request.Apply(outcome);
         }
+        if (s.running.Count == 0)
+        {
+            return;
+        }
+        var now = Time.realtimeSinceStartupAsDouble;
+        foreach (var request in s.running)
+        {
+            if (now >= request.deadline)
+            {
+                s.expired.Add(request);
+            }
+        }
+        foreach (var request in s.expired)
+        {
+            // Its transfer's late outcome, if one ever comes, finds it finished and changes nothing.
+            s.running.Remove(request);
+            request.TimeOut();
+        }
+        s.expired.Clear();
     }
 }

@@ -1,11 +1,15 @@
 namespace Zarnok.Engine;
 
-/// <summary>Calls <see cref="onClick"/> when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>Calls <see cref="onClick"/> when clicked, or pressed while selected, while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public readonly UIEvent onClick = new();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    public void OnSubmit() => Press();
+
+    private void Press()
     {
         if (IsInteractable())
         {

@@ -6,7 +6,7 @@ namespace Zarnok.Engine;
 /// A button showing the chosen option that opens a list of its options (text and image) over everything else.
 /// Choosing an entry sets <see cref="value"/> and closes the list; a press outside the list closes it too.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private int chosen;
     private GameObject? list;
@@ -89,7 +89,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     protected override void Start() => RefreshShownValue();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => OnSubmit();
+
+    /// <summary>Opens the list, or closes it when it is open.</summary>
+    public void OnSubmit()
     {
         if (!IsInteractable())
         {

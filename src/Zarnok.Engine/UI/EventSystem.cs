@@ -37,6 +37,17 @@ public sealed class EventSystem : Behaviour
     public GameObject? currentSelectedGameObject { get; private set; }
 
     /// <summary>
+    /// Whether the selection is drawn for the player to see: on while the keys or a pad move it, off while a
+    /// pointer is in use (it shows where it is itself). The renderer frames <see cref="shownSelection"/>.
+    /// </summary>
+    public bool showSelection = true;
+
+    /// <summary>The selected widget the renderer frames now, or null.</summary>
+    public GameObject? shownSelection =>
+        showSelection && currentSelectedGameObject is { IsDestroyed: false, activeInHierarchy: true } go
+        && go.GetComponent<Selectable>() is { } selectable && selectable.IsInteractable() ? go : null;
+
+    /// <summary>
     /// The world's event system, made on an object of its own when there is none: a scene with a UI calls this
     /// so its buttons answer the mouse, touches and the virtual cursor.
     /// </summary>

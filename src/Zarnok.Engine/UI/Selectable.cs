@@ -7,6 +7,24 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
+    /// <summary>False keeps the keys and the pad from ever selecting it (an advert a stray Enter must not click); the pointer still can.</summary>
+    public bool navigable = true;
+
+    /// <summary>Where the selection goes from here in each direction, when the layout wants other than the nearest widget that way.</summary>
+    public Selectable? selectOnUp;
+    public Selectable? selectOnDown;
+    public Selectable? selectOnLeft;
+    public Selectable? selectOnRight;
+
+    /// <summary>The widget set for <paramref name="direction"/>, or null for the nearest one.</summary>
+    public Selectable? SelectOn(MoveDirection direction) => direction switch
+    {
+        MoveDirection.Up => selectOnUp,
+        MoveDirection.Down => selectOnDown,
+        MoveDirection.Left => selectOnLeft,
+        _ => selectOnRight,
+    };
+
     protected bool hovered;
     protected bool pressed;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zarnok.Engine;
 
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/> picked by pressing or dragging along the bar, left to right.</summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IMoveHandler
 {
     private float current;
 
@@ -70,6 +70,22 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     }
 
     protected override void Start() => UpdateVisuals();
+
+    /// <summary>Left and right step the value by a tenth of the range (by one for whole numbers); up and down move on.</summary>
+    public bool OnMove(MoveDirection direction)
+    {
+        if (direction is not (MoveDirection.Left or MoveDirection.Right))
+        {
+            return false;
+        }
+        if (IsInteractable())
+        {
+            // The bar runs from minValue on the left to maxValue on the right.
+            var step = (wholeNumbers ? 1f : MathF.Abs(maxValue - minValue) / 10f) * (maxValue >= minValue ? 1f : -1f);
+            value = current + (direction == MoveDirection.Right ? step : -step);
+        }
+        return true;
+    }
 
     public override void OnPointerDown(PointerEventData e)
     {

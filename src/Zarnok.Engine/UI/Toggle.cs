@@ -1,7 +1,7 @@
 namespace Zarnok.Engine;
 
 /// <summary>An on/off switch; <see cref="graphic"/> (the check mark) shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool on = true;
 
@@ -53,7 +53,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected override void Start() => Set(on, false);
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Flip();
+
+    public void OnSubmit() => Flip();
+
+    private void Flip()
     {
         if (!IsInteractable() || (isOn && toggleGroup != null && !toggleGroup.MaySwitchOff(this)))
         {

@@ -7,6 +7,7 @@ public static class UISprites
     private static readonly Lazy<Sprite> rounded = new(MakeRounded);
     private static readonly Lazy<Sprite> check = new(MakeCheck);
     private static readonly Lazy<Sprite> knob = new(MakeCircle);
+    private static readonly Lazy<Sprite> pen = new(MakePencil);
 
     /// <summary>A white rounded rectangle, 9-sliced with 8-pixel corners.</summary>
     public static Sprite roundedRect => rounded.Value;
@@ -16,6 +17,9 @@ public static class UISprites
 
     /// <summary>A white disc.</summary>
     public static Sprite circle => knob.Value;
+
+    /// <summary>A white pencil, point down-left: marks a text that can be edited (drawn, so it needs no font glyph).</summary>
+    public static Sprite pencil => pen.Value;
 
     private static Sprite MakeRounded()
     {
@@ -49,6 +53,36 @@ public static class UISprites
         }
         t.Apply();
         return Sprite.Create(t, "circle");
+    }
+
+    private static Sprite MakePencil()
+    {
+        const int size = 32;
+        var t = new Texture2D(size, size, "UI pencil");
+        // the point at (5,27), the top end at (27,5), rows growing downward
+        const float ax = 5f, ay = 27f, bx = 27f, by = 5f;
+        const float vx = bx - ax, vy = by - ay, length2 = vx * vx + vy * vy;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var px = x + 0.5f - ax;
+                var py = y + 0.5f - ay;
+                var u = Math.Clamp((px * vx + py * vy) / length2, 0f, 1f);
+                var dx = px - u * vx;
+                var dy = py - u * vy;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var halfWidth = u < 0.25f ? 4f * u / 0.25f : 4f; // the sharpened point
+                var alpha = Math.Clamp(halfWidth - d + 0.5f, 0f, 1f);
+                if (u is > 0.72f and < 0.8f)
+                {
+                    alpha = 0f; // the band between the wood and the eraser
+                }
+                t.SetPixel(x, y, Color.white.WithAlpha(alpha));
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, "pencil");
     }
 
     private static Sprite MakeCheck()

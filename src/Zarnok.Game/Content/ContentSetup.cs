@@ -17,6 +17,7 @@ public static class ContentSetup
         GameBindings.Register();
         content.animations?.RegisterResources();
         ContentPrefabs.RegisterAll(content);
+        PerkBook.installed = content.perks;
         if (content.match is { } match)
         {
             PlayerPrefab.Register(match.player);

@@ -34,6 +34,9 @@ public sealed class GameContent
     /// <summary>The graphics quality levels of settings.json; null when they could not be read.</summary>
     public QualityTable? quality { get; private set; }
 
+    /// <summary>The perks of catalog.json with their effects (the catalog's own check reports their problems).</summary>
+    public PerkBook perks { get; private set; } = new();
+
     /// <summary>The clips and controllers of content/animations; null when they could not be read.</summary>
     public AnimationLibrary? animations { get; private set; }
 
@@ -92,7 +95,12 @@ public sealed class GameContent
             MatchCheck.Check(content, content.match, MatchData.FileName, problems);
         }
         ContentValidator.Validate(content, problems);
-        ContentCheck.CheckCatalogNames(content, Path.Combine(contentPath, ContentCheck.CatalogFile), problems);
+        var catalogPath = Path.Combine(contentPath, ContentCheck.CatalogFile);
+        ContentCheck.CheckCatalogNames(content, catalogPath, problems);
+        if (File.Exists(catalogPath))
+        {
+            content.perks = PerkBook.ReadCatalog(catalogPath, ContentCheck.CatalogFile, problems);
+        }
         return content;
     }
 

@@ -17,4 +17,23 @@ public sealed class MatchRulesData
     public int winnerTeamRewardCoins = 10;
     public int looserTeamRewardCoins = 5;
     public int gradeExpStep = 50;
+
+    /// <summary>The rules this describes, as the match manager reads them.</summary>
+    public MatchRules ToRules() => new()
+    {
+        maxScore = maxScore,
+        respawnTime = respawnTime,
+        matchTime = matchTime,
+        winMenuTime = winMenuTime,
+        readyTime = readyTime,
+        goTime = goTime,
+        gameOverTime = gameOverTime,
+        showKillScoreTime = showKillScoreTime,
+        friendlyFire = friendlyFire,
+        friendColor = ContentVisuals.ToColor(friendColor),
+        enemyColor = ContentVisuals.ToColor(enemyColor),
+        winnerTeamRewardCoins = winnerTeamRewardCoins,
+        looserTeamRewardCoins = looserTeamRewardCoins,
+        gradeExpStep = gradeExpStep,
+    };
 }

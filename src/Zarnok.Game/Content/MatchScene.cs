@@ -6,8 +6,8 @@ namespace Zarnok;
 /// <summary>
 /// The objects every map's match scene holds besides the map: the match manager with the bot spawner and the
 /// two teams and their spawn points, the pool manager, the camera rig, the event system and the input layer, the
-/// overlay, the on-screen control panel, the settings panel and the audio; the process's advertising manager when
-/// there is none yet.
+/// overlay, the on-screen control panel, the settings panel and the audio. Advertising and the other process-wide
+/// managers are the program's (<see cref="GameServices"/>).
 /// </summary>
 public static class MatchScene
 {
@@ -20,30 +20,17 @@ public static class MatchScene
     public const string HudName = "HUD";
     public const string InputName = "InputManager";
     public const string AudioName = "AudioManager";
-    public const string AdsName = "AdsManager";
+    public const string AdsName = GameServices.AdsName;
     public const string SettingsName = "SettingsCanvas";
 
     public static void Populate(MapData map, MatchData match)
     {
         ContentLayers.Ensure();
         var managerObject = new GameObject(ManagerName);
-        var rules = match.manager;
         var manager = managerObject.AddComponent<GameManager>();
         managerObject.AddComponent<BotSpawner>();
-        manager.maxScore = rules.maxScore;
-        manager.respawnTime = rules.respawnTime;
-        manager.matchTime = rules.matchTime;
-        manager.winMenuTime = rules.winMenuTime;
-        manager.readyTime = rules.readyTime;
-        manager.goTime = rules.goTime;
-        manager.gameOverTime = rules.gameOverTime;
-        manager.showKillScoreTime = rules.showKillScoreTime;
-        manager.friendlyFire = rules.friendlyFire;
-        manager.friendColor = ContentVisuals.ToColor(rules.friendColor);
-        manager.enemyColor = ContentVisuals.ToColor(rules.enemyColor);
-        manager.winnerTeamRewardCoins = rules.winnerTeamRewardCoins;
-        manager.looserTeamRewardCoins = rules.looserTeamRewardCoins;
-        manager.gradeExpStep = rules.gradeExpStep;
+        // One record of the content's rules, read where they apply.
+        manager.rules = match.manager.ToRules();
         manager.spawnMask = 1 << 0;
 
         var spawns = new GameObject(SpawnsName);
@@ -110,13 +97,6 @@ public static class MatchScene
         TouchPanelBuilder.Build(controller);
         SettingsPanelBuilder.Build(Canvas.Create(SettingsName, 20).transform, input);
         new GameObject(AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
-        // Advertising is the process's: the first match scene of a run brings it and it outlives the scene.
-        if (!AdsManager.instance)
-        {
-            var ads = new GameObject(AdsName);
-            ads.AddComponent<AdsManager>();
-            EngineObject.DontDestroyOnLoad(ads);
-        }
     }
 
     private static GameObject? MapRoot() => GameObject.FindObjectOfType<MapEnvironment>()?.gameObject;

@@ -4,9 +4,9 @@ using Zarnok.Engine;
 namespace Zarnok;
 
 /// <summary>
-/// The menu scene: the process-wide managers when there are none yet (the store, the catalog, the network
-/// manager, the account client, advertising, settings, the build variant), the scene's audio, the preview stage
-/// with its turntables, and the menu's canvas wired to <see cref="UIMain"/> and <see cref="LoginManager"/>.
+/// The menu scene: the scene's audio, the preview stage with its turntables, and the menu's canvas wired to
+/// <see cref="UIMain"/> and <see cref="LoginManager"/>, over the process-wide managers its program installed
+/// (<see cref="GameServices"/>).
 /// </summary>
 public static class MenuScene
 {
@@ -31,8 +31,16 @@ public static class MenuScene
     /// <summary>The match rules of the content (the experience a grade takes); set when the content is installed.</summary>
     public static MatchRulesData? matchRules { get => local.Value.rules; set => local.Value.rules = value; }
 
-    /// <summary>Registers the scene under the network manager's default main scene name.</summary>
-    public static void Register() => SceneManager.RegisterScene(Name, _ => Build());
+    /// <summary>
+    /// Registers the scene under the network manager's default main scene name. A program whose run can reach the
+    /// menu without having installed its managers (an offline match left for the menu) names them here, and they
+    /// are installed before the scene is built.
+    /// </summary>
+    public static void Register(GameServiceSet installFirst = GameServiceSet.None) => SceneManager.RegisterScene(Name, _ =>
+    {
+        GameServices.Install(installFirst);
+        Build();
+    });
 
     /// <summary>The translated text of a static label.</summary>
     private static string T(string term) => Localization.Translate(term);
@@ -40,7 +48,8 @@ public static class MenuScene
     public static UIMain Build()
     {
         ContentLayers.Ensure();
-        var client = KeepManagers();
+        // The process-wide managers are the program's, installed before its first scene.
+        var client = GameServices.accounts;
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
@@ -65,11 +74,20 @@ public static class MenuScene
         drag.AddComponent<Image>().color = Color.clear;
         ui.rotateElementsTouch = drag.AddComponent<UIDragArea>();
 
-        BuildHeader(root, ui, login);
-        BuildTabs(root, ui);
-        BuildBrowser(root, ui);
-        BuildPlay(root, ui);
-        BuildPopups(root, ui, login, client);
+        // The buttons wired once their popups exist belong to this build alone.
+        var wiring = new MenuButtons();
+        BuildHeader(root, ui, login, wiring);
+        var tabs = BuildTabs(root, ui);
+        var previous = BuildBrowser(root, ui, wiring);
+        // From the tabs the keys go on to the browser they switch, not to the header's nearest corner.
+        foreach (var tab in tabs)
+        {
+            tab.selectOnRight = previous;
+        }
+        var play = BuildPlay(root, ui, wiring);
+        // The keys and the pad start at Play; each popup takes the selection while it is open.
+        canvas.gameObject.AddComponent<UISelectOnOpen>().firstSelected = play;
+        BuildPopups(root, ui, login, client, wiring);
         // Over everything, the settings included: a dialog opened during the splash waits under it.
         BuildSplash(Canvas.Create(SplashName, 30).transform, ui);
         var input = new GameObject(MatchScene.InputName).AddComponent<InputManager>();
@@ -81,37 +99,6 @@ public static class MenuScene
         }
         menuObject.SetActive(true);
         return ui;
-    }
-
-    /// <summary>Creates each process-wide manager that does not exist yet; they outlive the scene.</summary>
-    public static void EnsureManagers() => KeepManagers();
-
-    // Returns the account client, the existing one or the new one (whose own start, and so its Instance, waits
-    // until the scene is built).
-    private static WPDatabaseManager KeepManagers()
-    {
-        Keep<DataManager>(DataManager.Instance, "DataManager");
-        Keep<VersionManager>(VersionManager.Instance, "VersionManager");
-        Keep<ItemsManager>(ItemsManager.GetInstance(), "ItemsManager");
-        var client = Keep<WPDatabaseManager>(WPDatabaseManager.Instance, "WPDatabaseManager");
-        Keep<AdsManager>(AdsManager.instance, MatchScene.AdsName);
-        if (!NetworkManagerCustom.GetInstance())
-        {
-            new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
-        }
-        return client;
-    }
-
-    private static T Keep<T>(T? existing, string name) where T : Behaviour, new()
-    {
-        if (existing is not null && existing)
-        {
-            return existing;
-        }
-        var go = new GameObject(name);
-        var made = go.AddComponent<T>()!;
-        EngineObject.DontDestroyOnLoad(go);
-        return made;
     }
 
     // ---- 3D stage
@@ -157,7 +144,7 @@ public static class MenuScene
 
     // ---- header
 
-    private static void BuildHeader(Transform root, UIMain ui, LoginManager login)
+    private static void BuildHeader(Transform root, UIMain ui, LoginManager login, MenuButtons wiring)
     {
         var bar = UIFactory.Panel(root, "Header", new Color(0.08f, 0.09f, 0.12f, 0.9f), false);
         bar.Rect().anchorMin = new Vector2(0f, 1f);
@@ -171,11 +158,16 @@ public static class MenuScene
         ui.profileImage.Rect().Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(54f, 54f));
         var nameButton = UIFactory.Button(t, "", "NameButton");
         nameButton.Rect().Place(new Vector2(0f, 0.5f), new Vector2(74f, 10f), new Vector2(230f, 30f));
-        nameButton.GetComponent<Image>()!.color = Color.clear;
+        // A faint field with a pencil: the name reads as something to click and change.
+        nameButton.GetComponent<Image>()!.color = new Color(1f, 1f, 1f, 0.08f);
         ui.profileText = nameButton.GetComponentInChildren<Text>()!;
         ui.profileText.fontSize = 22;
         ui.profileText.alignment = TextAnchor.MiddleLeft;
         ui.profileText.bold = true;
+        ui.profileText.Rect().Stretch(8f, 0f, 30f, 0f);
+        var editHint = UIFactory.Image(nameButton.transform, UISprites.pencil, new Color(1f, 1f, 1f, 0.7f), "EditHint");
+        editHint.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(18f, 18f), new Vector2(1f, 0.5f));
+        editHint.raycastTarget = false;
         ui.levelText = UIFactory.Label(t, "Lv 1", 16, Gold, TextAnchor.MiddleLeft, "Level");
         ui.levelText.Rect().Place(new Vector2(0f, 0.5f), new Vector2(110f, -16f), new Vector2(120f, 22f));
         ui.expText = UIFactory.Label(t, "", 14, new Color(0.75f, 0.78f, 0.84f), TextAnchor.MiddleLeft, "Experience");
@@ -206,12 +198,8 @@ public static class MenuScene
         language.Rect().Place(new Vector2(1f, 0.5f), new Vector2(-276f, 0f), new Vector2(120f, 44f));
 
         // Wired once the popups exist.
-        pendingHeader = (nameButton, loginButton, language, logoutButton);
+        (wiring.name, wiring.login, wiring.language, wiring.logout) = (nameButton, loginButton, language, logoutButton);
     }
-
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static (Button name, Button login, Button language, Button logout) pendingHeader;
 
     // ---- tabs
 
@@ -220,8 +208,9 @@ public static class MenuScene
         ("Avatars", 0), ("Weapons", 1), ("Grenades", 3), ("Perks", 4), ("Profiles", 2),
     };
 
-    private static void BuildTabs(Transform root, UIMain ui)
+    private static List<Button> BuildTabs(Transform root, UIMain ui)
     {
+        var buttons = new List<Button>();
         var column = UIFactory.Create("Tabs", root);
         column.Rect().Place(new Vector2(0f, 1f), new Vector2(16f, -90f), new Vector2(190f, 5 * 58f));
         var layout = column.AddComponent<VerticalLayoutGroup>();
@@ -233,7 +222,9 @@ public static class MenuScene
             b.gameObject.AddComponent<LayoutElement>().preferredHeight = 50f;
             var s = type;
             b.onClick.AddListener(() => OpenTab(ui, s));
+            buttons.Add(b);
         }
+        return buttons;
     }
 
     /// <summary>What a tab button does: the browsing tabs switch the catalog, perks and profiles open their panels.</summary>
@@ -256,7 +247,8 @@ public static class MenuScene
 
     // ---- item browser
 
-    private static void BuildBrowser(Transform root, UIMain ui)
+    // Returns the browser's "<", where the keys come in from the tabs.
+    private static Button BuildBrowser(Transform root, UIMain ui, MenuButtons wiring)
     {
         var panel = UIFactory.Panel(root, "ItemBrowser", new Color(0.08f, 0.09f, 0.12f, 0.85f));
         panel.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(560f, 110f));
@@ -300,7 +292,9 @@ public static class MenuScene
         var categoriesVisibility = categoriesHolder.AddComponent<UIShowForSelection>();
         categoriesVisibility.target = categories.gameObject;
         categoriesVisibility.types = new[] { 0, 1 };
-        pendingCategories = categories;
+        wiring.categories = categories;
+        // The next arrow stands under the row of header buttons; the categories above the browser come first.
+        next.selectOnUp = categories;
 
         // The statistics of the shown weapon or grenade.
         var holder = UIFactory.Create("WeaponPropertiesHolder", root);
@@ -333,15 +327,12 @@ public static class MenuScene
         properties.range = bars[2];
         properties.mobility = bars[3];
         properties.ammo = bars[4];
+        return previous;
     }
-
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static Button? pendingCategories;
 
     // ---- play
 
-    private static void BuildPlay(Transform root, UIMain ui)
+    private static Button BuildPlay(Transform root, UIMain ui, MenuButtons wiring)
     {
         var play = UIFactory.Button(root, T("Play"), "PlayButton");
         play.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(250f, 80f));
@@ -352,25 +343,22 @@ public static class MenuScene
         play.onClick.AddListener(ui.PlayOnlineMatch);
         var privateButton = UIFactory.Button(root, T("Private Match"), "PrivateButton");
         privateButton.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 104f), new Vector2(250f, 44f));
-        pendingPrivate = privateButton;
+        wiring.privateMatch = privateButton;
         ui.regionDropDown = UIFactory.Dropdown(root, Array.Empty<string>(), "RegionDropDown");
         ui.regionDropDown.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 156f), new Vector2(250f, 40f));
         var regionLabel = UIFactory.Label(root, T("Region"), 15, null, TextAnchor.MiddleRight, "RegionLabel");
         regionLabel.Rect().Place(new Vector2(1f, 0f), new Vector2(-16f, 198f), new Vector2(250f, 24f));
+        return play;
     }
-
-    // Per thread: each world builds its menus on its own thread, several at once in the tests.
-    [ThreadStatic]
-    private static Button? pendingPrivate;
 
     // ---- popups
 
-    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client)
+    private static void BuildPopups(Transform root, UIMain ui, LoginManager login, WPDatabaseManager client, MenuButtons wiring)
     {
         // Each popup is a dimmed full-screen blocker holding its window.
         ui.avatarsCategoryPopup = CategoryPopup(root, "AvatarsCategoryPopup", ui, true);
         ui.weaponsCategoryPopup = CategoryPopup(root, "WeaponsCategoryPopup", ui, false);
-        pendingCategories!.onClick.AddListener(() =>
+        wiring.categories!.onClick.AddListener(() =>
         {
             var items = ItemsManager.GetInstance();
             var type = items ? items!.GetCurrentSelectionType() : 0;
@@ -450,10 +438,10 @@ public static class MenuScene
         client.LoadingPanel = web;
         client.Log = webLog;
 
-        BuildLanguagePopup(root, ui);
-        BuildNamePopup(root, ui);
-        BuildPrivatePopup(root, ui);
-        BuildLoginPopup(root, ui, login);
+        BuildLanguagePopup(root, ui, wiring);
+        BuildNamePopup(root, ui, wiring);
+        BuildPrivatePopup(root, ui, wiring);
+        BuildLoginPopup(root, ui, login, wiring);
         ui.profilesPopup = BuildProfilesPopup(root);
         ui.pearksPopup = BuildPearksPopup(root);
     }
@@ -462,13 +450,14 @@ public static class MenuScene
     {
         // Tall enough for the eight weapon categories.
         var (popup, window) = Popup(root, name, T("Categories"), new Vector2(420f, 500f));
-        var list = UIFactory.Create("List", window);
-        list.Rect().Stretch(20f, 70f, 20f, 60f);
-        var layout = list.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 6f;
-        layout.childForceExpandHeight = false;
+        // A longer list than the window holds scrolls.
+        var scroll = UIFactory.ScrollView(window, "List");
+        scroll.Rect().Stretch(20f, 70f, 20f, 60f);
+        scroll.GetComponent<Image>()!.color = Color.clear;
+        scroll.content!.GetComponent<VerticalLayoutGroup>()!.spacing = 6f;
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         var chooser = window.gameObject.AddComponent<UICategories>();
-        chooser.content = list.transform;
+        chooser.content = scroll.content.transform;
         chooser.menu = ui;
         chooser.avatars = avatars;
         chooser.popup = popup;
@@ -476,7 +465,7 @@ public static class MenuScene
         return popup;
     }
 
-    private static void BuildLanguagePopup(Transform root, UIMain ui)
+    private static void BuildLanguagePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "LanguagePopup", T("Language"), new Vector2(380f, 200f));
         ui.languageDrop = UIFactory.Dropdown(window, Array.Empty<string>(), "LanguageDrop");
@@ -484,10 +473,10 @@ public static class MenuScene
         ui.languageDrop.onValueChanged.AddListener(ui.OnLanguageChanged);
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
         ui.languagePopup = popup;
-        pendingHeader.language.onClick.AddListener(() => popup.SetActive(true));
+        wiring.language!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildNamePopup(Transform root, UIMain ui)
+    private static void BuildNamePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "NamePopup", T("Change name"), new Vector2(400f, 200f));
         ui.nameField = UIFactory.InputField(window, T("Username"), "NameField");
@@ -499,10 +488,10 @@ public static class MenuScene
             popup.SetActive(false);
         }), (T("Cancel"), () => popup.SetActive(false)));
         ui.namePopup = popup;
-        pendingHeader.name.onClick.AddListener(() => popup.SetActive(true));
+        wiring.name!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildPrivatePopup(Transform root, UIMain ui)
+    private static void BuildPrivatePopup(Transform root, UIMain ui, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "PrivatePopup", "", new Vector2(460f, 360f));
         ui.privateMatchTitle = window.Find("Title")!.GetComponent<Text>();
@@ -522,6 +511,9 @@ public static class MenuScene
         var next = UIFactory.Button(map.transform, ">", "NextMap");
         next.Rect().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44f, 60f));
         next.onClick.AddListener(ui.OnNextMap);
+        // The two map arrows face each other across the picture; the Play button below is nearer to either.
+        previous.selectOnRight = next;
+        next.selectOnLeft = previous;
         ui.mapSelect = map;
         Buttons(window, (T("Play"), () =>
         {
@@ -529,10 +521,10 @@ public static class MenuScene
             ui.PlayPrivateMatch();
         }), (T("Cancel"), () => popup.SetActive(false)));
         ui.privatePopup = popup;
-        pendingPrivate!.onClick.AddListener(() => popup.SetActive(true));
+        wiring.privateMatch!.onClick.AddListener(() => popup.SetActive(true));
     }
 
-    private static void BuildLoginPopup(Transform root, UIMain ui, LoginManager login)
+    private static void BuildLoginPopup(Transform root, UIMain ui, LoginManager login, MenuButtons wiring)
     {
         var (popup, window) = Popup(root, "LoginPopup", "", new Vector2(460f, 420f));
         ui.loginTitle = window.Find("Title")!.GetComponent<Text>();
@@ -561,7 +553,8 @@ public static class MenuScene
         login.emailField = ui.loginEmailInput;
         login.log = ui.loginLog;
         login.error = ui.loginComment;
-        pendingHeader.login.onClick.AddListener(() =>
+        popup.GetComponent<UISelectOnOpen>()!.firstSelected = ui.loginNameInput;
+        wiring.login!.onClick.AddListener(() =>
         {
             ui.ShowLogin();
             popup.SetActive(true);
@@ -569,9 +562,10 @@ public static class MenuScene
 
         var (logout, logoutWindow) = Popup(root, "LogoutPopup", T("Log out?"), new Vector2(440f, 210f));
         Message(logoutWindow, T("Your progress stays on this device."), null);
-        Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        var logoutButtons = Buttons(logoutWindow, (T("Log out"), ui.Logout), (T("Cancel"), () => logout.SetActive(false)));
+        logout.GetComponent<UISelectOnOpen>()!.firstSelected = logoutButtons[1];
         ui.logoutPopup = logout;
-        pendingHeader.logout.onClick.AddListener(() => logout.SetActive(true));
+        wiring.logout!.onClick.AddListener(() => logout.SetActive(true));
     }
 
     private static GameObject BuildProfilesPopup(Transform root)
@@ -580,6 +574,7 @@ public static class MenuScene
         var panel = window.gameObject.AddComponent<UIProfiles>();
         var scroll = UIFactory.ScrollView(window, "Scroll");
         scroll.Rect().Stretch(16f, 70f, 16f, 56f);
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         var content = scroll.content!;
         EngineObject.Destroy(content.GetComponent<VerticalLayoutGroup>()!);
         var grid = content.gameObject.AddComponent<GridLayoutGroup>();
@@ -632,6 +627,7 @@ public static class MenuScene
 
         var scroll = UIFactory.ScrollView(window, "Scroll");
         scroll.Rect().Stretch(16f, 70f, 16f, 190f);
+        scroll.gameObject.AddComponent<UIScrollToSelected>();
         panel.content = scroll.content!.transform;
         panel.pearkRow = new Prefab("PearkRow", BuildPearkRow);
         Buttons(window, (T("Close"), () => popup.SetActive(false)));
@@ -687,12 +683,13 @@ public static class MenuScene
     // A window Escape does not close: a fatal error is answered, a search or a request is waited out.
     private static void MustAnswer(GameObject popup) => popup.GetComponent<UIDialog>()!.closeOnCancel = false;
 
-    /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both.</summary>
+    /// <summary>A hidden full-screen dimmer with a centred window that has a title; returns both. Opening it selects its first widget.</summary>
     private static (GameObject popup, Transform window) Popup(Transform root, string name, string title, Vector2 size)
     {
         var dim = UIFactory.Panel(root, name, Dim, false);
         dim.Rect().Stretch();
         dim.gameObject.AddComponent<UIDialog>();
+        dim.gameObject.AddComponent<UISelectOnOpen>();
         var window = UIFactory.Panel(dim.transform, "Window");
         window.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         window.gameObject.AddComponent<UIPopupAnimation>();

@@ -65,24 +65,13 @@ public static class ModelBuilder
         var bullet = root.AddComponent<Bullet>();
         bullet.raycastLayer = ContentLayers.Mask(data.raycastLayer);
         bullet.explosionLayer = ContentLayers.Mask(data.explosionLayer);
-        bullet.speed = data.speed;
-        bullet.radius = data.radius;
-        bullet.despawnDelay = data.despawnDelay;
-        bullet.isExplosif = data.isExplosif;
-        bullet.explosionRange = data.explosionRange;
-        bullet.preInstances = data.preInstances;
-        bullet.start_offset_multiply = data.start_offset_multiply;
-        bullet.hit_explosion_offset = data.hit_explosion_offset;
+        bullet.stats = data.Copy();
         bullet.muzzleTemplate = Template(data.muzzle);
         bullet.hitTemplate = Template(data.hit);
         bullet.bloodTemplate = Template(data.blood);
         bullet.shotSFX = Clip(data.shotSFX);
         bullet.hitSFX = Clip(data.hitSFX);
         bullet.bloodSFX = Clip(data.bloodSFX);
-        bullet.shotSFX_volume_scale = data.shotSFX_volume_scale;
-        bullet.hitSFX_volume_scale = data.hitSFX_volume_scale;
-        bullet.bloodSFX_volume_scale = data.bloodSFX_volume_scale;
-        bullet.hitSFX_static_only = data.hitSFX_static_only;
         bullet.hide_on_explosion = HiddenOnImpact(root);
     }
 

@@ -106,6 +106,7 @@ public static class SettingsPanelBuilder
         var dialog = popup.AddComponent<UIDialog>();
         dialog.onCancel.AddListener(settings.CloseSettings);
         dialog.onCancel.AddListener(settings.HideSetting);
+        popup.AddComponent<UISelectOnOpen>();
         popup.SetActive(false);
         BuildControls(root.transform, input ?? InputManager.GetInstance());
         BuildQuitQuestion(root.transform, settings);
@@ -133,6 +134,8 @@ public static class SettingsPanelBuilder
         yes.onClick.AddListener(settings.ConfirmQuit);
         no.onClick.AddListener(() => popup.SetActive(false));
         popup.AddComponent<UIDialog>();
+        // Quitting is never what a stray Enter does.
+        popup.AddComponent<UISelectOnOpen>().firstSelected = no;
         popup.SetActive(false);
         settings.quitPopup = popup;
     }
@@ -145,6 +148,7 @@ public static class SettingsPanelBuilder
         var popup = UIFactory.Create(ControlsName, root);
         popup.Rect().Stretch();
         var dialog = popup.AddComponent<UIDialog>();
+        popup.AddComponent<UISelectOnOpen>();
         UIFactory.Panel(popup.transform, "Shade", new Color(0f, 0f, 0f, 0.45f), false).Rect().Stretch();
         var rows = KeyBindingScreen.Rows.Length;
         var height = 76f + rows * (RowHeight + 6f) + 90f;
@@ -186,6 +190,7 @@ public static class SettingsPanelBuilder
         yes.Rect().Place(new Vector2(0.5f, 0f), new Vector2(-105f, 24f), new Vector2(190f, RowHeight + 6f));
         var no = UIFactory.Button(ask.transform, Localization.Translate("Close"), "No");
         no.Rect().Place(new Vector2(0.5f, 0f), new Vector2(105f, 24f), new Vector2(190f, RowHeight + 6f));
+        confirm.AddComponent<UISelectOnOpen>().firstSelected = no;
         screen.resetPopup = confirm;
 
         reset.onClick.AddListener(screen.ShowReset);

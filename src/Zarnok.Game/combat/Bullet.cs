@@ -16,7 +16,7 @@ namespace Zarnok;
 /// </remarks>
 public class Bullet : Behaviour, IProjectile
 {
-    public const string KnifeMarker = "Knife";
+    public const string KnifeMarker = BulletStats.KnifeMarker;
 
     /// <summary>The sweep reaches this far ahead of the bullet (0.2 × 4).</summary>
     public const float SweepAhead = 0.8f;
@@ -37,13 +37,16 @@ public class Bullet : Behaviour, IProjectile
 
     public LayerMask raycastLayer = LayerMask.DefaultRaycastLayers;
     public LayerMask explosionLayer = LayerMask.DefaultRaycastLayers;
-    public float speed = 10f;
+    /// <summary>The projectile's statistics, this bullet's own copy.</summary>
+    public BulletStats stats = new();
+
+    public float speed { get => stats.speed; set => stats.speed = value; }
     public float speed_multiply = 1f;
     public int damage = 3;
     public float range = 100f;
-    public float despawnDelay = 1f;
-    public bool isExplosif;
-    public float explosionRange = 1f;
+    public float despawnDelay { get => stats.despawnDelay; set => stats.despawnDelay = value; }
+    public bool isExplosif { get => stats.isExplosif; set => stats.isExplosif = value; }
+    public float explosionRange { get => stats.explosionRange; set => stats.explosionRange = value; }
     public GameObject? owner;
     public int teamIndex;
     public bool isNetworkViewMine;
@@ -53,17 +56,17 @@ public class Bullet : Behaviour, IProjectile
     public AudioClip? shotSFX;
     public AudioClip? hitSFX;
     public AudioClip? bloodSFX;
-    public float shotSFX_volume_scale = 1f;
-    public float hitSFX_volume_scale = 1f;
-    public float bloodSFX_volume_scale = 1f;
-    public bool hitSFX_static_only;
-    public float hit_explosion_offset;
+    public float shotSFX_volume_scale { get => stats.shotSFX_volume_scale; set => stats.shotSFX_volume_scale = value; }
+    public float hitSFX_volume_scale { get => stats.hitSFX_volume_scale; set => stats.hitSFX_volume_scale = value; }
+    public float bloodSFX_volume_scale { get => stats.bloodSFX_volume_scale; set => stats.bloodSFX_volume_scale = value; }
+    public bool hitSFX_static_only { get => stats.hitSFX_static_only; set => stats.hitSFX_static_only = value; }
+    public float hit_explosion_offset { get => stats.hit_explosion_offset; set => stats.hit_explosion_offset = value; }
     public GameObject[] hide_on_explosion = Array.Empty<GameObject>();
-    public float radius;
-    public int preInstances = 15;
+    public float radius { get => stats.radius; set => stats.radius = value; }
+    public int preInstances { get => stats.preInstances; set => stats.preInstances = value; }
     public bool usePool;
     public bool collided;
-    public float start_offset_multiply = 1f;
+    public float start_offset_multiply { get => stats.start_offset_multiply; set => stats.start_offset_multiply = value; }
     public Vector3 startPos;
     public GameObject? muzzleInstance;
 

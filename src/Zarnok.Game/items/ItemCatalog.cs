@@ -14,18 +14,12 @@ public sealed class ItemCatalog
     public const string SettingsFileName = "settings.json";
     public const int PearkSlotCount = 3;
 
-    /// <summary>The perks the player character knows how to apply.</summary>
-    public static readonly string[] PearkNames =
-    {
-        "Stronger", "Faster", "HighDamage", "FastRespawn", "Aiming", "LongShot", "AmmoX2", "MagsX2", "GrenadesX2", "HighFireRate",
-    };
-
     /// <summary>Save keys an item name must not take, since the name is its unlock marker's key.</summary>
     private static readonly string[] ReservedKeys = { "GameVersion", "android_update_url", "NumGameLanches", "GameLanchesRated" };
 
     private static readonly string[] Sections = { "avatars", "weapons", "grades", "profiles", "grenades", "pearks", "pearkSlots", "regions", "maps" };
     private static readonly string[] CategoryFields = { "name", "items" };
-    private static readonly string[] ItemFields = { "name", "display_name", "sub_category", "unlocked", "price", "grade", "look" };
+    private static readonly string[] ItemFields = { "name", "display_name", "sub_category", "unlocked", "price", "grade", "look", "effects" };
 
     private readonly Dictionary<Item, object> looks = new();
     private readonly Dictionary<Item, string> paths = new();
@@ -47,6 +41,10 @@ public sealed class ItemCatalog
     public ItemsCategory grenades { get; private set; } = new();
     public ItemsCategory pearks { get; private set; } = new();
     public ItemsCategory pearkSlots { get; private set; } = new();
+
+    /// <summary>The effects of every perk, by name.</summary>
+    public PerkBook perkBook { get; } = new();
+
     public ItemsCategory regions { get; private set; } = new();
     public ItemsCategory maps { get; private set; } = new();
 
@@ -460,6 +458,14 @@ public sealed class ItemCatalog
         {
             looks[item] = look;
         }
+        if (kind == "pearks")
+        {
+            perkBook.Add(item.name, PerkBook.ReadEffects(e, path, Error));
+        }
+        else if (e.TryGetProperty("effects", out _))
+        {
+            Error(path + ".effects", $"{kind} items take no effects; only perks do");
+        }
         return item;
     }
 
@@ -712,20 +718,6 @@ public sealed class ItemCatalog
         CheckFree(grenades);
         CheckFree(profiles);
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in pearks.items)
-        {
-            if (Array.IndexOf(PearkNames, item.name) < 0)
-            {
-                Error(PathOf(item) + ".name", $"\"{item.name}\" is not a perk the players know; the perks are {string.Join(", ", PearkNames)}");
-            }
-            seen.Add(item.name);
-        }
-        var absent = PearkNames.Where(n => !seen.Contains(n)).ToList();
-        if (absent.Count > 0)
-        {
-            Error("pearks.items", $"lacks the perks {string.Join(", ", absent)}");
-        }
         if (pearkSlots.items.Length != PearkSlotCount)
         {
             Error("pearkSlots.items", $"must hold exactly {PearkSlotCount} slots (slot 0, 1, 2), not {pearkSlots.items.Length}");

@@ -28,21 +28,26 @@ public class GameManager : Behaviour
     public GameMode gameMode = GameMode.TDM;
     public UIGame? ui;
     public Team[] teams = { new(), new() };
-    public int maxScore = 30;
-    public int respawnTime = 5;
-    public int matchTime = 15;
+
+    /// <summary>The rules this match is played by: the scene's content gives them, a change replaces the record.</summary>
+    public MatchRules rules = MatchRules.Default;
+
+    // The rules as fields of the manager, over the one record: a write (a test, a development flag) makes a new one.
+    public int maxScore { get => rules.maxScore; set => rules = rules with { maxScore = value }; }
+    public int respawnTime { get => rules.respawnTime; set => rules = rules with { respawnTime = value }; }
+    public int matchTime { get => rules.matchTime; set => rules = rules with { matchTime = value }; }
     public int editor_matchTime = 60;
-    public int winMenuTime = 5;
-    public int readyTime = 10;
-    public int goTime = 2;
-    public int gameOverTime = 2;
-    public int showKillScoreTime = 2;
-    public bool friendlyFire;
-    public Color friendColor = new(0.35f, 0.75f, 1f);
-    public Color enemyColor = new(1f, 0.35f, 0.3f);
-    public int winnerTeamRewardCoins = 10;
-    public int looserTeamRewardCoins = 5;
-    public int gradeExpStep = 50;
+    public int winMenuTime { get => rules.winMenuTime; set => rules = rules with { winMenuTime = value }; }
+    public int readyTime { get => rules.readyTime; set => rules = rules with { readyTime = value }; }
+    public int goTime { get => rules.goTime; set => rules = rules with { goTime = value }; }
+    public int gameOverTime { get => rules.gameOverTime; set => rules = rules with { gameOverTime = value }; }
+    public int showKillScoreTime { get => rules.showKillScoreTime; set => rules = rules with { showKillScoreTime = value }; }
+    public bool friendlyFire { get => rules.friendlyFire; set => rules = rules with { friendlyFire = value }; }
+    public Color friendColor { get => rules.friendColor; set => rules = rules with { friendColor = value }; }
+    public Color enemyColor { get => rules.enemyColor; set => rules = rules with { enemyColor = value }; }
+    public int winnerTeamRewardCoins { get => rules.winnerTeamRewardCoins; set => rules = rules with { winnerTeamRewardCoins = value }; }
+    public int looserTeamRewardCoins { get => rules.looserTeamRewardCoins; set => rules = rules with { looserTeamRewardCoins = value }; }
+    public int gradeExpStep { get => rules.gradeExpStep; set => rules = rules with { gradeExpStep = value }; }
     public bool holdToAim = true;
     public float aimZoom = 14f;
     public float normalZoom = 60f;
@@ -289,6 +294,38 @@ public class GameManager : Behaviour
 
     public void ShowKillScore() => ui?.ShowKillScore(showKillScoreTime);
 
+    /// <summary>The local player's match as the HUD shows it.</summary>
+    public readonly LocalPlayerMatch localMatch = new();
+
+    /// <summary>
+    /// A death every client learns in the same relayed order: the killer's team scores when the victim was of the
+    /// other one, the limit ends the match, and the HUD shows the local player's kill or death. The result stands
+    /// once the match is over: a kill counted after the game-over call scores nothing, as a hit after it is not
+    /// taken at all.
+    /// </summary>
+    public void OnPlayerDeath(in PlayerDeath death)
+    {
+        var local = localPlayer ? localPlayer : null;
+        if (death.attacker.IsLocalPlayer() && !death.IsFriendly)
+        {
+            ShowKillScore();
+        }
+        if (localMatch.Record(death, local))
+        {
+            ui?.ShowDeaths(localMatch.deaths);
+        }
+        if (IsGameOver() || death.IsFriendly)
+        {
+            return;
+        }
+        var team = death.attacker.teamIndex;
+        AddScore(ScoreType.Kill, team);
+        if (IsMaxScoreReached())
+        {
+            death.attacker.CmdGameOver(team);
+        }
+    }
+
     /// <summary>The local player's death screen and respawn countdown, ending in its respawn request.</summary>
     public void DisplayDeath()
     {
@@ -303,12 +340,6 @@ public class GameManager : Behaviour
         if (killer != me)
         {
             name = killer.myName;
-            if (ui && ui!.killCounter.Length > 1 && ui.killCounter[1] is { } counter)
-            {
-                var n = int.TryParse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
-                counter.text = ui.Number(n + 1);
-                counter.GetComponent<UIAnimation>()?.Play(UIGame.AnimationState);
-            }
         }
         else
         {

@@ -140,7 +140,7 @@ public sealed class NetworkManagerCustom : NetBehaviour
         return region.EndsWith("/*", StringComparison.Ordinal) ? region[..^2] : region;
     }
 
-    private static string StoredName() => DataManager.Instance is { } store && store ? store.GetString(PrefsKeys.playerName, "") : "";
+    private static string StoredName() => DataManager.Instance is { } store && store ? PlayerName.Ensure(store) : "";
 
     private static byte StoredMode() => (byte)Math.Clamp(DataManager.Instance is { } store && store ? store.GetInt(PrefsKeys.gameMode, 0) : 0, 0, 255);
 

@@ -28,11 +28,8 @@ public sealed class OfflineMatch : Behaviour
     {
         var go = new GameObject("OfflineMatch");
         DontDestroyOnLoad(go);
-        if (!NetworkManagerCustom.GetInstance())
-        {
-            go.AddComponent<NetworkManagerCustom>();
-        }
-        var manager = NetworkManagerCustom.GetInstance()!;
+        GameServices.Install(GameServiceSet.OfflineMatch);
+        var manager = GameServices.network;
         manager.waitingForPlayersTime = waitingSeconds;
         manager.findingMatchTime = 0;
         var match = go.AddComponent<OfflineMatch>();
@@ -71,7 +68,7 @@ public sealed class OfflineMatch : Behaviour
     {
         PoolManager.roomObjects ??= new RoomObjects();
         // The network manager's own flow, offline: room, match scene, then its "AddPlayer" creates our character.
-        NetworkManagerCustom.GetInstance()!.PlayOffline(scene);
+        GameServices.network.PlayOffline(scene);
         yield return new WaitUntil(() => LocalPlayer() is not null);
         player = LocalPlayer()!;
         if (spectator)
@@ -147,5 +144,5 @@ public sealed class OfflineMatch : Behaviour
     }
 
     private static string PlayerTemplate() =>
-        NetworkManagerCustom.GetInstance() is { playerTemplates.Length: > 0 } m ? m.playerTemplates[0].name : "Player";
+        GameServices.network is { playerTemplates.Length: > 0 } m ? m.playerTemplates[0].name : "Player";
 }

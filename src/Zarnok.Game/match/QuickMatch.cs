@@ -5,9 +5,9 @@ using Zarnok.Net;
 namespace Zarnok;
 
 /// <summary>
-/// A way into a match until the menu exists: the process-wide managers the menu scene would hold (the store, the
-/// catalog, the network manager), then a public match, or a private one joined by name and created when there is
-/// none of that name yet.
+/// A way into a match without the menu: the process-wide managers a match and the way back need (the store, the
+/// catalog, the network manager, advertising), then a public match, or a private one joined by name and created
+/// when there is none of that name yet.
 /// </summary>
 public sealed class QuickMatch : Behaviour
 {
@@ -23,22 +23,7 @@ public sealed class QuickMatch : Behaviour
     {
         var go = new GameObject("QuickMatch");
         DontDestroyOnLoad(go);
-        if (!DataManager.Instance)
-        {
-            var store = new GameObject("DataManager");
-            store.AddComponent<DataManager>();
-            DontDestroyOnLoad(store);
-        }
-        if (!ItemsManager.GetInstance())
-        {
-            var items = new GameObject("ItemsManager");
-            items.AddComponent<ItemsManager>();
-            DontDestroyOnLoad(items);
-        }
-        if (!NetworkManagerCustom.GetInstance())
-        {
-            new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
-        }
+        GameServices.Install(GameServiceSet.QuickMatch);
         var quick = go.AddComponent<QuickMatch>();
         quick.privateName = privateName;
         quick.region = string.IsNullOrEmpty(region) ? "Auto" : region!;

@@ -20,11 +20,9 @@ public sealed class ScoreSeen
     private readonly int[] baseline = new int[2];
     private readonly int[] counted = new int[2];
 
-    /// <summary>What <see cref="KillCounted"/> gives for a kill that follows no death.</summary>
-    public const int NoDeath = int.MinValue;
 
-    // For each member, the teams of the victims whose deaths it counted and whose kills it has not counted yet.
-    private readonly Dictionary<int, Queue<int>> pendingDeaths = new();
+    // For each member, the victims whose deaths it counted and whose kills it has not counted yet.
+    private readonly Dictionary<int, Queue<Player>> pendingDeaths = new();
 
     /// <summary>
     /// The tally of a room, made the first time a point is counted or judged there, from the room's copy then: no
@@ -51,22 +49,22 @@ public sealed class ScoreSeen
     }
 
     /// <summary>The member <paramref name="senderActor"/>, which runs the victim, counted its death.</summary>
-    public void DeathCounted(int senderActor, int victimTeam)
+    public void DeathCounted(int senderActor, Player victim)
     {
         if (!pendingDeaths.TryGetValue(senderActor, out var queue))
         {
-            pendingDeaths[senderActor] = queue = new Queue<int>(2);
+            pendingDeaths[senderActor] = queue = new Queue<Player>(2);
         }
         if (queue.Count >= MaxPendingDeaths)
         {
             queue.Dequeue();
         }
-        queue.Enqueue(victimTeam);
+        queue.Enqueue(victim);
     }
 
-    /// <summary>The member counts a kill: the team of the victim whose death it counted before, or <see cref="NoDeath"/>.</summary>
-    public int KillCounted(int senderActor) =>
-        pendingDeaths.TryGetValue(senderActor, out var queue) && queue.Count > 0 ? queue.Dequeue() : NoDeath;
+    /// <summary>The member counts a kill: the victim whose death it counted before, or none.</summary>
+    public Player? KillCounted(int senderActor) =>
+        pendingDeaths.TryGetValue(senderActor, out var queue) && queue.Count > 0 ? queue.Dequeue() : null;
 
     /// <summary>The most points this client has seen a team score.</summary>
     public int Ceiling(int teamIndex) => (uint)teamIndex < 2u ? baseline[teamIndex] + counted[teamIndex] : 0;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -19,6 +20,11 @@ public class DataManager : Behaviour
     public OrderedDictionary<string, string> GameData = new(StringComparer.Ordinal);
 
     public bool DebugGameDataItems;
+
+    private AccountSync? sync;
+
+    // Set while the account's copy is merged: what the account brings is not a change the player made here.
+    private bool merging;
 
     private static readonly WorldLocal<State> local = new(static () => new State());
 
@@ -48,6 +54,8 @@ public class DataManager : Behaviour
             return;
         }
         Instance = this;
+        // Read before anything is seeded: a device with no stored progress yet is a new one.
+        sync = AccountSync.Load(PlayerPrefs.HasKey(E(PrefsKeys.coins)));
         if (!DevelopmentEnvironment.isActive)
         {
             DebugGameDataItems = false;
@@ -66,6 +74,9 @@ public class DataManager : Behaviour
             Instance = null;
         }
     }
+
+    /// <summary>This device's record of its last agreement with the account.</summary>
+    public AccountSync Sync => sync ??= AccountSync.Load(PlayerPrefs.HasKey(E(PrefsKeys.coins)));
 
     public string E(string v) => Encryptor.Encrypt(v);
 
@@ -114,6 +125,7 @@ public class DataManager : Behaviour
         {
             result = value ?? "";
             PlayerPrefs.SetString(E(key), E(result));
+            Sync.Created(key, result);
         }
         GameData[key] = result;
         return result;
@@ -156,17 +168,27 @@ public class DataManager : Behaviour
         else
         {
             string result;
-            if (GameData.ContainsKey(key))
+            string? before;
+            if (GameData.TryGetValue(key, out before))
             {
                 result = value;
             }
             else
             {
                 // A key not yet touched in this run that is already stored keeps its stored value.
-                result = ReadStored(key) ?? value;
+                before = ReadStored(key);
+                result = before ?? value;
             }
             GameData[key] = result;
             PlayerPrefs.SetString(E(key), E(result));
+            if (!merging && before is null)
+            {
+                Sync.Created(key, result);
+            }
+            else if (!merging && before != result)
+            {
+                Sync.Changed(key);
+            }
         }
         if (save)
         {
@@ -219,9 +241,44 @@ public class DataManager : Behaviour
                 Debug.LogWarning("Data not saved online: there is no account client.");
                 return;
             }
-            client.StartCoroutine(client.RunPHPWhenFinished(client.SetUserDataPHP_URL, OnSaveCallBack, message));
+            client.StartCoroutine(SaveOnline(client, message));
         }
     }
+
+    /// <summary>
+    /// Waits for the account client like any request, noting the values the save carries as it goes out, so that
+    /// its acknowledgement settles exactly those.
+    /// </summary>
+    private IEnumerator SaveOnline(WPDatabaseManager client, string message)
+    {
+        while (true)
+        {
+            if (client.IsCallFinished())
+            {
+                var sent = Sync.Sending(Current);
+                var account = LoggedUserId;
+                if (client.CallPHP(client.SetUserDataPHP_URL, success => OnSaveDone(success, sent, account), message))
+                {
+                    yield break;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    private void OnSaveDone(bool success, Dictionary<string, string> sent, int account)
+    {
+        if (success && account > 0 && this)
+        {
+            Sync.Acknowledged(sent, account, Current);
+            // On disk at once: an agreement lost in a crash would count the same progress twice at the next login.
+            PlayerPrefs.Save();
+        }
+        OnSaveCallBack(success);
+    }
+
+    /// <summary>A key's value in this run's table, or stored; null when it has none.</summary>
+    private string? Current(string key) => GameData.TryGetValue(key, out var v) ? v : ReadStored(key);
 
     public void OnSaveCallBack(bool success)
     {
@@ -304,8 +361,17 @@ public class DataManager : Behaviour
         b.Append('"');
     }
 
-    /// <summary>Merges a JSON object of key/value pairs into the store, then tells the scene to re-read it.</summary>
-    public void SetData(JsonNode? data)
+    /// <summary>Merges a JSON object of key/value pairs into the store as it comes, then tells the scene to re-read it.</summary>
+    public void SetData(JsonNode? data) => SetData(data, 0);
+
+    /// <summary>
+    /// Merges the copy of account <paramref name="accountId"/> (0: no account known, merged as it comes) into the
+    /// store, then tells the scene to re-read it. For an account, nothing this device holds that the account has not
+    /// seen is lost: coins, grade and experience become the account's value plus what changed here since the device
+    /// last agreed with that account, and a key the player changed here that the account has not acknowledged keeps
+    /// this device's value; every other key takes the account's value by the usual rule.
+    /// </summary>
+    public void SetData(JsonNode? data, int accountId)
     {
         if (DevelopmentEnvironment.isActive && editor_ResetData)
         {
@@ -349,9 +415,36 @@ public class DataManager : Behaviour
             Debug.LogWarning("Account data that is not valid Unicode text was ignored; nothing of it was merged.");
             return;
         }
-        foreach (var (key, text) in merge)
+        merging = true;
+        try
         {
-            SetString(key, text, false);
+            var agreed = false;
+            foreach (var (key, text) in merge)
+            {
+                if (accountId <= 0)
+                {
+                    SetString(key, text, false);
+                }
+                else if (AccountSync.IsCounter(key) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var theirs))
+                {
+                    int? mine = GameData.ContainsKey(key) || HasKey(key) ? GetInt(key) : null;
+                    SetString(key, Sync.Merge(key, theirs, mine, accountId).ToString(CultureInfo.InvariantCulture), false);
+                    agreed = true;
+                }
+                else if (!Sync.changed.Contains(key))
+                {
+                    SetString(key, text, false);
+                }
+            }
+            if (agreed)
+            {
+                Sync.account = accountId;
+                Sync.Save();
+            }
+        }
+        finally
+        {
+            merging = false;
         }
         Statics.BroadcastAll("UpdateFromGameData", null);
     }
@@ -394,6 +487,7 @@ public class DataManager : Behaviour
         PlayerPrefs.DeleteAll();
         GameData.Clear();
         CredentialStore.current.Delete(PrefsKeys.password);
+        sync = AccountSync.Load(false);
     }
 
     // ---- the saved password

@@ -189,7 +189,7 @@ public class WPDatabaseManager : Behaviour
             user_id = ReadId(data is JsonObject o ? o["USER_ID"] : null);
             if (store is not null && store)
             {
-                store.SetData(GetData());
+                store.SetData(GetData(), user_id);
             }
         }
         catch (Exception e)

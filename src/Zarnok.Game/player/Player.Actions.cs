@@ -13,7 +13,7 @@ namespace Zarnok;
 public partial class Player
 {
     /// <summary>A projectile template whose name holds this is a melee weapon's: it uses no ammunition.</summary>
-    public const string KnifeMarker = "Knife";
+    public const string KnifeMarker = Bullet.KnifeMarker;
 
     /// <summary>Aim correction: the crosshair's far point lies this far along the camera's forward.</summary>
     public const float AimDistance = 1000f;
@@ -22,16 +22,16 @@ public partial class Player
     public const float AimCorrectionMaxAngle = 60f;
 
     /// <summary>How many times the empty-magazine click played (for checks; the sound itself goes to the audio service).</summary>
-    internal int emptyAmmoClicks;
+    internal int emptyAmmoClicks { get => arsenal.emptyAmmoClicks; set => arsenal.emptyAmmoClicks = value; }
 
     // ---- queries
 
-    public bool IsReloading() => actionClip == actionReloadClip;
+    public bool IsReloading() => arsenal.IsReloading();
 
-    public bool IsThrowingGrenade() => actionClip == actionGrenadeClip;
+    public bool IsThrowingGrenade() => arsenal.IsThrowingGrenade();
 
     /// <summary>Reloading or throwing: such a player cannot shoot, reload or throw.</summary>
-    private bool IsBusy() => IsReloading() || IsThrowingGrenade();
+    private bool IsBusy() => arsenal.IsBusy();
 
     /// <summary>Every animator layer above the base one is in its state "None", and none is blending.</summary>
     public bool IsFree()
@@ -50,17 +50,14 @@ public partial class Player
         return true;
     }
 
-    /// <summary>The magazine size of the weapon, or none without a weapon.</summary>
-    private int? WeaponAmmo() => myWeapon ? myWeapon!.properties.ammo : null;
-
     /// <summary>Alive, not busy, and on the owner some ammunition in the magazine or in a spare one.</summary>
-    public bool CanShoot() => !isDead && !IsBusy() && (!IsMine() || ammo != 0 || mags != 0);
+    public bool CanShoot() => !isDead && arsenal.CanShoot(IsMine());
 
     /// <summary>Alive, not busy, and on the owner a spare magazine and a magazine that is not full.</summary>
-    public bool CanReload() => !isDead && !IsBusy() && (!IsMine() || (mags != 0 && WeaponAmmo() is { } full && ammo != full));
+    public bool CanReload() => !isDead && arsenal.CanReload(IsMine());
 
     /// <summary>Alive, not busy, on the ground with a grenade template, and on the owner a grenade left.</summary>
-    public bool CanThrowGrenade() => !isDead && !IsBusy() && grounded && bullets.Length > 1 && bullets[1] is not null && (!IsMine() || grenades != 0);
+    public bool CanThrowGrenade() => !isDead && grounded && arsenal.CanThrowGrenade(IsMine());
 
     public bool CanDoAction(int action) =>
         !isDead && (action == actionGrenadeClip ? CanThrowGrenade() : action != actionReloadClip || CanReload());
@@ -87,11 +84,45 @@ public partial class Player
         {
             CmdReload();
         }
-        if (input.WasPressed("Fire") && ammo == 0 && mags == 0 && !isDead && !IsBusy())
+        if (input.WasPressed("Fire") && arsenal.IsEmpty() && !isDead && !IsBusy())
         {
             emptyAmmoClicks++;
             AudioManager.Play3D(emptyAmmoClip, transform.position);
         }
+    }
+
+    /// <summary>
+    /// Per frame, local player: whether it aims ("Aim" held, or toggled without hold-to-aim; only with a weapon
+    /// that can aim, hands free and the match on), and the view that follows: the camera's zoom and the look speed,
+    /// slowed while firing and further while aiming.
+    /// </summary>
+    private void UpdateAim()
+    {
+        var manager = GameManager.GetInstance();
+        if (!manager)
+        {
+            return;
+        }
+        var input = InputManager.GetInstance() is { } i && i ? i : null;
+        var weapon = myWeapon;
+        var canAim = weapon && weapon!.canAim && !IsReloading() && !IsThrowingGrenade();
+        var zoom = weapon ? weapon!.properties.aim : 1f;
+        var aiming = manager!.localMatch.Aim(input?.IsPressed("Aim") ?? false, input?.WasPressed("Aim") ?? false, manager.holdToAim, canAim && !manager.IsGameOver());
+        var controller = TPSCameraController.GetCameraController();
+        if (!controller)
+        {
+            return;
+        }
+        if (controller!.GetSmoothCamera()?.GetComponent<Camera>() is { } camera && camera)
+        {
+            camera.fieldOfView = aiming ? manager.aimZoom * zoom : manager.normalZoom;
+        }
+        var look = input?.GetInput("Fire") == true ? manager.shootSensibility : 1f;
+        if (aiming)
+        {
+            look *= manager.aimSensibility * zoom;
+        }
+        controller.RightJoystickMultiplier = look;
     }
 
     // ---- owner's requests
@@ -99,12 +130,10 @@ public partial class Player
     /// <summary>At most one shot per <see cref="fireRate"/>: the owner announces it, and it happens when the call comes back.</summary>
     public void CmdShoot()
     {
-        var now = Time.time;
-        if (!CanShoot() || !(now > nextFire))
+        if (!CanShoot() || !arsenal.TryFire(Time.time))
         {
             return;
         }
-        nextFire = now + fireRate;
         Send(nameof(RpcShoot), RemoteTarget.AllViaServer);
     }
 
@@ -209,17 +238,7 @@ public partial class Player
             }
         }
         projectiles.Clear();
-        if (bullet_id == 0)
-        {
-            if (!IsKnifeTemplate(template))
-            {
-                ammo = Math.Max(ammo - 1, 0);
-            }
-        }
-        else
-        {
-            grenades = Math.Max(grenades - 1, 0);
-        }
+        arsenal.CountShot(bullet_id, template);
     }
 
     /// <summary>
@@ -243,14 +262,7 @@ public partial class Player
     public void ThrowGrenade() => ShootBullet(1, grenadeShotPointPosition, grenadeShotPointDir);
 
     /// <summary>A full magazine for one spare magazine.</summary>
-    public void ReloadAmmo()
-    {
-        if (myWeapon)
-        {
-            ammo = myWeapon!.properties.ammo;
-        }
-        mags = Math.Max(mags - 1, 0);
-    }
+    public void ReloadAmmo() => arsenal.ReloadAmmo();
 
     // ---- animation hooks (the avatar's events, relayed)
 

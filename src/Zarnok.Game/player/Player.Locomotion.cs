@@ -43,6 +43,7 @@ public partial class Player
         }
         UpdateJump();
         UpdateInputActions();
+        UpdateAim();
     }
 
     /// <summary>Physics step: the shared part on every copy, then what the owner drives (bots: <see cref="PlayerBot"/>).</summary>
@@ -101,7 +102,7 @@ public partial class Player
     {
         if (!grounded && applyMoreGravity && rb)
         {
-            rb!.AddForce(Vector3.UnitY * (GroundedGravityScale * globalGravity), ForceMode.Acceleration);
+            rb!.AddForce(Vector3.UnitY * (GroundedGravityScale * Physics.gravity.Y), ForceMode.Acceleration);
         }
     }
 
@@ -224,7 +225,7 @@ public partial class Player
         {
             factor = GroundedGravityScale;
         }
-        rb!.AddForce(Vector3.UnitY * (factor * globalGravity), ForceMode.Acceleration);
+        rb!.AddForce(Vector3.UnitY * (factor * Physics.gravity.Y), ForceMode.Acceleration);
     }
 
     /// <summary>A sphere cast down from the middle of the body: the feet are on <see cref="groundeLayer"/>.</summary>

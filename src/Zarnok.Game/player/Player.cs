@@ -14,63 +14,77 @@ namespace Zarnok;
 /// </summary>
 public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserver
 {
-    public static float globalGravity = -9.81f;
 
     public bool isActif = true;
-
-    /// <summary>The projectile whose pools hold room for this player's fire (see <see cref="Bullet.ReserveForShooter"/>).</summary>
-    internal Prefab? reservedShots;
     public bool isBot = true;
-    public string avatarTemplateName = "";
-    public Prefab? avatarTemplate;
-    public Transform? avatarPos;
+
+    /// <summary>Health, damage, death and respawn.</summary>
+    public readonly CharacterLife life = new();
+
+    /// <summary>Weapon, ammunition, grenades and the action in progress.</summary>
+    public readonly CharacterArsenal arsenal = new();
+
+    /// <summary>Avatar, weapon and grenade from the creation data, and the perks.</summary>
+    public readonly CharacterBuild build = new();
+
+    /// <summary>Name plate, badge, bars and colours.</summary>
+    public readonly CharacterPresence presence = new();
+
+    /// <summary>The bot brain, for a character that can be one; it drives only while <see cref="isBot"/>.</summary>
+    public BotBrain? brain { get; protected set; }
+
+    // The fields every Part names, each kept where its concern lives.
+    internal Prefab? reservedShots { get => arsenal.reservedShots; set => arsenal.reservedShots = value; }
+    public string avatarTemplateName { get => build.avatarTemplateName; set => build.avatarTemplateName = value; }
+    public Prefab? avatarTemplate { get => build.avatarTemplate; set => build.avatarTemplate = value; }
+    public Transform? avatarPos { get => build.avatarPos; set => build.avatarPos = value; }
     public Animator? animator;
-    public string weaponTemplateName = "";
-    public string grenadeTemplateName = "";
-    public Prefab? weaponTemplate;
-    public Prefab? weaponsContainerTemplate;
-    public Transform? GUI;
-    public Text? label;
-    public int maxHealth = 10;
+    public string weaponTemplateName { get => build.weaponTemplateName; set => build.weaponTemplateName = value; }
+    public string grenadeTemplateName { get => build.grenadeTemplateName; set => build.grenadeTemplateName = value; }
+    public Prefab? weaponTemplate { get => build.weaponTemplate; set => build.weaponTemplate = value; }
+    public Prefab? weaponsContainerTemplate { get => build.weaponsContainerTemplate; set => build.weaponsContainerTemplate = value; }
+    public Transform? GUI { get => presence.GUI; set => presence.GUI = value; }
+    public Text? label { get => presence.label; set => presence.label = value; }
+    public int maxHealth { get => life.maxHealth; set => life.maxHealth = value; }
 
     /// <summary>Scratch for the ragdoll's bones while it is switched, one per world.</summary>
     private static readonly WorldLocal<List<Rigidbody>> boneBuffer = new(static () => new List<Rigidbody>(16));
 
     /// <summary>Scratch for the projectiles of a shot being fired, one per world.</summary>
     private static readonly WorldLocal<List<IProjectile>> projectileBuffer = new(static () => new List<IProjectile>(2));
-    public float fireRate = 0.75f;
+    public float fireRate { get => arsenal.fireRate; set => arsenal.fireRate = value; }
     public float moveSpeed = 8f;
     public float moveAirMultiply = 0.6f;
     public float moveSpeedMultiply = 1f;
     public float reloadSpeedMultiply = 1f;
     public float throwGrenadeSpeedMultiply = 1f;
-    public Slider? healthSlider;
-    public Slider? healthEnemySlider;
-    public Slider? shieldSlider;
-    public Image? profileImage;
+    public Slider? healthSlider { get => presence.healthSlider; set => presence.healthSlider = value; }
+    public Slider? healthEnemySlider { get => presence.healthEnemySlider; set => presence.healthEnemySlider = value; }
+    public Slider? shieldSlider { get => presence.shieldSlider; set => presence.shieldSlider = value; }
+    public Image? profileImage { get => presence.profileImage; set => presence.profileImage = value; }
     public AudioClip? deadClip;
     public AudioClip? reloadClip;
     public AudioClip? emptyAmmoClip;
-    public Transform? shotPos;
+    public Transform? shotPos { get => arsenal.shotPos; set => arsenal.shotPos = value; }
 
     /// <summary>[0] the weapon's projectile template, [1] this player's grenade template.</summary>
-    public Prefab?[] bullets = new Prefab?[2];
+    public Prefab?[] bullets { get => arsenal.bullets; set => arsenal.bullets = value; }
 
-    public Weapon? myWeapon;
-    public GameObject? killedBy;
-    public string myName = "";
+    public Weapon? myWeapon { get => arsenal.myWeapon; set => arsenal.myWeapon = value; }
+    public GameObject? killedBy { get => life.killedBy; set => life.killedBy = value; }
+    public string myName { get => presence.myName; set => presence.myName = value; }
     public int teamIndex;
-    public int health;
-    public int kills;
-    public int deaths;
-    public int shield;
-    public int ammo;
-    public int mags;
-    public int grenades;
-    public string profile = "";
-    public int grade = 1;
-    public bool isDead;
-    public float nextFire;
+    public int health { get => life.health; set => life.health = value; }
+    public int kills { get => life.kills; set => life.kills = value; }
+    public int deaths { get => life.deaths; set => life.deaths = value; }
+    public int shield { get => life.shield; set => life.shield = value; }
+    public int ammo { get => arsenal.ammo; set => arsenal.ammo = value; }
+    public int mags { get => arsenal.mags; set => arsenal.mags = value; }
+    public int grenades { get => arsenal.grenades; set => arsenal.grenades = value; }
+    public string profile { get => build.profile; set => build.profile = value; }
+    public int grade { get => build.grade; set => build.grade = value; }
+    public bool isDead { get => life.isDead; set => life.isDead = value; }
+    public float nextFire { get => arsenal.nextFire; set => arsenal.nextFire = value; }
     public Rigidbody? rb;
     public CapsuleCollider? capsuleCollider;
     public Vector2 animator_dir;
@@ -81,10 +95,10 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public Vector3 shotPointPosition;
     public Vector3 grenadeShotPointDir;
     public Vector3 grenadeShotPointPosition;
-    public Vector3 nextSpawnPosition;
-    public Quaternion nextSpawnRotation = Quaternion.Identity;
-    public int deadAnimClip;
-    public int deadAnimClipsCount = 5;
+    public Vector3 nextSpawnPosition { get => life.nextSpawnPosition; set => life.nextSpawnPosition = value; }
+    public Quaternion nextSpawnRotation { get => life.nextSpawnRotation; set => life.nextSpawnRotation = value; }
+    public int deadAnimClip { get => life.deadAnimClip; set => life.deadAnimClip = value; }
+    public int deadAnimClipsCount { get => life.deadAnimClipsCount; set => life.deadAnimClipsCount = value; }
     public HumanBodyBones upperBody = HumanBodyBones.Spine;
     public Vector3 upperBodyLookOffset;
     public Vector3 upperBodyCameraLookOffset = new(3f, 0f, 20f);
@@ -101,33 +115,31 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public float jumpHeight = 10f;
     public string RagDollLayer = "RagDoll";
     public bool RagDollNotGroundedOnly = true;
-    public int actionGrenadeClip = 2;
-    public int actionReloadClip = 3;
+    public int actionGrenadeClip { get => arsenal.actionGrenadeClip; set => arsenal.actionGrenadeClip = value; }
+    public int actionReloadClip { get => arsenal.actionReloadClip; set => arsenal.actionReloadClip = value; }
     public InputManager? inputManager;
-    public int actionClip;
+    public int actionClip { get => arsenal.actionClip; set => arsenal.actionClip = value; }
     public float lookWeight;
-    public string peark1 = "";
-    public string peark2 = "";
-    public string peark3 = "";
+    public string peark1 { get => build.peark1; set => build.peark1 = value; }
+    public string peark2 { get => build.peark2; set => build.peark2 = value; }
+    public string peark3 { get => build.peark3; set => build.peark3 = value; }
     public bool applyMoreGravity = true;
-    public float respawnTime = 5f;
+    public float respawnTime { get => life.respawnTime; set => life.respawnTime = value; }
     public bool jump_action;
 
     /// <summary>The aim point that means "none" (a height of 90000 or more).</summary>
     public static readonly Vector3 NoLookAt = new(0f, 100000f, 0f);
 
     /// <summary>The inactive copy of this player's grenade, whose settings the perks change.</summary>
-    public GameObject? grenadeObject;
+    public GameObject? grenadeObject { get => arsenal.grenadeObject; set => arsenal.grenadeObject = value; }
 
-    public const string WeaponContainerName = "WeaponContainer";
-    public const string MilitiasWeaponsContainerName = "MilitiasWeaponsContainer";
-    public const string MilitiasAvatarMilitiasWeaponName = "MilitiasAvatar-MilitiasWeapon";
-    public const string MilitiasAvatarNonMilitiasWeaponName = "MilitiasAvatar-NonMilitiasWeapon";
-
-    private readonly HashSet<RagDollBone> preparedBones = new();
+    public const string WeaponContainerName = CharacterBuild.WeaponContainerName;
+    public const string MilitiasWeaponsContainerName = CharacterBuild.MilitiasWeaponsContainerName;
+    public const string MilitiasAvatarMilitiasWeaponName = CharacterBuild.MilitiasAvatarMilitiasWeaponName;
+    public const string MilitiasAvatarNonMilitiasWeaponName = CharacterBuild.MilitiasAvatarNonMilitiasWeaponName;
 
     /// <summary>The largest damage multiplier of this player's bones (the head's), at least 1: the worst a hit can land.</summary>
-    internal int hitMultiplier = 1;
+    internal int hitMultiplier { get => life.hitMultiplier; set => life.hitMultiplier = value; }
 
     // Refusals of calls on a character, logged once per sender and kind.
     private const string NotRunnerDamage = "RpcTakeDamage in the name of an attacker the sender does not run";
@@ -164,7 +176,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         return manager && (uint)teamIndex < (uint)manager!.teams.Length ? manager.teams[teamIndex] : new Team();
     }
 
-    public Grenade? GetGrenade() => grenadeObject ? grenadeObject!.GetComponent<Grenade>() : null;
+    public Grenade? GetGrenade() => arsenal.GetGrenade();
 
     // ---- creation
 
@@ -210,22 +222,14 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public void OnNetworkInstantiate(MessageInfo info)
     {
         var data = GetView()?.instantiationData;
-        if (data is null || data.Length < 11)
+        if (!build.Read(data))
         {
             return;
         }
-        myName = data[0] as string ?? "";
+        myName = data![0] as string ?? "";
         gameObject.name = myName;
         teamIndex = data[1] is int team ? team : 0;
         isBot = data[2] is true;
-        avatarTemplateName = data[3] as string ?? "";
-        weaponTemplateName = data[4] as string ?? "";
-        profile = data[5] as string ?? "";
-        grade = data[6] is int g ? g : 1;
-        grenadeTemplateName = data[7] as string ?? "";
-        peark1 = data[8] as string ?? "";
-        peark2 = data[9] as string ?? "";
-        peark3 = data[10] as string ?? "";
         Debug.Log($"OnNetworkInstantiate name:{myName} team:{teamIndex} bot:{isBot} avatar:{avatarTemplateName} weapon:{weaponTemplateName} grenade:{grenadeTemplateName} pearks:{peark1},{peark2},{peark3}");
         InstantiateAvatarAndWeapon();
         if (isActif)
@@ -236,7 +240,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
 
     /// <summary>The 11 values every client receives with a player: name, team, bot, avatar, weapon, profile, grade, grenade, three perks.</summary>
     public static object?[] CreationData(string name, int team, bool bot, string avatar, string weapon, string profile, int grade, string grenade, string peark1, string peark2, string peark3) =>
-        new object?[] { name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3 };
+        CharacterBuild.CreationData(name, team, bot, avatar, weapon, profile, grade, grenade, peark1, peark2, peark3);
 
     /// <summary>Builds the avatar, the weapon in its hand and the grenade, then applies the perks.</summary>
     public void InstantiateAvatarAndWeapon()
@@ -245,51 +249,16 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        Statics.ClearChildren(avatarPos!);
-        var avatarPrefab = avatarTemplateName.Length > 0 ? Resources.Load(avatarTemplateName) : avatarTemplate;
-        var avatar = avatarPrefab is not null ? Instantiate(avatarPrefab, avatarPos!) : null;
-        if (avatar is null)
+        if (build.MakeAvatar() is not { } avatar)
         {
-            Debug.LogError("could not create avatar");
             return;
         }
-        Statics.ResetTransform(avatar.transform, null);
         animator = avatar.GetComponent<Animator>();
-
-        var container = Statics.FindChild(avatar.transform, WeaponContainerName);
-        Transform? holder = null;
-        if (container is not null)
+        if (build.MakeWeapon(avatar) is not { } weaponObject)
         {
-            Statics.ClearChildren(container);
-            if (weaponsContainerTemplate is not null)
-            {
-                holder = Instantiate(weaponsContainerTemplate, container).transform;
-                Statics.ResetTransform(holder, null);
-            }
-        }
-        var weaponPrefab = weaponTemplateName.Length > 0 ? Resources.Load(weaponTemplateName) : weaponTemplate;
-        var weaponParent = holder ?? container ?? avatar.transform;
-        var weaponObject = weaponPrefab is not null ? Instantiate(weaponPrefab, weaponParent) : null;
-        if (weaponObject is null)
-        {
-            Debug.LogError("could not create weapon");
             return;
         }
         var weapon = weaponObject.GetComponent<Weapon>();
-        if (holder is not null)
-        {
-            var militiasWeapon = weapon is { isMilitias: true };
-            string? place = militiasWeapon ? MilitiasWeaponsContainerName : null;
-            if (avatarTemplateName.Contains("militias", StringComparison.Ordinal) || avatar.name.Contains("militias", StringComparison.Ordinal))
-            {
-                place = militiasWeapon ? MilitiasAvatarMilitiasWeaponName : MilitiasAvatarNonMilitiasWeaponName;
-            }
-            if (place is not null && Statics.FindChild(holder, place) is { } slot)
-            {
-                weaponObject.transform.SetParent(slot, false);
-            }
-        }
-        Statics.ResetTransform(weaponObject.transform, null);
         weapon?.Apply(this);
 
         if (animator)
@@ -303,28 +272,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             animator.Update(Time.deltaTime);
         }
 
-        if (profileImage)
-        {
-            profileImage!.sprite = ItemsManager.GetInstance()?.GetProfileItem(profile)?.image;
-            profileImage.enabled = profileImage.sprite is not null;
-        }
-
-        if (grenadeObject)
-        {
-            Destroy(grenadeObject);
-        }
-        grenadeObject = null;
-        bullets[1] = null;
-        if (grenadeTemplateName.Length > 0 && Resources.Load(grenadeTemplateName) is { } grenadePrefab)
-        {
-            var g = Instantiate(grenadePrefab, transform);
-            g.name = grenadeTemplateName;
-            Statics.ResetTransform(g.transform, null);
-            g.SetActive(false);
-            grenadeObject = g;
-            bullets[1] = grenadePrefab;
-            grenades = g.GetComponent<Grenade>()?.ammo ?? 0;
-        }
+        presence.ShowProfile(profile);
+        build.MakeGrenade(transform, arsenal);
 
         if (GameManager.GetInstance() is { } manager)
         {
@@ -335,49 +284,8 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         ApplyPeark(peark3);
     }
 
-    /// <summary>Applies one perk by its exact name; any other name, the empty one included, does nothing.</summary>
-    public void ApplyPeark(string name)
-    {
-        var p = myWeapon ? myWeapon!.properties : null;
-        switch (name)
-        {
-            case "Stronger":
-                maxHealth = 15;
-                health = 15;
-                break;
-            case "Faster":
-                moveSpeedMultiply = Math.Clamp(moveSpeedMultiply * 1.3f, 0.7f, 1.5f);
-                break;
-            case "HighDamage" when p is not null:
-                p.damage = Math.Clamp(p.damage * 1.5f, 0.5f, 10f);
-                break;
-            case "FastRespawn":
-                respawnTime *= 0.3f;
-                break;
-            case "Aiming" when myWeapon:
-                myWeapon!.canAim = true;
-                break;
-            case "LongShot" when p is not null:
-                p.range = Math.Clamp(p.range * 1.5f, 10f, 5000f);
-                break;
-            case "AmmoX2" when p is not null:
-                p.ammo *= 2;
-                ammo = p.ammo;
-                break;
-            case "MagsX2" when p is not null:
-                p.mags *= 2;
-                mags = p.mags;
-                break;
-            case "GrenadesX2" when GetGrenade() is { } grenade:
-                grenade.ammo *= 2;
-                grenades = grenade.ammo;
-                break;
-            case "HighFireRate" when p is not null:
-                p.fireRate = Math.Clamp(p.fireRate * 0.7f, 0.1f, 1f);
-                fireRate = p.fireRate;
-                break;
-        }
-    }
+    /// <summary>Applies one perk of the catalog by its exact name; any other name, the empty one included, does nothing.</summary>
+    public void ApplyPeark(string name) => PerkInterpreter.Apply(this, PerkBook.installed.Effects(name));
 
     // ---- life
 
@@ -385,12 +293,9 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     public void Restart(bool initCam)
     {
         jump_action = false;
-        actionClip = 0;
-        health = maxHealth;
-        if (label)
-        {
-            label!.text = myName;
-        }
+        arsenal.actionClip = 0;
+        life.Refill();
+        presence.ShowName();
         cameraController = TPSCameraController.GetCameraController();
         upperBodyLookAt = NoLookAt;
         upperBodyLookAtSmooth = NoLookAt;
@@ -403,12 +308,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             rb!.isKinematic = isBot || !IsMine();
         }
         EnableRagDoll(false);
-        if (myWeapon)
-        {
-            ammo = myWeapon!.properties.ammo;
-            mags = myWeapon.properties.mags;
-        }
-        grenades = GetGrenade()?.ammo ?? grenades;
+        arsenal.Refill();
         if (initCam && cameraController && IsLocalPlayer())
         {
             cameraController!.Restart(YawDegrees(transform.rotation));
@@ -434,10 +334,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             capsuleCollider!.enabled = false;
         }
         EnableRagDoll(false);
-        if (GUI)
-        {
-            GUI!.gameObject.SetActive(false);
-        }
+        presence.ShowDisplay(false);
         if (avatarPos)
         {
             avatarPos!.gameObject.SetActive(true);
@@ -477,10 +374,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             }
             var marker = bone.GetComponent<RagDollBone>() ?? bone.gameObject.AddComponent<RagDollBone>();
             marker.player = this;
-            if (preparedBones.Add(marker) && bone.name.Contains("head", StringComparison.OrdinalIgnoreCase))
-            {
-                marker.damage *= 2;
-            }
+            life.PrepareBone(marker, bone.name);
             most = Math.Max(most, marker.damage);
         }
         bones.Clear();
@@ -553,25 +447,17 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             manager.ui!.ShowHit();
         }
-        var left = health - damage;
-        health = Math.Max(left, 0);
-        if (left > 0)
+        if (!life.TakeHit(damage))
         {
             return;
         }
-        health = 0;
-        isDead = true;
         var mine = IsMine();
         if (mine)
         {
             // The owner's counts decide the kill: every client scores it when the kill count arrives (RpcAddScore).
-            deadAnimClip = (deadAnimClip + 1) % Math.Max(deadAnimClipsCount, 1);
+            life.NextDeathClip();
             CmdAddScore(GetView(), 1, 1);
             CmdAddScore(attackerView, 1, 0);
-        }
-        if (manager && attackerIsLocal && attacker!.teamIndex != teamIndex)
-        {
-            manager!.ShowKillScore();
         }
         if (mine)
         {
@@ -608,8 +494,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     /// </summary>
     public int MaxHitOn(Player victim)
     {
-        var shot = myWeapon ? (int)MathF.Truncate(myWeapon!.properties.damage) * victim.hitMultiplier : 0;
-        return Math.Max(shot, GetGrenade()?.damage ?? 0);
+        return arsenal.MaxHit(victim.life.hitMultiplier);
     }
 
     /// <summary>Adds to the kills (type 0) or deaths (type 1) of the player of <paramref name="view"/>.</summary>
@@ -647,32 +532,24 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
                 Network.Refuse(info.senderActor, DeathNotFromRunner, GetView(), value);
                 return;
             }
-            seen?.DeathCounted(info.senderActor, teamIndex);
-            deaths += value;
+            seen?.DeathCounted(info.senderActor, this);
+            life.Count(value, type);
             return;
         }
         if (type != 0)
         {
             return;
         }
-        var victimTeam = seen?.KillCounted(info.senderActor) ?? ScoreSeen.NoDeath;
-        if (victimTeam == ScoreSeen.NoDeath && !info.isLocal)
+        var victim = seen?.KillCounted(info.senderActor);
+        if (victim is null && !info.isLocal)
         {
             Network.Refuse(info.senderActor, KillWithoutDeath, GetView(), value);
             return;
         }
-        kills += value;
-        var manager = GameManager.GetInstance();
-        // The result stands once the match is over: a kill counted after the game-over call scores nothing, as a hit
-        // after it is not taken at all.
-        if (!manager || manager!.IsGameOver() || victimTeam == ScoreSeen.NoDeath || victimTeam == teamIndex)
+        life.Count(value, type);
+        if (victim is not null)
         {
-            return;
-        }
-        manager!.AddScore(ScoreType.Kill, teamIndex);
-        if (manager.IsMaxScoreReached())
-        {
-            CmdGameOver(teamIndex);
+            GameManager.GetInstance()?.OnPlayerDeath(new PlayerDeath(victim, this));
         }
     }
 
@@ -695,14 +572,12 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
         {
             return;
         }
-        if (!info.isLocal && (uint)deadAnimClip >= (uint)Math.Max(deadAnimClipsCount, 1))
+        if (!info.isLocal && !life.IsDeathClip(deadAnimClip))
         {
             Network.Refuse(info.senderActor, BadDeathClip, GetView(), deadAnimClip);
             return;
         }
-        killedBy = null;
-        isDead = dead;
-        this.deadAnimClip = deadAnimClip;
+        life.Announce(dead, deadAnimClip);
         if (dead)
         {
             if (!RagDollNotGroundedOnly || !grounded)
@@ -836,7 +711,7 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
     {
         var manager = GameManager.GetInstance();
         var teamCoins = !manager ? 0 : GetTeam().winner ? manager!.winnerTeamRewardCoins : manager!.looserTeamRewardCoins;
-        return Math.Max(kills + Math.Max(kills - deaths, 0) + teamCoins, 0);
+        return life.RewardCoins(teamCoins);
     }
 
     // A call on this player's view, typed so that nothing is made per call (a shot, a hit, a death send these);
@@ -909,33 +784,13 @@ public partial class Player : NetBehaviour, INetworkInstantiated, IStreamObserve
             return;
         }
         var local = manager.localPlayer!;
-        var friend = GetTeam().name == local.GetTeam().name;
-        if (label)
-        {
-            label!.color = friend ? manager.friendColor : manager.enemyColor;
-        }
-        if (healthSlider)
-        {
-            healthSlider!.gameObject.SetActive(friend);
-        }
-        if (healthEnemySlider)
-        {
-            healthEnemySlider!.gameObject.SetActive(!friend);
-        }
-        if (GUI)
-        {
-            GUI!.gameObject.SetActive(local != this && manager.gameStatus == GameStatus.Playing && !isDead);
-        }
+        presence.ShowSide(GetTeam().name == local.GetTeam().name, manager.friendColor, manager.enemyColor);
+        presence.ShowDisplay(local != this && manager.gameStatus == GameStatus.Playing && !isDead);
     }
 
-    public void OnHealthChange(int value)
-    {
-        var v = maxHealth > 0 ? value / (float)maxHealth : 0f;
-        healthSlider?.SetValueWithoutNotify(v);
-        healthEnemySlider?.SetValueWithoutNotify(v);
-    }
+    public void OnHealthChange(int value) => presence.ShowHealth(life.Fraction(value));
 
-    public void OnShieldChange(int value) => shieldSlider?.SetValueWithoutNotify(value);
+    public void OnShieldChange(int value) => presence.ShowShield(value);
 
     /// <summary>
     /// The per-tick state stream: the owner sends health, kills and deaths as 16-bit numbers, then the aim point;

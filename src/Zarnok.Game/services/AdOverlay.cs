@@ -51,6 +51,8 @@ public sealed class AdOverlay : Behaviour
         overlay.clicked = clicked;
         overlay.closed = closed;
         overlay.Build();
+        // The keys and the pad find the close button first.
+        canvas.gameObject.AddComponent<UISelectOnOpen>().firstSelected = overlay.closeButton;
         if (overlay.remaining <= 0f)
         {
             overlay.Finish();
@@ -71,6 +73,8 @@ public sealed class AdOverlay : Behaviour
         advertButton = card.gameObject.AddComponent<Button>();
         advertButton.targetGraphic = card;
         advertButton.onClick.AddListener(() => clicked?.Invoke());
+        // Only a deliberate click opens the advertiser's page: the keys reach the close button alone.
+        advertButton.navigable = false;
         title = UIFactory.Label(card.transform, rewarded ? "Rewarded advert" : "Advert", 40, null, TextAnchor.MiddleCenter, "Title");
         title.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(680f, 60f), new Vector2(0.5f, 1f));
         var body = UIFactory.Label(card.transform, "Test advert - the simulated advertising platform", 22,

@@ -90,6 +90,8 @@ public sealed class SimulatedBannerView : IBannerView
         var button = strip.gameObject.AddComponent<Button>();
         button.targetGraphic = strip;
         button.onClick.AddListener(() => OnAdClicked?.Invoke());
+        // Only a deliberate click opens an advert: the menu's keys pass it by.
+        button.navigable = false;
         var label = UIFactory.Label(strip.transform, "Test advert - banner", 18, new Color(0.1f, 0.1f, 0.12f), TextAnchor.MiddleCenter);
         label.Rect().Stretch();
     }

@@ -40,6 +40,12 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
     // The frame Escape gave up waiting in: that press closes nothing else.
     private int gaveUpFrame = -1;
 
+    // The frame an input was bound in: that press moves no selection.
+    private int boundFrame = -1;
+
+    /// <summary>Whether the keys and the pad are this screen's now: a row waits for one, or took one this frame.</summary>
+    public bool capturing => listening >= 0 || boundFrame == Time.frameCount || gaveUpFrame == Time.frameCount;
+
     protected override void OnEnable()
     {
         listening = -1;
@@ -89,6 +95,7 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
             Debug.LogWarning($"Controls: \"{Localization.Translate(r.term)}\" could not be saved");
         }
         listening = -1;
+        boundFrame = Time.frameCount;
         Refresh();
     }
 

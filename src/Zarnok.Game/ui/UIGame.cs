@@ -70,8 +70,10 @@ public class UIGame : NetBehaviour
     public Image? regionImage;
     public GameObject? replayButton;
 
-    /// <summary>Whether the local player is aiming now.</summary>
-    protected bool aiming;
+    // The local player's match this screen draws: the match manager's, or one of its own on a screen without a match.
+    private readonly LocalPlayerMatch ownModel = new();
+
+    private LocalPlayerMatch Model => GameManager.GetInstance() is { } manager && manager ? manager.localMatch : ownModel;
 
     /// <summary>The name the last death screen gave for the killer ("YOURSELF" for the player's own doing).</summary>
     public string deathName { get; private set; } = "";
@@ -86,7 +88,7 @@ public class UIGame : NetBehaviour
     public int levelUpGrade { get; private set; }
 
     /// <summary>The kill-streak count shown now; 0 when the popup is down.</summary>
-    public int killStreak => ReadCount(killMenuText, "+");
+    public int killStreak => Model.streak;
 
     private bool subscribed;
 
@@ -155,7 +157,7 @@ public class UIGame : NetBehaviour
         Show(crosshair_standard, true);
         Show(crosshair_sniper, false);
         Show(crosshair_hit, true);
-        aiming = false;
+        Model.aiming = false;
         if (crosshair_hit)
         {
             Statics.TweenObjAlpha(crosshair_hit!, 0f, 0f, 0f);
@@ -311,9 +313,11 @@ public class UIGame : NetBehaviour
     public virtual void ShowKillScore(float duration)
     {
         Show(killMenu, true);
+        var model = Model;
+        model.streak++;
         if (killMenuText)
         {
-            killMenuText!.text = streaks[ReadCount(killMenuText, "+") + 1];
+            killMenuText!.text = streaks[model.streak];
             Animate(killMenuText);
         }
         CancelInvoke(nameof(HideKillScore));
@@ -322,6 +326,7 @@ public class UIGame : NetBehaviour
 
     public void HideKillScore()
     {
+        Model.streak = 0;
         SetText(killMenuText, "+0");
         Show(killMenu, false);
     }
@@ -559,7 +564,17 @@ public class UIGame : NetBehaviour
 
     public void Play2DSound(string sound) => AudioManager.Play2D(sound);
 
-    public bool IsAiming() => aiming;
+    public bool IsAiming() => Model.aiming;
+
+    /// <summary>The count of the local player's deaths at others' hands, drawn with its animation.</summary>
+    public void ShowDeaths(int deaths)
+    {
+        if (killCounter.Length > 1 && killCounter[1] is { } counter && counter)
+        {
+            counter.text = Number(deaths);
+            Animate(counter);
+        }
+    }
 
     // ---- every frame
 
@@ -570,9 +585,6 @@ public class UIGame : NetBehaviour
         if (player)
         {
             MirrorPlayer(player!);
-            var weapon = player!.myWeapon;
-            var canAim = weapon && weapon!.canAim && player.actionClip != player.actionReloadClip && player.actionClip != player.actionGrenadeClip;
-            UpdateAim(canAim, weapon ? weapon!.properties.aim : 1f);
         }
         var over = manager && manager!.IsGameOver();
         Show(rankingGameOverMenu, over);
@@ -606,9 +618,11 @@ public class UIGame : NetBehaviour
             localPlayerProfile!.sprite = ItemsManager.GetInstance()?.GetProfileItem(player.profile)?.image;
             localPlayerProfile.enabled = localPlayerProfile.sprite is not null;
         }
+        var model = Model;
+        model.kills = player.kills;
         if (killCounter.Length > 0)
         {
-            ShowScore(killCounter[0], player.kills);
+            ShowScore(killCounter[0], model.kills);
         }
         SetText(localPlayerAmmo, player.ammo.ToString(CultureInfo.InvariantCulture));
         SetText(localPlayerMags, player.mags.ToString(CultureInfo.InvariantCulture));
@@ -646,49 +660,21 @@ public class UIGame : NetBehaviour
         }
     }
 
-    /// <summary>The aiming state: crosshair, field of view and look speed, from the "Aim" and "Fire" inputs.</summary>
-    public void UpdateAim(bool weaponCanAim, float aimMultiplier)
+    /// <summary>The crosshair of the local player's aiming, drawn after the frame's updates have decided it.</summary>
+    protected override void LateUpdate()
     {
-        var manager = GameManager.GetInstance();
-        var holdToAim = !manager || manager!.holdToAim;
-        if (holdToAim)
-        {
-            aiming = ButtonHeld("Aim");
-        }
-        else if (ButtonPressed("Aim"))
-        {
-            aiming = !aiming;
-        }
-        if ((manager && manager!.IsGameOver()) || !weaponCanAim)
-        {
-            aiming = false;
-        }
-        Show(crosshair_standard, !aiming);
-        Show(crosshair_sniper, aiming);
-        var controller = TPSCameraController.GetCameraController();
-        if (!controller || !manager)
+        if (GameManager.GetInstance() is not { } manager || !manager || !manager.localPlayer)
         {
             return;
         }
-        if (controller!.GetSmoothCamera()?.GetComponent<Camera>() is { } camera && camera)
-        {
-            camera.fieldOfView = aiming ? manager!.aimZoom * aimMultiplier : manager!.normalZoom;
-        }
-        var look = Layer()?.GetInput("Fire") == true ? manager!.shootSensibility : 1f;
-        if (aiming)
-        {
-            look *= manager!.aimSensibility * aimMultiplier;
-        }
-        controller.RightJoystickMultiplier = look;
+        var aiming = manager.localMatch.aiming;
+        Show(crosshair_standard, !aiming);
+        Show(crosshair_sniper, aiming);
     }
 
     // ---- the input this screen reads: the input layer's logical buttons, touch buttons included (silent while the match has input off)
 
     private static InputManager? Layer() => InputManager.GetInstance() is { } input && input ? input : null;
-
-    private static bool ButtonHeld(string button) => Layer()?.IsPressed(button) ?? false;
-
-    private static bool ButtonPressed(string button) => Layer()?.WasPressed(button) ?? false;
 
     private static bool ScoreFired() => Layer()?.GetInput("Score") ?? false;
 

@@ -162,7 +162,7 @@ public class UIMain : Behaviour
             return;
         }
         var items = itemsManager;
-        Seed(store, PrefsKeys.playerName, () => DefaultPlayerName(Random.Shared.Next(1, 9999)));
+        PlayerName.Ensure(store);
         Seed(store, PrefsKeys.graphicsMode, DefaultGraphicsMode);
         SeedInt(store, PrefsKeys.gameMode, 0);
         Seed(store, PrefsKeys.playMusic, () => "true");
@@ -180,7 +180,7 @@ public class UIMain : Behaviour
     }
 
     /// <summary>"Player" and the number in four digits, zero-padded.</summary>
-    public static string DefaultPlayerName(int number) => "Player" + string.Format(CultureInfo.InvariantCulture, "{0:0000}", number);
+    public static string DefaultPlayerName(int number) => PlayerName.Default(number);
 
     private string DefaultGraphicsMode()
     {
@@ -224,6 +224,7 @@ public class UIMain : Behaviour
         if (!NetworkManagerCustom.showSplashScreen)
         {
             splashScreen?.SetActive(false);
+            ShowNotices();
             return;
         }
         NetworkManagerCustom.showSplashScreen = false;
@@ -262,7 +263,20 @@ public class UIMain : Behaviour
         gameObject.SendMessage(SplashHiddenMessage);
     }
 
-    public void OnSplashScreenHidden() => SetLockCursor(false);
+    public void OnSplashScreenHidden()
+    {
+        SetLockCursor(false);
+        ShowNotices();
+    }
+
+    /// <summary>Shows what start-up had to tell the player (the last notice stays on top).</summary>
+    private void ShowNotices()
+    {
+        foreach (var notice in MenuNotices.TakeAll())
+        {
+            OnSuccessfulMsg(notice);
+        }
+    }
 
     private static void SetMusicEnabled(bool on)
     {
@@ -450,8 +464,15 @@ public class UIMain : Behaviour
         {
             return;
         }
+        var name = nameField!.text.Trim();
+        if (name.Length == 0)
+        {
+            // A name plate must never be empty: the name stays what it was.
+            nameField.SetTextWithoutNotify(StoredName());
+            return;
+        }
         store.HasKey(PrefsKeys.playerName);
-        store.SetString(PrefsKeys.playerName, nameField!.text, false);
+        store.SetString(PrefsKeys.playerName, name, false);
         store.Save(SaveLog, true, true);
     }
 

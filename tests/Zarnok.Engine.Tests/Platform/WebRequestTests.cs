@@ -7,14 +7,21 @@ namespace Zarnok.Engine.Tests.Platform;
 
 public class WebRequestTests : EngineTest
 {
-    /// <summary>Ticks frames while real time passes, until the condition holds or the deadline ends.</summary>
-    private void FramesUntil(Func<bool> done, double seconds = 10)
+    /// <summary>
+    /// Ticks frames while real time passes, until the condition holds or the hard deadline ends. Each frame is
+    /// handed its real length but at most a 60th of a second, so a request's time-out never expires ahead of real
+    /// time, however busy the machine.
+    /// </summary>
+    private void FramesUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
+        var last = 0.0;
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
         {
-            Frames(1);
             Thread.Sleep(2);
+            var now = clock.Elapsed.TotalSeconds;
+            Frames(1, (float)Math.Min(now - last, 1.0 / 60.0));
+            last = now;
         }
     }
 
@@ -88,20 +95,65 @@ public class WebRequestTests : EngineTest
         Assert.Equal("", request.downloadHandler.text);
     }
 
-    [Fact]
-    public void A_listener_that_never_answers_times_out()
+    public static TheoryData<string> DeadEnds => new() { "reset", "stall", "silent listener" };
+
+    [Theory]
+    [MemberData(nameof(DeadEnds))]
+    public void A_time_out_ends_the_request_on_the_game_clock_whatever_its_socket_does(string deadEnd)
     {
-        using var server = LoopbackHttp.Silent();
-        var request = WebRequest.Post(server.Url(), ("a", "1"));
-        request.timeout = 1;
-        var clock = Stopwatch.StartNew();
+        using var relay = new LoopbackRelay(deadEnd == "reset" ? LoopbackRelay.Mode.Reset : LoopbackRelay.Mode.Stall);
+        using var silent = LoopbackHttp.Silent();
+        var url = deadEnd == "silent listener" ? silent.Url() : $"http://{relay.Host}/";
+        var request = WebRequest.Post(url, ("a", "1"));
+        request.timeout = 15;
         var op = request.SendWebRequest();
-        FramesUntil(() => op.isDone);
-        Assert.True(op.isDone, "the request should have timed out");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 6);
+
+        // Real seconds pass only as frames are handed their length: 14.5 of them leave it running (or failed by its socket).
+        Frames(29, 0.5f);
+        if (deadEnd != "reset")
+        {
+            Assert.False(op.isDone, "ended before its time-out");
+        }
+        Frames(2, 0.5f);
+
+        Assert.True(op.isDone, "still running after its time-out");
         Assert.Equal(WebRequest.Result.ConnectionError, request.result);
-        Assert.Equal("Request timed out after 1 s", request.error);
-        Assert.Single(server.requests); // it did reach the listener
+        if (deadEnd != "reset")
+        {
+            Assert.Equal("Request timed out after 15 s", request.error);
+        }
+        Assert.Equal(0, WebRequests.RunningCount);
+    }
+
+    [Fact]
+    public void After_a_time_out_the_next_request_to_the_same_service_goes_out_at_once()
+    {
+        using var service = LoopbackHttp.Text(200, "ok");
+        using var relay = new LoopbackRelay(LoopbackRelay.Mode.Stall, service.Port);
+        // The next request leaves in the frame after the time-out, racing the dead transfer's own end: a few rounds.
+        for (var round = 1; round <= 10; round++)
+        {
+            relay.mode = LoopbackRelay.Mode.Stall;
+            var dead = WebRequest.Post($"http://{relay.Host}/", ("round", round.ToString()));
+            dead.timeout = 15;
+            var accepted = relay.Accepted;
+            dead.SendWebRequest();
+            Assert.True(SpinWait.SpinUntil(() => relay.Accepted > accepted, TimeSpan.FromSeconds(30)), "the request never reached the relay");
+            relay.mode = LoopbackRelay.Mode.Forward;
+            while (!dead.isDone)
+            {
+                Frames(1, 0.5f);
+            }
+            Frames(1, 0.5f);
+
+            var next = WebRequest.Post($"http://{relay.Host}/", ("round", round.ToString()));
+            next.timeout = 15;
+            var op = next.SendWebRequest();
+            FramesUntil(() => op.isDone);
+
+            Assert.True(next.result == WebRequest.Result.Success, $"round {round}: {next.result} {next.error}");
+            Assert.Equal("ok", next.downloadHandler.text);
+        }
     }
 
     [Fact]

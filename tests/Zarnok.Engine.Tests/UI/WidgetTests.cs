@@ -245,4 +245,52 @@ public class WidgetTests : UITest
         var r = entries[7].Rect().screenRect;
         Assert.True(r.yMin >= view.yMin - 0.01f && r.yMax <= view.yMax + 0.01f, $"{r} not inside {view}");
     }
+
+    [Theory]
+    [InlineData(0f, 1f, false, 0.5f, MoveDirection.Right, 0.6f)]
+    [InlineData(0f, 1f, false, 0.5f, MoveDirection.Left, 0.4f)]
+    [InlineData(0f, 1f, false, 0.95f, MoveDirection.Right, 1f)]   // not past its end
+    [InlineData(0.1f, 3f, false, 1f, MoveDirection.Left, 0.71f)]
+    [InlineData(0f, 10f, true, 4f, MoveDirection.Right, 5f)]      // whole numbers step by one
+    [InlineData(1f, 0f, false, 0.5f, MoveDirection.Right, 0.4f)]  // a reversed bar: its right end is the maximum
+    public void Left_and_right_step_a_slider_by_a_tenth_of_its_range(float min, float max, bool whole, float from, MoveDirection d, float expected)
+    {
+        var slider = UIFactory.Slider(canvas.transform, min, max, from);
+        slider.wholeNumbers = whole;
+        slider.SetValueWithoutNotify(from);
+        Assert.True(slider.OnMove(d));
+        Assert.Equal(expected, slider.value, 3);
+        Assert.False(slider.OnMove(MoveDirection.Up), "up and down are not the slider's");
+    }
+
+    [Fact]
+    public void Submitting_presses_a_button_flips_a_toggle_and_opens_a_drop_down_unless_they_are_switched_off()
+    {
+        var clicks = 0;
+        var button = UIFactory.Button(canvas.transform, "B");
+        button.onClick.AddListener(() => clicks++);
+        var toggle = UIFactory.Toggle(canvas.transform, "T", false);
+        var drop = UIFactory.Dropdown(canvas.transform, new[] { "a", "b" });
+        drop.Rect().Place(Vector2.Zero, new Vector2(640f, 360f), new Vector2(200f, 40f), new Vector2(0.5f, 0.5f));
+        Frames(1);
+        button.OnSubmit();
+        toggle.OnSubmit();
+        drop.OnSubmit();
+        Assert.Equal(1, clicks);
+        Assert.True(toggle.isOn);
+        Assert.True(drop.expanded);
+        drop.listObject!.GetComponentsInChildren<DropdownItem>()[1].OnSubmit();
+        Assert.Equal(1, drop.value);
+        Assert.False(drop.expanded);
+
+        button.interactable = false;
+        toggle.interactable = false;
+        drop.interactable = false;
+        button.OnSubmit();
+        toggle.OnSubmit();
+        drop.OnSubmit();
+        Assert.Equal(1, clicks);
+        Assert.True(toggle.isOn);
+        Assert.False(drop.expanded);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class BrokenContentTests : IDisposable
         // file, path to change, new JSON value ("-" removes it), expected field, expected message fragment
         { "catalog.json", "weapons[0].items[0].name", "\"Weapon_Nowhere\"", "weapons[0].items[0].name", "no weapon model named 'Weapon_Nowhere'" },
         { "catalog.json", "maps.items[1].name", "\"TDM_Moon\"", "maps.items[1].name", "no map named 'TDM_Moon'" },
+        { "catalog.json", "pearks.items[5].effects[0].stat", "\"respawnDelay\"", "pearks.items[5].effects[0].stat", "\"respawnDelay\" is not a stat a perk can change" },
+        { "catalog.json", "pearks.items[0].effects", "-", "pearks.items[0].effects", "a perk needs an array of at least one effect" },
         { "models/weapons.json", "weapons[0].projectile", "\"\"", "weapons[0] (Weapon_Sidearm).projectile", "needs a projectile" },
         { "models/weapons.json", "weapons[1].projectile", "\"Bullet_Nope\"", "weapons[1] (Weapon_Revolver).projectile", "unknown projectile 'Bullet_Nope'" },
         { "models/weapons.json", "weapons[1].projectile", "\"Grenade_Frag\"", "weapons[1] (Weapon_Revolver).projectile", "is a grenade" },

@@ -41,13 +41,11 @@ public abstract class MatchTest : PersistenceTest
         EngineObject.DontDestroyOnLoad(store.gameObject);
         if (catalog)
         {
-            var items = new GameObject("Catalog");
-            items.AddComponent<ItemsManager>();
-            EngineObject.DontDestroyOnLoad(items);
+            GameServices.Install(GameServiceSet.Catalog);
         }
         match = OfflineMatch.Begin(map, dummies, waiting);
         match.bots = bots; // only the scenarios about bots want the room topped up during the countdown
-        configure?.Invoke(NetworkManagerCustom.GetInstance()!);
+        configure?.Invoke(GameServices.network);
         Until(() => match.player is not null && match.dummyPlayers.Count == dummies, "the players are in the match");
         Frames(1, Dt); // their first frame: started, and the local one registered with the match
         gm = GameManager.GetInstance()!;

@@ -16,7 +16,8 @@ public abstract class MenuTest : PersistenceTest
     protected MenuTest()
     {
         ContentSetup.Install(ContentFixtures.Shipped);
-        MenuScene.Register();
+        // The menu's managers, as the game installs them: the fixture's store is kept, the rest made on the first build.
+        MenuScene.Register(GameServiceSet.All);
         // The store the fixture made is the process's: it outlives the scene like the menu's own would.
         EngineObject.DontDestroyOnLoad(store.gameObject);
     }

@@ -46,14 +46,21 @@ public abstract class PersistenceTest : EngineTest
 
     protected static string D(string v) => Encryptor.Decrypt(v);
 
-    /// <summary>Ticks frames while real time passes (for replies from other threads), until done or the deadline.</summary>
-    protected void FramesUntil(Func<bool> done, double seconds = 15)
+    /// <summary>
+    /// Ticks frames while real time passes (for replies from other threads), until done or the hard deadline. Each
+    /// frame is handed its real length but at most a 60th of a second, so the game's clock, and with it a request's
+    /// time-out, never runs ahead of real time and falls behind it on a busy machine rather than expiring early.
+    /// </summary>
+    protected void FramesUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
+        var last = 0.0;
         while (!done() && clock.Elapsed.TotalSeconds < seconds)
         {
-            Frames(1);
             Thread.Sleep(1);
+            var now = clock.Elapsed.TotalSeconds;
+            Frames(1, (float)Math.Min(now - last, 1.0 / 60.0));
+            last = now;
         }
         Assert.True(done(), $"not done after {seconds} s");
     }

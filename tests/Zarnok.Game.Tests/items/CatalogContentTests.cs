@@ -37,7 +37,9 @@ public class CatalogContentTests : EngineTest
         Assert.True(c.grenades.items.Length >= 2);
         Assert.True(c.regions.items.Length >= 6);
         Assert.NotNull(c.regions.Find("Auto"));
-        Assert.Equal(ItemCatalog.PearkNames.OrderBy(n => n), c.pearks.items.Select(p => p.name).OrderBy(n => n));
+        string[] shippedPerks = { "Stronger", "Faster", "HighDamage", "FastRespawn", "Aiming", "LongShot", "AmmoX2", "MagsX2", "GrenadesX2", "HighFireRate" };
+        Assert.Subset(c.pearks.items.Select(p => p.name).ToHashSet(), shippedPerks.ToHashSet());
+        Assert.All(c.pearks.items, p => Assert.NotEmpty(c.perkBook.Effects(p.name)));
         Assert.Equal(3, c.pearkSlots.items.Length);
         Assert.NotNull(c.maps.Find("TDM_Forest"));
         foreach (var (_, category, _) in c.AllItems())

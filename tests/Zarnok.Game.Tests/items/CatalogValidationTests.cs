@@ -34,8 +34,12 @@ public class CatalogValidationTests : EngineTest
         { "shared name", "catalog.json: grenades.items[1].name: \"Avatar_Ranger\" is already the name of avatars[0].items[1]" },
         { "save key name", "catalog.json: profiles.items[2].name: \"TM_coins\" is a save key of the game" },
         { "locked starter", "catalog.json: weapons[0].items[0].unlocked: the first item is the default choice and must be unlocked" },
-        { "unknown perk", "catalog.json: pearks.items[0].name: \"Ammo X2\" is not a perk the players know" },
-        { "unknown perk", "catalog.json: pearks.items: lacks the perks AmmoX2" },
+        { "perk without effects", "catalog.json: pearks.items[0].effects: missing; a perk needs an array of at least one effect" },
+        { "unknown stat", "catalog.json: pearks.items[1].effects[0].stat: \"weapon.speed\" is not a stat a perk can change" },
+        { "factor and set", "catalog.json: pearks.items[2].effects[0]: needs exactly one of \"factor\" (multiply the stat) and \"set\"" },
+        { "clamp upside down", "catalog.json: pearks.items[3].effects[0].min: 2 is above the max, 1" },
+        { "factor as text", "catalog.json: pearks.items[3].effects[0].factor: must be a number, not \"2\"" },
+        { "effects on a weapon", "catalog.json: weapons[0].items[0].effects: weapons items take no effects; only perks do" },
         { "two slots", "catalog.json: pearkSlots.items: must hold exactly 3 slots" },
         { "no auto", "catalog.json: regions.items: needs a region named \"Auto\"" },
         { "foreign region", "catalog.json: regions.items[0].name: \"mars\" is not a region of the room service" },
@@ -62,7 +66,12 @@ public class CatalogValidationTests : EngineTest
             case "shared name": Item(root, "grenades", 1)["name"] = "Avatar_Ranger"; break;
             case "save key name": Item(root, "profiles", 2)["name"] = "TM_coins"; break;
             case "locked starter": Item(root, "weapons", 0, 0)["unlocked"] = false; break;
-            case "unknown perk": Item(root, "pearks", 0)["name"] = "Ammo X2"; break;
+            case "perk without effects": Item(root, "pearks", 0).Remove("effects"); break;
+            case "unknown stat": Item(root, "pearks", 1)["effects"]![0]!["stat"] = "weapon.speed"; break;
+            case "factor and set": Item(root, "pearks", 2)["effects"]![0]!["factor"] = 2; break;
+            case "clamp upside down": Item(root, "pearks", 3)["effects"] = new JsonArray(new JsonObject { ["stat"] = "moveSpeedMultiply", ["factor"] = 1.3, ["min"] = 2, ["max"] = 1 }); break;
+            case "factor as text": Item(root, "pearks", 3)["effects"]![0]!["factor"] = "2"; break;
+            case "effects on a weapon": Item(root, "weapons", 0, 0)["effects"] = new JsonArray(); break;
             case "two slots": root["pearkSlots"]!["items"]!.AsArray().RemoveAt(2); break;
             case "no auto": Item(root, "regions", 5)["name"] = "eu2"; break;
             case "foreign region": Item(root, "regions", 0)["name"] = "mars"; break;

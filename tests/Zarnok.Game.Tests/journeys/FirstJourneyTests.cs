@@ -22,7 +22,7 @@ public class FirstJourneyTests : JourneyTest
         DevelopmentEnvironment.isActive = false;
         NewStore();
         ContentSetup.Install(ContentFixtures.Shipped);
-        MenuScene.Register();
+        MenuScene.Register(GameServiceSet.All);
         EngineObject.DontDestroyOnLoad(store.gameObject);
     }
 

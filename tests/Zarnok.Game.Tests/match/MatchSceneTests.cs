@@ -46,4 +46,30 @@ public class MatchSceneTests : EngineTest
         }
         Assert.NotNull(Resources.Load("Player")?.GetComponent<PlayerBot>());
     }
+
+    [Fact]
+    public void The_match_manager_reads_the_contents_rules_as_one_record_and_a_change_replaces_it_for_that_match_only()
+    {
+        var content = ContentFixtures.Shipped;
+        ContentSetup.Install(content);
+        SceneManager.LoadScene("TDM_Forest");
+        Frames(1);
+        var gm = GameManager.GetInstance()!;
+        var data = content.match!.manager;
+        Assert.Equal(data.ToRules(), gm.rules);
+        Assert.Equal((data.respawnTime, data.matchTime, data.maxScore, data.gradeExpStep, data.friendlyFire),
+            (gm.respawnTime, gm.matchTime, gm.maxScore, gm.gradeExpStep, gm.friendlyFire));
+        Assert.Equal(ContentVisuals.ToColor(data.enemyColor), gm.enemyColor);
+
+        var before = gm.rules;
+        gm.respawnTime = data.respawnTime + 3;
+        Assert.Equal(data.respawnTime + 3, gm.rules.respawnTime);
+        Assert.Equal(data.respawnTime, before.respawnTime);
+        Assert.Equal(before with { respawnTime = data.respawnTime + 3 }, gm.rules);
+
+        // The next match starts from the content again.
+        SceneManager.LoadScene("TDM_Forest");
+        Frames(1);
+        Assert.Equal(data.respawnTime, GameManager.GetInstance()!.respawnTime);
+    }
 }

@@ -165,6 +165,23 @@ public class PlayerLifeTests : MatchTest
     }
 
     [Fact]
+    public void The_hud_shows_the_local_players_deaths_at_others_hands_and_its_kills_of_enemies_in_the_streak()
+    {
+        StartMatch();
+        UntilPlaying();
+        Hit(me, Dummy(), 100);
+        Assert.Equal((1, "1"), (gm.localMatch.deaths, gm.ui!.killCounter[1]!.text));
+        Until(() => !me.isDead, "the player respawns", gm.respawnTime + 2f);
+        Hit(Dummy(), me, 100);
+        Assert.Equal((1, "+1"), (gm.ui.killStreak, gm.ui.killMenuText!.text));
+        Assert.True(gm.ui.killMenu!.activeSelf);
+        gm.friendlyFire = true;
+        Hit(me, me, 100); // one's own doing: a death, but not at another's hands
+        Assert.True(me.isDead);
+        Assert.Equal((1, "1", 1), (gm.localMatch.deaths, gm.ui.killCounter[1]!.text, gm.ui.killStreak));
+    }
+
+    [Fact]
     public void A_body_killed_in_the_air_falls_as_a_ragdoll_in_one_piece()
     {
         StartMatch();

@@ -57,6 +57,25 @@ public class MenuStartTests : MenuTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_notice_from_start_up_is_shown_once_the_splash_is_gone_and_only_once(bool splash)
+    {
+        MenuNotices.Add("The accounts file was kept aside.");
+        OpenMenu(splash);
+        if (splash)
+        {
+            Assert.False(ui.updatedPopup!.activeSelf);
+            Frames((int)((ui.splashScreenDuration + 1.5f) * 60f));
+        }
+
+        Assert.True(ui.updatedPopup!.activeSelf);
+        Assert.Equal("The accounts file was kept aside.", ui.itemUpdatedText!.text);
+        OpenMenu();
+        Assert.False(ui.updatedPopup!.activeSelf);
+    }
+
+    [Theory]
     [InlineData(1, "Player0001")]
     [InlineData(42, "Player0042")]
     [InlineData(9998, "Player9998")]

@@ -76,7 +76,7 @@ public abstract class OnlineTest : IDisposable
                 }
             };
             ContentSetup.Install(ContentFixtures.Shipped);
-            MenuScene.Register(); // where a player who leaves the match goes
+            MenuScene.Register(GameServiceSet.All); // where a player who leaves the match goes
             Network.client.clock = netClock;
             Network.client.disconnectTimeoutMs = LibraryTimeoutMs;
             Network.client.connectTimeoutMs = LibraryTimeoutMs;
@@ -85,13 +85,10 @@ public abstract class OnlineTest : IDisposable
             // Adverts that come at once and run a second: the waiting-room advert is watched before the match starts.
             AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f, countdownSeconds = 1f }, seed: 1);
             Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
-            var store = new GameObject("DataManager").AddComponent<DataManager>();
-            EngineObject.DontDestroyOnLoad(store.gameObject);
-            store.SetString(PrefsKeys.playerName, name);
-            var items = new GameObject("ItemsManager");
-            items.AddComponent<ItemsManager>();
-            EngineObject.DontDestroyOnLoad(items);
-            var manager = new GameObject("NetworkManager").AddComponent<NetworkManagerCustom>();
+            // The managers a client playing from the command line has: the store, the catalog, advertising, the room flow.
+            GameServices.Install(GameServiceSet.QuickMatch);
+            DataManager.Instance!.SetString(PrefsKeys.playerName, name);
+            var manager = GameServices.network;
             manager.maxPlayers = maxPlayers;
             manager.waitingForPlayersTime = waiting;
             manager.findingMatchTime = 2;

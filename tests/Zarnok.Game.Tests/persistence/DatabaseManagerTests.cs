@@ -334,9 +334,12 @@ public class DatabaseManagerTests : PersistenceTest, IClassFixture<SqlServiceFix
         UseListener(listener);
         client.timeout = 1;
         ExpectLog("error:Request timed out after 1 s");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.False(Run(cb => client.SELECT("t", null, null, cb)));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+        client.SELECT("t", null, null, Record);
+        // The time-out counts the real time handed to the frames: none of it is waited for here.
+        Frames(3, 0.3f);
+        Assert.Empty(callbacks);
+        Frames(3, 0.3f);
+        Assert.False(Assert.Single(callbacks));
         Assert.Equal("Request timed out after 1 s", client.GetErrorText());
         Assert.False(client.IsCallSuccessed());
         Assert.True(client.IsCallFinished());

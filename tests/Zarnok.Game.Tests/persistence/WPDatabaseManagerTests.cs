@@ -253,19 +253,39 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         Assert.Equal(50, store.GetInt(PrefsKeys.coins));
     }
 
-    [Fact]
-    public void A_listener_that_never_answers_fails_after_the_time_out()
+    [Theory]
+    [InlineData(LoopbackRelay.Mode.Stall)]
+    [InlineData(LoopbackRelay.Mode.Reset)]
+    public void A_save_held_by_a_dead_connection_ends_at_its_time_out_and_the_next_save_goes_out(LoopbackRelay.Mode deadEnd)
     {
-        using var listener = LoopbackHttp.Silent();
-        UseListener(listener);
-        client.timeout = 1;
+        using var service = new LoopbackHttp(_ => (200, "OK", "application/json", Encoding.UTF8.GetBytes("{\"USER_ID\":5}")));
+        using var relay = new LoopbackRelay(deadEnd, service.Port);
+        UseService(new PersistenceSettings { host = relay.Host });
+        DataManager.LoggedUserId = 5;
         ExpectFailureLogs();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.False(Run(client.GetUserPHP_URL));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
-        Assert.Equal("Request timed out after 1 s", client.GetErrorText());
-        Assert.False(client.IsCallSuccessed());
-        Assert.Contains(log, l => l.type == LogType.Warning && l.message == "error:Request timed out after 1 s");
+        ExpectLog("Data not saved online:");
+        store.SetInt(PrefsKeys.coins, 1120);
+        store.Save("", true, true);
+        store.SetInt(PrefsKeys.coins, 1125);
+        store.Save("", true, true); // queued behind the first
+        Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => relay.Accepted > 0, TimeSpan.FromSeconds(10)), "the first save never reached the relay");
+        relay.mode = LoopbackRelay.Mode.Forward; // from the next connection on, the way to the service is back
+
+        // The game's real time handed to the frames half a second at a time, without waiting for it, until the
+        // first save has ended: by its socket, or at the latest by its time-out.
+        var sent = Time.realtimeSinceStartup;
+        while (!log.Any(l => l.message.StartsWith("Data not saved online:", StringComparison.Ordinal)) && Time.realtimeSinceStartup - sent < 20f)
+        {
+            Frames(1, 0.5f);
+        }
+        Assert.InRange(Time.realtimeSinceStartup - sent, 0f, 16f);
+        if (deadEnd == LoopbackRelay.Mode.Stall)
+        {
+            Assert.Contains(log, l => l.message == "error:Request timed out after 15 s");
+        }
+        FramesUntil(() => client.IsCallFinished() && log.Any(l => l.message == "Data saved online."));
+        Assert.Equal("{\"TM_coins\":\"1125\"}", FormOf(service.requests[^1])["user_data_value"]);
     }
 
     [Fact]

@@ -284,7 +284,7 @@ public class LocomotionTests : PlayerTest
         var v0 = me.rb!.velocity.Y;
         RunFor(0.2f);
         Assert.False(me.grounded);
-        Assert.Equal(2f * Player.globalGravity, (me.rb.velocity.Y - v0) / 0.2f, 0.5f);
+        Assert.Equal(2f * Physics.gravity.Y, (me.rb.velocity.Y - v0) / 0.2f, 0.5f);
         Assert.Equal(0.6f * RifleSpeed, MeasureSpeed(me, 0.1f, out var direction), 0.1f);
         Assert.True(direction.X < -0.99f);
         Release(KeyCode.W);
