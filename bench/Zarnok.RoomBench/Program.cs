@@ -14,6 +14,8 @@ namespace Zarnok.RoomBench;
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
+/// --cluster N [--clients-per-process K] [--load-processes L]: N room server processes behind one Redis (a throw-away redis-server), the
+/// clients matchmade through the directory (<see cref="ClusterLoad"/>).
 /// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
 /// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
 /// --hostile flood|slow|cache [--hostiles N] [--server-args "..."] runs hostile members against the server instead
@@ -46,6 +48,10 @@ public static class Program
         {
             return EchoServer.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "--load-slice")
+        {
+            return ClusterLoad.Slice(args[1..]);
+        }
         int clients = 120, seconds = 10, roomSize = 12, callsPerSecond = 2, workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var inproc = false;
         var sendInterval = 0;
@@ -53,6 +59,9 @@ public static class Program
         var stateHold = "";
         var shardCount = 2;
         var mode = "relay";
+        var cluster = 0;
+        var perProcess = 0;
+        var loaders = 1;
         string? hostile = null;
         int? hostiles = null;
         var serverArgs = "";
@@ -75,6 +84,12 @@ public static class Program
                 case "--echo": mode = "echo"; break;
                 case "--compare": mode = "compare"; break;
                 case "--state-hold": stateHold = " --state-hold " + int.Parse(Next()); break;
+                case "--cluster":
+                    mode = "cluster";
+                    cluster = int.Parse(Next());
+                    break;
+                case "--clients-per-process": perProcess = int.Parse(Next()); break;
+                case "--load-processes": loaders = int.Parse(Next()); break;
                 case "--hostile": hostile = Next(); break;
                 case "--hostiles": hostiles = int.Parse(Next()); break;
                 case "--server-args": serverArgs = Next(); break;
@@ -86,6 +101,10 @@ public static class Program
         seconds = Math.Clamp(seconds, 1, 600);
         clients = Math.Clamp(clients, 2, 5000);
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
+        if (mode == "cluster")
+        {
+            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold, loaders);
+        }
         if (hostile is not null)
         {
             return HostileLoad.Run(hostile, seconds, hostiles ?? hostile switch { "flood" => 30, "slow" => 20, _ => 6 }, serverArgs);
@@ -173,6 +192,19 @@ public static class Program
         }
 
         Console.WriteLine($"room bench: {clients} clients, rooms of {roomSize}, {callsPerSecond} calls/s each, {seconds} s, {workers} worker threads, server send interval {sendInterval} ms, server {(inproc ? "in-process" : "process")} on port {port}");
+        var figures = RunLoad(new[] { port }, serverProcess is null ? Array.Empty<Process>() : new[] { serverProcess }, inproc, clients, seconds, roomSize, callsPerSecond, workers);
+        Finish(serverProcess, host);
+        return figures;
+    }
+
+    /// <summary>
+    /// The load itself against servers already running: clients spread over the entry ports, seated (the first of each
+    /// group creates its room, the rest join it by name, through whichever entry they connected to), then measured.
+    /// Null when seating failed.
+    /// </summary>
+    internal static Figures? RunLoad(int[] ports, Process[] servers, bool inproc, int clients, int seconds, int roomSize, int callsPerSecond, int workers,
+        int firstIndex = 0, Action? seated = null, string? dump = null)
+    {
         var bots = new Bot[clients];
         var perWorker = (clients + workers - 1) / workers;
         var tallies = Enumerable.Range(0, workers).Select(_ => new Tally
@@ -185,7 +217,7 @@ public static class Program
         for (var i = 0; i < clients; i++)
         {
             var c = new RoomClient("zarnok-bench", "1") { manualMode = true, nickName = "bot" + i, disconnectTimeoutMs = 10_000 };
-            bots[i] = new Bot { client = c, index = i };
+            bots[i] = new Bot { client = c, index = firstIndex + i };
         }
 
         var threads = new Thread[workers];
@@ -223,7 +255,7 @@ public static class Program
         // Connect and seat everyone: the first of each group creates its room, the rest join it by name.
         foreach (var b in bots)
         {
-            b.client.Connect("127.0.0.1", port);
+            b.client.Connect("127.0.0.1", ports[b.index % ports.Length]);
         }
         foreach (var t in threads)
         {
@@ -231,7 +263,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.state == ClientState.Connected), 30, "connect"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         var rooms = (clients + roomSize - 1) / roomSize;
@@ -244,7 +276,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.Where(b => b.index % roomSize == 0).All(b => b.client.inRoom), 30, "create rooms"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         foreach (var b in bots.Where(b => b.index % roomSize != 0))
@@ -256,7 +288,7 @@ public static class Program
         }
         if (!WaitFor(() => bots.All(b => b.client.inRoom), 30, "join rooms"))
         {
-            Finish(serverProcess, host);
+            Stop(bots, ref phase, threads);
             return null;
         }
         // Each client owns one object, the one it streams (the server relays state of owned objects only).
@@ -267,11 +299,13 @@ public static class Program
                 b.client.SendInstantiate(false, "Player", new[] { 1000 * b.client.localActor + 1 }, default, System.Numerics.Quaternion.Identity, 0, new object?[] { b.client.nickName, 0 });
             }
         }
-        Console.WriteLine($"seated {clients} clients in {rooms} rooms");
+        Console.WriteLine($"seated {clients} clients in {rooms} rooms{(ports.Length > 1 ? $" through {ports.Length} entries, {bots.Count(b => b.client.redirectsFollowed > 0)} sent on to their room's process" : "")}");
 
+        // A slice of a load spread over several processes waits here until every slice is seated.
+        seated?.Invoke();
         Volatile.Write(ref phase, 1);
         Thread.Sleep(2000);
-        var cpu0 = ServerCpu(serverProcess);
+        var cpu0 = ServerCpu(servers);
         var own0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall0 = clock.Elapsed;
         foreach (var t in tallies)
@@ -295,7 +329,7 @@ public static class Program
             t.measuring = false;
         }
         var wall = (clock.Elapsed - wall0).TotalSeconds;
-        var cpu = (ServerCpu(serverProcess) - cpu0).TotalSeconds;
+        var cpu = (ServerCpu(servers) - cpu0).TotalSeconds;
         var own = (Process.GetCurrentProcess().TotalProcessorTime - own0).TotalSeconds;
         long rpc1 = tallies.Sum(t => Interlocked.Read(ref t.rpcs)), rec1 = tallies.Sum(t => t.records);
         Volatile.Write(ref phase, 3);
@@ -342,7 +376,12 @@ public static class Program
         {
             b.client.Kill();
         }
-        Finish(serverProcess, host);
+        if (dump is not null)
+        {
+            File.WriteAllBytes(dump + ".calls", System.Runtime.InteropServices.MemoryMarshal.AsBytes(rl.AsSpan()).ToArray());
+            File.WriteAllBytes(dump + ".state", System.Runtime.InteropServices.MemoryMarshal.AsBytes(sl.AsSpan()).ToArray());
+            Console.WriteLine(FormattableString.Invariant($"slice calls {rpc1 - rpc0} records {rec1 - rec0} wall {wall} expected {expected} got {got}"));
+        }
         return new Figures("relay", relayed, cpu / wall, Pct(rl, 50), Pct(rl, 99), Pct(sl, 50), Pct(sl, 99), Math.Max(0, expected - got));
     }
 
@@ -436,6 +475,21 @@ public static class Program
         return true;
     }
 
+    private static void Stop(Bot[] bots, ref int phase, Thread[] threads)
+    {
+        Volatile.Write(ref phase, 4);
+        foreach (var t in threads)
+        {
+            t.Join(5000);
+        }
+        foreach (var b in bots)
+        {
+            b.client.Kill();
+        }
+    }
+
+    internal static TimeSpan ServerCpu(Process[] ps) => ps.Aggregate(TimeSpan.Zero, (sum, p) => sum + ServerCpu(p));
+
     internal static TimeSpan ServerCpu(Process? p)
     {
         if (p is null)
@@ -458,7 +512,7 @@ public static class Program
         return micros[i] / 1000.0;
     }
 
-    private static void Finish(Process? server, RoomServerHost? host)
+    internal static void Finish(Process? server, RoomServerHost? host)
     {
         host?.Stop();
         if (server is not null && !server.HasExited)

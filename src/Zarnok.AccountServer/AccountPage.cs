@@ -15,7 +15,7 @@ public static class AccountPage
     private const string Policy =
         "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
 
-    public static void Map(WebApplication app, AccountService service, PageSessions sessions)
+    public static void Map(WebApplication app, AccountService service, IPageSessions sessions)
     {
         app.MapGet(Path, ctx =>
         {
@@ -27,7 +27,11 @@ public static class AccountPage
             }
             var s = Current(ctx, sessions) ?? Start(ctx, sessions);
             var notice = s.notice;
-            s.notice = null;
+            if (notice is not null)
+            {
+                s.notice = null;
+                sessions.Save(s);
+            }
             return s.signedIn ? Send(ctx, 200, SignedInPage(s, notice)) : Send(ctx, 200, SignInPage(s, notice, null, ""));
         });
         app.MapGet(StylePath, ctx =>
@@ -58,6 +62,7 @@ public static class AccountPage
             sessions.End(s);
             var fresh = Start(ctx, sessions);
             fresh.notice = "You are signed out.";
+            sessions.Save(fresh);
             SeeOther(ctx);
             return Task.CompletedTask;
         }));
@@ -80,16 +85,17 @@ public static class AccountPage
             sessions.End(s);
             var fresh = Start(ctx, sessions);
             fresh.notice = $"The account \u201c{login}\u201d and all its saved progress have been deleted.";
+            sessions.Save(fresh);
             SeeOther(ctx);
         }));
     }
 
     // ---- request plumbing
 
-    private static PageSessions.Session? Current(HttpContext ctx, PageSessions sessions) =>
+    private static PageSessions.Session? Current(HttpContext ctx, IPageSessions sessions) =>
         sessions.Find(ctx.Request.Cookies[PageSessions.CookieName]);
 
-    private static PageSessions.Session Start(HttpContext ctx, PageSessions sessions)
+    private static PageSessions.Session Start(HttpContext ctx, IPageSessions sessions)
     {
         var s = sessions.Create();
         SetCookie(ctx, s);
@@ -106,7 +112,7 @@ public static class AccountPage
             IsEssential = true,
         });
 
-    private static async Task Post(HttpContext ctx, PageSessions sessions, Func<PageSessions.Session, IFormCollection, Task> action)
+    private static async Task Post(HttpContext ctx, IPageSessions sessions, Func<PageSessions.Session, IFormCollection, Task> action)
     {
         if (!SameOrigin(ctx))
         {

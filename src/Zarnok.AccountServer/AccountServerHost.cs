@@ -14,7 +14,8 @@ public sealed class AccountServerHost : IAsyncDisposable
 {
     private readonly AccountServerOptions options;
     private WebApplication? app;
-    private AccountStore? store;
+    private IAccountStore? store;
+    private Npgsql.NpgsqlDataSource? postgres;
 
     public AccountServerHost(AccountServerOptions? options = null)
     {
@@ -96,10 +97,32 @@ public sealed class AccountServerHost : IAsyncDisposable
         var loggers = built.Services.GetRequiredService<ILoggerFactory>();
         try
         {
-            store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+            ILoginThrottle? throttle = null;
+            IRegistrationLimit? registrations = null;
+            IPageSessions sessions;
+            if (options.UsesPostgres)
+            {
+                // Everything instances must share (accounts, throttles, registration counts, page sessions) lives in the database.
+                postgres = Npgsql.NpgsqlDataSource.Create(options.DatabaseConnectionString!);
+                store = new PostgresAccountStore(postgres, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+                var clock = options.Clock;
+                throttle = new PostgresLoginThrottle(postgres, options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
+                registrations = new PostgresRegistrationLimit(postgres, options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
+                sessions = new PostgresPageSessions(postgres, options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
+            }
+            else
+            {
+                store = new AccountStore(options.DbPath, loggers.CreateLogger("Zarnok.AccountServer.Store"));
+                sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
+            }
             await store.SeedReleaseInfoAsync(options.ReleaseDataKey, options.GameVersion, options.AndroidUpdateUrl);
-            var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"));
-            var sessions = new PageSessions(options.PageSessionLifetime, options.MaxPageSessionsPerAccount);
+            var service = new AccountService(options, store, loggers.CreateLogger("Zarnok.AccountServer.Accounts"), throttle, registrations);
+            built.Use(async (ctx, next) =>
+            {
+                await next(ctx);
+                service.Metrics.Request(ctx.Request.Path.Value ?? "", ctx.Response.StatusCode);
+            });
+            HealthEndpoints.Map(built, service);
             ScriptEndpoints.Map(built, service);
             var sql = SqlService.FromOptions(options, loggers.CreateLogger("Zarnok.AccountServer.Sql"));
             SqlScripts.Map(built, sql, sql is null ? null : new MailOutbox(sql, loggers.CreateLogger("Zarnok.AccountServer.Mail")));
@@ -115,6 +138,11 @@ public sealed class AccountServerHost : IAsyncDisposable
                 await store.DisposeAsync();
             }
             store = null;
+            if (postgres is not null)
+            {
+                await postgres.DisposeAsync();
+                postgres = null;
+            }
             await built.DisposeAsync();
             throw;
         }
@@ -138,6 +166,11 @@ public sealed class AccountServerHost : IAsyncDisposable
         {
             await store.DisposeAsync();
             store = null;
+        }
+        if (postgres is not null)
+        {
+            await postgres.DisposeAsync();
+            postgres = null;
         }
         Service = null;
         Sql = null;

@@ -8,6 +8,14 @@ public sealed class AccountServerOptions
     /// <summary>The SQLite database file; created with its folder when missing.</summary>
     public string DbPath { get; set; } = "accounts.db";
 
+    /// <summary>"Sqlite" (the file <see cref="DbPath"/>, the default) or "Postgres" (<see cref="DatabaseConnectionString"/>), for several instances sharing one database.</summary>
+    public string DatabaseProvider { get; set; } = "Sqlite";
+
+    /// <summary>An Npgsql connection string ("Host=...;Username=...;Password=...;Database=...") with the Postgres provider.</summary>
+    public string? DatabaseConnectionString { get; set; }
+
+    public bool UsesPostgres => string.Equals(DatabaseProvider, "Postgres", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Addresses to listen on. Plain HTTP is served on loopback addresses only.</summary>
     public List<string> Urls { get; set; } = new() { "http://127.0.0.1:5080" };
 
@@ -126,6 +134,16 @@ public sealed class AccountServerOptions
     {
         var o = new AccountServerOptions();
         o.DbPath = config["db"] ?? config["Accounts:Db"] ?? o.DbPath;
+        o.DatabaseProvider = config["Database:Provider"] ?? o.DatabaseProvider;
+        o.DatabaseConnectionString = config["Database:ConnectionString"] ?? o.DatabaseConnectionString;
+        if (!o.UsesPostgres && !string.Equals(o.DatabaseProvider, "Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"Database:Provider \"{o.DatabaseProvider}\" is not known: Sqlite or Postgres");
+        }
+        if (o.UsesPostgres && string.IsNullOrWhiteSpace(o.DatabaseConnectionString))
+        {
+            throw new InvalidOperationException("Database:Provider Postgres needs Database:ConnectionString");
+        }
         var urls = config["urls"] ?? config["Accounts:Urls"];
         if (!string.IsNullOrWhiteSpace(urls))
         {

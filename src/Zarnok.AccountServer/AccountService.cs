@@ -17,31 +17,36 @@ public sealed partial class AccountService
     }
 
     private readonly AccountServerOptions options;
-    private readonly AccountStore store;
-    private readonly LoginThrottle throttle;
+    private readonly IAccountStore store;
+    private readonly ILoginThrottle throttle;
     private readonly CredentialCache verified;
     private readonly SemaphoreSlim hashing = new(Math.Max(1, Environment.ProcessorCount));
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountStore.Account> knownLogins = new(StringComparer.Ordinal);
     private const int MaxKnownLogins = 100_000;
     private readonly ILogger log;
     private readonly PasswordHasher.Hash dummyHash;
-    private readonly RegistrationLimit registrations;
+    private readonly IRegistrationLimit registrations;
 
-    public AccountService(AccountServerOptions options, AccountStore store, ILogger log)
+    /// <param name="throttle">Shared failure counts (the database's); null: this instance's own, in memory.</param>
+    /// <param name="registrations">Shared registration counts; null: this instance's own.</param>
+    public AccountService(AccountServerOptions options, IAccountStore store, ILogger log, ILoginThrottle? throttle = null, IRegistrationLimit? registrations = null)
     {
         this.options = options;
         this.store = store;
         this.log = log;
         var clock = options.Clock;
-        throttle = new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
+        this.throttle = throttle ?? new LoginThrottle(options.MaxFailuresPerLogin, options.MaxFailuresPerAddress, options.FailureWindow, () => clock.GetUtcNow().UtcTicks);
         verified = new CredentialCache(options.CredentialCacheLifetime);
         dummyHash = PasswordHasher.Dummy(options.Pbkdf2Iterations);
-        registrations = new RegistrationLimit(options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
+        this.registrations = registrations ?? new RegistrationLimit(options.MaxRegistrationsPerAddress, options.RegistrationWindow, () => clock.GetUtcNow().UtcTicks);
     }
 
-    public AccountStore Store => store;
+    public IAccountStore Store => store;
 
     public AccountServerOptions Options => options;
+
+    /// <summary>What /metrics shows of this service.</summary>
+    public AccountMetrics Metrics { get; } = new();
 
     public bool IsPublic(long id) => id <= int.MaxValue && options.PublicAccountIds.Contains((int)id);
 

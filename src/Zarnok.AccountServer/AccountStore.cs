@@ -9,7 +9,7 @@ namespace Zarnok.AccountServer;
 /// one writer thread that commits whatever is queued in a single transaction with a full sync, and a write is
 /// acknowledged only after its commit is on disk.
 /// </summary>
-public sealed class AccountStore : IAsyncDisposable
+public sealed class AccountStore : IAccountStore
 {
     public sealed record Account(long id, string login, string? email, PasswordHasher.Hash hash);
 

@@ -8,7 +8,7 @@ namespace Zarnok.AccountServer;
 /// refused until the window ends. A name is never locked as such, so failures made elsewhere cannot lock its
 /// owner out: an address that has not failed keeps signing in.
 /// </summary>
-public sealed class LoginThrottle
+public sealed class LoginThrottle : ILoginThrottle
 {
     private sealed class Window
     {

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Zarnok.AccountServer;
 
 /// <summary>Account-page sessions held in memory: a random cookie token, a form token, and who signed in.</summary>
-public sealed class PageSessions
+public sealed class PageSessions : IPageSessions
 {
     public sealed class Session
     {
@@ -87,6 +87,11 @@ public sealed class PageSessions
     }
 
     public void End(Session s) => Remove(s);
+
+    /// <summary>The session object is the one held: a change to it is kept already.</summary>
+    public void Save(Session s)
+    {
+    }
 
     /// <summary>Ends every session of an account (after it was deleted).</summary>
     public void EndAll(long accountId)
@@ -177,6 +182,6 @@ public sealed class PageSessions
         }
     }
 
-    private static string Token() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
+    internal static string Token() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
         .TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

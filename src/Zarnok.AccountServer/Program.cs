@@ -1,6 +1,7 @@
 using Zarnok.AccountServer;
 
 // dotnet run --project src/Zarnok.AccountServer -- --urls http://127.0.0.1:5080 --db accounts.db
+// (or --Database:Provider Postgres --Database:ConnectionString "Host=...;Username=...;Password=...;Database=...")
 var config = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
@@ -24,7 +25,7 @@ try
 {
     await host.StartAsync();
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;

@@ -6,7 +6,7 @@ namespace Zarnok.AccountServer;
 /// How many accounts each network address may register in a fixed window. A place is taken before the slow hash,
 /// so a burst of concurrent requests gets no more than the limit, and given back when no account came of it.
 /// </summary>
-public sealed class RegistrationLimit
+public sealed class RegistrationLimit : IRegistrationLimit
 {
     private sealed class Window
     {

@@ -91,6 +91,7 @@ public static class ScriptEndpoints
                 .LogError(e, "{Path} failed", ctx.Request.Path.Value);
             reply = Reply.Refuse("The account service failed; please try again later.", StatusCodes.Status500InternalServerError);
         }
+        service.Metrics.Answered(ctx.Request.Path.Value ?? "", reply.error);
         await Write(ctx, reply);
     }
 

@@ -21,5 +21,7 @@ public enum EventCode : byte
     Left = 16,
     Rejected = 17,
     NicknameChanged = 18,
+    /// <summary>The room lives on another process of the region: go there with a seat token.</summary>
+    Redirect = 19,
     State = 20,
 }

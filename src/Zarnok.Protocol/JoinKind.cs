@@ -6,4 +6,5 @@ public enum JoinKind : byte
     Create = 1,
     Join = 2,
     JoinRandom = 3,
+    JoinOrCreate = 4,
 }

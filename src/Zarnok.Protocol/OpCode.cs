@@ -18,5 +18,9 @@ public enum OpCode : byte
     Rpc = 13,
     LoadScene = 14,
     SetNickname = 15,
+    /// <summary>Takes the seat a token holds on this process (the client was sent here by another of its region).</summary>
+    ClaimSeat = 16,
+    /// <summary>Joins the room of that name, or creates it when there is none.</summary>
+    JoinOrCreate = 17,
     State = 20,
 }

@@ -4,7 +4,7 @@ namespace Zarnok.Net.Protocol;
 public static class ProtocolInfo
 {
     /// <summary>Raised whenever a message layout changes; a server and a client of different versions refuse each other.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>Reliable-ordered channel: room operations, calls, creation and destruction.</summary>
     public const byte ReliableChannel = 0;

@@ -1,3 +1,4 @@
+using LiteNetLib.Utils;
 using Zarnok.Net;
 using Zarnok.Net.Protocol;
 
@@ -27,6 +28,16 @@ internal sealed class Lobby
             outbox.Reject(sp, "too many requests: the room list is withheld, ask again in a moment");
             return;
         }
+        if (rooms.cluster?.ListLobby(sp, () => ListHere(sp)) == true)
+        {
+            return;
+        }
+        ListHere(sp);
+    }
+
+    /// <summary>Lists this process's own rooms.</summary>
+    private void ListHere(ServerPeer sp)
+    {
         sp.inLobby = true;
         var w = outbox.Start();
         var countAt = LobbyJoinedMessage.Begin(w);
@@ -43,7 +54,7 @@ internal sealed class Lobby
             }
             var entry = w.Length;
             LobbyEntry.WriteHead(w, room.name, (byte)Math.Min(255, room.members.Count), (byte)room.maxPlayers, room.isOpen);
-            WriteLobbyProperties(room);
+            WriteLobbyProperties(w, room.properties, room.lobbyKeys, options.lobbyPropertyBytes);
             if (w.Length > options.lobbyListBytes)
             {
                 w.SetPosition(entry); // the listing is full: this room and the rest stay out
@@ -68,23 +79,22 @@ internal sealed class Lobby
     /// The room's lobby-visible properties in the properties' own layout, as many as fit the per-room budget, in the
     /// room's key order.
     /// </summary>
-    private void WriteLobbyProperties(ServerRoom room)
+    internal static void WriteLobbyProperties(NetDataWriter w, Properties properties, string[] lobbyKeys, int budget)
     {
-        var w = outbox.Writer;
         var countAt = w.Length;
         w.Put((byte)0);
         var start = w.Length;
         byte n = 0;
-        foreach (var k in room.lobbyKeys)
+        foreach (var k in lobbyKeys)
         {
-            if (!room.properties.TryGetValue(k, out var v))
+            if (!properties.TryGetValue(k, out var v))
             {
                 continue;
             }
             var at = w.Length;
             w.PutName(k);
             ValueCodec.Write(w, v);
-            if (w.Length - start > options.lobbyPropertyBytes)
+            if (w.Length - start > budget)
             {
                 w.SetPosition(at); // too big to list: a smaller one after it may still fit
                 continue;

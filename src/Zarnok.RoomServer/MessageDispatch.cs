@@ -35,6 +35,8 @@ internal sealed class MessageDispatch
             case OpCode.SetRoomFlags: rooms.OnSetFlags(sp, r); break;
             case OpCode.LoadScene: rooms.OnLoadScene(sp, r); break;
             case OpCode.SetNickname: rooms.OnSetNickname(sp, r); break;
+            case OpCode.ClaimSeat: rooms.OnClaimSeat(sp, r); break;
+            case OpCode.JoinOrCreate: rooms.OnJoinOrCreate(sp, r); break;
             case OpCode.Instantiate: calls.OnInstantiate(sp, r); break;
             case OpCode.Destroy: calls.OnDestroy(sp, r); break;
             case OpCode.DestroyAll: calls.OnDestroyAll(sp, r); break;

@@ -481,7 +481,7 @@ internal sealed class PeerTransport : INetEventListener
             return;
         }
         sp.dropped = true;
-        stats.Drop();
+        stats.Drop(cause);
         log.Dropping(sp.Describe(), why);
         if (sp.room is not null)
         {

@@ -11,13 +11,15 @@ namespace Zarnok.RoomServer;
 /// with the keys of <see cref="RoomServerSettings.Keys"/>; options on the command line win over the file),
 /// <c>--bind 0.0.0.0</c> to serve other machines, <c>--max-per-address 64</c> connections one address may hold,
 /// <c>--join-timeout 120000</c> ms a connection may stay out of every room, <c>--stats</c> to print load figures every
-/// second, <c>--latency 50 --jitter 50 --loss 3</c> to try the game over a poor network. Stops on Ctrl+C or SIGTERM
-/// (whatever its input is: a service manager or a shell's &amp; leaves it closed), and with <c>--stop-on-input-end</c>
-/// also on "stop" or the end of its input (for a parent that runs it on a pipe); exits 1 if the server's loop fails.
+/// second, <c>--latency 50 --jitter 50 --loss 3</c> to try the game over a poor network; <c>--redis host:6379
+/// --public-endpoint 10.0.0.5:5055</c> to serve a region with other processes (then a stop drains the rooms first).
+/// Stops on Ctrl+C or SIGTERM (whatever its input is: a service manager or a shell's &amp; leaves it closed), and with
+/// <c>--stop-on-input-end</c> also on "stop" or the end of its input (for a parent that runs it on a pipe); exits 1 if
+/// the server's loop fails.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--disconnect-timeout MS] [--max-backlog BYTES] [--relay-rate BYTES] [--relay-burst BYTES] [--max-cached N] [--max-cached-bytes BYTES] [--max-cached-per-member N] [--max-cached-bytes-per-member BYTES] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--stop-on-input-end]";
+    private const string Usage = "usage: Zarnok.RoomServer [--port N] [--region CODE] [--bind ADDRESS] [--config FILE] [--shards N] [--state-hold MS] [--send-interval MS] [--max-connections N] [--max-per-address N] [--join-timeout MS] [--disconnect-timeout MS] [--max-backlog BYTES] [--relay-rate BYTES] [--relay-burst BYTES] [--max-cached N] [--max-cached-bytes BYTES] [--max-cached-per-member N] [--max-cached-bytes-per-member BYTES] [--latency MS] [--jitter MS] [--loss PERCENT] [--stats] [--stop-on-input-end] [--redis CONNECTION --public-endpoint HOST:PORT [--process-id ID] [--drain-timeout MS]] [--metrics-port N]";
 
     public static int Main(string[] args)
     {
@@ -51,6 +53,11 @@ public static class Program
             c.UseUtcTimestamp = true;
             c.TimestampFormat = "HH:mm:ss.fff ";
         });
+        if (options.cluster is { } cluster)
+        {
+            // A stop drains the rooms here first: the host must wait for that.
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromMilliseconds(cluster.drainTimeoutMs + 10_000));
+        }
         builder.Services.AddSingleton(new RoomServerServiceOptions(options, stats));
         builder.Services.AddSingleton<RoomServerService>();
         builder.Services.AddHostedService(s => s.GetRequiredService<RoomServerService>());

@@ -22,6 +22,9 @@ internal sealed class RoomDirectory
     private readonly List<ServerRoom> roomOrder = new();
     private long roomCounter;
 
+    /// <summary>The region's directory when this process is in a cluster: matchmaking asks it first.</summary>
+    public ClusterRooms? cluster;
+
     public RoomDirectory(RoomServerOptions options, INetClock clock, ILogger log, ServerStatistics stats, ServerOutbox outbox)
     {
         this.options = options;
@@ -51,6 +54,18 @@ internal sealed class RoomDirectory
             outbox.Fail(sp, JoinKind.Create, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
+        if (cluster?.Create(sp, name, o) == true)
+        {
+            return;
+        }
+        CreateHere(sp, name, o);
+    }
+
+    public ServerRoom? Find(string partition, string name) => rooms.GetValueOrDefault(Key(partition, name));
+
+    /// <summary>Creates the room on this process and joins its creator; null (the creator told why) when the name is taken here.</summary>
+    public ServerRoom? CreateHere(ServerPeer sp, string name, RoomOptions o)
+    {
         if (name.Length == 0)
         {
             do
@@ -62,7 +77,7 @@ internal sealed class RoomDirectory
         else if (rooms.ContainsKey(Key(sp.partition, name)))
         {
             outbox.Fail(sp, JoinKind.Create, ErrorCode.NameTaken, ErrorCode.NameTakenMessage(name));
-            return;
+            return null;
         }
         var max = o.maxPlayers == 0 ? options.maxRoomSize : Math.Min((int)o.maxPlayers, options.maxRoomSize);
         var room = new ServerRoom(name, sp.partition, roomCounter++, new CreationCache(CreationLimits.From(options), stats))
@@ -79,7 +94,10 @@ internal sealed class RoomDirectory
         roomOrder.Add(room);
         stats.roomCount = rooms.Count;
         log.RoomCreated(name, sp.appId, sp.gameVersion, max, sp.Describe());
+        cluster?.RoomOpened(room);
         Join(sp, room, created: true);
+        cluster?.RoomReady(room);
+        return room;
     }
 
     public void OnJoin(ServerPeer sp, MessageReader r)
@@ -95,19 +113,29 @@ internal sealed class RoomDirectory
             outbox.Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
+        if (cluster?.Join(sp, name) == true)
+        {
+            return;
+        }
+        JoinByName(sp, name);
+    }
+
+    /// <summary>Joins a room of this process by name, or tells the client why not.</summary>
+    public void JoinByName(ServerPeer sp, string name, JoinKind kind = JoinKind.Join)
+    {
         if (!rooms.TryGetValue(Key(sp.partition, name), out var room))
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomNotFound, ErrorCode.RoomNotFoundMessage(name));
             return;
         }
         if (!room.isOpen)
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomClosed, ErrorCode.RoomClosedMessage(name));
             return;
         }
         if (room.IsFull)
         {
-            outbox.Fail(sp, JoinKind.Join, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
+            outbox.Fail(sp, kind, ErrorCode.RoomFull, ErrorCode.RoomFullMessage(name));
             return;
         }
         Join(sp, room, created: false);
@@ -126,6 +154,16 @@ internal sealed class RoomDirectory
             outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.InvalidRequest, TooManyRequests);
             return;
         }
+        if (cluster?.JoinRandom(sp, expected, expectedMax) == true)
+        {
+            return;
+        }
+        JoinRandomHere(sp, expected, expectedMax);
+    }
+
+    /// <summary>Joins the oldest matching room of this process, or tells the client there is none.</summary>
+    public void JoinRandomHere(ServerPeer sp, Properties? expected, byte expectedMax)
+    {
         // The oldest room with space first, so rooms fill up before new ones start.
         foreach (var room in roomOrder)
         {
@@ -138,6 +176,57 @@ internal sealed class RoomDirectory
         }
         outbox.Fail(sp, JoinKind.JoinRandom, ErrorCode.NoMatchingRoom, ErrorCode.NoMatchingRoomMessage);
     }
+
+    /// <summary>Joins the room of that name, or creates it when there is none: of racing clients one creates, the others join.</summary>
+    public void OnJoinOrCreate(ServerPeer sp, MessageReader r)
+    {
+        var (name, o) = JoinOrCreateRoomMessage.Read(r);
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.JoinOrCreate, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (sp.replies.Overdrawn(NowMs))
+        {
+            outbox.Fail(sp, JoinKind.JoinOrCreate, ErrorCode.InvalidRequest, TooManyRequests);
+            return;
+        }
+        if (cluster?.JoinOrCreate(sp, name, o) == true)
+        {
+            return;
+        }
+        JoinOrCreateHere(sp, name, o);
+    }
+
+    /// <summary>Joins the room of this process by that name, or creates it here.</summary>
+    public void JoinOrCreateHere(ServerPeer sp, string name, RoomOptions o)
+    {
+        if (rooms.ContainsKey(Key(sp.partition, name)))
+        {
+            JoinByName(sp, name, JoinKind.JoinOrCreate);
+            return;
+        }
+        CreateHere(sp, name, o);
+    }
+
+    /// <summary>A client another process of the region sent here takes its seat.</summary>
+    public void OnClaimSeat(ServerPeer sp, MessageReader r)
+    {
+        var token = ClaimSeatMessage.Read(r).token;
+        if (sp.room is not null)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.AlreadyInRoom, "Leave the current room first.");
+            return;
+        }
+        if (cluster is null)
+        {
+            outbox.Fail(sp, JoinKind.Join, ErrorCode.InvalidRequest, "This room server belongs to no cluster: there is no seat to claim.");
+            return;
+        }
+        cluster.Claim(sp, token);
+    }
+
+    public void JoinHere(ServerPeer sp, ServerRoom room) => Join(sp, room, created: false);
 
     public void OnLeave(ServerPeer sp, MessageReader r)
     {
@@ -172,6 +261,10 @@ internal sealed class RoomDirectory
         }
         room.properties.Merge(props);
         outbox.SendToRoom(room, null);
+        if (cluster is not null && props.Keys.Any(k => Array.IndexOf(room.lobbyKeys, k) >= 0))
+        {
+            cluster.RoomChanged(room);
+        }
     }
 
     public void OnSetFlags(ServerPeer sp, MessageReader r)
@@ -190,6 +283,7 @@ internal sealed class RoomDirectory
         }
         (room.isOpen, room.isVisible) = (open, visible);
         outbox.SendToRoom(room, null);
+        cluster?.RoomChanged(room);
     }
 
     public void OnLoadScene(ServerPeer sp, MessageReader r)
@@ -274,6 +368,7 @@ internal sealed class RoomDirectory
             Close(room, $"last member {why}");
             return;
         }
+        cluster?.MemberLeft(room);
         var cleaned = false;
         if (room.cleanupCacheOnLeave)
         {
@@ -309,6 +404,7 @@ internal sealed class RoomDirectory
         }
         room.members.Clear();
         room.cache.Clear();
+        cluster?.RoomClosed(room);
         log.RoomClosed(room.name, why);
     }
 }

@@ -22,6 +22,7 @@ public sealed class RoomServerHost : IDisposable
     private readonly RoomDirectory rooms;
     private readonly StateRelay state;
     private readonly PeerTransport transport;
+    private readonly ClusterRooms? cluster;
     private SimulatedLine? line;
     private Thread? thread;
     private volatile bool stopRequested;
@@ -35,6 +36,10 @@ public sealed class RoomServerHost : IDisposable
         log = Logger(options);
         outbox = new ServerOutbox(options, clock, stats);
         rooms = new RoomDirectory(options, clock, log, stats, outbox);
+        if (options.cluster is { } c)
+        {
+            rooms.cluster = cluster = new ClusterRooms(c, options, clock, log, outbox, rooms);
+        }
         transport = new PeerTransport(options, clock, log, stats, outbox, rooms);
         state = new StateRelay(options, clock, log, stats, outbox, transport);
         transport.dispatch = new MessageDispatch(transport, new Lobby(options, clock, outbox, rooms), rooms, new CallRelay(options, clock, outbox), state);
@@ -61,6 +66,32 @@ public sealed class RoomServerHost : IDisposable
         else
         {
             host.transport.Listen(options.bindAddress, options.port);
+        }
+        try
+        {
+            host.cluster?.Start(host.Port);
+        }
+        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException)
+        {
+            host.transport.Close();
+            host.line?.Dispose();
+            // The connection string may hold a password: it is not repeated here.
+            throw new InvalidOperationException($"the room server cannot use the directory (--redis): {e.Message}", e);
+        }
+        if (options.metricsPort > 0)
+        {
+            try
+            {
+                host.metricsEndpoint = new MetricsEndpoint(host, options.bindAddress, options.metricsPort, host.log);
+                host.log.MetricsListening(options.bindAddress.ToString(), options.metricsPort);
+            }
+            catch (System.Net.HttpListenerException e)
+            {
+                host.transport.Close();
+                host.line?.Dispose();
+                host.cluster?.Dispose();
+                throw new InvalidOperationException($"the room server could not serve metrics on port {options.metricsPort}: {e.Message}", e);
+            }
         }
         host.thread = new Thread(host.Run) { IsBackground = true, Name = "room server" };
         host.thread.Start();
@@ -134,6 +165,33 @@ public sealed class RoomServerHost : IDisposable
 
     public int ClientCount => stats.clientCount;
 
+    /// <summary>Clients dropped with this cause so far.</summary>
+    public long DroppedFor(Zarnok.Net.Protocol.DisconnectCause cause) => stats.DroppedFor(cause);
+
+    /// <summary>Clients in a room here (counted by the server's loop four times a second).</summary>
+    public int MemberCount => memberCount;
+
+    private volatile int memberCount;
+
+    private MetricsEndpoint? metricsEndpoint;
+
+    /// <summary>Whether a room of that name lives on this process (in a cluster; false in none).</summary>
+    public bool HasRoom(string name) => cluster?.Holds(name) ?? false;
+
+    /// <summary>This process's part in its region's cluster; null without one.</summary>
+    internal ClusterRooms? Cluster => cluster;
+
+    /// <summary>
+    /// Stops taking rooms and members: the region's other processes get them, and rooms here play on. A process in no
+    /// cluster has nowhere to send them and stops at once (see <see cref="Drained"/>).
+    /// </summary>
+    public void BeginDrain() => drainRequested = true;
+
+    private volatile bool drainRequested;
+
+    /// <summary>True once a drain has begun and the last room here has closed (or there is no cluster to drain for).</summary>
+    public bool Drained => cluster is null || (cluster.Draining && stats.roomCount == 0);
+
     /// <summary>Tells every client the server is going, closes the rooms and stops. Safe to call twice.</summary>
     public void Stop()
     {
@@ -147,6 +205,8 @@ public sealed class RoomServerHost : IDisposable
             log.StopTimedOut();
         }
         thread = null;
+        metricsEndpoint?.Dispose();
+        metricsEndpoint = null;
     }
 
     public void Dispose() => Stop();
@@ -171,11 +231,25 @@ public sealed class RoomServerHost : IDisposable
                 {
                     events += line.Pump(now);
                 }
+                if (cluster is not null)
+                {
+                    if (drainRequested)
+                    {
+                        cluster.BeginDrain();
+                    }
+                    events += cluster.Pump();
+                }
                 state.Flush(now);
                 if (now - lastIdleCheck >= 250)
                 {
                     lastIdleCheck = now;
                     transport.CheckIdle(now);
+                    var members = 0;
+                    foreach (var room in rooms.InOrder)
+                    {
+                        members += room.members.Count;
+                    }
+                    memberCount = members;
                 }
                 transport.DropDoomed();
                 if (outbox.sent && now - lastPush >= options.sendIntervalMs)
@@ -201,6 +275,7 @@ public sealed class RoomServerHost : IDisposable
         try
         {
             transport.DisconnectAll();
+            cluster?.Leave();
             rooms.CloseAll("server shutdown");
             transport.Close();
             if (line is not null)
@@ -208,6 +283,7 @@ public sealed class RoomServerHost : IDisposable
                 line.Drain(clock.NowMs());
                 line.Dispose();
             }
+            cluster?.Dispose();
             log.Stopped();
         }
         catch (Exception e)

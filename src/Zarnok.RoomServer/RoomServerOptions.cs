@@ -152,6 +152,12 @@ public sealed class RoomServerOptions
     /// <summary>Where log lines go, as text (the in-process server's way into its host's log); wins over <see cref="loggerFactory"/>.</summary>
     public Action<string>? log;
 
+    /// <summary>HTTP port of /metrics and /health, on the bind address; 0: none.</summary>
+    public int metricsPort;
+
+    /// <summary>Membership of the region's cluster (a directory in Redis); null: this process is its own directory.</summary>
+    public ClusterOptions? cluster;
+
     /// <summary>The logging of a hosted server; with neither this nor <see cref="log"/>, lines go to standard output.</summary>
     public ILoggerFactory? loggerFactory;
 }

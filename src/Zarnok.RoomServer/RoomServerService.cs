@@ -69,11 +69,34 @@ internal sealed class RoomServerService : BackgroundService
         }
     }
 
+    /// <summary>In a cluster, a stop lets the rooms here end (at most the drain time-out) while the region takes new players.</summary>
+    private async Task Drain(RoomServerHost s, CancellationToken cancellationToken)
+    {
+        if (options.cluster is not { } c || s.Failed)
+        {
+            return;
+        }
+        s.BeginDrain();
+        var deadline = Environment.TickCount64 + c.drainTimeoutMs;
+        try
+        {
+            while (!s.Drained && Environment.TickCount64 < deadline && !s.Failed)
+            {
+                await Task.Delay(100, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The host's own shutdown time-out ran out first.
+        }
+    }
+
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
         await base.StopAsync(cancellationToken).ConfigureAwait(false);
         if (server is { } s)
         {
+            await Drain(s, cancellationToken).ConfigureAwait(false);
             // Stop says goodbye to every client and joins the server's thread (a few seconds at most).
             await Task.Run(s.Stop, CancellationToken.None).ConfigureAwait(false);
             Failed |= s.Failed;

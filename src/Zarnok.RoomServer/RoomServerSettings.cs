@@ -33,6 +33,11 @@ public static class RoomServerSettings
         ["--max-cached-bytes"] = "maxCachedCreationBytes",
         ["--max-cached-per-member"] = "maxCachedCreationsPerMember",
         ["--max-cached-bytes-per-member"] = "maxCachedCreationBytesPerMember",
+        ["--redis"] = "redis",
+        ["--public-endpoint"] = "publicEndpoint",
+        ["--process-id"] = "processId",
+        ["--drain-timeout"] = "drainTimeoutMs",
+        ["--metrics-port"] = "metricsPort",
     };
 
     /// <summary>Command-line options without a value, and the setting each one turns on.</summary>
@@ -49,6 +54,7 @@ public static class RoomServerSettings
         "shards", "stats", "maxRoomSize", "idleTimeoutMs", "disconnectTimeoutMs", "simulatedLatencyMs", "simulatedJitterMs",
         "simulatedLossPercent", "maxReceiverBacklogBytes", "relayBytesPerSecond", "relayByteBurst", "maxCachedCreations",
         "maxCachedCreationBytes", "maxCachedCreationsPerMember", "maxCachedCreationBytesPerMember", "stopOnInputEnd", "Logging",
+        "redis", "publicEndpoint", "processId", "drainTimeoutMs", "heartbeatMs", "heartbeatExpiryMs", "seatTokenMs", "metricsPort",
     };
 
     /// <summary>The least backlog a receiver may be allowed: a joiner is sent the room and its cache at once.</summary>
@@ -95,6 +101,8 @@ public static class RoomServerSettings
                 ? l
                 : throw new ArgumentException("--loss takes a percentage from 0 to 100");
         }
+        o.metricsPort = Int(c, "metricsPort", o.metricsPort, 0, 65535, "--metrics-port takes a port number (0: none)");
+        o.cluster = ClusterSettings.Read(c, o);
         var stats = Bool(c, "stats");
         o.socketStatistics = stats;
         _ = StopsOnInputEnd(c);

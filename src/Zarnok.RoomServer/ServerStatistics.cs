@@ -70,6 +70,18 @@ internal sealed class ServerStatistics
 
     public void Drop() => Interlocked.Increment(ref dropped);
 
+    private readonly long[] droppedFor = new long[256];
+
+    /// <summary>A client dropped, counted also by why (the cause it is told).</summary>
+    public void Drop(Zarnok.Net.Protocol.DisconnectCause cause)
+    {
+        Drop();
+        Interlocked.Increment(ref droppedFor[(byte)cause]);
+    }
+
+    /// <summary>Clients dropped with this cause so far.</summary>
+    public long DroppedFor(Zarnok.Net.Protocol.DisconnectCause cause) => Interlocked.Read(ref droppedFor[(byte)cause]);
+
     /// <summary>Called on the server's thread: what that thread has allocated so far.</summary>
     public void SampleLoopAllocation() => Interlocked.Exchange(ref loopAllocated, GC.GetAllocatedBytesForCurrentThread());
 }

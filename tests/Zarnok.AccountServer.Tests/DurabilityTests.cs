@@ -12,7 +12,11 @@ public class DurabilityTests
         public readonly Process process;
         public readonly Uri baseAddress;
 
-        public ServiceProcess(string db)
+        public ServiceProcess(string db) : this("--db", db)
+        {
+        }
+
+        public ServiceProcess(params string[] database)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "Zarnok.AccountServer.dll");
             var info = new ProcessStartInfo("dotnet")
@@ -21,7 +25,7 @@ public class DurabilityTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", db, "--Accounts:Pbkdf2Iterations", "1000" })
+            foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--Accounts:Pbkdf2Iterations", "1000" }.Concat(database))
             {
                 info.ArgumentList.Add(a);
             }
@@ -79,9 +83,24 @@ public class DurabilityTests
     {
         var folder = Directory.CreateTempSubdirectory("zarnok-durable-").FullName;
         var db = Path.Combine(folder, "accounts.db");
-        var acknowledged = new ConcurrentDictionary<string, string>();
+        await AcknowledgedSavesSurvive(() => new ServiceProcess(db), () => new ServiceProcess(db));
+        Directory.Delete(folder, true);
+    }
 
-        using (var first = new ServiceProcess(db))
+    [PostgresFact]
+    public async Task Every_acknowledged_save_on_PostgreSQL_survives_a_killed_instance_and_is_read_by_the_other()
+    {
+        await using var pg = await TestPostgres.CreateAsync();
+        string[] Args() => new[] { "--Database:Provider", "Postgres", "--Database:ConnectionString", pg.ConnectionString };
+        using var other = new ServiceProcess(Args());
+        await AcknowledgedSavesSurvive(() => new ServiceProcess(Args()), () => other, killSecond: false);
+    }
+
+    /// <summary>Saves stream into the first service until it is killed; the second must hold every acknowledged one.</summary>
+    private static async Task AcknowledgedSavesSurvive(Func<ServiceProcess> start, Func<ServiceProcess> then, bool killSecond = true)
+    {
+        var acknowledged = new ConcurrentDictionary<string, string>();
+        using (var first = start())
         {
             using var http = new HttpClient { BaseAddress = first.baseAddress, Timeout = TimeSpan.FromSeconds(10) };
             var reg = await http.PostAsync("/php-scripts/wp-register.php", Form("KORVELINE_DATA", ""));
@@ -121,7 +140,8 @@ public class DurabilityTests
         }
         Assert.True(acknowledged.Count >= 100, $"only {acknowledged.Count} saves were acknowledged before the kill");
 
-        using (var second = new ServiceProcess(db))
+        var second = then();
+        try
         {
             using var http = new HttpClient { BaseAddress = second.baseAddress, Timeout = TimeSpan.FromSeconds(10) };
             var missing = new ConcurrentBag<string>();
@@ -137,6 +157,12 @@ public class DurabilityTests
             });
             Assert.True(missing.IsEmpty, $"{missing.Count} of {acknowledged.Count} acknowledged saves were lost: {string.Join(", ", missing.Take(10))}");
         }
-        Directory.Delete(folder, true);
+        finally
+        {
+            if (killSecond)
+            {
+                second.Dispose();
+            }
+        }
     }
 }

@@ -2,7 +2,7 @@ namespace Zarnok.AccountServer.Tests;
 
 public class PageSessionTests
 {
-    private static PageSessions.Session SignIn(PageSessions sessions, long accountId)
+    private static PageSessions.Session SignIn(IPageSessions sessions, long accountId)
     {
         var form = sessions.Create(); // the page's signed-out form
         form.accountId = accountId;
@@ -33,6 +33,22 @@ public class PageSessionTests
     public void The_cap_keeps_the_newest_sessions_and_ending_one_frees_its_place()
     {
         var sessions = new PageSessions(TimeSpan.FromMinutes(30), maxPerAccount: 3);
+        CapKeepsTheNewest(sessions);
+        Assert.Equal(3, sessions.Count);
+    }
+
+    [PostgresFact]
+    public async Task In_the_database_the_cap_keeps_the_newest_sessions_and_ending_one_frees_its_place()
+    {
+        await using var db = await TestPostgres.CreateAsync();
+        await using var source = Npgsql.NpgsqlDataSource.Create(db.ConnectionString);
+        PostgresSchema.Migrate(source, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        CapKeepsTheNewest(new PostgresPageSessions(source, TimeSpan.FromMinutes(30), maxPerAccount: 3));
+    }
+
+    /// <summary>Five sign-ins of one account under a cap of three, an end, a sign-in more, every session ended.</summary>
+    private static void CapKeepsTheNewest(IPageSessions sessions)
+    {
         var made = Enumerable.Range(0, 5).Select(_ => SignIn(sessions, 7)).ToList();
         Assert.Null(sessions.Find(made[0].id));
         Assert.Null(sessions.Find(made[1].id));
@@ -43,7 +59,7 @@ public class PageSessionTests
         Assert.NotNull(sessions.Find(made[4].id));
         Assert.NotNull(sessions.Find(next.id));
         sessions.EndAll(7);
-        Assert.Equal(0, sessions.Count);
+        Assert.All(new[] { made[3], made[4], next }, s => Assert.Null(sessions.Find(s.id)));
         Assert.All(Enumerable.Range(0, 3).Select(_ => SignIn(sessions, 7)).ToList(), s => Assert.NotNull(sessions.Find(s.id)));
     }
 }

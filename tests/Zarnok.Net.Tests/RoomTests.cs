@@ -79,6 +79,24 @@ public class RoomTests : NetTest
         Assert.Equal(new[] { "OnConnectedToMaster", "OnJoinRandomFailed", "OnJoinedRoom" }, rb.lines.Select(l => l.Split(' ')[0]));
     }
 
+    [Fact]
+    public void Join_or_create_creates_the_room_once_and_joins_it_after()
+    {
+        var (a, ra) = NewClient("a");
+        a.JoinOrCreateRoom("shared", new RoomOptions { maxPlayers = 2 });
+        Until(() => a.inRoom, "a makes the room");
+        var (b, rb) = NewClient("b");
+        b.JoinOrCreateRoom("shared", new RoomOptions { maxPlayers = 8 });
+        Until(() => b.inRoom && a.room!.playerCount == 2, "b joins it");
+        Assert.Equal(new[] { "OnConnectedToMaster", "OnCreatedRoom", "OnJoinedRoom", "OnPlayerEnteredRoom" }, ra.lines.Select(l => l.Split(' ')[0]));
+        Assert.Equal(new[] { "OnConnectedToMaster", "OnJoinedRoom" }, rb.lines);
+        Assert.Equal(2, b.room!.maxPlayers); // the room's own options, not the joiner's
+        var (c, rc) = NewClient("c");
+        c.JoinOrCreateRoom("shared");
+        Until(() => rc.Has("OnJoinRoomFailed"), "a full room is not joined, nor made again");
+        Assert.StartsWith($"OnJoinRoomFailed {ErrorCode.RoomFull}", rc.First("OnJoinRoomFailed"));
+    }
+
     public static TheoryData<string, short, string> Failures => new()
     {
         { "existing name", ErrorCode.NameTaken, ErrorCode.NameTakenMessage("busy") },

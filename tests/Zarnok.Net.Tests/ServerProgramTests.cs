@@ -131,6 +131,8 @@ public partial class ServerProgramTests : NetTest
     {
         using var program = new Program("--stop-on-input-end");
         WaitFor(() => program.process.HasExited, "the program stops");
+        // Exited is not read to the end: this wait returns once the output's last line has been handed over.
+        program.process.WaitForExit();
         Assert.Equal(0, program.process.ExitCode);
         Assert.Contains(program.Lines(), l => l.Contains("room server stopped"));
     }

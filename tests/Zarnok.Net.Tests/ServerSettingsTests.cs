@@ -37,6 +37,11 @@ public class ServerSettingsTests
         { new[] { "--jitter", "25" }, o => o.simulatedJitterMs, 25 },
         { new[] { "--loss", "2.5" }, o => o.simulatedLossPercent, 2.5 },
         { new[] { "--port", "1", "--port", "2" }, o => o.port, 2 },
+        { new[] { "--redis", "10.0.0.9:6379" }, o => (o.cluster!.redis, o.cluster.publicHost, o.cluster.publicPort), ("10.0.0.9:6379", "127.0.0.1", 0) },
+        { new[] { "--redis", "r:6379", "--bind", "0.0.0.0", "--public-endpoint", "rooms-2.example:5056" }, o => (o.cluster!.publicHost, o.cluster.publicPort), ("rooms-2.example", 5056) },
+        { new[] { "--redis", "r", "--public-endpoint", "10.0.0.2", "--process-id", "rooms-2", "--drain-timeout", "60000" }, o => (o.cluster!.publicHost, o.cluster.processId, o.cluster.drainTimeoutMs), ("10.0.0.2", "rooms-2", 60000) },
+        { Array.Empty<string>(), o => o.cluster is null, true },
+        { new[] { "--metrics-port", "9100" }, o => o.metricsPort, 9100 },
         { new[] { "--disconnect-timeout", "2000" }, o => o.disconnectTimeoutMs, 2000 },
         { new[] { "--max-backlog", "65536" }, o => o.maxReceiverBacklogBytes, 65536 },
         { new[] { "--relay-rate", "100000" }, o => o.relayBytesPerSecond, 100000 },
@@ -85,6 +90,13 @@ public class ServerSettingsTests
         new[] { "--max-cached-bytes-per-member", "x" },
         new[] { "--unknown" },
         new[] { "--config" },
+        new[] { "--public-endpoint", "10.0.0.2:5055" },
+        new[] { "--redis", "r", "--bind", "0.0.0.0" },
+        new[] { "--redis", "r", "--public-endpoint", "10.0.0.2:70000" },
+        new[] { "--redis", "r", "--public-endpoint", ":5055" },
+        new[] { "--redis", "r", "--process-id", "a b" },
+        new[] { "--redis", "r", "--drain-timeout", "-1" },
+        new[] { "--metrics-port", "70000" },
     };
 
     [Theory]

@@ -24,11 +24,25 @@ public class SettingsTests
     [InlineData("{\"roomService\":{\"appId\":\"z\"}}", "\"roomService.regions\" is missing")]
     [InlineData("{\"roomService\":{\"appId\":\"z\",\"regions\":[{\"code\":\"eu\",\"host\":\"h\",\"port\":0}]}}", "\"roomService.regions[0].port\" must be a port number")]
     [InlineData("{\"roomService\":{\"appId\":\"z\",\"regions\":[{\"code\":\"\",\"host\":\"h\",\"port\":5055}]}}", "\"roomService.regions[0].code\"")]
+    [InlineData("{\"roomService\":{\"appId\":\"z\",\"regions\":[{\"code\":\"eu\"}]}}", "\"roomService.regions[0]\" needs \"host\" and \"port\", or \"addresses\"")]
+    [InlineData("{\"roomService\":{\"appId\":\"z\",\"regions\":[{\"code\":\"eu\",\"addresses\":[\"10.0.0.1\"]}]}}", "\"roomService.regions[0].addresses[0]\" must be \"HOST:PORT\"")]
+    [InlineData("{\"roomService\":{\"appId\":\"z\",\"regions\":[{\"code\":\"eu\",\"addresses\":\"10.0.0.1:5055\"}]}}", "must be a list")]
     public void Bad_settings_name_the_file_and_the_field(string json, string message)
     {
         using var doc = JsonDocument.Parse(json);
         var e = Assert.Throws<FormatException>(() => NetSettings.Parse(doc.RootElement, "settings.json"));
         Assert.StartsWith("settings.json: ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"code\":\"eu\",\"host\":\"10.0.0.1\",\"port\":5055}", "10.0.0.1:5055")]
+    [InlineData("{\"code\":\"eu\",\"addresses\":[\"10.0.0.1:5055\",\"10.0.0.2:5056\"]}", "10.0.0.1:5055 10.0.0.2:5056")]
+    [InlineData("{\"code\":\"eu\",\"host\":\"a\",\"port\":1,\"addresses\":[\"b:2\"]}", "a:1 b:2")]
+    public void A_region_may_list_several_entry_points(string region, string entries)
+    {
+        using var doc = JsonDocument.Parse($"{{\"roomService\":{{\"appId\":\"z\",\"regions\":[{region}]}}}}");
+        var r = NetSettings.Parse(doc.RootElement, "settings.json").regions.Single();
+        Assert.Equal(entries, string.Join(" ", r.Entries().Select(e => $"{e.host}:{e.port}")));
     }
 }

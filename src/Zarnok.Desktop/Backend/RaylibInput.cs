@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zarnok.Engine;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -63,15 +64,43 @@ internal sealed class RaylibInput
             }
         }
         keys = map.ToArray();
+        foreach (var (k, rl) in keys)
+        {
+            byRaylib[rl] = k;
+            keyOf[k] = rl;
+        }
+        feed = new KeyFeed(keys.Select(k => k.key).ToArray());
+        isHeld = k => IsKeyDown(keyOf[k]);
     }
+
+    private readonly Dictionary<Rl.KeyboardKey, KeyCode> byRaylib = new();
+    private readonly Dictionary<KeyCode, Rl.KeyboardKey> keyOf = new();
+    private readonly KeyFeed feed;
+    private readonly Func<KeyCode, bool> isHeld;
+    private readonly List<KeyCode> pressed = new();
+    private readonly List<KeyCode> repeated = new();
 
     /// <summary>Reads this frame's devices. With <paramref name="windowHeight"/> the pointer is flipped to a bottom-left origin.</summary>
     public void Poll(int windowHeight)
     {
         Input.BeginFrame();
-        foreach (var (k, rl) in keys)
+        // Raylib queues every press of the poll, so a key pressed and let go before it is not lost.
+        pressed.Clear();
+        for (var rl = GetKeyPressed(); rl != 0; rl = GetKeyPressed())
         {
-            Input.SetKey(k, IsKeyDown(rl));
+            if (byRaylib.TryGetValue((Rl.KeyboardKey)rl, out var k))
+            {
+                pressed.Add(k);
+            }
+        }
+        repeated.Clear();
+        if (IsKeyPressedRepeat(Rl.KeyboardKey.Backspace))
+        {
+            repeated.Add(KeyCode.Backspace);
+        }
+        if (IsKeyPressedRepeat(Rl.KeyboardKey.Delete))
+        {
+            repeated.Add(KeyCode.Delete);
         }
         Input.SetMouseButton(0, IsMouseButtonDown(Rl.MouseButton.Left));
         Input.SetMouseButton(1, IsMouseButtonDown(Rl.MouseButton.Right));
@@ -99,18 +128,7 @@ internal sealed class RaylibInput
                 Input.AddTypedChar((char)c);
             }
         }
-        if (IsKeyPressed(Rl.KeyboardKey.Backspace) || IsKeyPressedRepeat(Rl.KeyboardKey.Backspace))
-        {
-            Input.AddTypedChar('\b');
-        }
-        if (IsKeyPressed(Rl.KeyboardKey.Delete) || IsKeyPressedRepeat(Rl.KeyboardKey.Delete))
-        {
-            Input.AddTypedChar('\x7f');
-        }
-        if (IsKeyPressed(Rl.KeyboardKey.Enter) || IsKeyPressed(Rl.KeyboardKey.KpEnter))
-        {
-            Input.AddTypedChar('\n');
-        }
+        feed.Feed(isHeld, CollectionsMarshal.AsSpan(pressed), CollectionsMarshal.AsSpan(repeated));
         PollTouches(windowHeight);
         for (var i = 0; i < Input.MaxGamepads; i++)
         {

@@ -167,22 +167,25 @@ public static class Application
         return uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto;
     }
 
-    /// <summary>Opens a web or mail address with the system's handler. Other schemes are refused and logged.</summary>
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Opens a web or mail address with the system's handler; false (logged) when it was refused (only http,
+    /// https and mailto are opened) or the system could not start a handler.
+    /// </summary>
+    public static bool OpenURL(string url)
     {
         if (!IsOpenableUrl(url))
         {
             Debug.LogError($"OpenURL refused \"{url}\": only http, https and mailto addresses are opened");
-            return;
-        }
-        var handler = openUrlHandler;
-        if (handler != null)
-        {
-            handler(url);
-            return;
+            return false;
         }
         try
         {
+            var handler = openUrlHandler;
+            if (handler != null)
+            {
+                handler(url);
+                return true;
+            }
             ProcessStartInfo psi;
             if (OperatingSystem.IsWindows())
             {
@@ -195,10 +198,12 @@ public static class Application
                 psi.ArgumentList.Add(url);
             }
             using var process = Process.Start(psi);
+            return true;
         }
         catch (Exception e)
         {
             Debug.LogError($"OpenURL could not open \"{url}\": {e.Message}");
+            return false;
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the width, 1 the height, in between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
 
+    public CanvasScreenMatchMode screenMatchMode = CanvasScreenMatchMode.MatchWidthOrHeight;
+
     private float constantScale = 1f;
 
     /// <summary>Screen pixels per UI unit (the reference resolution against the canvas's <see cref="pixelRect"/>).</summary>
@@ -49,6 +51,10 @@ public sealed class Canvas : Behaviour
                 return 1f;
             }
             var area = pixelRect;
+            if (screenMatchMode == CanvasScreenMatchMode.Expand)
+            {
+                return MathF.Min(area.width / referenceResolution.X, area.height / referenceResolution.Y);
+            }
             var lw = MathF.Log2(area.width / referenceResolution.X);
             var lh = MathF.Log2(area.height / referenceResolution.Y);
             var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);

@@ -5,7 +5,8 @@ namespace Zarnok.Engine;
 /// <summary>Builds the standard widgets as small object trees, ready to place with their RectTransform.</summary>
 public static class UIFactory
 {
-    public static readonly Color panelColor = new(0.1f, 0.11f, 0.14f, 0.92f);
+    // Opaque: a dialog over another must hide the texts under it.
+    public static readonly Color panelColor = new(0.1f, 0.11f, 0.14f, 1f);
     public static readonly Color controlColor = new(0.22f, 0.24f, 0.3f);
     public static readonly Color accentColor = new(0.26f, 0.55f, 0.95f);
     public static readonly Color textColor = new(0.95f, 0.95f, 0.97f);

@@ -248,7 +248,8 @@ public static class HudBuilder
 
     private static void BuildRanking(Transform root, UIGame ui)
     {
-        var window = UIFactory.Panel(root, "RankingWindow", new Color(0.08f, 0.09f, 0.12f, 0.98f));
+        // Opaque: the HUD and the match under it must not show through the tables.
+        var window = UIFactory.Panel(root, "RankingWindow", new Color(0.08f, 0.09f, 0.12f, 1f));
         window.Rect().Stretch(40f, 40f, 40f, 40f);
         ui.rankingWindow = window.gameObject;
         var title = Label(window.transform, T("Ranking"), 30, Color.white, TextAnchor.MiddleCenter, "Title", bold: true);

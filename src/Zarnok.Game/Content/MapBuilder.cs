@@ -16,7 +16,7 @@ public static class MapBuilder
     public const string SpawnerName = "Spawner";
     public const string MapCameraName = "MapCamera";
     public const float RampThickness = 0.3f;
-    public const string WaterTag = "Water";
+    public const string WaterTag = SceneNames.WaterTag;
     public const string PostProcessingName = "PostProcessing";
     public const string PostProcessingTag = "PostProcessing";
 

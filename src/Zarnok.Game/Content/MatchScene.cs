@@ -15,7 +15,7 @@ public static class MatchScene
     public const string SpawnsName = "Spawns";
     public const string PoolManagerName = "PoolManager";
     public const string CameraRigName = "CameraRig";
-    public const string CameraName = "TPSCamera";
+    public const string CameraName = SceneNames.MatchCamera;
     public const string KillCamName = "KillCam";
     public const string HudName = "HUD";
     public const string InputName = "InputManager";

@@ -50,12 +50,15 @@ public static class MenuScene
         ContentLayers.Ensure();
         // The process-wide managers are the program's, installed before its first scene.
         var client = GameServices.accounts;
+        UseStoredLanguage();
         new GameObject(MatchScene.AudioName).AddComponent<AudioManager>().UseKit(SoundKit.Shared);
 
         var (playerPos, grenadePos) = BuildStage();
         EventSystem.Ensure();
         var canvas = Canvas.Create(CanvasName, 5);
         canvas.referenceResolution = new Vector2(1280f, 720f);
+        // The menu fills a 16:9 screen edge to edge: on a narrower or lower window it shrinks whole instead of overlapping.
+        canvas.screenMatchMode = CanvasScreenMatchMode.Expand;
         var root = canvas.transform;
         var menuObject = new GameObject(MenuName);
         // The menu's components are created inactive so that every reference is set before they start.
@@ -99,6 +102,17 @@ public static class MenuScene
         }
         menuObject.SetActive(true);
         return ui;
+    }
+
+    // The labels are translated as they are built, so the language the player chose comes first.
+    private static void UseStoredLanguage()
+    {
+        // At the game's start the store the menu makes does not exist yet: the saved value is read directly.
+        var stored = DataManager.Instance is { } store && store ? store.GetString(PrefsKeys.language, "") : DataManager.ReadSaved(PrefsKeys.language);
+        if (stored is { Length: > 0 } && Localization.languages.Contains(stored))
+        {
+            Localization.currentLanguage = stored;
+        }
     }
 
     // ---- 3D stage

@@ -118,7 +118,7 @@ public class InputManager : Behaviour
     // ---- queries
 
     /// <summary>Whether play hears the input now: it is on, and no dialog (the settings panel) is open over the match.</summary>
-    public bool playInput => enableInput && !UIDialog.anyOpen;
+    public bool playInput => enableInput && !OpenDialogs.any;
 
     /// <summary>The movement axis (x strafe, y forward); (0, 0) while input is off, and writes are dropped then.</summary>
     public Vector2 MoveAxis
@@ -175,7 +175,7 @@ public class InputManager : Behaviour
             lockCursor = false;
         }
         bool shown;
-        if (lockCursor && !UIDialog.anyOpen)
+        if (lockCursor && !OpenDialogs.any)
         {
             Cursor.lockState = CursorLockMode.Locked;
             SetCursorToCenter();

@@ -141,7 +141,7 @@ public class TPSCameraController : Behaviour
         }
         if (!TPSCamera)
         {
-            TPSCamera = Statics.FindChild(transform, MatchScene.CameraName) is { } child && child != transform ? child : null;
+            TPSCamera = Statics.FindChild(transform, SceneNames.MatchCamera) is { } child && child != transform ? child : null;
         }
     }
 
@@ -168,7 +168,7 @@ public class TPSCameraController : Behaviour
         {
             listener.enabled = false;
         }
-        waters = GameObject.FindGameObjectsWithTag(MapBuilder.WaterTag).Select(w => w.transform).ToArray();
+        waters = GameObject.FindGameObjectsWithTag(SceneNames.WaterTag).Select(w => w.transform).ToArray();
         Restart(0f);
     }
 
@@ -228,7 +228,7 @@ public class TPSCameraController : Behaviour
             cameraRotation = new Vector3(CameraRotationDefault.X, CameraRotationDefault.Y, 0f);
         }
         // The mouse works a dialog open over the match, not the view.
-        UpdateRotation(input, enabled && !UIDialog.anyOpen);
+        UpdateRotation(input, enabled && !OpenDialogs.any);
         var pivot = transform.position + new Vector3(0f, TPSCameraHeight, 0f);
         // In at once, never through a wall for a step; back out smoothly.
         var clear = ClearDistance(pivot, Back(transform), TPSCameraDistance);

@@ -205,9 +205,12 @@ public class DataManager : Behaviour
     private static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>The decoded stored value of an untouched key; null when it is not stored or cannot be decoded.</summary>
-    private string? ReadStored(string key)
+    private string? ReadStored(string key) => ReadSaved(key);
+
+    /// <summary>The saved value of <paramref name="key"/> (null when none or damaged), readable before any store exists.</summary>
+    public static string? ReadSaved(string key)
     {
-        var name = E(key);
+        var name = Encryptor.Encrypt(key);
         if (!PlayerPrefs.HasKey(name))
         {
             return null;

@@ -37,13 +37,9 @@ public class DatabaseManager : Behaviour
     public int timeout = 15;
 
     private int affected_rows;
-    private string response = "";
     private JsonNode? data;
-    private bool isCallFinished = true;
-    private bool isCallSuccessed;
-    private string errorText = "";
     private bool jsonLineBreakSupport;
-    private Action<bool>? OnPHPRequest_callback;
+    private readonly ScriptRequest call = new();
 
     private static readonly WorldInstance<DatabaseManager> single = new();
 
@@ -136,7 +132,7 @@ public class DatabaseManager : Behaviour
             return true;
         }
         Debug.LogError($"{statement}: {fields?.Length ?? 0} fields and {values?.Length ?? 0} values; each field needs one value");
-        Callback(callback, false);
+        ScriptRequest.Invoke(callback, false);
         return false;
     }
 
@@ -195,17 +191,13 @@ public class DatabaseManager : Behaviour
 
     private bool Begin(string sqlQuery, string sqlFunction, Action<bool>? callback)
     {
-        if (!isCallFinished)
+        if (!call.TryBegin(callback))
         {
             return false;
         }
-        isCallFinished = false;
         SqlQuery = sqlQuery;
         SqlFunction = sqlFunction;
-        OnPHPRequest_callback = callback;
         data = null;
-        response = "";
-        errorText = "";
         return true;
     }
 
@@ -226,10 +218,8 @@ public class DatabaseManager : Behaviour
             Debug.Log("SqlQuery:" + SqlQuery);
             Debug.Log("SqlFunction:" + SqlFunction);
         }
-        using var request = WebRequest.Post(MainPHP_URL, SqlFields());
-        request.timeout = timeout;
-        yield return request.SendWebRequest();
-        Reply(request, SqlFunction, false);
+        yield return call.Post(MainPHP_URL, SqlFields(), timeout, debug);
+        Reply(SqlFunction, false);
     }
 
     /// <summary>When idle, uploads the file's bytes with the statement (false while a request runs).</summary>
@@ -275,36 +265,27 @@ public class DatabaseManager : Behaviour
             Debug.Log("SqlQuery:" + SqlQuery);
             Debug.Log("SqlFunction:" + SqlFunction);
         }
-        using var request = WebRequest.Post(MainPHP_URL, form.ToArray());
-        yield return request.SendWebRequest();
+        yield return call.Post(MainPHP_URL, form.ToArray(), 0, debug);
         // An upload's reply is a row count, whatever the function.
-        Reply(request, "", true);
+        Reply("", true);
     }
 
-    private void Reply(WebRequest request, string function, bool errorsAsErrors)
+    private void Reply(string function, bool errorsAsErrors)
     {
-        isCallFinished = true;
-        response = request.downloadHandler.text;
-        if (debug)
+        if (!call.Delivered)
         {
-            Debug.Log("Response:" + response);
-        }
-        if (request.result != WebRequest.Result.Success)
-        {
-            isCallSuccessed = false;
-            errorText = request.error ?? "";
             if (errorsAsErrors)
             {
-                Debug.LogError("error:" + errorText);
+                Debug.LogError("error:" + call.ErrorText);
             }
             else
             {
-                Debug.LogWarning("error:" + errorText);
+                Debug.LogWarning("error:" + call.ErrorText);
             }
-            Callback(OnPHPRequest_callback, false);
+            call.Callback(false);
             return;
         }
-        isCallSuccessed = true;
+        var response = call.Response;
         affected_rows = 0;
         if (function == "GetDataArrayJson")
         {
@@ -323,23 +304,7 @@ public class DatabaseManager : Behaviour
             data = null;
             affected_rows = int.TryParse(response.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
         }
-        Callback(OnPHPRequest_callback, affected_rows > 0);
-    }
-
-    private static void Callback(Action<bool>? callback, bool success)
-    {
-        if (callback is null)
-        {
-            return;
-        }
-        try
-        {
-            callback(success);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        call.Callback(affected_rows > 0);
     }
 
     /// <summary>
@@ -459,20 +424,21 @@ public class DatabaseManager : Behaviour
         {
             Debug.Log("sending email from:" + from + " to:" + to + " subject:" + subject + " msg:" + message);
         }
-        using var request = WebRequest.Post(SendMailPHP_URL, ("to", to ?? ""), ("from", from ?? ""), ("subject", subject ?? ""), ("message", message ?? ""));
-        request.timeout = timeout;
-        yield return request.SendWebRequest();
-        if (debug)
+        var form = new[] { ("to", to ?? ""), ("from", from ?? ""), ("subject", subject ?? ""), ("message", message ?? "") };
+        yield return ScriptRequest.Send(SendMailPHP_URL, form, timeout, request =>
         {
-            Debug.Log("SendMailPHP Response:" + request.downloadHandler.text);
-        }
-        if (request.result != WebRequest.Result.Success)
-        {
-            errorText = request.error ?? "";
-            Debug.LogError("SendMailPHP error:" + errorText);
-            yield break;
-        }
-        Debug.Log("SendMailPHP email sent");
+            if (debug)
+            {
+                Debug.Log("SendMailPHP Response:" + request.downloadHandler.text);
+            }
+            if (request.result != WebRequest.Result.Success)
+            {
+                call.ErrorText = request.error ?? "";
+                Debug.LogError("SendMailPHP error:" + call.ErrorText);
+                return;
+            }
+            Debug.Log("SendMailPHP email sent");
+        });
     }
 
     // ---- results
@@ -480,13 +446,13 @@ public class DatabaseManager : Behaviour
     /// <summary>The member "data" of the last parsed reply (the rows of a SELECT).</summary>
     public JsonNode? GetData() => data is JsonObject o ? o["data"] : null;
 
-    public string GetErrorText() => errorText;
+    public string GetErrorText() => call.ErrorText;
 
-    public string GetResponseText() => response;
+    public string GetResponseText() => call.Response;
 
     public int GetNumAffectedRows() => affected_rows;
 
-    public bool IsCallFinished() => isCallFinished;
+    public bool IsCallFinished() => call.IsFinished;
 
-    public bool IsCallSuccessed() => isCallSuccessed;
+    public bool IsCallSuccessed() => call.IsSucceeded;
 }

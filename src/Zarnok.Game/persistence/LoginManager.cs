@@ -6,7 +6,7 @@ namespace Zarnok;
 /// <summary>
 /// Logs the player in to the account service or creates an account there, logs in by itself after the splash
 /// with the credentials of the last successful login, and, once logged in, lets the store mirror its table to
-/// the account. Sits on the menu's object next to <see cref="UIMain"/>, which shows its messages.
+/// the account. Sits on the menu's object next to the menu's <see cref="ILoginView"/>, which shows its messages.
 /// </summary>
 public class LoginManager : Behaviour
 {
@@ -22,11 +22,11 @@ public class LoginManager : Behaviour
     public InputField? emailField;
     public Text? log;
     public Text? error;
-    public UIMain? uiMain;
+    public ILoginView? uiMain;
 
     protected override void Start()
     {
-        uiMain = GetComponent<UIMain>();
+        uiMain = GetComponent<ILoginView>();
         if (DataManager.Instance is { } store && store)
         {
             // Loads the keys into the table, so that every later save carries them.

@@ -34,13 +34,8 @@ public class WPDatabaseManager : Behaviour
     public bool TestConnectionOnAwake = true;
     public bool debug = true;
 
-    private string response = "";
     private JsonNode? data;
-    private bool isCallFinished = true;
-    private bool isCallSuccessed;
-    private string errorText = "";
-    private string url = "";
-    private Action<bool>? OnPHPRequest_callback;
+    private readonly ScriptRequest call = new();
 
     private static readonly WorldInstance<WPDatabaseManager> single = new();
 
@@ -107,16 +102,11 @@ public class WPDatabaseManager : Behaviour
     /// <summary>Starts the request now when the client is idle (true); refuses while one runs (false).</summary>
     public bool CallPHP(string url, Action<bool>? OnPHPRequest_callback, string log)
     {
-        if (!isCallFinished)
+        if (!call.TryBegin(OnPHPRequest_callback))
         {
             return false;
         }
-        isCallFinished = false;
-        this.url = url;
-        this.OnPHPRequest_callback = OnPHPRequest_callback;
         data = null;
-        response = "";
-        errorText = "";
         StartCoroutine(RunPHP(url, log));
         return true;
     }
@@ -131,7 +121,8 @@ public class WPDatabaseManager : Behaviour
         var store = DataManager.Instance;
         user_data_value = store is not null && store ? store.GetData() : "{}";
 
-        using var request = WebRequest.Post(url,
+        var form = new[]
+        {
             ("user_id", user_id.ToString(CultureInfo.InvariantCulture)),
             ("user_login", user_login ?? ""),
             ("user_pass", user_pass ?? ""),
@@ -139,32 +130,21 @@ public class WPDatabaseManager : Behaviour
             ("first_name", first_name ?? ""),
             ("last_name", last_name ?? ""),
             ("user_data_key", user_data_key ?? ""),
-            ("user_data_value", user_data_value));
-        request.timeout = timeout;
-        var operation = request.SendWebRequest();
-        ShowLoading(true, log);
-
-        yield return operation;
+            ("user_data_value", user_data_value),
+        };
+        yield return call.Post(url, form, timeout, debug, () => ShowLoading(true, log));
 
         ShowLoading(false, "");
-        isCallFinished = true;
-        response = request.downloadHandler.text;
-        if (debug)
+        if (!call.Delivered)
         {
-            Debug.Log("Response:" + response);
-        }
-        if (request.result != WebRequest.Result.Success)
-        {
-            isCallSuccessed = false;
-            errorText = request.error ?? "";
             Fail();
             yield break;
         }
-        isCallSuccessed = true;
+        var response = call.Response;
         if (response.Contains("ERROR:", StringComparison.Ordinal))
         {
-            isCallSuccessed = false;
-            errorText = response.Replace("ERROR:", "", StringComparison.Ordinal);
+            call.IsSucceeded = false;
+            call.ErrorText = response.Replace("ERROR:", "", StringComparison.Ordinal);
             Fail();
             yield break;
         }
@@ -172,16 +152,16 @@ public class WPDatabaseManager : Behaviour
         var problem = TryParse(response, out data);
         if (problem is not null)
         {
-            isCallSuccessed = false;
+            call.IsSucceeded = false;
             data = null;
-            errorText = problem;
+            call.ErrorText = problem;
             Fail();
             yield break;
         }
         if (data is null)
         {
             // Plain text or the JSON null: nothing to go on, and nothing to report.
-            Callback(false);
+            call.Callback(false);
             yield break;
         }
         try
@@ -196,15 +176,15 @@ public class WPDatabaseManager : Behaviour
         {
             // Whatever goes wrong in the merge, the caller hears of it.
             Debug.LogException(e);
-            isCallSuccessed = false;
-            errorText = "The account data could not be merged: " + e.Message;
+            call.IsSucceeded = false;
+            call.ErrorText = "The account data could not be merged: " + e.Message;
         }
-        if (!isCallSuccessed)
+        if (!call.IsSucceeded)
         {
             Fail();
             yield break;
         }
-        Callback(true);
+        call.Callback(true);
         if (debug)
         {
             Debug.Log("user_id:" + user_id);
@@ -215,28 +195,11 @@ public class WPDatabaseManager : Behaviour
 
     private void Fail()
     {
-        Debug.LogWarning("error:" + errorText);
+        Debug.LogWarning("error:" + call.ErrorText);
         // Every field but the password.
         Debug.LogWarning("user_id:" + user_id + " user_login: " + user_login + " user_email: " + user_email
             + " user_data_key: " + user_data_key + " user_data_value: " + user_data_value);
-        Callback(false);
-    }
-
-    private void Callback(bool success)
-    {
-        var callback = OnPHPRequest_callback;
-        if (callback is null)
-        {
-            return;
-        }
-        try
-        {
-            callback(success);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        call.Callback(false);
     }
 
     private void ShowLoading(bool show, string message)
@@ -337,13 +300,13 @@ public class WPDatabaseManager : Behaviour
     /// <summary>The member "USER_DATA" of the last reply.</summary>
     public JsonNode? GetData() => data is JsonObject o ? o["USER_DATA"] : null;
 
-    public string GetErrorText() => errorText;
+    public string GetErrorText() => call.ErrorText;
 
-    public string GetResponseText() => response;
+    public string GetResponseText() => call.Response;
 
-    public bool IsCallFinished() => isCallFinished;
+    public bool IsCallFinished() => call.IsFinished;
 
-    public bool IsCallSuccessed() => isCallSuccessed;
+    public bool IsCallSuccessed() => call.IsSucceeded;
 
     public static bool IsEmail(string? email) => email is not null && emailPattern.IsMatch(email);
 }

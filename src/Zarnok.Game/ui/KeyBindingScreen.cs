@@ -4,7 +4,8 @@ namespace Zarnok;
 
 /// <summary>
 /// The controls screen: one row per action with the key (or button) bound to it. Clicking a row waits for the
-/// next key, mouse button or gamepad input and binds it; Escape gives up waiting. Every change is saved to the
+/// next key, mouse button or gamepad input and binds it (the row that had that input takes the row's old one);
+/// Escape gives up waiting. Every change is saved to the
 /// bindings file at once; "Reset" (after its confirmation) puts every default back.
 /// </summary>
 public class KeyBindingScreen : Behaviour, ICancelHandler
@@ -86,9 +87,18 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
     public void Bind(int row, BindingSource source)
     {
         var r = Rows[row];
-        if (source.kind is BindingKind.Key or BindingKind.MouseButton or BindingKind.GamepadButton)
+        source = Towards(source, r.direction);
+        var current = KeyBindings.GetSources(r.binding);
+        BindingSource? previous = r.slot < current.Count ? current[r.slot] : null;
+        // One input does one thing: the row that had it takes this row's old input instead.
+        for (var other = 0; other < Rows.Length; other++)
         {
-            source = source with { scale = r.direction };
+            var o = Rows[other];
+            var theirs = KeyBindings.GetSources(o.binding);
+            if (other != row && o.slot < theirs.Count && SameInput(theirs[o.slot], source) && previous is { } old)
+            {
+                KeyBindings.Rebind(o.binding, o.slot, Towards(old, o.direction));
+            }
         }
         if (!KeyBindings.Rebind(r.binding, r.slot, source))
         {
@@ -98,6 +108,13 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
         boundFrame = Time.frameCount;
         Refresh();
     }
+
+    // A key or button pushes its row's way; an axis keeps its own sign.
+    private static BindingSource Towards(BindingSource source, float direction) =>
+        source.kind is BindingKind.Key or BindingKind.MouseButton or BindingKind.GamepadButton ? source with { scale = direction } : source;
+
+    private static bool SameInput(BindingSource a, BindingSource b) =>
+        a.kind == b.kind && a.code == b.code && (a.kind is not (BindingKind.GamepadAxis or BindingKind.MouseAxis) || MathF.Sign(a.scale) == MathF.Sign(b.scale));
 
     private void GiveUp()
     {
@@ -151,10 +168,10 @@ public class KeyBindingScreen : Behaviour, ICancelHandler
         BindingKind.Key => ((KeyCode)source.code).ToString(),
         BindingKind.MouseButton => source.code switch
         {
-            0 => "Left Mouse",
-            1 => "Right Mouse",
-            2 => "Middle Mouse",
-            _ => "Mouse " + source.code,
+            0 => Localization.Translate("Left Mouse"),
+            1 => Localization.Translate("Right Mouse"),
+            2 => Localization.Translate("Middle Mouse"),
+            _ => Localization.Translate("Mouse") + " " + source.code,
         },
         BindingKind.MouseAxis => "Mouse " + (MouseAxis)source.code,
         BindingKind.GamepadButton => "Pad " + (GamepadButton)source.code,

@@ -42,6 +42,9 @@ public class SettingManager : Behaviour
     public Button? quitButton;
     public Button? quitAlignFixButton;
 
+    /// <summary>Says where the account page is when no browser could be opened on it (empty otherwise).</summary>
+    public Text? accountNote;
+
     /// <summary>The question and the yes button of <see cref="quitPopup"/>, worded for the scene when it opens.</summary>
     public Text? quitQuestion;
     public Text? quitConfirmText;
@@ -131,6 +134,7 @@ public class SettingManager : Behaviour
 
     public void ShowSetting()
     {
+        SetAccountNote("");
         settingPopup?.SetActive(true);
         quitPopup?.SetActive(false);
         InputManager.GetInstance()?.HideSetting();
@@ -139,6 +143,7 @@ public class SettingManager : Behaviour
 
     public virtual void HideSetting()
     {
+        SetAccountNote("");
         settingPopup?.SetActive(false);
         quitPopup?.SetActive(false);
         InputManager.GetInstance()?.HideSetting();
@@ -365,7 +370,20 @@ public class SettingManager : Behaviour
     /// <summary>Opens the online account's page in the browser, where the account can be deleted.</summary>
     public void DeleteAccount()
     {
-        Application.OpenURL(PersistenceSettings.current.accountPageUrl);
+        var page = PersistenceSettings.current.accountPageUrl;
+        if (!Application.OpenURL(page))
+        {
+            // Without a browser the button would do nothing: the player can still go there by hand.
+            SetAccountNote(Localization.Translate("No browser could be opened. The account page is at:") + "\n" + page);
+        }
+    }
+
+    private void SetAccountNote(string text)
+    {
+        if (accountNote is not null && accountNote)
+        {
+            accountNote.text = text;
+        }
     }
 
     /// <summary>The quit buttons: ask first (in the menu whether to end the game, in a match whether to leave it).</summary>

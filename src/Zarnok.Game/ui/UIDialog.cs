@@ -9,15 +9,6 @@ namespace Zarnok;
 /// </summary>
 public sealed class UIDialog : Behaviour
 {
-    private static readonly WorldLocal<State> local = new(static () => new State());
-
-    private static State S => local.Value;
-
-    /// <summary>What this class keeps per world.</summary>
-    private sealed class State
-    {
-        public readonly List<UIDialog> open = new();
-    }
 
     /// <summary>False for windows that must be answered or waited out (a fatal error, a request running).</summary>
     public bool closeOnCancel = true;
@@ -26,30 +17,15 @@ public sealed class UIDialog : Behaviour
     public readonly UIEvent onCancel = new();
 
     /// <summary>Whether some dialog is open now.</summary>
-    public static bool anyOpen
-    {
-        get
-        {
-            var open = S.open;
-            for (var i = open.Count - 1; i >= 0; i--)
-            {
-                if (open[i].IsDestroyed || !open[i].isActiveAndEnabled)
-                {
-                    open.RemoveAt(i);
-                }
-            }
-            return open.Count > 0;
-        }
-    }
+    public static bool anyOpen => OpenDialogs.any;
 
     protected override void OnEnable()
     {
         transform.SetAsLastSibling();
-        S.open.Remove(this);
-        S.open.Add(this);
+        OpenDialogs.Opened(this);
     }
 
-    protected override void OnDisable() => S.open.Remove(this);
+    protected override void OnDisable() => OpenDialogs.Closed(this);
 
     /// <summary>The open dialog drawn over all others (the owner of the top-most drawn graphic), or null.</summary>
     public static UIDialog? Top()

@@ -12,7 +12,7 @@ namespace Zarnok;
 /// catalog, starts public and private matches with a time-out, and shows the errors and messages that the
 /// catalog, the login, the network and the adverts report.
 /// </summary>
-public class UIMain : Behaviour
+public class UIMain : Behaviour, ILoginView
 {
     public const string SplashHiddenMessage = "OnSplashScreenHidden";
     private const string SaveLog = "saving menu data...";
@@ -549,7 +549,13 @@ public class UIMain : Behaviour
     {
         if (languageDrop?.captionText is { } caption)
         {
+            var before = Localization.currentLanguage;
             SetLanguage(caption.text, false);
+            if (Localization.currentLanguage != before)
+            {
+                // Every label was translated when the menu was built: the menu is built again in the new language.
+                SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+            }
         }
     }
 

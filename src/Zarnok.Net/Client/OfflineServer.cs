@@ -49,6 +49,10 @@ internal sealed class OfflineServer
             case OpCode.LeaveLobby: Post(w => EmptyMessage.Write(w, EventCode.LobbyLeft)); break;
             case OpCode.CreateRoom: OnCreate(CreateRoomMessage.Read(r)); break;
             case OpCode.JoinRoom: Join(JoinRoomMessage.Read(r).name, new RoomOptions()); break;
+            case OpCode.JoinOrCreate:
+                var joc = JoinOrCreateRoomMessage.Read(r);
+                Join(joc.name, joc.options);
+                break;
             case OpCode.JoinRandom: Join("offline room", new RoomOptions()); break;
             case OpCode.LeaveRoom: OnLeave(); break;
             case OpCode.SetRoomProperties: OnSetProperties(r); break;

@@ -16,7 +16,7 @@ namespace Zarnok.Net;
 /// game's thread, delivers everything that arrived since the last call, in order. <see cref="Network"/> binds one of
 /// these to the engine; tests and the load program also use it bare.
 /// </summary>
-public sealed class RoomClient : INetEventListener
+public sealed partial class RoomClient : INetEventListener
 {
     private readonly NetDataWriter w = new(true, 256);
     private readonly NetDataWriter stateWriter = new(true, 512);
@@ -182,8 +182,14 @@ public sealed class RoomClient : INetEventListener
     // ---- connecting
 
     /// <summary>Connects to one server. False when already connected or connecting.</summary>
-    public bool Connect(string host, int port, string? regionCode = null)
+    public bool Connect(string host, int port, string? regionCode = null) => Connect(host, port, regionCode, keepEntries: false);
+
+    private bool Connect(string host, int port, string? regionCode, bool keepEntries)
     {
+        if (!keepEntries)
+        {
+            entriesLeft = null;
+        }
         if (state != ClientState.Disconnected && state != ClientState.MeasuringRegions)
         {
             Debug.LogWarning($"Connect ignored: the client is {state}");
@@ -207,8 +213,7 @@ public sealed class RoomClient : INetEventListener
         {
             return false;
         }
-        var cw = new NetDataWriter();
-        new ConnectMessage(ProtocolInfo.Version, appId, gameVersion, nickName, userId).Write(cw);
+        var cw = ConnectData();
         state = ClientState.Connecting;
         peer = manager!.Connect(host, port, cw);
         if (peer is null)
@@ -357,6 +362,7 @@ public sealed class RoomClient : INetEventListener
     /// <summary>Drops the sockets at once, without a goodbye (as a crashed process would).</summary>
     public void Kill()
     {
+        ForgetFollow();
         manager?.Stop(false);
         manager = null;
         peer = null;
@@ -522,6 +528,24 @@ public sealed class RoomClient : INetEventListener
             return false;
         }
         new CreateRoomMessage(name ?? "", options ?? new RoomOptions()).Write(Begin());
+        state = ClientState.Joining;
+        Send();
+        return true;
+    }
+
+    /// <summary>Joins the room of that name, or creates it with <paramref name="options"/> when there is none: whoever asks first creates it.</summary>
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Debug.LogError("JoinOrCreateRoom needs a room name");
+            return false;
+        }
+        if (!RequireOutOfRoom("JoinOrCreateRoom"))
+        {
+            return false;
+        }
+        new JoinOrCreateRoomMessage(name, options ?? new RoomOptions()).Write(Begin());
         state = ClientState.Joining;
         Send();
         return true;
@@ -862,6 +886,7 @@ public sealed class RoomClient : INetEventListener
     {
         if (p != peer)
         {
+            FollowFailed(p, info);
             return;
         }
         peer = null;
@@ -901,12 +926,17 @@ public sealed class RoomClient : INetEventListener
         {
             lastServerMessage = $"{info.Reason} ({info.SocketErrorCode})";
         }
+        if (NextEntry(cause))
+        {
+            return;
+        }
         Disconnected(cause);
         stopManager = true;
     }
 
     private void Disconnected(DisconnectCause cause)
     {
+        DropFollow();
         state = ClientState.Disconnected;
         goodbyeDeadline = long.MaxValue;
         lastDisconnectCause = cause;
@@ -928,7 +958,7 @@ public sealed class RoomClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader packet, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (p != peer)
+        if (p != peer && !FollowReceive(p, packet))
         {
             return;
         }
@@ -1042,6 +1072,7 @@ public sealed class RoomClient : INetEventListener
             case EventCode.Rejected: OnRejected(r); break;
             case EventCode.NicknameChanged: OnNicknameChanged(r); break;
             case EventCode.State: OnState(r); break;
+            case EventCode.Redirect: OnRedirect(RedirectMessage.Read(r)); break;
             default: throw new ProtocolException($"unknown event {(byte)code}");
         }
     }

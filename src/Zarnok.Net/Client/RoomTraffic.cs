@@ -46,5 +46,15 @@ public delegate void StateRecordHandler(in StateRecord record);
 /// <summary>A remote call whose <paramref name="args"/> are lent for the length of the call (see <see cref="Protocol.ArgumentPool"/>).</summary>
 internal delegate void LentRpcHandler(int senderActor, int viewId, string methodName, object?[] args, int serverTime);
 
-/// <summary>A region's server address, as listed in the settings.</summary>
-public sealed record RegionEndpoint(string code, string host, int port);
+/// <summary>
+/// A region's server address, as listed in the settings, and any more addresses of the same region (its other room
+/// server processes): any one of them is a way in, and the client is sent on to whichever holds its room.
+/// </summary>
+public sealed record RegionEndpoint(string code, string host, int port)
+{
+    /// <summary>The region's other entry points, tried when the first cannot be reached.</summary>
+    public IReadOnlyList<(string host, int port)> moreEntries { get; init; } = Array.Empty<(string host, int port)>();
+
+    /// <summary>Every entry point, the listed address first.</summary>
+    public IReadOnlyList<(string host, int port)> Entries() => moreEntries.Count == 0 ? new[] { (host, port) } : moreEntries.Prepend((host, port)).ToArray();
+}

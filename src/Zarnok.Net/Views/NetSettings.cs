@@ -30,13 +30,47 @@ public sealed class NetSettings
         foreach (var r in list.EnumerateArray())
         {
             var at = $"roomService.regions[{i++}]";
-            if (!r.TryGetProperty("port", out var p) || !p.TryGetInt32(out var port) || port is < 1 or > 65535)
+            var code = Text(r, "code", file, at + ".code");
+            var entries = new List<(string host, int port)>();
+            if (r.TryGetProperty("host", out _) || r.TryGetProperty("port", out _))
             {
-                throw new FormatException($"{file}: \"{at}.port\" must be a port number");
+                if (!r.TryGetProperty("port", out var p) || !p.TryGetInt32(out var port) || port is < 1 or > 65535)
+                {
+                    throw new FormatException($"{file}: \"{at}.port\" must be a port number");
+                }
+                entries.Add((Text(r, "host", file, at + ".host"), port));
             }
-            s.regions.Add(new RegionEndpoint(Text(r, "code", file, at + ".code"), Text(r, "host", file, at + ".host"), port));
+            if (r.TryGetProperty("addresses", out var more))
+            {
+                if (more.ValueKind != JsonValueKind.Array)
+                {
+                    throw new FormatException($"{file}: \"{at}.addresses\" must be a list of \"HOST:PORT\" texts");
+                }
+                var k = 0;
+                foreach (var a in more.EnumerateArray())
+                {
+                    entries.Add(Address(a, file, $"{at}.addresses[{k++}]"));
+                }
+            }
+            if (entries.Count == 0)
+            {
+                throw new FormatException($"{file}: \"{at}\" needs \"host\" and \"port\", or \"addresses\"");
+            }
+            s.regions.Add(new RegionEndpoint(code, entries[0].host, entries[0].port) { moreEntries = entries.Skip(1).ToArray() });
         }
         return s;
+    }
+
+    private static (string host, int port) Address(JsonElement e, string file, string field)
+    {
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
+        var colon = text.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+            && port is >= 1 and <= 65535)
+        {
+            return (text[..colon], port);
+        }
+        throw new FormatException($"{file}: \"{field}\" must be \"HOST:PORT\"");
     }
 
     private static string Text(JsonElement e, string name, string file, string field) =>

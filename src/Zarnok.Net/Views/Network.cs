@@ -274,7 +274,8 @@ public static class Network
             Debug.LogError($"Region \"{code}\" is not listed in the room service settings");
             return false;
         }
-        return ConnectToServer(r.host, r.port, r.code);
+        Prepare();
+        return client.ConnectToRegion(r);
     }
 
     /// <summary>Measures every region listed in <see cref="settings"/> and connects to the fastest.</summary>
@@ -324,6 +325,8 @@ public static class Network
         client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
 
     public static bool JoinRoom(string name) => client.JoinRoom(name);
+
+    public static bool JoinOrCreateRoom(string name, RoomOptions? options = null) => client.JoinOrCreateRoom(name, options);
 
     public static bool CreateRoom(string? name, RoomOptions? options = null) => client.CreateRoom(name, options);
 

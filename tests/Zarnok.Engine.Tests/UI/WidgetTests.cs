@@ -106,6 +106,20 @@ public class WidgetTests : UITest
         Assert.Null(runs[0].color);
     }
 
+    [Theory]
+    [InlineData(CanvasScreenMatchMode.MatchWidthOrHeight, 640, 720, 0.7071f)]
+    [InlineData(CanvasScreenMatchMode.Expand, 640, 720, 0.5f)]
+    [InlineData(CanvasScreenMatchMode.Expand, 1280, 500, 0.6944f)]
+    [InlineData(CanvasScreenMatchMode.Expand, 1920, 1080, 1.5f)]
+    public void A_canvas_fits_its_reference_layout_to_a_screen_of_another_shape(CanvasScreenMatchMode mode, int width, int height, float scale)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        canvas.referenceResolution = new Vector2(1280, 720);
+        canvas.screenMatchMode = mode;
+        Assert.Equal(scale, canvas.scaleFactor, 3);
+    }
+
     [Fact]
     public void Canvas_scales_from_its_reference_resolution_and_anchors_follow_the_screen()
     {

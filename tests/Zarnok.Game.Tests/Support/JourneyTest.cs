@@ -49,6 +49,19 @@ public abstract class JourneyTest : MenuTest
         return Rect.MinMax(min, max);
     }
 
+    /// <summary>Whether a drawn text reading <paramref name="text"/> lies under a later panel that is not opaque, and under no opaque one.</summary>
+    protected static bool ShowsThrough(string text)
+    {
+        UIFrame.Build(true);
+        var items = UIFrame.Items.ToArray();
+        var at = Array.FindIndex(items, i => i.graphic is Text t && t.isActiveAndEnabled && t.visibleText == text);
+        Assert.True(at >= 0, $"\"{text}\" is drawn");
+        var centre = items[at].rect.center;
+        var covers = items.Skip(at + 1).Where(i => i.graphic is Image image && image.isActiveAndEnabled && i.rect.Contains(centre)
+            && i.rect.width < Screen.width).Select(i => i.alpha * i.graphic.color.a).ToList();
+        return covers.Count > 0 && covers.Max() < 0.99f;
+    }
+
     /// <summary>Whether some drawn text reads exactly <paramref name="text"/>.</summary>
     protected static bool Shows(string text) => ShownTexts().Any(s => s.text.visibleText == text);
 

@@ -140,6 +140,7 @@ public class EscapeTests : JourneyTest
         var gm = PlayAMatch();
         Press(KeyCode.Tab);
         Assert.True(gm.ui!.rankingWindow!.activeSelf);
+        Assert.False(ShowsThrough(T("Health")), "the HUD shows through the ranking");
         Click(T("Quit"));
         Assert.True(Shows(T("Leave the match?")));
         Click(T("Cancel"));

@@ -18,6 +18,9 @@ public sealed class RawPeer : IDisposable
     /// <summary>Every message the server sent: its event and size.</summary>
     public readonly List<(EventCode code, int size)> received = new();
 
+    /// <summary>Every message the server sent, whole.</summary>
+    public readonly List<byte[]> messages = new();
+
     public RawPeer(int port, byte version = ProtocolInfo.Version)
     {
         manager = new NetManager(listener) { ChannelsCount = ProtocolInfo.ChannelCount, IPv6Enabled = false };
@@ -34,6 +37,10 @@ public sealed class RawPeer : IDisposable
         listener.NetworkReceiveEvent += (_, r, _, _) =>
         {
             received.Add((r.AvailableBytes > 0 ? (EventCode)r.RawData[r.Position] : 0, r.AvailableBytes));
+            if (r.AvailableBytes > 0)
+            {
+                messages.Add(r.RawData.AsSpan(r.Position, r.AvailableBytes).ToArray());
+            }
             r.Recycle();
         };
         manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);

@@ -71,6 +71,9 @@ public static class SettingsPanelBuilder
         Place(controls.Rect(), Left, y, 270f);
         var account = UIFactory.Button(box, Localization.Translate("Delete Account"), "DeleteAccountButton");
         Place(account.Rect(), Left + 290f, y, 270f);
+        y += RowHeight + 8f;
+        var accountNote = UIFactory.Label(box, "", 15, new Color(1f, 0.8f, 0.4f), TextAnchor.MiddleCenter, "AccountNote");
+        accountNote.Rect().Place(new Vector2(0f, 1f), new Vector2(Left, -y), new Vector2(560f, 48f));
 
         var quit = UIFactory.Button(box, Localization.Translate("Leave Match"), "QuitButton");
         PlaceBottom(quit.Rect(), Left, 270f);
@@ -89,6 +92,7 @@ public static class SettingsPanelBuilder
         settings.sensibilitySlider = sensibility;
         settings.quitButton = quit;
         settings.quitAlignFixButton = quitMenu;
+        settings.accountNote = accountNote;
 
         music.onValueChanged.AddListener(settings.OnMusicChanged);
         volume.onValueChanged.AddListener(settings.OnVolumeChanged);
