@@ -115,25 +115,31 @@ public abstract class OnlineTest : IDisposable
     }
 
     /// <summary>
-    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within a hard bound
-    /// of real time. Each client and the server read and write their sockets on their own threads (the test's and the
-    /// server loop's), and a round waits for a whole pass of the server's loop begun after the last round: the server
+    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within
+    /// <paramref name="seconds"/> of play (rounds of frames, not real time: a busy machine makes rounds slower, never
+    /// fewer). Each client and the server read and write their sockets on their own threads (the test's and the
+    /// server loop's), and a round waits for a whole pass of the server's loop begun after the last one: the server
     /// has handled all the clients sent and sent its answers, whatever a busy machine does to the threads' pace, and
-    /// the room service's time never races ahead of the server's own thread.
+    /// the room service's time never races ahead of the server's own thread. Real time bounds only that wait for the
+    /// server's loop, which stops only if the server hangs.
     /// </summary>
-    protected void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null, double gameSeconds = double.MaxValue)
+    protected void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var rounds = 0;
+        var stalled = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > seconds || rounds * Dt > gameSeconds)
+            if (rounds * Dt > seconds)
             {
-                Assert.Fail($"not done after {Math.Min(seconds, watch.Elapsed.TotalSeconds):0.0} s ({rounds * Dt:0.00} s of play): {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
+                Assert.Fail($"not done after {rounds * Dt:0.00} s of play: {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
             }
             // The pass running when the last round ended may have begun before it: the one after that has not.
             if (Server.LoopPasses < serverPassesSeen + 2)
             {
+                if (stalled.Elapsed.TotalSeconds > ServerStallSeconds)
+                {
+                    Assert.Fail($"the server's loop made no pass in {ServerStallSeconds} s of real time ({rounds * Dt:0.00} s of play): {what}\n" + string.Join("\n", problems));
+                }
                 Thread.Yield();
                 continue;
             }
@@ -150,11 +156,15 @@ public abstract class OnlineTest : IDisposable
                 }
             }
             serverPassesSeen = Server.LoopPasses;
+            stalled.Restart();
             rounds++;
             afterRound?.Invoke();
             Thread.Yield();
         }
     }
+
+    /// <summary>Real seconds the server's loop may take over two passes before the test calls it hung.</summary>
+    private const int ServerStallSeconds = 120;
 
     /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
     protected readonly HashSet<World> held = new();
