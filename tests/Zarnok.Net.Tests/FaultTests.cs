@@ -127,7 +127,14 @@ public class FaultTests : NetTest
     {
         // The server as the game starts it, nothing set: a killed process never says goodbye, and the room must not
         // keep its player for long. The library's time-out runs on real time: the wait is bounded, not timed.
-        var (a, ra, b, _) = Pair("killed");
+        var (a, ra) = InRoom("a", "killed");
+        // b talks through a line that goes silent as it dies: a client library shutting down can still answer one
+        // of the server's packets with "peer not found", which a killed process never does.
+        using var line = new LossyRelay(Server.Port);
+        var (b, _) = NewClient("b", port: line.Port);
+        b.JoinRoom("killed");
+        Until(() => b.inRoom && a.room!.playerCount == 2, "b joins");
+        line.lossPercent = 100;
         b.Kill();
         Until(() => ra.Has("OnPlayerLeftRoom 2"), "the server notices b is gone");
         Assert.Contains(ServerLines(), l => l.Contains("(b) timed out"));
