@@ -27,6 +27,10 @@ internal sealed class PeerTransport : INetEventListener
     private readonly MessageReader reader = new();
     private readonly Dictionary<IPAddress, int> perAddress = new();
     private int events;
+    // With the sockets on the server's thread: when the library's timers (resends, pings, time-outs) last moved, in real time.
+    private long lastLibraryUpdate;
+    private readonly HashSet<NetPeer> connectedEarly = new();
+    private bool shuttingDown;
 
     /// <summary>Handles each operation; set once, before <see cref="Listen"/>.</summary>
     public MessageDispatch? dispatch;
@@ -79,7 +83,11 @@ internal sealed class PeerTransport : INetEventListener
     {
         for (var i = 0; i < managers.Length; i++)
         {
-            if (!managers[i].Start(address, IPAddress.IPv6None, i == 0 ? port : managers[0].LocalPort))
+            var at = i == 0 ? port : managers[0].LocalPort;
+            var started = options.socketsOnServerThread
+                ? managers[i].StartInManualMode(address, IPAddress.IPv6None, at)
+                : managers[i].Start(address, IPAddress.IPv6None, at);
+            if (!started)
             {
                 for (var j = 0; j < i; j++)
                 {
@@ -98,21 +106,43 @@ internal sealed class PeerTransport : INetEventListener
         {
             m.PollEvents();
         }
+        if (options.socketsOnServerThread)
+        {
+            UpdateLibrary();
+        }
         return events;
     }
 
     /// <summary>Hands what is queued to the sockets now.</summary>
     public void Push()
     {
+        if (options.socketsOnServerThread)
+        {
+            UpdateLibrary();
+            return;
+        }
         foreach (var m in managers)
         {
             m.TriggerUpdate();
         }
     }
 
+    // Sends what is queued (acknowledgements and resends too) and moves the library's timers by the real time since the last call.
+    private void UpdateLibrary()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var elapsedMs = lastLibraryUpdate == 0 ? 0f : (float)((now - lastLibraryUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        lastLibraryUpdate = now;
+        foreach (var m in managers)
+        {
+            m.ManualUpdate(elapsedMs);
+        }
+    }
+
     /// <summary>Tells every client the server is going.</summary>
     public void DisconnectAll()
     {
+        shuttingDown = true;
         var peers = new List<NetPeer>();
         foreach (var m in managers)
         {
@@ -177,6 +207,11 @@ internal sealed class PeerTransport : INetEventListener
                 return;
             }
             var peer = request.Accept();
+            if (options.resendDelayMs > 0)
+            {
+                peer.ResendFixedDelay = options.resendDelayMs;
+                peer.ResendRttMultiplier = 0f;
+            }
             perAddress[address] = fromThere + 1;
             var now = NowMs;
             var sp = new ServerPeer(peer, hello.appId, hello.gameVersion, hello.nickName, hello.userId)
@@ -191,6 +226,10 @@ internal sealed class PeerTransport : INetEventListener
                 relay = new TokenBucket(options.relayBytesPerSecond, options.relayByteBurst, now),
             };
             peer.Tag = sp;
+            if (connectedEarly.Remove(peer))
+            {
+                OnPeerConnected(peer);
+            }
         }
         catch (ProtocolException e)
         {
@@ -208,6 +247,11 @@ internal sealed class PeerTransport : INetEventListener
         events++;
         if (peer.Tag is not ServerPeer sp)
         {
+            if (options.socketsOnServerThread)
+            {
+                // With the sockets on this thread the library says so inside Accept, before the request's handler is done.
+                connectedEarly.Add(peer);
+            }
             return;
         }
         stats.clientCount++;
@@ -226,7 +270,9 @@ internal sealed class PeerTransport : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         events++;
-        if (peer.Tag is not ServerPeer sp)
+        // The goodbyes of a shutdown: the rooms close as a whole after them (the library's threads would not even have
+        // told of these before the sockets closed, but with the sockets on this thread it tells at once).
+        if (shuttingDown || peer.Tag is not ServerPeer sp)
         {
             return;
         }

@@ -34,6 +34,14 @@ public sealed class RoomServerOptions
     /// </summary>
     public int disconnectTimeoutMs = 3_000;
 
+    /// <summary>
+    /// Above 0: a reliable packet a client has not acknowledged goes again after this many real milliseconds, whatever
+    /// round trip the network library measured (0: its own rule, 25 ms plus 2.1 measured round trips). For runs on a
+    /// manual <see cref="clock"/>: the library measures in real time, so a simulated line that waits on that clock
+    /// while the test holds it back inflates the round trip, and every later resend then costs seconds of it.
+    /// </summary>
+    public int resendDelayMs;
+
     /// <summary>Messages a client may send per second on average, and in a burst.</summary>
     public int messagesPerSecond = 400;
 
@@ -110,6 +118,14 @@ public sealed class RoomServerOptions
 
     /// <summary>Counts the datagrams on the socket (for the load figures; costs a little per datagram).</summary>
     public bool socketStatistics;
+
+    /// <summary>
+    /// The server's own thread reads and writes the sockets (the network library's manual mode, none of its threads):
+    /// what arrived before a pass of the loop is handled in that pass, and what the pass sends leaves in it. For tests
+    /// that step a manual <see cref="clock"/> pass by pass, where a library thread that a busy machine keeps waiting
+    /// would hold a message back for many steps; a server under real load is better off with the library's threads.
+    /// </summary>
+    public bool socketsOnServerThread;
 
     /// <summary>
     /// A poor network for trials and tests (<see cref="SimulatedLine"/>): every datagram, either way, waits this many

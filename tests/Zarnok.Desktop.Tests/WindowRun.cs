@@ -74,7 +74,10 @@ internal static class WindowRun
         {
             psi.Environment["ZARNOK_DATA_DIR"] = dataFolder;
         }
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll() }.Concat(args))
+        // -noreset: the server stays as it is when the program's connection closes. Reset, it tells xvfb-run it is
+        // ready again with a signal, and one that lands while xvfb-run removes its temporary folder fails the run
+        // with exit code 5, whatever the program did.
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", "dotnet", DesktopDll() }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }

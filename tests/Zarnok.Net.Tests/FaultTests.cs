@@ -127,7 +127,14 @@ public class FaultTests : NetTest
     {
         // The server as the game starts it, nothing set: a killed process never says goodbye, and the room must not
         // keep its player for long. The library's time-out runs on real time: the wait is bounded, not timed.
-        var (a, ra, b, _) = Pair("killed");
+        var (a, ra) = InRoom("a", "killed");
+        // b talks through a line that goes silent as it dies: a client library shutting down can still answer one
+        // of the server's packets with "peer not found", which a killed process never does.
+        using var line = new LossyRelay(Server.Port);
+        var (b, _) = NewClient("b", port: line.Port);
+        b.JoinRoom("killed");
+        Until(() => b.inRoom && a.room!.playerCount == 2, "b joins");
+        line.lossPercent = 100;
         b.Kill();
         Until(() => ra.Has("OnPlayerLeftRoom 2"), "the server notices b is gone");
         Assert.Contains(ServerLines(), l => l.Contains("(b) timed out"));
@@ -304,7 +311,10 @@ public class FaultTests : NetTest
     [Fact]
     public void Behind_the_servers_simulated_line_each_way_takes_its_latency_on_the_server_clock_and_calls_survive_its_losses()
     {
-        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 100, simulatedLossPercent = 20, simulationSeed = 3 });
+        // Resends after a fixed real moment: the library's own rule follows the round trip it measures in real time,
+        // which a line waiting on the shared clock stretches on a busy machine until each resend costs seconds.
+        const int resendMs = 25;
+        var server = StartServer(new RoomServerOptions { simulatedLatencyMs = 100, simulatedLossPercent = 20, simulationSeed = 3, resendDelayMs = resendMs });
         // Datagrams wait on the shared clock, so it has to move; a few milliseconds per pass of the server's loop keep
         // it from racing ahead of the library's real-time resends.
         var seen = server.LoopPasses;
@@ -319,6 +329,8 @@ public class FaultTests : NetTest
         }, what, 2 * HardTimeoutMs);
         var (a, ra) = NewClient("a", connect: false);
         var (b, rb) = NewClient("b", connect: false);
+        a.resendDelayMs = resendMs;
+        b.resendDelayMs = resendMs;
         a.Connect("127.0.0.1", server.Port);
         b.Connect("127.0.0.1", server.Port);
         Ticking(() => a.state == ClientState.Connected && b.state == ClientState.Connected, "both connect through the line");

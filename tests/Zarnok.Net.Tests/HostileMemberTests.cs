@@ -41,16 +41,24 @@ public class HostileMemberTests : NetTest
         Until(() => honest[0].client.room!.playerCount == members, "everyone is in the room");
 
         // Each flooder's 300 calls stay inside what it may send (800 messages, 512 KB at once): only what they
-        // make the server send to the room, nine copies of each, passes its allowance.
+        // make the server send to the room, a copy to each member, passes its allowance. They flood in turn, each
+        // once the one before is out: a call costs a copy per member present when the server relays it, so the
+        // room each flooder's calls meet is the same however the server's passes fall.
         var before = Server.BytesOut;
         const int calls = 300;
-        foreach (var (f, _) in hostile)
+        var flooderActors = hostile.Select(f => f.client.localActor).ToArray();
+        int Flood(int? from = null) => honest[0].rec.rpcs.Count(e => e.methodName == "RpcFlood" && (from is null || e.senderActor == from));
+        for (var k = 0; k < flooders; k++)
         {
+            var (f, rf) = hostile[k];
             for (var i = 0; i < calls; i++)
             {
                 f.SendRpc(999, "RpcFlood", RemoteTarget.AllViaServer, 0, Kilobyte);
             }
             f.Flush();
+            var actor = flooderActors[k];
+            Until(() => (rf.Has("OnDisconnected") && honest[0].client.room!.playerCount == members - k - 1) || Flood(actor) == calls,
+                $"flooder{k} is dropped, or its calls all arrive");
         }
         foreach (var (h, _) in honest)
         {
@@ -60,8 +68,6 @@ public class HostileMemberTests : NetTest
             }
         }
         far.SendRpc(999, "RpcElsewhere", RemoteTarget.Others, 0, null);
-        int Flood() => honest[0].rec.rpcs.Count(e => e.methodName == "RpcFlood");
-        Until(() => hostile.All(f => f.rec.Has("OnDisconnected")) || Flood() == flooders * calls, "the flooders are dropped, or their calls all arrive");
         Until(() => honest.All(h => h.rec.rpcs.Count(e => e.methodName == "RpcHonest") == 5 * honest.Length) && rAway.Has("Rpc RpcElsewhere"), "every honest call arrives");
 
         Assert.All(hostile, f => Assert.Equal("OnDisconnected Kicked", f.rec.First("OnDisconnected")));
@@ -72,7 +78,11 @@ public class HostileMemberTests : NetTest
         long allowance = options.relayByteBurst + 2 * callCost * members;
         var sent = Server.BytesOut - before;
         Assert.True(sent <= flooders * allowance + 64 * 1024, $"the server sent {sent} bytes for {flooders} flooders allowed {allowance} each");
-        Assert.True(Flood() * callCost * members <= flooders * allowance, $"{Flood()} flood calls reached an honest member");
+        for (var k = 0; k < flooders; k++)
+        {
+            // The k flooders before it were gone by then.
+            Assert.True(Flood(flooderActors[k]) * callCost * (members - k) <= allowance, $"{Flood(flooderActors[k])} calls of flooder{k} reached an honest member");
+        }
         // The honest members' calls arrived whole and in order, and the room goes on.
         foreach (var (h, r) in honest)
         {

@@ -63,8 +63,9 @@ if dir=$(unpack "$out/zarnok-$version-linux-x64.tar.gz"); then
   mkdir -p "$home"
   shot="$scratch/first-menu-frame.png"
   started=$(date +%s%N)
+  # -noreset: see tests/Zarnok.Desktop.Tests/WindowRun.cs (a reset's signal can fail xvfb-run's clean-up with code 5).
   (cd "$scratch" && HOME="$home" XDG_DATA_HOME="$home/.local/share" ZARNOK_DATA_DIR= ZARNOK_CONTENT_DIR= \
-    timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" "$dir/Zarnok.Desktop" --screenshot "$shot" --frames 1) \
+    timeout 120 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$dir/Zarnok.Desktop" --screenshot "$shot" --frames 1) \
     >"$scratch/game.log" 2>&1
   code=$?
   elapsed=$(( ($(date +%s%N) - started) / 1000000 ))

@@ -98,6 +98,14 @@ public sealed partial class RoomClient : INetEventListener
     /// <summary>How long a connection attempt may take before it fails with <see cref="DisconnectCause.ConnectFailed"/>.</summary>
     public int connectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// Above 0: a reliable packet the server has not acknowledged goes again after this many real milliseconds,
+    /// whatever round trip the network library measured (0: its own rule, 25 ms plus 2.1 measured round trips). For
+    /// runs on a manual <see cref="clock"/>: the library measures in real time, so a line that waits on that clock
+    /// while a long frame holds it back inflates the round trip, and every later resend then costs seconds of it.
+    /// </summary>
+    public int resendDelayMs { get; set; }
+
     /// <summary>While false, received messages wait (in order) until it is true again: set during a scene load.</summary>
     public bool isMessageQueueRunning { get; set; } = true;
 
@@ -213,6 +221,11 @@ public sealed partial class RoomClient : INetEventListener
             state = ClientState.Disconnected;
             Debug.LogError($"Could not start a connection to {host}:{port}");
             return false;
+        }
+        if (resendDelayMs > 0)
+        {
+            peer.ResendFixedDelay = resendDelayMs;
+            peer.ResendRttMultiplier = 0f;
         }
         sentSomething = true;
         return true;

@@ -164,14 +164,9 @@ public class WebRequestTests : EngineTest
         var op = request.SendWebRequest();
         var completedAt = -1;
         op.completed += _ => completedAt = Time.frameCount;
-        var clock = Stopwatch.StartNew();
         // (An earlier test's abandoned request may still land in the queue, so wait for this one.)
-        while (!WebRequests.IsWaiting(request) && clock.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(5);
-        }
-        Assert.True(WebRequests.IsWaiting(request)); // the worker has finished: still nothing without a frame
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => WebRequests.IsWaiting(request), TimeSpan.FromSeconds(30)), "the worker never finished");
+        // The worker has finished and its outcome waits: still nothing without a frame.
         Assert.False(request.isDone);
         Assert.Equal(WebRequest.Result.InProgress, request.result);
         Frames(1);

@@ -53,9 +53,15 @@ public class AccountJourneyTests : JourneyTest, IClassFixture<AccountServiceFixt
     {
         var password = "pw " + Guid.NewGuid().ToString("N")[..6];
         var name = Register(password);
+        // The login's reply waits until the presses are done: they all fall while it runs, however quick the service.
+        using var front = new HeldReplies(service.baseAddress, "/wp-get-user.php");
+        PersistenceSettings.Use(front.Settings());
         OpenMenu();
 
+        front.Hold();
         LogIn(name, password, clicks: 3);
+        Assert.False(DataManager.IsLoggedIn());
+        front.Release();
         FramesUntil(() => DataManager.IsLoggedIn());
         UntilIdle();
         Assert.True(Shows(T("Connected Online")));
@@ -67,6 +73,7 @@ public class AccountJourneyTests : JourneyTest, IClassFixture<AccountServiceFixt
         }
 
         Assert.False(ui.updatedPopup!.activeSelf, "no second \"Connected Online\"");
+        Assert.Equal(1, front.Calls);
     }
 
     [Fact]

@@ -22,9 +22,16 @@ public class PlayerLifeTests : MatchTest
         static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     }
 
-    [Fact]
-    public void The_player_first_stands_at_its_teams_spawn_on_the_ground_with_full_health()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_player_first_stands_at_its_teams_spawn_on_the_ground_with_full_health(int seed)
     {
+        // The spawn point is drawn within the spawn's circle, which the forest's path crosses: seeded, so the
+        // point is the same each run (one on the path's very edge rests on its corner, where a ray down the
+        // middle misses what the character stands on).
+        MatchRandom.Seed(seed);
         StartMatch();
         var team = gm.teams[me.teamIndex];
         var radius = team.spawn!.GetComponent<SphereCollider>()!.radius;

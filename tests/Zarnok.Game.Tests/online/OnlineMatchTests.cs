@@ -51,7 +51,7 @@ public sealed class OnlineMatchTests : OnlineTest
 
         // The clock runs out: every client ends the match with the same scores and winner, the team ahead (team 0 on a draw).
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 60);
-        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 10);
+        Until(Agree, "the same match everywhere", 10, Describe);
         var score = Scores(a);
         Assert.True(score[bob.teamIndex] >= 1);
         Assert.All(clients, w => Assert.Equal(score[1] > score[0] ? 1 : 0, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
@@ -134,10 +134,10 @@ public sealed class OnlineMatchTests : OnlineTest
 
         // The next master takes over: alice's character goes, her bots stay, and the team sizes follow.
         Until(() => In(next, () => Network.isMasterClient) && rest.All(w => Players(w).All(p => p.myName != "alice") && SizesMatchCharacters(w)),
-            $"{next.name} is the master, alice's character is gone and the team sizes count what is left", 60, Describe, gameSeconds: 10);
+            $"{next.name} is the master, alice's character is gone and the team sizes count what is left", 10, Describe);
         string[] Bots(World w) => In(w, () => Players(w).Where(p => p.isBot).Select(p => p.myName).OrderBy(n => n, StringComparer.Ordinal).ToArray());
         // A bot alice made as she left may still be on its way to one of them.
-        Until(() => Bots(next).SequenceEqual(Bots(other)) && rest.All(SizesMatchCharacters), "the same bots on both", state: Describe, gameSeconds: 5);
+        Until(() => Bots(next).SequenceEqual(Bots(other)) && rest.All(SizesMatchCharacters), "the same bots on both", 5, Describe);
         var botNames = Bots(next);
         Assert.All(In(next, () => Players(next).Where(p => p.isBot).ToArray()), bot => Assert.True(In(next, () => bot.IsMine()), bot.myName));
         Assert.All(In(other, () => Players(other).Where(p => p.isBot).ToArray()), bot => Assert.False(In(other, () => bot.IsMine()), bot.myName));
@@ -153,13 +153,13 @@ public sealed class OnlineMatchTests : OnlineTest
         else
         {
             // The bot that died under alice comes back under the new master.
-            Until(() => rest.All(w => !Players(w).Single(p => p.myName == deadBot).isDead), $"{deadBot} respawns", 60, Describe, gameSeconds: 10);
+            Until(() => rest.All(w => !Players(w).Single(p => p.myName == deadBot).isDead), $"{deadBot} respawns", 10, Describe);
         }
 
         // The bots walk on under the new master, as the other client sees, and the clock goes on from where alice left it.
         Until(() => Clock(other) >= Math.Max(clockBefore, 0) + 5, "the clock runs on", 60, Describe);
-        Until(() => botNames.All(n => motion.Path(other, n) > 1f), $"every bot moves on {other.name}'s screen", 60,
-            () => string.Join(", ", botNames.Select(n => $"{n} {motion.Path(other, n):0.0}")) + "\n" + Describe() + "\n" + BotBrains(next), gameSeconds: 15);
+        Until(() => botNames.All(n => motion.Path(other, n) > 1f), $"every bot moves on {other.name}'s screen", 15,
+            () => string.Join(", ", botNames.Select(n => $"{n} {motion.Path(other, n):0.0}")) + "\n" + Describe() + "\n" + BotBrains(next));
         Assert.All(botNames, n => Assert.True(In(next, () => Players(next).Single(p => p.myName == n) is PlayerBot bot && (bot.isBotActif || bot.isDead)), n));
 
         // A kill still scores, the same everywhere.
@@ -172,7 +172,7 @@ public sealed class OnlineMatchTests : OnlineTest
 
         // The match ends on the clock; both see the same result, sizes, kills and scores once the last calls are in.
         Until(() => rest.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result on both", 90, Describe);
-        Until(Agree, "the same match on both", state: Describe, gameSeconds: 10);
+        Until(Agree, "the same match on both", 10, Describe);
         var score = Scores(next);
         var winner = score[1] > score[0] ? 1 : 0;
         Assert.All(rest, w => Assert.Equal(winner, In(w, () => GameManager.GetInstance()!.ui!.gameOverTeam)));
@@ -199,7 +199,7 @@ public sealed class OnlineMatchTests : OnlineTest
         var motion = new RemoteMotion(clients);
         afterRound = () => motion.Sample(Playing);
         Until(() => clients.All(w => Players(w).Length == 6 && SizesMatchCharacters(w) && In(w, () => GameManager.GetInstance()!.gameStatus == GameStatus.Playing)),
-            "six characters on every client and the match playing", 60, Describe, gameSeconds: 30);
+            "six characters on every client and the match playing", 30, Describe);
         motion.ResetPaths();
 
         // A kill through the lossy line counts once everywhere.
@@ -210,7 +210,7 @@ public sealed class OnlineMatchTests : OnlineTest
 
         Until(() => clients.All(w => In(w, () => GameManager.GetInstance()!.resultShowed)), "the result everywhere", 90, Describe);
         // Calls still on their way when the match ended (a last kill) settle before anyone leaves the room.
-        Until(Agree, "the same match everywhere", state: Describe, gameSeconds: 15);
+        Until(Agree, "the same match everywhere", 15, Describe);
         Assert.All(clients, w => Assert.True(SizesMatchCharacters(w), Describe()));
         var score = Scores(a);
         Assert.True(score[bob.teamIndex] >= 1, Describe());

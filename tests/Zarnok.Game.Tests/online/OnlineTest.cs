@@ -10,10 +10,20 @@ namespace Zarnok.Game.Tests.online;
 /// loopback. The test thread runs their frames in turn (each with its own manual clock); the packets are real. The
 /// room service's clock (the server's and every client's) is one manual clock that moves a frame's length with each
 /// round of frames, so the server's timestamps, time-outs and simulated latency keep step with the game's time.
+/// The network library underneath counts real time, which keeps no pace with that clock (a round takes a millisecond,
+/// a round that loads a map seconds): the clients and the server read and write their sockets on the threads the test
+/// steps, the library's own time-outs lie past every test's bound, and its resends wait a fixed real moment instead of
+/// a multiple of a round trip it measured in real time.
 /// </summary>
 public abstract class OnlineTest : IDisposable
 {
     protected const float Dt = 0.05f;
+
+    /// <summary>Real milliseconds: far past the hard bound of every wait here, so only the room service's clock decides who is gone.</summary>
+    private const int LibraryTimeoutMs = 600_000;
+
+    /// <summary>Real milliseconds after which the library sends an unacknowledged reliable packet again (its own fixed part).</summary>
+    private const int LibraryResendMs = 25;
     protected readonly ManualClock netClock = new(1_000_000);
     protected RoomServerHost? server;
     protected readonly List<World> clients = new();
@@ -34,6 +44,9 @@ public abstract class OnlineTest : IDisposable
         options.region = "eu";
         options.log = _ => { };
         options.clock = netClock;
+        options.disconnectTimeoutMs = LibraryTimeoutMs;
+        options.resendDelayMs = LibraryResendMs;
+        options.socketsOnServerThread = true;
         server = RoomServerHost.Start(options);
         return server;
     }
@@ -65,6 +78,10 @@ public abstract class OnlineTest : IDisposable
             ContentSetup.Install(ContentFixtures.Shipped);
             MenuScene.Register(GameServiceSet.All); // where a player who leaves the match goes
             Network.client.clock = netClock;
+            Network.client.disconnectTimeoutMs = LibraryTimeoutMs;
+            Network.client.connectTimeoutMs = LibraryTimeoutMs;
+            Network.client.resendDelayMs = LibraryResendMs;
+            Network.client.manualMode = true;
             // Adverts that come at once and run a second: the waiting-room advert is watched before the match starts.
             AdsManager.platform = new SimulatedAdsPlatform(new AdsSettings { delay = 0.1f, countdownSeconds = 1f }, seed: 1);
             Network.settings = new NetSettings { appId = "zarnok-test", regions = { new RegionEndpoint("eu", "127.0.0.1", Server.Port) } };
@@ -98,27 +115,34 @@ public abstract class OnlineTest : IDisposable
     }
 
     /// <summary>
-    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within a hard bound
-    /// of real time. A round of frames waits for the server to have looked at the clock since the last round, so the
-    /// room service's time never races ahead of the server's own thread on a busy machine.
+    /// Runs the frames of every client still playing in turn until <paramref name="done"/> holds, within
+    /// <paramref name="seconds"/> of play (rounds of frames, not real time: a busy machine makes rounds slower, never
+    /// fewer). Each client and the server read and write their sockets on their own threads (the test's and the
+    /// server loop's), and a round waits for a whole pass of the server's loop begun after the last one: the server
+    /// has handled all the clients sent and sent its answers, whatever a busy machine does to the threads' pace, and
+    /// the room service's time never races ahead of the server's own thread. Real time bounds only that wait for the
+    /// server's loop, which stops only if the server hangs.
     /// </summary>
-    protected void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null, double gameSeconds = double.MaxValue)
+    protected void Until(Func<bool> done, string what, double seconds = 30, Func<string>? state = null)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var rounds = 0;
+        var stalled = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > seconds || rounds * Dt > gameSeconds)
+            if (rounds * Dt > seconds)
             {
-                Assert.Fail($"not done after {Math.Min(seconds, watch.Elapsed.TotalSeconds):0.0} s ({rounds * Dt:0.00} s of play): {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
+                Assert.Fail($"not done after {rounds * Dt:0.00} s of play: {what}\n{state?.Invoke()}\n" + string.Join("\n", problems));
             }
-            var passes = Server.LoopPasses;
-            if (passes == serverPassesSeen)
+            // The pass running when the last round ended may have begun before it: the one after that has not.
+            if (Server.LoopPasses < serverPassesSeen + 2)
             {
+                if (stalled.Elapsed.TotalSeconds > ServerStallSeconds)
+                {
+                    Assert.Fail($"the server's loop made no pass in {ServerStallSeconds} s of real time ({rounds * Dt:0.00} s of play): {what}\n" + string.Join("\n", problems));
+                }
                 Thread.Yield();
                 continue;
             }
-            serverPassesSeen = passes;
             netClock.Advance((long)(Dt * 1000));
             foreach (var w in Playing)
             {
@@ -131,11 +155,16 @@ public abstract class OnlineTest : IDisposable
                     w.Run(() => EngineLoop.Tick(Dt));
                 }
             }
+            serverPassesSeen = Server.LoopPasses;
+            stalled.Restart();
             rounds++;
             afterRound?.Invoke();
             Thread.Yield();
         }
     }
+
+    /// <summary>Real seconds the server's loop may take over two passes before the test calls it hung.</summary>
+    private const int ServerStallSeconds = 120;
 
     /// <summary>Clients whose frames wait (their match's clock stands still) while their network is still heard and answered.</summary>
     protected readonly HashSet<World> held = new();
@@ -149,7 +178,7 @@ public abstract class OnlineTest : IDisposable
     {
         held.Add(first);
         var others = names.Select(n => Client(n, maxPlayers, waiting, matchTime)).ToArray();
-        Until(() => In(first, () => Network.room!.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
+        Until(() => In(first, () => Network.room?.playerCount) == names.Length + 1 && others.All(w => Players(w).Any(p => p.myName == w.name)),
             "everyone in the first room with a character", 60, Describe);
         held.Remove(first);
         return others;
@@ -201,8 +230,11 @@ public abstract class OnlineTest : IDisposable
 
     protected string Describe() => string.Join("\n", Playing.Select(w => In(w, () => Network.room is null ? $"{w.name}: {Network.state}, {Network.client.lastDisconnectCause} {Network.client.lastServerMessage}" :
         $"{w.name}: {Network.state}, master {Network.isMasterClient}, time {RoomExtensions.GetTime(Network.room!)}, size [{string.Join(",", RoomExtensions.GetSize(Network.room!))}], " +
-        $"score [{string.Join(",", RoomExtensions.GetScore(Network.room!))}], " +
+        $"score [{string.Join(",", RoomExtensions.GetScore(Network.room!))}], " + Diag() +
         string.Join(" ", Players(w).Select(p => $"{p.myName}/{p.teamIndex}/{p.kills}/{p.deaths}{(p.isDead ? "/dead" : "")}{(p.IsMine() ? "/mine" : "")}")))));
+
+    // What a stall of the network shows: the round trip on the room service's clock, and the master's clock writes not yet back.
+    private static string Diag() => $"[ping {Network.client.ping} ms, clock writes on their way {Network.room!.UnconfirmedWrites(RoomExtensions.time)}] ";
 
     public virtual void Dispose()
     {

@@ -396,8 +396,8 @@ public class WPDatabaseManagerTests : PersistenceTest, IClassFixture<AccountServ
         DevelopmentEnvironment.isActive = false;
         UseService(new PersistenceSettings { host = "127.0.0.1:" + quiet.Port });
         Frames(5);
-        Thread.Sleep(200);
-        Frames(5);
+        // No call runs and none reached the listener: none was started (a started one is running or, done, was heard).
+        Assert.True(client.IsCallFinished());
         Assert.Empty(quiet.requests);
     }
 
