@@ -34,10 +34,13 @@ internal static class ClusterLoad
     /// <summary>...or when its clients wait this long between polls on average (a quarter of the latency limit).</summary>
     private const double LoadGapSaturatedMs = P99LimitMs / 4;
 
+    /// <summary>Threads waiting for a core on average, per server, past which the machine's other work is the limit.</summary>
+    private const double MachineWaiting = 0.5;
+
     private const int MaxClients = 100_000;
 
     /// <summary>What one step measured; <see cref="figures"/> is null when the clients could not be seated.</summary>
-    private sealed record Step(int clients, Figures? figures, double[] serverCores, (string name, double cores)[] busiestThreads, double loadCores, double redisCores,
+    private sealed record Step(int clients, Figures? figures, double[] serverCores, (string name, double cores)[] busiestThreads, double serverWaiting, double loadWaiting, double loadCores, double redisCores,
         double scriptsPerSecond, double redisCommandsPerSecond, double gapMeanMs, double gapMaxMs, string loadAverage)
     {
         public bool Held => figures is { } f && f.callP99 < P99LimitMs && f.stateP99 < P99LimitMs && f.lost == 0;
@@ -175,9 +178,11 @@ internal static class ClusterLoad
             var times = most.clients / (double)one.clients;
             var target = TargetEfficiency * maxProcesses;
             var loadBound = counts.Where(n => failed.TryGetValue(n, out var f) && LoadBound(f) is not null).ToArray();
+            var machineBound = counts.Where(n => failed.TryGetValue(n, out var f) && MachineBound(f)).ToArray();
             Console.WriteLine($"target: {maxProcesses} processes hold at least {target:F1} times what one holds ({TargetEfficiency:P0} efficiency); " +
                               $"measured {times:F2} times ({times / maxProcesses:P0}): {(times >= target ? "reached" : "not reached")}" +
-                              (loadBound.Length > 0 ? $"; load-bound at {string.Join(", ", loadBound)} process(es): that figure is the load's limit, not the servers' (add load processes or cores)" : ""));
+                              (loadBound.Length > 0 ? $"; load-bound at {string.Join(", ", loadBound)} process(es): that figure is the load's limit, not the servers' (add load processes or cores)" : "") +
+                              (machineBound.Length > 0 ? $"; machine-bound at {string.Join(", ", machineBound)} process(es): other work took the cores, measure again on a quieter machine" : ""));
         }
     }
 
@@ -202,9 +207,23 @@ internal static class ClusterLoad
         {
             return $"a server's busiest thread at its core ('{loop.name}' {loop.cores:F2}; servers {cores} cores)";
         }
-        return $"servers ({cores} cores{(layout.Pinned ? $" of {layout.servers[0].Length} each" : "")}, busiest thread '{loop.name}' {loop.cores:F2}), " +
-               $"load ({s.loadCores:F2} of {layout.RestCount}) and Redis ({s.redisCores:F2}) all short of their cores";
+        var short_ = $"servers ({cores} cores{(layout.Pinned ? $" of {layout.servers[0].Length} each" : "")}, busiest thread '{loop.name}' {loop.cores:F2}), " +
+                     $"load ({s.loadCores:F2} of {layout.RestCount}) and Redis ({s.redisCores:F2}) all short of their cores";
+        if (MachineBound(s))
+        {
+            return $"machine-bound: {short_}, yet {s.serverWaiting:F2} server and {s.loadWaiting:F2} load threads waited for a core on average " +
+                   $"(other work on the machine runs on the same cores{s.loadAverage})";
+        }
+        return $"{short_}; threads waiting for a core: servers {s.serverWaiting:F2}, load {s.loadWaiting:F2}";
     }
+
+    /// <summary>
+    /// Neither the servers nor the load used their cores up, yet their threads queued for a core: what took the
+    /// cores was someone else's.
+    /// </summary>
+    private static bool MachineBound(Step s) =>
+        s.figures is not null && LoadBound(s) is null && s.serverWaiting + s.loadWaiting >= MachineWaiting * Math.Max(1, s.serverCores.Length) &&
+        !(layout.Pinned && s.serverCores.Any(c => c >= LoadCpuSaturated * layout.servers[0].Length));
 
     /// <summary>Why the load itself was the limit of a step, or null when it was not.</summary>
     private static string? LoadBound(Step s)
@@ -235,6 +254,7 @@ internal static class ClusterLoad
                               : $"{f.messagesPerSecond:F0} messages/s, p99 calls {f.callP99:F2} ms, state {f.stateP99:F2} ms, {f.lost} lost; " +
                                 $"servers {s.serverCores.Sum():F2} cores ({string.Join(" ", s.serverCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}{per}; " +
                                 $"busiest thread {string.Join(" ", s.busiestThreads.Select(t => $"'{t.name}' {t.cores.ToString("F2", CultureInfo.InvariantCulture)}"))}), " +
+                                $"threads waiting for a core: servers {s.serverWaiting:F2}, load {s.loadWaiting:F2}; " +
                                 $"load {s.loadCores:F2} of {layout.RestCount} cores, poll gap mean {s.gapMeanMs:F2} ms max {s.gapMaxMs:F2} ms, " +
                                 $"Redis {s.redisCores:F2} cores, {s.scriptsPerSecond:F0} directory scripts/s ({s.redisCommandsPerSecond:F0} commands/s)") +
                           $" -> {(s.Held ? "held" : "not held")}{bound}");
@@ -259,7 +279,7 @@ internal static class ClusterLoad
         var slices = new List<(Process p, string dump)>();
         var dir = Directory.CreateTempSubdirectory("zarnok-room-bench-").FullName;
         var loadAverage = LoadAverage().Replace(" at the start", "", StringComparison.Ordinal);
-        Step Unseated() => new(clients, null, servers.Select(_ => 0.0).ToArray(), servers.Select(_ => ("", 0.0)).ToArray(), 0, 0, 0, 0, 0, 0, loadAverage);
+        Step Unseated() => new(clients, null, servers.Select(_ => 0.0).ToArray(), servers.Select(_ => ("", 0.0)).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0, loadAverage);
         try
         {
             var first = 0;
@@ -306,7 +326,8 @@ internal static class ClusterLoad
             Thread.Sleep(2000);
             var loads = slices.Select(x => x.p).ToArray();
             var server0 = servers.Select(Program.ServerCpu).ToArray();
-            var threads0 = servers.Select(ThreadTicks).ToArray();
+            var threads0 = servers.Select(ThreadTimes).ToArray();
+            var loadThreads0 = loads.Select(ThreadTimes).ToArray();
             var load0 = Program.ServerCpu(loads);
             var redis0 = Program.ServerCpu(redis);
             var (scripts0, commands0) = RedisCommands(redisPort);
@@ -314,7 +335,8 @@ internal static class ClusterLoad
             Thread.Sleep(seconds * 1000);
             var wallCpu = sw.Elapsed.TotalSeconds;
             var serverCores = servers.Select((p, i) => (Program.ServerCpu(p) - server0[i]).TotalSeconds / wallCpu).ToArray();
-            var busiest = servers.Select((p, i) => Busiest(threads0[i], ThreadTicks(p), wallCpu)).ToArray();
+            var busiest = servers.Select((p, i) => Busiest(threads0[i], ThreadTimes(p), wallCpu)).ToArray();
+            var loadWaiting = loads.Select((p, i) => Busiest(loadThreads0[i], ThreadTimes(p), wallCpu).waiting).Sum();
             var loadCores = (Program.ServerCpu(loads) - load0).TotalSeconds / wallCpu;
             var redisCores = (Program.ServerCpu(redis) - redis0).TotalSeconds / wallCpu;
             // The directory's work in the measured seconds (the INFO that asks is one command of it); a script's own
@@ -357,7 +379,7 @@ internal static class ClusterLoad
             var sl = Read(".state");
             var relayed = (calls + records) / wall;
             var figures = new Figures("relay", relayed, serverCores.Sum(), Program.Pct(rl, 50), Program.Pct(rl, 99), Program.Pct(sl, 50), Program.Pct(sl, 99), Math.Max(0, expected - got));
-            return new Step(clients, figures, serverCores, busiest, loadCores, redisCores, scripts, commands, gapSum / slices.Count, gapMax, loadAverage);
+            return new Step(clients, figures, serverCores, busiest.Select(b => (b.name, b.cores)).ToArray(), busiest.Sum(b => b.waiting), loadWaiting, loadCores, redisCores, scripts, commands, gapSum / slices.Count, gapMax, loadAverage);
         }
         finally
         {
@@ -435,7 +457,7 @@ internal static class ClusterLoad
                 if (port < 0)
                 {
                     Console.Error.WriteLine($"room server p{i} did not start");
-                    return new Step(clients, null, new double[processes], new (string, double)[processes], 0, 0, 0, 0, 0, 0, "");
+                    return new Step(clients, null, new double[processes], new (string, double)[processes], 0, 0, 0, 0, 0, 0, 0, 0, "");
                 }
                 _ = Task.Run(() =>
                 {
@@ -507,24 +529,23 @@ internal static class ClusterLoad
         }
     }
 
-    /// <summary>CPU ticks of each thread of a process so far, by thread id, with the thread's name (Linux; empty elsewhere).</summary>
-    private static Dictionary<int, (string name, long ticks)> ThreadTicks(Process p)
+    /// <summary>
+    /// Each thread of a process so far, by thread id: its name, the nanoseconds it ran and the nanoseconds it was ready
+    /// to run but waited for a core (/proc/.../schedstat; empty without it).
+    /// </summary>
+    private static Dictionary<int, (string name, long runNs, long waitNs)> ThreadTimes(Process p)
     {
-        var ticks = new Dictionary<int, (string, long)>();
+        var times = new Dictionary<int, (string, long, long)>();
         try
         {
             foreach (var dir in Directory.EnumerateDirectories($"/proc/{p.Id}/task"))
             {
                 try
                 {
-                    // pid (comm) state ppid ... utime stime: the name may hold spaces, the fields after it do not.
-                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                    var open = stat.IndexOf('(');
-                    var close = stat.LastIndexOf(')');
-                    var f = stat[(close + 2)..].Split(' ');
-                    ticks[int.Parse(Path.GetFileName(dir))] = (stat[(open + 1)..close], long.Parse(f[11]) + long.Parse(f[12]));
+                    var f = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ');
+                    times[int.Parse(Path.GetFileName(dir))] = (File.ReadAllText(Path.Combine(dir, "comm")).Trim(), long.Parse(f[0]), long.Parse(f[1]));
                 }
-                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or IndexOutOfRangeException)
                 {
                     // The thread ended meanwhile.
                 }
@@ -533,22 +554,26 @@ internal static class ClusterLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        return ticks;
+        return times;
     }
 
-    /// <summary>The thread that used the most CPU between two readings, in cores (Linux counts 100 ticks a second).</summary>
-    private static (string name, double cores) Busiest(Dictionary<int, (string name, long ticks)> before, Dictionary<int, (string name, long ticks)> after, double seconds)
+    /// <summary>The thread that ran the most between two readings, in cores, and how many threads waited for a core on average.</summary>
+    private static (string name, double cores, double waiting) Busiest(Dictionary<int, (string name, long runNs, long waitNs)> before,
+        Dictionary<int, (string name, long runNs, long waitNs)> after, double seconds)
     {
         var best = ("", 0.0);
-        foreach (var (tid, (name, ticks)) in after)
+        long waited = 0;
+        foreach (var (tid, (name, run, wait)) in after)
         {
-            var cores = (ticks - (before.TryGetValue(tid, out var b) ? b.ticks : 0)) / 100.0 / seconds;
+            var b = before.GetValueOrDefault(tid);
+            var cores = (run - b.runNs) / 1e9 / seconds;
+            waited += wait - b.waitNs;
             if (cores > best.Item2)
             {
                 best = (name, cores);
             }
         }
-        return best;
+        return (best.Item1, best.Item2, waited / 1e9 / seconds);
     }
 
     private static void WaitForRedis(int port)
