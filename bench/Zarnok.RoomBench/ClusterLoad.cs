@@ -96,20 +96,8 @@ internal static class ClusterLoad
             {
                 Step? best = null, worst = null;
                 var start = Math.Max(roomSize, perProcess * n / roomSize * roomSize);
-                for (var clients = start; clients <= MaxClients; clients = Math.Max(clients + roomSize, (int)(clients * 1.5) / roomSize * roomSize))
+                void Take(Step s)
                 {
-                    var s = Measure(n, clients, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold);
-                    if (!s.Held)
-                    {
-                        worst = s;
-                        break;
-                    }
-                    best = s;
-                }
-                // A first count already too many: halve it until one is held.
-                while (best is null && worst is not null && worst.clients / 2 / roomSize * roomSize >= roomSize * n)
-                {
-                    var s = Measure(n, worst.clients / 2 / roomSize * roomSize, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold);
                     if (s.Held)
                     {
                         best = s;
@@ -118,6 +106,15 @@ internal static class ClusterLoad
                     {
                         worst = s;
                     }
+                }
+                for (var clients = start; clients <= MaxClients && worst is null; clients = Math.Max(clients + roomSize, (int)(clients * 1.5) / roomSize * roomSize))
+                {
+                    Take(Measure(n, clients, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold));
+                }
+                // A first count already too many: halve it until one is held.
+                while (best is null && worst is not null && worst.clients / 2 / roomSize * roomSize >= roomSize * n)
+                {
+                    Take(Measure(n, worst.clients / 2 / roomSize * roomSize, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold));
                 }
                 // Between the last held and the first not held: the growth step alone leaves the figure up to half off.
                 while (best is not null && worst is not null && worst.clients - best.clients > Math.Max(roomSize, best.clients * Fineness))
@@ -127,15 +124,7 @@ internal static class ClusterLoad
                     {
                         break;
                     }
-                    var s = Measure(n, mid, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold);
-                    if (s.Held)
-                    {
-                        best = s;
-                    }
-                    else
-                    {
-                        worst = s;
-                    }
+                    Take(Measure(n, mid, redisPort, redis, $"bench{run++}", seconds, roomSize, callsPerSecond, sendInterval, shards, stateHold));
                 }
                 if (best is not null)
                 {
