@@ -65,7 +65,7 @@ internal static class ClusterLoad
         layout = CoreLayout.For(maxProcesses, serverCores);
         loadProcesses = Math.Clamp(loaders, 1, 16);
         // Enough polling threads for the load's cores, spread over its processes.
-        threadsPerSlice = workers > 0 ? Math.Max(1, workers / loadProcesses) : Math.Max(2, (layout.RestCount + loadProcesses - 1) / loadProcesses);
+        threadsPerSlice = workers > 0 ? Math.Max(1, workers / loadProcesses) : Math.Clamp((layout.RestCount + loadProcesses - 1) / loadProcesses, 2, 8);
         perProcess = perProcess > 0 ? perProcess : 300;
         var counts = new List<int>();
         for (var n = 1; n < maxProcesses; n *= 2)

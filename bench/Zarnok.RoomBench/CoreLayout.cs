@@ -51,11 +51,31 @@ internal sealed class CoreLayout
         {
             return Unpinned($"unpinned: {maxProcesses} servers of {perServer} cores and 2 for the load need {maxProcesses * perServer + 2} cores, this process may use {allowed.Length}");
         }
+        if (!TasksetWorks(allowed))
+        {
+            return Unpinned("unpinned: taskset could not set this machine's CPU affinity; servers, load and Redis share every core");
+        }
         var servers = Enumerable.Range(0, maxProcesses).Select(i => allowed[(i * perServer)..((i + 1) * perServer)]).ToArray();
         var rest = allowed[(maxProcesses * perServer)..];
         return new CoreLayout(servers, rest,
             $"pinned: each server process {perServer} cores of its own ({string.Join(", ", servers.Select((c, i) => $"p{i} {List(c)}"))}), " +
-            $"load programs and Redis {rest.Length} cores ({List(rest)}); the same cores for every count, so the load has as much room for 1 server as for {maxProcesses}");
+            $"load programs and Redis {rest.Length} cores ({List(rest)})" +
+            (maxProcesses > 1 ? $"; the same cores for every count, so the load has as much room for 1 server as for {maxProcesses}" : ""));
+    }
+
+    /// <summary>Whether taskset can pin a process here (a container may forbid it).</summary>
+    private static bool TasksetWorks(int[] cores)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("taskset", $"-c {List(cores)} true") { UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(5000) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static CoreLayout Unpinned(string why) => new(Array.Empty<int[]>(), Array.Empty<int>(), why);
