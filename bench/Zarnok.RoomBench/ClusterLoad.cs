@@ -40,7 +40,7 @@ internal static class ClusterLoad
     private const int MaxClients = 100_000;
 
     /// <summary>What one step measured; <see cref="figures"/> is null when the clients could not be seated.</summary>
-    private sealed record Step(int clients, Figures? figures, double[] serverCores, (string name, double cores)[] busiestThreads, double serverWaiting, double loadWaiting, double loadCores, double redisCores,
+    private sealed record Step(int clients, Figures? figures, double[] serverCores, (string name, double cores)[] busiestThreads, double serverWaiting, double loadWaiting, double othersOnServerCores, double othersOnLoadCores, double loadCores, double redisCores,
         double scriptsPerSecond, double redisCommandsPerSecond, double gapMeanMs, double gapMaxMs, string loadAverage)
     {
         public bool Held => figures is { } f && f.callP99 < P99LimitMs && f.stateP99 < P99LimitMs && f.lost == 0;
@@ -201,7 +201,7 @@ internal static class ClusterLoad
         if (MachineBound(s))
         {
             return $"machine-bound: {short_}, yet {s.serverWaiting:F2} server and {s.loadWaiting:F2} load threads waited for a core on average " +
-                   $"(other work on the machine runs on the same cores{s.loadAverage})";
+                   $"(other work on the machine runs on the same cores{(layout.Pinned ? $": {s.othersOnServerCores:F2} cores' worth on the servers' {s.serverCores.Length * layout.servers[0].Length}, {s.othersOnLoadCores:F2} on the load's {layout.rest.Length}" : "")}{s.loadAverage})";
         }
         return $"{short_}; threads waiting for a core: servers {s.serverWaiting:F2}, load {s.loadWaiting:F2}";
     }
@@ -244,6 +244,7 @@ internal static class ClusterLoad
                                 $"servers {s.serverCores.Sum():F2} cores ({string.Join(" ", s.serverCores.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}{per}; " +
                                 $"busiest thread {string.Join(" ", s.busiestThreads.Select(t => $"'{t.name}' {t.cores.ToString("F2", CultureInfo.InvariantCulture)}"))}), " +
                                 $"threads waiting for a core: servers {s.serverWaiting:F2}, load {s.loadWaiting:F2}; " +
+                                (layout.Pinned ? $"other work on the servers' cores {s.othersOnServerCores:F2}, on the load's {s.othersOnLoadCores:F2}; " : "") +
                                 $"load {s.loadCores:F2} of {layout.RestCount} cores, poll gap mean {s.gapMeanMs:F2} ms max {s.gapMaxMs:F2} ms, " +
                                 $"Redis {s.redisCores:F2} cores, {s.scriptsPerSecond:F0} directory scripts/s ({s.redisCommandsPerSecond:F0} commands/s)") +
                           $" -> {(s.Held ? "held" : "not held")}{bound}");
@@ -268,7 +269,7 @@ internal static class ClusterLoad
         var slices = new List<(Process p, string dump)>();
         var dir = Directory.CreateTempSubdirectory("zarnok-room-bench-").FullName;
         var loadAverage = LoadAverage().Replace(" at the start", "", StringComparison.Ordinal);
-        Step Unseated() => new(clients, null, servers.Select(_ => 0.0).ToArray(), servers.Select(_ => ("", 0.0)).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0, loadAverage);
+        Step Unseated() => new(clients, null, servers.Select(_ => 0.0).ToArray(), servers.Select(_ => ("", 0.0)).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, loadAverage);
         try
         {
             var first = 0;
@@ -320,14 +321,20 @@ internal static class ClusterLoad
             var load0 = Program.ServerCpu(loads);
             var redis0 = Program.ServerCpu(redis);
             var (scripts0, commands0) = RedisCommands(redisPort);
+            var busy0 = CoreLayout.BusySeconds();
             var sw = Stopwatch.StartNew();
             Thread.Sleep(seconds * 1000);
             var wallCpu = sw.Elapsed.TotalSeconds;
+            var busy1 = CoreLayout.BusySeconds();
             var serverCores = servers.Select((p, i) => (Program.ServerCpu(p) - server0[i]).TotalSeconds / wallCpu).ToArray();
             var busiest = servers.Select((p, i) => Busiest(threads0[i], ThreadTimes(p), wallCpu)).ToArray();
             var loadWaiting = loads.Select((p, i) => Busiest(loadThreads0[i], ThreadTimes(p), wallCpu).waiting).Sum();
             var loadCores = (Program.ServerCpu(loads) - load0).TotalSeconds / wallCpu;
             var redisCores = (Program.ServerCpu(redis) - redis0).TotalSeconds / wallCpu;
+            // What ran on the cores besides the bench's own processes: someone else's work.
+            var serverCoreList = layout.servers.Take(servers.Length).SelectMany(c => c).ToArray();
+            var othersOnServers = layout.Pinned ? Math.Max(0, CoreLayout.Busy(busy0, busy1, serverCoreList, wallCpu) - serverCores.Sum()) : 0;
+            var othersOnLoad = layout.Pinned ? Math.Max(0, CoreLayout.Busy(busy0, busy1, layout.rest, wallCpu) - loadCores - redisCores) : 0;
             // The directory's work in the measured seconds (the INFO that asks is one command of it); a script's own
             // commands count as commands too.
             var (scripts1, commands1) = RedisCommands(redisPort);
@@ -368,7 +375,7 @@ internal static class ClusterLoad
             var sl = Read(".state");
             var relayed = (calls + records) / wall;
             var figures = new Figures("relay", relayed, serverCores.Sum(), Program.Pct(rl, 50), Program.Pct(rl, 99), Program.Pct(sl, 50), Program.Pct(sl, 99), Math.Max(0, expected - got));
-            return new Step(clients, figures, serverCores, busiest.Select(b => (b.name, b.cores)).ToArray(), busiest.Sum(b => b.waiting), loadWaiting, loadCores, redisCores, scripts, commands, gapSum / slices.Count, gapMax, loadAverage);
+            return new Step(clients, figures, serverCores, busiest.Select(b => (b.name, b.cores)).ToArray(), busiest.Sum(b => b.waiting), loadWaiting, othersOnServers, othersOnLoad, loadCores, redisCores, scripts, commands, gapSum / slices.Count, gapMax, loadAverage);
         }
         finally
         {
@@ -446,7 +453,7 @@ internal static class ClusterLoad
                 if (port < 0)
                 {
                     Console.Error.WriteLine($"room server p{i} did not start");
-                    return new Step(clients, null, new double[processes], new (string, double)[processes], 0, 0, 0, 0, 0, 0, 0, 0, "");
+                    return new Step(clients, null, new double[processes], new (string, double)[processes], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, "");
                 }
                 _ = Task.Run(() =>
                 {

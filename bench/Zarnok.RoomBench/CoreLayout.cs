@@ -86,6 +86,34 @@ internal sealed class CoreLayout
             ? new ProcessStartInfo("taskset", $"-c {List(cores)} {file} {arguments}")
             : new ProcessStartInfo(file, arguments);
 
+    /// <summary>
+    /// Busy time of every core so far, in seconds (user, nice, system, interrupts, steal from /proc/stat, at the
+    /// kernel's 100 ticks a second), by core; empty without /proc/stat.
+    /// </summary>
+    public static Dictionary<int, double> BusySeconds()
+    {
+        var busy = new Dictionary<int, double>();
+        if (!File.Exists("/proc/stat"))
+        {
+            return busy;
+        }
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsDigit(line[3]))
+            {
+                continue;
+            }
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // cpuN user nice system idle iowait irq softirq steal ...
+            busy[int.Parse(f[0][3..])] = new[] { 1, 2, 3, 6, 7, 8 }.Sum(i => long.Parse(f[i])) / 100.0;
+        }
+        return busy;
+    }
+
+    /// <summary>Cores' worth of busy time on <paramref name="cores"/> between two readings over <paramref name="seconds"/>.</summary>
+    public static double Busy(Dictionary<int, double> before, Dictionary<int, double> after, int[] cores, double seconds) =>
+        cores.Sum(c => after.GetValueOrDefault(c) - before.GetValueOrDefault(c)) / seconds;
+
     /// <summary>Cores as taskset writes them: 0-3,8.</summary>
     public static string List(int[] cores)
     {
