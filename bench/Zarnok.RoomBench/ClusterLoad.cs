@@ -203,15 +203,22 @@ internal static class ClusterLoad
             return $"machine-bound: {short_}, yet {s.serverWaiting:F2} server and {s.loadWaiting:F2} load threads waited for a core on average " +
                    $"(other work on the machine runs on the same cores{(layout.Pinned ? $": {s.othersOnServerCores:F2} cores' worth on the servers' {s.serverCores.Length * layout.servers[0].Length}, {s.othersOnLoadCores:F2} on the load's {layout.rest.Length}" : "")}{s.loadAverage})";
         }
+        if (layout.Pinned && s.serverWaiting >= MachineWaiting * s.serverCores.Length)
+        {
+            // Nobody else on their cores: the servers' own threads (loop, socket threads) queue for too few cores.
+            return $"servers' own threads queue for their cores: {s.serverWaiting:F2} waiting on average, {cores} cores used of {layout.servers[0].Length} each " +
+                   $"(busiest thread '{loop.name}' {loop.cores:F2}), {s.othersOnServerCores:F2} cores' worth of other work there";
+        }
         return $"{short_}; threads waiting for a core: servers {s.serverWaiting:F2}, load {s.loadWaiting:F2}";
     }
 
     /// <summary>
-    /// Neither the servers nor the load used their cores up, yet their threads queued for a core: what took the
-    /// cores was someone else's.
+    /// Neither the servers nor the load used their cores up, yet their threads queued for a core, and (pinned, where
+    /// it can be told) someone else's work ran on those cores.
     /// </summary>
     private static bool MachineBound(Step s) =>
         s.figures is not null && LoadBound(s) is null && s.serverWaiting + s.loadWaiting >= MachineWaiting * Math.Max(1, s.serverCores.Length) &&
+        (!layout.Pinned || s.othersOnServerCores + s.othersOnLoadCores >= MachineWaiting * s.serverCores.Length) &&
         !(layout.Pinned && s.serverCores.Any(c => c >= LoadCpuSaturated * layout.servers[0].Length));
 
     /// <summary>Why the load itself was the limit of a step, or null when it was not.</summary>
