@@ -14,8 +14,8 @@ namespace Zarnok.RoomBench;
 /// Also prints its own CPU and how long a client waits between polls (the part of the latency that is the load
 /// program's own). Usage: --clients 1200 --seconds 20 [--room-size 12] [--calls 2] [--workers 4] [--inproc]
 /// [--send-interval MS] [--state-hold MS] [--shards N] (sockets sharing the server's port; the server program's default is 2).
-/// --cluster N [--clients-per-process K] [--load-processes L]: N room server processes behind one Redis (a throw-away redis-server), the
-/// clients matchmade through the directory (<see cref="ClusterLoad"/>).
+/// --cluster N [--clients-per-process K] [--load-processes L] [--server-cores C]: N room server processes behind one Redis (a throw-away
+/// redis-server), each on C cores of its own, the clients matchmade through the directory (<see cref="ClusterLoad"/>).
 /// --echo runs the same load against a bare LiteNetLib server that forwards every datagram to the room as it came
 /// (<see cref="EchoServer"/>); --compare runs both and prints our relay beside it, as ratios.
 /// --hostile flood|slow|cache [--hostiles N] [--server-args "..."] runs hostile members against the server instead
@@ -62,6 +62,8 @@ public static class Program
         var cluster = 0;
         var perProcess = 0;
         var loaders = 1;
+        var serverCores = -1;
+        var workersGiven = false;
         string? hostile = null;
         int? hostiles = null;
         var serverArgs = "";
@@ -74,7 +76,10 @@ public static class Program
                 case "--seconds": seconds = int.Parse(Next()); break;
                 case "--room-size": roomSize = int.Parse(Next()); break;
                 case "--calls": callsPerSecond = int.Parse(Next()); break;
-                case "--workers": workers = int.Parse(Next()); break;
+                case "--workers":
+                    workers = int.Parse(Next());
+                    workersGiven = true;
+                    break;
                 case "--inproc": inproc = true; break;
                 case "--send-interval": sendInterval = int.Parse(Next()); break;
                 case "--shards":
@@ -90,6 +95,7 @@ public static class Program
                     break;
                 case "--clients-per-process": perProcess = int.Parse(Next()); break;
                 case "--load-processes": loaders = int.Parse(Next()); break;
+                case "--server-cores": serverCores = Math.Max(0, int.Parse(Next())); break;
                 case "--hostile": hostile = Next(); break;
                 case "--hostiles": hostiles = int.Parse(Next()); break;
                 case "--server-args": serverArgs = Next(); break;
@@ -103,7 +109,7 @@ public static class Program
         Zarnok.Engine.Debug.echoLevel = Zarnok.Engine.LogType.Warning;
         if (mode == "cluster")
         {
-            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workers, sendInterval, shards, stateHold, loaders);
+            return ClusterLoad.Run(cluster, perProcess, seconds, roomSize, callsPerSecond, workersGiven ? workers : 0, sendInterval, shards, stateHold, loaders, serverCores);
         }
         if (hostile is not null)
         {
