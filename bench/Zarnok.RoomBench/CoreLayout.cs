@@ -31,9 +31,11 @@ internal sealed class CoreLayout
     public int RestCount => Pinned ? rest.Length : Environment.ProcessorCount;
 
     /// <summary>
-    /// The default cores per server: two, or fewer when the servers would leave the load fewer than three cores.
+    /// The default cores per server: the servers get at most a third of the machine, one or two cores each. A load
+    /// program spends about twice the CPU per client that a server does (about 1 core per 1,000 clients against 0.45),
+    /// so with more to the servers the load runs out of cores before they do and the figure is the load's.
     /// </summary>
-    public static int DefaultServerCores(int maxProcesses, int cores) => Math.Clamp((cores - 3) / Math.Max(1, maxProcesses), 1, 2);
+    public static int DefaultServerCores(int maxProcesses, int cores) => Math.Clamp(cores / (3 * Math.Max(1, maxProcesses)), 1, 2);
 
     /// <summary>The layout for up to <paramref name="maxProcesses"/> servers of <paramref name="perServer"/> cores; 0 cores: unpinned.</summary>
     public static CoreLayout For(int maxProcesses, int perServer)
