@@ -9,6 +9,23 @@ public sealed class StopSignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    [DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static extern IntPtr SetDisposition(int signum, IntPtr handler);
+
+    /// <summary>
+    /// A shell runs a background job with Ctrl+C ignored, and an ignored signal stays ignored in every program
+    /// started from it, the game included, by the system's rule. A test run started so would hand that to the game;
+    /// the game's own handling is what is tested here, so the runner's children get the default back.
+    /// </summary>
+    private static void UnignoreForChildren(int signum)
+    {
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored is not null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (signum - 1))) != 0)
+        {
+            SetDisposition(signum, IntPtr.Zero); // SIG_DFL
+        }
+    }
+
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
@@ -18,6 +35,7 @@ public sealed class StopSignalTests
         {
             return;
         }
+        UnignoreForChildren(signal);
         var data = Directory.CreateTempSubdirectory("zarnok-stop-");
         try
         {
