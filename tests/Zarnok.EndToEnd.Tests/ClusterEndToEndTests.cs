@@ -89,6 +89,8 @@ public sealed class ClusterEndToEndTests : IDisposable
         Until(() => racers.All(p => p.client.inRoom || p.Has("OnCreateRoomFailed")), "every create is answered");
         Assert.Single(racers, p => p.client.inRoom);
         Assert.All(racers.Where(p => !p.client.inRoom), p => Assert.Contains($"OnCreateRoomFailed {ErrorCode.NameTaken}", p.lines));
+        // The creator is in its room before its process's log line reaches the test: wait for the line, then count.
+        Until(() => cluster.Servers.SelectMany(s => s.RoomsCreated()).Contains("our-private-match"), "the room's process logs its creation");
         Assert.Single(cluster.Servers.SelectMany(s => s.RoomsCreated()), n => n == "our-private-match");
     });
 

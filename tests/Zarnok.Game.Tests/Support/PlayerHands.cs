@@ -58,10 +58,7 @@ public sealed class PlayerHands
     public Button Button(string label)
     {
         Look();
-        var found = EngineObject.FindObjectsOfType<Button>()
-            .Where(b => b.IsInteractable() && b.GetComponentsInChildren<Text>().Any(t => t.text == label && t.gameObject.activeInHierarchy))
-            .Where(Reachable)
-            .ToList();
+        var found = ClickableButtons(label);
         if (found.Count != 1)
         {
             var shown = string.Join(", ", EngineObject.FindObjectsOfType<Button>().Where(b => b.IsInteractable())
@@ -70,6 +67,14 @@ public sealed class PlayerHands
         }
         return found[0];
     }
+
+    /// <summary>Whether exactly one button reading <paramref name="label"/> can be clicked now (nothing drawn over it).</summary>
+    public bool CanClick(string label) => ClickableButtons(label).Count == 1;
+
+    private static List<Button> ClickableButtons(string label) => EngineObject.FindObjectsOfType<Button>()
+        .Where(b => b.IsInteractable() && b.GetComponentsInChildren<Text>().Any(t => t.text == label && t.gameObject.activeInHierarchy))
+        .Where(Reachable)
+        .ToList();
 
     /// <summary>The one input field on screen showing <paramref name="textOrPlaceholder"/> (its text, or its placeholder while empty).</summary>
     public InputField Field(string textOrPlaceholder)

@@ -153,11 +153,19 @@ public sealed class OfflineProgressJourneyTests : MenuTest, IClassFixture<Accoun
             ExpectLog("user_id:");
             ExpectLog("Data not saved online:");
             way.mode = LoopbackRelay.Mode.Reset; // the service drops out of reach
-            if (hands.Shows("Test advert - the simulated advertising platform"))
+            // The player waits until "Connected Online" can be answered: the advert every few starts shows may come
+            // up over it, and the waiting panel covers it while the login's save is still on its way.
+            const string advert = "Test advert - the simulated advertising platform";
+            FramesUntil(() => hands.Shows(advert) || hands.CanClick("OK"));
+            if (hands.Shows(advert))
             {
-                hands.Click("Close"); // the advert every few starts shows
+                FramesUntil(() => hands.CanClick("Close"));
+                hands.Click("Close");
+                FramesUntil(() => hands.CanClick("OK"));
             }
             hands.Click("OK"); // "Connected Online"
+            FramesUntil(() => WPDatabaseManager.Instance!.IsCallFinished());
+            before = SavesTried(); // the match's save is the next one
             // With no room service in this test, the match is played in a local room, as an offline match starts.
             NetworkManagerCustom.GetInstance()!.PlayOffline("TDM_Forest");
         }
