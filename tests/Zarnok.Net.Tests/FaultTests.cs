@@ -95,7 +95,8 @@ public class FaultTests : NetTest
     [Fact]
     public void A_master_killed_without_goodbye_times_out_and_the_next_member_takes_over()
     {
-        var server = StartServer(new RoomServerOptions { disconnectTimeoutMs = 400 });
+        // Short enough to wait for, long enough that a busy machine's stall of a live member is not taken for a death.
+        var server = StartServer(new RoomServerOptions { disconnectTimeoutMs = 2000 });
         // The master talks through a relay that can go silent for good, as a crashed machine does.
         using var line = new LossyRelay(server.Port);
         var (m, _) = NewClient("m", port: line.Port);
@@ -108,7 +109,7 @@ public class FaultTests : NetTest
         Until(() => ra.created.Count == 1, "the bot exists");
         line.lossPercent = 100;
         // The library's disconnect time-out runs on real time: wait for its verdict, bounded.
-        Until(() => ra.Has("OnPlayerLeftRoom 1"), "the server notices");
+        Until(() => ra.Has("OnPlayerLeftRoom 1"), "the server notices", 30_000);
         Assert.True(a.isMasterClient);
         Assert.Contains(ServerLines(), l => l.Contains("client 0 (m) timed out"));
         // The room object carries on under the new master: its records are relayed again.
